@@ -1,0 +1,77 @@
+using System.Diagnostics;
+
+namespace PracticePlayer.Platform;
+
+/// <summary>The levels of the log, in the order of their severity as the log report names them.</summary>
+public enum LogType
+{
+    Log = 0,
+    Warning = 1,
+    Error = 2,
+    Assert = 3,
+    Exception = 4,
+}
+
+public delegate void LogMessageHandler(string condition, string stackTrace, LogType type);
+
+/// <summary>
+/// The one log stream of the process. Listeners are called in the order they were added; a
+/// listener that throws is dropped from that line only, so one bad sink cannot silence the log.
+/// </summary>
+public static class Log
+{
+    public static readonly NotificationList<LogMessageHandler> MessageReceived = new();
+
+    /// <summary>Lines below this level are dropped before any listener sees them.</summary>
+    public static LogType MinimumLevel { get; set; } = LogType.Log;
+
+    /// <summary>Whether lines also go to the console (standard error for warnings and worse).</summary>
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    [ThreadStatic] private static bool _inHandler;
+
+    public static void Info(string message) => Write(LogType.Log, message, "");
+
+    public static void Warning(string message) => Write(LogType.Warning, message, "");
+
+    public static void Error(string message) => Write(LogType.Error, message, CaptureStack());
+
+    public static void Assert(string message) => Write(LogType.Assert, message, CaptureStack());
+
+    public static void Exception(Exception ex) =>
+        Write(LogType.Exception, ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? CaptureStack());
+
+    public static void Write(LogType type, string message, string stackTrace)
+    {
+        if (type < MinimumLevel) return;
+        if (ConsoleEnabled) WriteConsole(type, message, stackTrace);
+        // A sink that logs from inside its own handler would recurse forever.
+        if (_inHandler) return;
+        _inHandler = true;
+        try
+        {
+            foreach (var listener in MessageReceived.Snapshot)
+            {
+                try { listener(message, stackTrace, type); }
+                catch (System.Exception ex) when (ConsoleEnabled)
+                {
+                    Console.Error.WriteLine("log listener failed: " + ex.Message);
+                }
+                catch (System.Exception) { }
+            }
+        }
+        finally { _inHandler = false; }
+    }
+
+    private static void WriteConsole(LogType type, string message, string stackTrace)
+    {
+        var w = type == LogType.Log ? Console.Out : Console.Error;
+        lock (w)
+        {
+            w.WriteLine(type == LogType.Log ? message : type + ": " + message);
+            if (type >= LogType.Error && stackTrace.Length > 0) w.WriteLine(stackTrace.TrimEnd());
+        }
+    }
+
+    private static string CaptureStack() => new StackTrace(2, true).ToString();
+}
