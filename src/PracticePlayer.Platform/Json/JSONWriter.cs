@@ -1,0 +1,138 @@
+using System.Text;
+
+namespace PracticePlayer.Platform.Json;
+
+/// <summary>
+/// Writes the app's JSON layout: "{ " then each member on its own line indented two blanks per
+/// level, members ending ", ", and the closing bracket on a new line at the members' indentation.
+/// Keys go out unescaped; strings escape only backslash, quote and \b \t \n \f \r.
+/// </summary>
+public static class JSONWriter
+{
+    public static string Write(JSONNode node)
+    {
+        var sb = new StringBuilder();
+        Write(sb, node, 1);
+        return sb.ToString();
+    }
+
+    /// <summary>The same values on one line, for request bodies.</summary>
+    public static string WriteCompact(JSONNode node)
+    {
+        var sb = new StringBuilder();
+        WriteCompact(sb, node);
+        return sb.ToString();
+    }
+
+    private static void Write(StringBuilder sb, JSONNode node, int level)
+    {
+        switch (node.Kind)
+        {
+            case JSONKind.Object:
+            {
+                sb.Append("{ ");
+                var first = true;
+                foreach (var m in node.Members)
+                {
+                    if (!first) sb.Append(", ");
+                    first = false;
+                    sb.Append('\n');
+                    Indent(sb, level);
+                    sb.Append('"').Append(m.Key).Append("\": ");
+                    Write(sb, m.Value, level + 1);
+                }
+                sb.Append('\n');
+                Indent(sb, level);
+                sb.Append('}');
+                break;
+            }
+            case JSONKind.Array:
+            {
+                sb.Append("[ ");
+                var first = true;
+                foreach (var c in node.Children)
+                {
+                    if (!first) sb.Append(", ");
+                    first = false;
+                    sb.Append('\n');
+                    Indent(sb, level);
+                    Write(sb, c, level + 1);
+                }
+                sb.Append('\n');
+                Indent(sb, level);
+                sb.Append(']');
+                break;
+            }
+            default:
+                WriteScalar(sb, node);
+                break;
+        }
+    }
+
+    private static void WriteCompact(StringBuilder sb, JSONNode node)
+    {
+        switch (node.Kind)
+        {
+            case JSONKind.Object:
+                sb.Append('{');
+                var first = true;
+                foreach (var m in node.Members)
+                {
+                    if (!first) sb.Append(',');
+                    first = false;
+                    AppendQuoted(sb, m.Key);
+                    sb.Append(':');
+                    WriteCompact(sb, m.Value);
+                }
+                sb.Append('}');
+                break;
+            case JSONKind.Array:
+                sb.Append('[');
+                var f = true;
+                foreach (var c in node.Children)
+                {
+                    if (!f) sb.Append(',');
+                    f = false;
+                    WriteCompact(sb, c);
+                }
+                sb.Append(']');
+                break;
+            default:
+                WriteScalar(sb, node);
+                break;
+        }
+    }
+
+    private static void WriteScalar(StringBuilder sb, JSONNode node)
+    {
+        switch (node.Kind)
+        {
+            case JSONKind.String: AppendQuoted(sb, node.Value); break;
+            case JSONKind.Number: sb.Append(node.Value); break;
+            case JSONKind.Boolean: sb.Append(node.AsBool ? "true" : "false"); break;
+            default: sb.Append("null"); break;
+        }
+    }
+
+    private static void Indent(StringBuilder sb, int level) => sb.Append(' ', 2 * level);
+
+    public static void AppendQuoted(StringBuilder sb, string s)
+    {
+        sb.Append('"');
+        foreach (var ch in s)
+        {
+            switch (ch)
+            {
+                case '\\': sb.Append("\\\\"); break;
+                case '"': sb.Append("\\\""); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\f': sb.Append("\\f"); break;
+                case '\r': sb.Append("\\r"); break;
+                default: sb.Append(ch); break;
+            }
+        }
+        sb.Append('"');
+    }
+}

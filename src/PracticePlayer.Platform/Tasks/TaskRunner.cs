@@ -1,0 +1,133 @@
+using PracticePlayer.Platform.Scene;
+
+namespace PracticePlayer.Platform.Tasks;
+
+/// <summary>Steps every running task of one engine at the phases of the frame.</summary>
+public sealed class TaskRunner
+{
+    private readonly Engine _engine;
+    private readonly List<FrameTask> _tasks = new();
+    private bool _inEndOfFrame;
+
+    internal TaskRunner(Engine engine) => _engine = engine;
+
+    public int Count => _tasks.Count;
+
+    /// <summary>Starts a task and runs it to its first wait. <paramref name="owner"/> may be null for engine-owned work.</summary>
+    public FrameTask Start(Component? owner, IEnumerator<object?> routine, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var task = new FrameTask(owner, routine, name, this);
+        _tasks.Add(task);
+        owner?._tasks.Add(task);
+        Advance(task);
+        return task;
+    }
+
+    /// <summary>Resumes tasks whose frame, time, condition or awaited task has come.</summary>
+    internal void RunDue()
+    {
+        var time = _engine.Time;
+        foreach (var t in _tasks.ToArray())
+        {
+            if (!t.IsRunning) continue;
+            var due = t.Kind switch
+            {
+                FrameTask.WaitKind.NextFrame => time.FrameCount >= t.ResumeFrame,
+                FrameTask.WaitKind.GameTime => time.GameTime >= t.ResumeAt,
+                FrameTask.WaitKind.RealTime => time.RealTime >= t.ResumeAt,
+                FrameTask.WaitKind.Task => t.Awaited is null || !t.Awaited.IsRunning,
+                FrameTask.WaitKind.Until => SafeCondition(t),
+                _ => false,
+            };
+            if (due) Advance(t);
+        }
+    }
+
+    /// <summary>Resumes the tasks that waited for the end of this frame; new such waits keep to the next.</summary>
+    internal void RunEndOfFrame()
+    {
+        var due = _tasks.Where(t => t.IsRunning && t.Kind == FrameTask.WaitKind.EndOfFrame && t.ResumeFrame <= _engine.Time.FrameCount).ToArray();
+        _inEndOfFrame = true;
+        try
+        {
+            foreach (var t in due) if (t.IsRunning) Advance(t);
+        }
+        finally { _inEndOfFrame = false; }
+    }
+
+    private bool SafeCondition(FrameTask t)
+    {
+        try { return t.Condition!(); }
+        catch (Exception ex) { Finish(t, ex); return false; }
+    }
+
+    private void Advance(FrameTask t)
+    {
+        object? yielded;
+        try
+        {
+            if (!t.Routine.MoveNext()) { Finish(t, null); return; }
+            yielded = t.Routine.Current;
+        }
+        catch (Exception ex)
+        {
+            Finish(t, ex);
+            return;
+        }
+        if (!t.IsRunning) return; // stopped itself while running
+        var time = _engine.Time;
+        t.Awaited = null;
+        t.Condition = null;
+        switch (yielded)
+        {
+            case null:
+                t.Kind = FrameTask.WaitKind.NextFrame;
+                t.ResumeFrame = time.FrameCount + 1;
+                break;
+            case Wait.EndOfFrameWait:
+                t.Kind = FrameTask.WaitKind.EndOfFrame;
+                t.ResumeFrame = _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount;
+                break;
+            case Wait.GameSecondsWait g:
+                t.Kind = FrameTask.WaitKind.GameTime;
+                t.ResumeAt = time.GameTime + g.Duration;
+                break;
+            case Wait.RealSecondsWait r:
+                t.Kind = FrameTask.WaitKind.RealTime;
+                t.ResumeAt = time.RealTime + r.Duration;
+                break;
+            case Wait.UntilWait u:
+                t.Kind = FrameTask.WaitKind.Until;
+                t.Condition = u.Condition;
+                break;
+            case FrameTask other:
+                t.Kind = FrameTask.WaitKind.Task;
+                t.Awaited = other;
+                break;
+            case IEnumerator<object?> nested:
+                t.Kind = FrameTask.WaitKind.Task;
+                t.Awaited = Start(t.Owner, nested, t.Name);
+                break;
+            default:
+                // Any other value is treated as "next frame", as a plain yield would be.
+                t.Kind = FrameTask.WaitKind.NextFrame;
+                t.ResumeFrame = time.FrameCount + 1;
+                break;
+        }
+    }
+
+    internal void Finish(FrameTask t, Exception? error)
+    {
+        if (!t.IsRunning) return;
+        t.IsRunning = false;
+        t.Error = error;
+        _tasks.Remove(t);
+        t.Owner?._tasks.Remove(t);
+        try { t.Routine.Dispose(); } catch (Exception) { /* a finally block that throws changes nothing now */ }
+        if (error is not null)
+        {
+            Log.Write(LogType.Exception, error.GetType().Name + ": " + error.Message, error.StackTrace ?? "");
+        }
+    }
+}
