@@ -36,12 +36,19 @@ public abstract class Component
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => _live;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnShown() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnHidden() { }
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnShown() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnHidden() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void CallCreated() => OnCreated();
+    internal void CallShown() => OnShown();
+    internal void CallFirstFrame() => OnFirstFrame();
+    internal void CallFrame() => OnFrame();
+    internal void CallHidden() => OnHidden();
+    internal void CallDestroyed() => OnDestroyed();
 
     /// <summary>
     /// Starts a task owned by this component; it runs up to its first wait now. A component that

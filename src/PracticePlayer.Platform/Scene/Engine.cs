@@ -90,7 +90,7 @@ public sealed class Engine
             if (c._started || c._destroyed) continue;
             if (!c._live) { continue; } // starts when shown again
             c._started = true;
-            Guard(c, c.OnFirstFrame);
+            Guard(c, c.CallFirstFrame);
         }
     }
 
@@ -102,7 +102,7 @@ public sealed class Engine
         {
             if (!o.ActiveInHierarchy || o.IsDestroyed) return;
             foreach (var c in o.Components.ToArray())
-                if (c._live && c._started && !c._destroyed) Guard(c, c.OnFrame);
+                if (c._live && c._started && !c._destroyed) Guard(c, c.CallFrame);
             foreach (var ch in o.Children.ToArray()) Visit(ch);
         }
     }

@@ -97,12 +97,12 @@ public sealed class SceneObject
         if (live)
         {
             if (!c._started) Engine.QueueStart(c);
-            Engine.Guard(c, c.OnShown);
+            Engine.Guard(c, c.CallShown);
         }
         else
         {
             c.StopAllTasks();
-            Engine.Guard(c, c.OnHidden);
+            Engine.Guard(c, c.CallHidden);
         }
     }
 
@@ -129,7 +129,7 @@ public sealed class SceneObject
         c.Owner = this;
         _components.Add(c);
         c._created = true;
-        Engine.Guard(c, c.OnCreated);
+        Engine.Guard(c, c.CallCreated);
         RefreshComponent(c);
     }
 
@@ -224,7 +224,7 @@ public sealed class SceneObject
             if (!c._destroyed)
             {
                 c._destroyed = true;
-                Engine.Guard(c, c.OnDestroyed);
+                Engine.Guard(c, c.CallDestroyed);
             }
         }
         IsDestroyed = true;
@@ -240,10 +240,10 @@ public sealed class SceneObject
         {
             c._live = false;
             c.StopAllTasks();
-            Engine.Guard(c, c.OnHidden);
+            Engine.Guard(c, c.CallHidden);
         }
         c._destroyed = true;
-        Engine.Guard(c, c.OnDestroyed);
+        Engine.Guard(c, c.CallDestroyed);
         _components.Remove(c);
     }
 
