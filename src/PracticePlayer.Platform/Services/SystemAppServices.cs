@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.NetworkInformation;
+using System.Reflection;
+using PracticePlayer.Platform.Scene;
+
+namespace PracticePlayer.Platform.Services;
+
+/// <summary>The application services of a desktop process (also used headless and in tests).</summary>
+public sealed class SystemAppServices : IAppServices
+{
+    private readonly Engine _engine;
+    private readonly NetworkReachability? _networkOverride;
+
+    public SystemAppServices(Engine engine, string dataPath, NetworkReachability? networkOverride = null, string launchUrl = "")
+    {
+        _engine = engine;
+        DataPath = dataPath.TrimEnd('/', '\\');
+        Directory.CreateDirectory(DataPath);
+        _networkOverride = networkOverride;
+        LaunchUrl = launchUrl;
+        BuildGuid = (Assembly.GetEntryAssembly() ?? typeof(SystemAppServices).Assembly).ManifestModule.ModuleVersionId.ToString("N");
+    }
+
+    public string DataPath { get; }
+    public string Version => "1.04";
+    public int BuildNumber => 44;
+    public string BuildGuid { get; }
+
+    public string PlatformName =>
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
+
+    public string SystemLanguage => SystemLanguageNames.For(CultureInfo.InstalledUICulture);
+
+    public NetworkReachability Reachability => _networkOverride ?? ProbeNetwork();
+
+    public string LaunchUrl { get; }
+    public NotificationList<Action<string>> DeepLinkActivated { get; } = new();
+    public NotificationList<Action<bool>> FocusChanged { get; } = new();
+    public NotificationList<Action<bool>> PauseChanged { get; } = new();
+
+    public bool QuitRequested { get; private set; }
+    public bool RunInBackground { get; set; }
+
+    public int TargetFrameRate
+    {
+        get => _engine.TargetFrameRate;
+        set => _engine.TargetFrameRate = value;
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    public void SetLocale(string cultureName)
+    {
+        var c = CultureInfo.GetCultureInfo(cultureName);
+        CultureInfo.DefaultThreadCurrentCulture = c;
+        CultureInfo.DefaultThreadCurrentUICulture = c;
+        CultureInfo.CurrentCulture = c;
+        CultureInfo.CurrentUICulture = c;
+    }
+
+    /// <summary>Hands a deep link from another thread (the instance socket) to the main thread.</summary>
+    public void PostDeepLink(string url) => _engine.Queue.Post(() => DeepLinkActivated.Notify(url));
+
+    /// <summary>The window's focus and minimise events, on the main thread.</summary>
+    public void RaiseFocus(bool focused) => FocusChanged.Notify(focused);
+    public void RaisePause(bool paused) => PauseChanged.Notify(paused);
+
+    /// <summary>How a URL would be opened, or null when it is refused; for the browser launch and its tests.</summary>
+    public static ProcessStartInfo? BrowserCommand(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return null;
+        var text = uri.AbsoluteUri;
+        if (OperatingSystem.IsWindows()) return new ProcessStartInfo(text) { UseShellExecute = true };
+        var psi = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+        psi.ArgumentList.Add(text);
+        return psi;
+    }
+
+    public bool OpenUrl(string url)
+    {
+        var psi = BrowserCommand(url);
+        if (psi is null)
+        {
+            Log.Warning("OpenURL refused (only http and https are opened): " + url);
+            return false;
+        }
+        try
+        {
+            using var p = Process.Start(psi);
+            return p is not null || psi.UseShellExecute;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning("OpenURL failed: " + ex.Message);
+            return false;
+        }
+    }
+
+    private static NetworkReachability ProbeNetwork()
+    {
+        try
+        {
+            var best = NetworkReachability.None;
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+            {
+                if (ni.OperationalStatus != OperationalStatus.Up) continue;
+                if (ni.NetworkInterfaceType is NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel) continue;
+                var props = ni.GetIPProperties();
+                if (!props.UnicastAddresses.Any(a => !System.Net.IPAddress.IsLoopback(a.Address))) continue;
+                if (ni.NetworkInterfaceType is NetworkInterfaceType.Wwanpp or NetworkInterfaceType.Wwanpp2 or NetworkInterfaceType.Ppp)
+                    best = best == NetworkReachability.None ? NetworkReachability.Carrier : best;
+                else
+                    return NetworkReachability.Local;
+            }
+            return best;
+        }
+        catch (NetworkInformationException)
+        {
+            return NetworkReachability.Local; // cannot tell; let requests try
+        }
+    }
+}

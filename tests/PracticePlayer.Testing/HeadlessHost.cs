@@ -1,0 +1,95 @@
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
+
+namespace PracticePlayer.Testing;
+
+/// <summary>
+/// An engine on a virtual clock with a temporary data folder and the process's app services,
+/// stepped by the test. The app's static state is reset, so one host at a time per process.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const double DefaultFrameSeconds = 1.0 / 30;
+
+    public VirtualTimeSource Clock { get; } = new();
+    public Engine Engine { get; }
+    public SystemAppServices Services { get; }
+    public string DataDir { get; }
+    private readonly bool _ownsDataDir;
+
+    public HeadlessHost(string launchUrl = "", NetworkReachability network = NetworkReachability.Local, string? dataDir = null)
+    {
+        _ownsDataDir = dataDir is null;
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pp-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        ResetAppStatics();
+        Engine = new Engine(Clock).MakeCurrent();
+        Services = new SystemAppServices(Engine, DataDir, network, launchUrl);
+        AppServices.Current = Services;
+    }
+
+    /// <summary>Builds the app's scene (controller, state machine, panels).</summary>
+    public SceneObject BuildApp() => AppScene.Build(Engine);
+
+    /// <summary>Runs <paramref name="frames"/> frames of <paramref name="frameSeconds"/> each.</summary>
+    public void Step(int frames = 1, double frameSeconds = DefaultFrameSeconds)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(frameSeconds);
+            Engine.Step();
+        }
+    }
+
+    /// <summary>Lets <paramref name="seconds"/> pass in frames of <paramref name="frameSeconds"/>.</summary>
+    public void Advance(double seconds, double frameSeconds = DefaultFrameSeconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / frameSeconds - 1e-9);
+        Step(Math.Max(1, frames), frameSeconds);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds or <paramref name="maxSeconds"/> of virtual time pass.</summary>
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 10, double frameSeconds = DefaultFrameSeconds)
+    {
+        var frames = (int)Math.Ceiling(maxSeconds / frameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Step(1, frameSeconds);
+        }
+        return condition();
+    }
+
+    /// <summary>Like <see cref="StepUntil"/>, but lets real time pass too, for work on other threads (HTTP, decoding).</summary>
+    public bool StepUntilReal(Func<bool> condition, double maxRealSeconds = 10, double frameSeconds = DefaultFrameSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxRealSeconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            Step(1, frameSeconds);
+            Thread.Sleep(2);
+        }
+        return condition();
+    }
+
+    private static void ResetAppStatics()
+    {
+        Preferences._path = "";
+        Preferences.Reset();
+        AppState._instance = null;
+        AppControl.CatalogueAvailable = static () => false;
+    }
+
+    public void Dispose()
+    {
+        foreach (var root in Engine.Scene.Roots.ToArray()) Engine.DestroyImmediate(root);
+        if (Engine.Current == Engine) Engine.Current = null;
+        ResetAppStatics();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+}
