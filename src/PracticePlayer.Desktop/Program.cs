@@ -1,1 +1,106 @@
-namespace PracticePlayer.Desktop; public static class Program { public static int Main(string[] args) => 0; }
+using System.Runtime.InteropServices;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
+
+namespace PracticePlayer.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLineOptions options;
+        try
+        {
+            options = CommandLineOptions.Parse(args);
+        }
+        catch (ArgumentException ex)
+        {
+            Console.Error.WriteLine("PracticePlayer: " + ex.Message);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.Write(CommandLineOptions.HelpText());
+            return 0;
+        }
+        if (options.RegisterUrlScheme)
+        {
+            var exe = Environment.ProcessPath ?? "PracticePlayer";
+            var entry = UrlSchemeRegistration.Register(exe);
+            Console.WriteLine($"practiceplayer:// links now open {exe} (desktop entry {entry})");
+            return 0;
+        }
+
+        var dataDir = options.ResolveDataDir();
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"PracticePlayer: cannot use the data folder {dataDir}: {ex.Message}");
+            return 1;
+        }
+
+        // One app per data folder: a later start hands over its link and leaves.
+        if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl))
+        {
+            Console.WriteLine(options.LaunchUrl == ""
+                ? "PracticePlayer is already running."
+                : "Opened " + options.LaunchUrl + " in the running PracticePlayer.");
+            return 0;
+        }
+
+        return new AppRunner(options, dataDir).Run();
+    }
+}
+
+/// <summary>Wires one run of the app: engine, services, server, sound, scene, and the window or headless loop.</summary>
+internal sealed class AppRunner(CommandLineOptions options, string dataDir)
+{
+    public int Run()
+    {
+        var engine = new Engine(new SystemTimeSource()).MakeCurrent();
+        var services = new SystemAppServices(engine, dataDir, options.Network, options.LaunchUrl);
+        AppServices.Current = services;
+        using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
+
+        if (options.Gallery) GalleryHook?.Invoke(engine);
+        else AppScene.Build(engine);
+
+        return options.Headless ? RunHeadless(engine, services) : RunWindow(engine, services);
+    }
+
+    /// <summary>Builds the widget gallery instead of the app.</summary>
+    internal static Action<Engine>? GalleryHook;
+
+    private int RunWindow(Engine engine, SystemAppServices services)
+    {
+        Console.Error.WriteLine("PracticePlayer: the window is not available in this build; use --headless");
+        return RunHeadless(engine, services);
+    }
+
+    /// <summary>The app without a window, at its frame rate, until it quits or the process is told to stop.</summary>
+    private static int RunHeadless(Engine engine, SystemAppServices services)
+    {
+        var stop = 0;
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stop, 1); });
+        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stop, 1); });
+        var clock = engine.TimeSource;
+        var next = clock.Seconds;
+        while (!services.QuitRequested && Volatile.Read(ref stop) == 0)
+        {
+            engine.Step();
+            var rate = Math.Max(1, engine.TargetFrameRate);
+            next += 1.0 / rate;
+            var wait = next - clock.Seconds;
+            if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(wait, 0.1)));
+            else next = clock.Seconds; // fell behind; do not try to catch up in a burst
+        }
+        // Leaving counts as a pause, so what the app remembers is saved.
+        services.RaisePause(true);
+        Log.Info("PracticePlayer stopped");
+        return 0;
+    }
+}
