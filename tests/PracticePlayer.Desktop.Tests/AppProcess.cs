@@ -1,0 +1,88 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace PracticePlayer.Desktop.Tests;
+
+/// <summary>The built desktop executable run as a child process, with its output collected line by line.</summary>
+public sealed class AppProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly ConcurrentQueue<string> _lines = new();
+
+    public static string AppDll
+    {
+        get
+        {
+            var here = Path.Combine(AppContext.BaseDirectory, "PracticePlayer.dll");
+            if (File.Exists(here) && File.Exists(Path.ChangeExtension(here, ".runtimeconfig.json"))) return here;
+            throw new FileNotFoundException("PracticePlayer.dll is not beside the tests", here);
+        }
+    }
+
+    public AppProcess(IEnumerable<string> args, IDictionary<string, string>? env = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
+    {
+        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        if (wrapper is not null)
+        {
+            foreach (var a in wrapperArgs ?? []) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add("dotnet");
+        }
+        psi.ArgumentList.Add(AppDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SDL_AUDIODRIVER"] = "dummy";
+        psi.Environment.Remove("PRACTICEPLAYER_SERVER");
+        psi.Environment.Remove("PRACTICEPLAYER_DATA");
+        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        _process = new Process { StartInfo = psi };
+        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public IReadOnlyList<string> Lines => _lines.ToArray();
+    public string Output => string.Join("\n", _lines);
+    public bool HasExited => _process.HasExited;
+    public int ExitCode => _process.ExitCode;
+    public int Id => _process.Id;
+
+    public bool WaitForLine(Func<string, bool> match, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (_lines.Any(match)) return true;
+            if (_process.HasExited) { Thread.Sleep(100); return _lines.Any(match); }
+            Thread.Sleep(50);
+        }
+        return false;
+    }
+
+    public bool WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) return false;
+        _process.WaitForExit(); // flush the output readers
+        return true;
+    }
+
+    /// <summary>Asks the app to stop as the desktop would (SIGTERM).</summary>
+    public void Terminate()
+    {
+        if (_process.HasExited) return;
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _process.Id.ToString() }, UseShellExecute = false });
+        kill?.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        try { if (!_process.HasExited) _process.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+        _process.Dispose();
+    }
+}

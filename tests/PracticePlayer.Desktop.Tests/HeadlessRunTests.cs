@@ -1,0 +1,50 @@
+namespace PracticePlayer.Desktop.Tests;
+
+public class HeadlessRunTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private static string TempDir()
+    {
+        var d = Path.Combine(Path.GetTempPath(), "pp-run-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(d);
+        return d;
+    }
+
+    [Fact]
+    public void A_second_start_hands_its_link_to_the_running_app_and_stopping_saves_the_preferences()
+    {
+        var data = TempDir();
+        try
+        {
+            using var app = new AppProcess(["--headless", "--audio", "none", "--data-dir", data]);
+            Assert.True(app.WaitForLine(l => l.StartsWith("AppState"), Patience), app.Output);
+            Assert.Equal("AppState (from: Boot with:Initialize) => Ready", app.Lines.First(l => l.StartsWith("AppState")));
+
+            using (var second = new AppProcess(["--data-dir", data, "practiceplayer://open?42"]))
+            {
+                Assert.True(second.WaitForExit(Patience), second.Output);
+                Assert.Equal(0, second.ExitCode);
+            }
+            Assert.True(app.WaitForLine(l => l == "deeplink = practiceplayer://open?42", Patience), app.Output);
+
+            app.Terminate();
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.Equal(0, app.ExitCode);
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")), app.Output);
+            Assert.False(File.Exists(Path.Combine(data, "instance.sock")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Theory]
+    [InlineData("--help", 0, "--register-url-scheme")]
+    [InlineData("--network=wifi", 2, "--network takes none, carrier or local")]
+    public void Command_line_answers(string arg, int exit, string expected)
+    {
+        using var app = new AppProcess([arg]);
+        Assert.True(app.WaitForExit(Patience), app.Output);
+        Assert.Equal(exit, app.ExitCode);
+        Assert.Contains(expected, app.Output);
+    }
+}
