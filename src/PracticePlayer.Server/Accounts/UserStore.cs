@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace PracticePlayer.Server;
+
+/// <summary>Accounts in the database: sign-up, login, the teacher flag, confirmation and groups.</summary>
+internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginRateLimiter limiter)
+{
+    public const int MinimumPasswordLength = 8;
+    private const int MaximumPasswordLength = 1024;
+
+    // Hashed once per store so that a login for an unknown address costs as much as one for a known address.
+    private readonly Lazy<(byte[] Salt, byte[] Hash)> _decoy = new(() => PasswordHasher.Hash("decoy-password", options.PasswordIterations));
+
+    public UserRecord Create(string email, string password)
+    {
+        var address = EmailAddress.Normalize(email);
+        if (!EmailAddress.IsValid(address)) throw new ApiException(400, "This is not a valid e-mail address.");
+        if (password.Length < MinimumPasswordLength) throw new ApiException(400, $"The password must have at least {MinimumPasswordLength} characters.");
+        if (password.Length > MaximumPasswordLength) throw new ApiException(400, "The password is too long.");
+
+        var (salt, hash) = PasswordHasher.Hash(password, options.PasswordIterations);
+        var id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var created = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c,
+            "INSERT INTO users (id, email, salt, hash, iterations, confirmed, created) VALUES ($id, $email, $salt, $hash, $it, $confirmed, $created)",
+            ("$id", id), ("$email", address), ("$salt", salt), ("$hash", hash), ("$it", options.PasswordIterations),
+            ("$confirmed", options.RequireConfirmation ? 0 : 1), ("$created", created));
+        try { cmd.ExecuteNonQuery(); }
+        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint: the address is taken
+        {
+            throw new ApiException(409, "An account with this e-mail address already exists.");
+        }
+        return Get(id)!;
+    }
+
+    public UserRecord Authenticate(string email, string password)
+    {
+        var address = EmailAddress.Normalize(email);
+        if (limiter.IsBlocked(address)) throw new ApiException(429, "Too many failed logins for this address. Please try again later.");
+
+        byte[] salt, hash;
+        int iterations;
+        string? id = null;
+        using (var c = db.Open())
+        using (var cmd = ServerDatabase.Command(c, "SELECT id, salt, hash, iterations FROM users WHERE email = $email", ("$email", address)))
+        using (var r = cmd.ExecuteReader())
+        {
+            if (r.Read())
+            {
+                id = r.GetString(0);
+                salt = (byte[])r[1];
+                hash = (byte[])r[2];
+                iterations = r.GetInt32(3);
+            }
+            else
+            {
+                (salt, hash) = _decoy.Value;
+                iterations = options.PasswordIterations;
+            }
+        }
+        var ok = PasswordHasher.Verify(password, salt, hash, iterations) && id != null;
+        if (!ok)
+        {
+            limiter.RecordFailure(address);
+            throw new ApiException(401, "Wrong e-mail address or password.");
+        }
+        limiter.Reset(address);
+        return Get(id!)!;
+    }
+
+    public UserRecord? Get(string id)
+    {
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c,
+            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = $id", ("$id", id));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? Read(r) : null;
+    }
+
+    public UserRecord? FindByEmail(string email)
+    {
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c, "SELECT id FROM users WHERE email = $e", ("$e", EmailAddress.Normalize(email)));
+        return cmd.ExecuteScalar() is string id ? Get(id) : null;
+    }
+
+    public IReadOnlyList<UserRecord> List()
+    {
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c, "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users ORDER BY created, email");
+        using var r = cmd.ExecuteReader();
+        var list = new List<UserRecord>();
+        while (r.Read()) list.Add(Read(r));
+        return list;
+    }
+
+    public UserRecord? SetTeacher(string id, bool isTeacher) => Update(id, "is_teacher", isTeacher ? 1 : 0);
+
+    public UserRecord? Confirm(string id) => Update(id, "confirmed", 1);
+
+    public UserRecord? SetGroups(string id, IEnumerable<string> groups) =>
+        Update(id, "groups_json", JsonSerializer.Serialize(groups.ToArray()));
+
+    private UserRecord? Update(string id, string column, object value)
+    {
+        using (var c = db.Open())
+        using (var cmd = ServerDatabase.Command(c, $"UPDATE users SET {column} = $v WHERE id = $id", ("$v", value), ("$id", id)))
+        {
+            if (cmd.ExecuteNonQuery() == 0) return null;
+        }
+        return Get(id);
+    }
+
+    private static UserRecord Read(SqliteDataReader r)
+    {
+        string[] groups;
+        try { groups = JsonSerializer.Deserialize<string[]>(r.GetString(4)) ?? []; }
+        catch (JsonException) { groups = []; }
+        return new UserRecord(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, groups, r.GetString(5));
+    }
+}

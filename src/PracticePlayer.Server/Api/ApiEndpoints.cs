@@ -1,0 +1,126 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace PracticePlayer.Server;
+
+/// <summary>The calls of the web API, each registered with the router under its module.</summary>
+internal sealed partial class ApiEndpoints(
+    ServerOptions options,
+    UserStore users,
+    PieceCatalogue catalogue,
+    TrackRenderer renderer,
+    LocalizationTables localization,
+    ConfigFiles config,
+    VersionCheck versionCheck,
+    LogReportStore logReports,
+    MessageStore messages)
+{
+    private static readonly string[] Get = ["GET", "POST"]; // the app may add its details to any call, which makes it a POST
+    private static readonly string[] Post = ["POST"];
+
+    [GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial Regex IdPattern();
+
+    public void Register(ApiRouter router)
+    {
+        var small = options.RequestMaxBytes;
+        router.Register("piece/many", Get, small, PieceMany);
+        router.Register("piece/one", Get, small, PieceOne);
+        router.Register("piece/track", Get, small, PieceTrack);
+        router.Register("user/auth", Get, small, UserAuth);
+        router.Register("user/manage", Get, small, UserManage);
+        router.Register("user/create", Post, small, UserCreate);
+        router.Register("localization/all", Get, small, (_, _) => Task.FromResult(ApiReply.Payload(localization.All())));
+        router.Register("config/one", Get, small, ConfigOne);
+        router.Register("system/versioncheck", Get, small, VersionCheckCall);
+        router.Register("system/logreport", Post, options.LogReportMaxBytes, LogReport);
+        router.Register("system/ping", Get, small, (_, _) => Task.FromResult(ApiReply.Payload(new JsonObject { ["pong"] = true })));
+        router.Register("message/user", Get, small, MessageUser);
+    }
+
+    private UserRecord? FindUser(string id) => IdPattern().IsMatch(id) ? users.Get(id) : null;
+
+    private Task<ApiReply> PieceMany(ApiRequest r, CancellationToken _)
+    {
+        // No account ("0"), an empty id or an unknown one: the catalogue everyone may see.
+        var user = r.Segments.Count > 0 ? FindUser(r.Segments[0]) : null;
+        return Task.FromResult(ApiReply.Payload(catalogue.CatalogueFor(user)));
+    }
+
+    private Task<ApiReply> PieceOne(ApiRequest r, CancellationToken _)
+    {
+        var piece = catalogue.Find(r.Segment(0, "piece id")) ?? throw new ApiException(404, "There is no such piece.");
+        return Task.FromResult(ApiReply.Payload(piece.Document));
+    }
+
+    private async Task<ApiReply> PieceTrack(ApiRequest r, CancellationToken _)
+    {
+        if (r.Segments.Count != 4) throw new ApiException(400, "The path must be piece id, track, transposition and tempo.");
+        var piece = catalogue.Find(r.Segment(0, "piece id")) ?? throw new ApiException(404, "There is no such piece.");
+        var path = await renderer.GetTrackFileAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"));
+        return ApiReply.File(path, "audio/ogg");
+    }
+
+    private Task<ApiReply> UserAuth(ApiRequest r, CancellationToken _)
+    {
+        if (r.Segments.Count < 2) throw new ApiException(400, "The path must be the e-mail address and the password.");
+        // A password may itself hold a "/": everything after the address belongs to it.
+        var password = string.Join('/', r.Segments.Skip(1));
+        return Task.FromResult(ApiReply.Payload(users.Authenticate(r.Segments[0], password).ToJson()));
+    }
+
+    private Task<ApiReply> UserManage(ApiRequest r, CancellationToken _)
+    {
+        if (HttpMethods.IsGet(r.Method) || (r.Segments.Count > 0 && r.Optional("_id") == null))
+        {
+            var user = FindUser(r.Segment(0, "user id")) ?? throw new ApiException(404, "There is no account with this id.");
+            return Task.FromResult(ApiReply.Payload(user.ToJson()));
+        }
+        var id = r.Required("_id");
+        var current = FindUser(id) ?? throw new ApiException(404, "There is no account with this id.");
+        var flag = r.Optional("isTeacher");
+        if (flag != null)
+        {
+            var teacher = flag.ToLowerInvariant() switch
+            {
+                "true" or "1" => true,
+                "false" or "0" => false,
+                _ => throw new ApiException(400, "isTeacher must be true or false."),
+            };
+            current = users.SetTeacher(id, teacher) ?? throw new ApiException(404, "There is no account with this id.");
+        }
+        return Task.FromResult(ApiReply.Payload(current.ToJson()));
+    }
+
+    private Task<ApiReply> UserCreate(ApiRequest r, CancellationToken _) =>
+        Task.FromResult(ApiReply.Payload(users.Create(r.Required("email"), r.Required("pass")).ToJson()));
+
+    private Task<ApiReply> ConfigOne(ApiRequest r, CancellationToken _)
+    {
+        var text = config.Read(r.Endpoint) ?? throw new ApiException(404, "There is no such configuration.");
+        return Task.FromResult(ApiReply.Text(text));
+    }
+
+    private Task<ApiReply> VersionCheckCall(ApiRequest r, CancellationToken _)
+    {
+        var version = r.Segment(0, "app version");
+        return Task.FromResult(ApiReply.Payload(versionCheck.ReplyFor(version)));
+    }
+
+    private Task<ApiReply> LogReport(ApiRequest r, CancellationToken _)
+    {
+        var version = r.Segments.Count > 0 ? r.Endpoint : "";
+        var logId = r.Required("logid");
+        if (logId.Length is 0 or > 100) throw new ApiException(400, "logid must be a text of 1 to 100 characters.");
+        var id = logReports.Add(logId, version, r.Optional("prefs"), r.Required("logdump"));
+        return Task.FromResult(ApiReply.Payload(new JsonObject { ["stored"] = id }));
+    }
+
+    private Task<ApiReply> MessageUser(ApiRequest r, CancellationToken _)
+    {
+        var userId = r.Segment(0, "user id");
+        var since = r.Segments.Count > 1 ? r.Segments[1] : "";
+        var language = r.Segments.Count > 2 && r.Segments[2].Length > 0 ? r.Segments[2] : "en";
+        return Task.FromResult(ApiReply.Payload(messages.Since(userId, since, language)));
+    }
+}

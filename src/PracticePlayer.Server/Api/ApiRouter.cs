@@ -1,0 +1,134 @@
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+
+namespace PracticePlayer.Server;
+
+/// <summary>
+/// Dispatches every call under the API base by its module (the first two path segments). The path is
+/// split by hand from the raw request target, because endpoints carry empty segments (two slashes in a
+/// row) and e-mail addresses, which route templates do not keep.
+/// </summary>
+internal sealed class ApiRouter(ILogger<ApiRouter> log)
+{
+    public const string BasePath = "/api-v3/";
+
+    public delegate Task<ApiReply> Handler(ApiRequest request, CancellationToken cancel);
+
+    private sealed record Route(string[] Methods, long MaxBody, Handler Handler);
+
+    private readonly Dictionary<string, Route> _routes = new(StringComparer.Ordinal);
+
+    public void Register(string module, string[] methods, long maxBody, Handler handler) =>
+        _routes[module] = new Route(methods, maxBody, handler);
+
+    public async Task HandleAsync(HttpContext ctx)
+    {
+        var method = ctx.Request.Method;
+        string logPath = "?";
+        try
+        {
+            var segments = SplitPath(ctx);
+            if (segments == null || segments.Count < 2) throw new ApiException(404, "Unknown call.");
+            var module = segments[0] + "/" + segments[1];
+            var endpoint = segments.Skip(2).ToArray();
+            logPath = module == "user/auth" ? module + "/…" : module + "/" + string.Join('/', endpoint);
+            if (!_routes.TryGetValue(module, out var route)) throw new ApiException(404, "Unknown call: " + module);
+            if (!route.Methods.Contains(method, StringComparer.OrdinalIgnoreCase))
+            {
+                ctx.Response.Headers.Allow = string.Join(", ", route.Methods);
+                throw new ApiException(405, $"{module} does not take {method}.");
+            }
+            var body = HttpMethods.IsPost(method) ? await ReadBodyAsync(ctx, route.MaxBody) : null;
+            var reply = await route.Handler(new ApiRequest(method, module, endpoint, body), ctx.RequestAborted);
+            ctx.Response.StatusCode = 200;
+            await reply.WriteAsync(ctx);
+            log.LogInformation("{Method} {Path} 200", method, logPath);
+        }
+        catch (ApiException e)
+        {
+            log.LogInformation("{Method} {Path} {Status} {Reason}", method, logPath, e.Status, e.Message);
+            await WriteErrorAsync(ctx, e.Status, e.Message);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The caller went away; nothing to answer.
+        }
+        catch (BadHttpRequestException e)
+        {
+            await WriteErrorAsync(ctx, e.StatusCode, "Bad request.");
+        }
+        catch (Exception e)
+        {
+            log.LogError("{Method} {Path} failed: {Type}: {Message}", method, logPath, e.GetType().Name, e.Message);
+            await WriteErrorAsync(ctx, 500, "The server could not answer this call.");
+        }
+    }
+
+    public static Task WriteErrorAsync(HttpContext ctx, int status, string text)
+    {
+        if (ctx.Response.HasStarted) return Task.CompletedTask;
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/plain; charset=utf-8";
+        return ctx.Response.WriteAsync(text);
+    }
+
+    /// <summary>The path after the base, split at every "/" and unescaped segment by segment; null when it is not under the base.</summary>
+    private static List<string>? SplitPath(HttpContext ctx)
+    {
+        var target = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget ?? ctx.Request.Path.Value ?? "";
+        var q = target.IndexOfAny(['?', '#']);
+        if (q >= 0) target = target[..q];
+        if (target.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || target.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            var slash = target.IndexOf('/', target.IndexOf("//", StringComparison.Ordinal) + 2);
+            target = slash < 0 ? "/" : target[slash..];
+        }
+        if (!target.StartsWith(BasePath, StringComparison.Ordinal)) return null;
+        var rest = target[BasePath.Length..];
+        var parts = new List<string>();
+        foreach (var raw in rest.Split('/'))
+        {
+            try { parts.Add(Uri.UnescapeDataString(raw)); }
+            catch (UriFormatException) { throw new ApiException(400, "The path is not properly escaped."); }
+        }
+        // "system/ping/" ends in a slash: the empty endpoint, not an empty segment.
+        if (parts.Count > 2 && parts[^1].Length == 0) parts.RemoveAt(parts.Count - 1);
+        return parts;
+    }
+
+    private static async Task<Dictionary<string, string>> ReadBodyAsync(HttpContext ctx, long maxBytes)
+    {
+        if (ctx.Request.ContentLength > maxBytes) throw new ApiException(413, $"The body is larger than {maxBytes} bytes.");
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int n;
+        while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        {
+            if (buffer.Length + n > maxBytes) throw new ApiException(413, $"The body is larger than {maxBytes} bytes.");
+            buffer.Write(chunk, 0, n);
+        }
+        var members = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (buffer.Length == 0) return members;
+        try
+        {
+            using var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 32 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ApiException(400, "The body must be a JSON object.");
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                members[p.Name] = p.Value.ValueKind switch
+                {
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.True => "true",
+                    JsonValueKind.False => "false",
+                    JsonValueKind.Number => p.Value.GetRawText(),
+                    JsonValueKind.Null => throw new ApiException(400, $"The member \"{p.Name}\" is null."),
+                    _ => throw new ApiException(400, $"The member \"{p.Name}\" must be a text."),
+                };
+            }
+        }
+        catch (JsonException) { throw new ApiException(400, "The body is not valid JSON."); }
+        catch (ArgumentException) { throw new ApiException(400, "The body is not valid JSON."); }
+        return members;
+    }
+}

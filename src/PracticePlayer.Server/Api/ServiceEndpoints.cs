@@ -1,0 +1,91 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace PracticePlayer.Server;
+
+/// <summary>The remote-configuration and analytics services beside the web API.</summary>
+internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigService remoteConfig, AnalyticsStore analytics)
+{
+    public const string RemoteConfigPath = "/remote-config/fetch";
+    public const string AnalyticsPath = "/analytics/event";
+    private const int MaxParameters = 64;
+
+    /// <summary>Body {"userAttributes": {...}, "appAttributes": {...}}; answers {"payload": {"status", "values"}}.</summary>
+    public async Task FetchConfigAsync(HttpContext ctx)
+    {
+        var body = await ReadObjectAsync(ctx);
+        if (body == null) return;
+        if (!OptionalObject(body, "userAttributes", out var user) || !OptionalObject(body, "appAttributes", out var app))
+        {
+            await ApiRouter.WriteErrorAsync(ctx, 400, "userAttributes and appAttributes must be objects.");
+            return;
+        }
+        await WritePayloadAsync(ctx, remoteConfig.Fetch(user, app));
+    }
+
+    /// <summary>Body {"name": text, "parameters": {text: value}}; stores the event.</summary>
+    public async Task StoreEventAsync(HttpContext ctx)
+    {
+        var body = await ReadObjectAsync(ctx);
+        if (body == null) return;
+        var name = body["name"] is JsonValue n && n.TryGetValue<string>(out var s) ? s.Trim() : "";
+        if (name.Length is 0 or > 100)
+        {
+            await ApiRouter.WriteErrorAsync(ctx, 400, "The event needs a name of 1 to 100 characters.");
+            return;
+        }
+        if (!OptionalObject(body, "parameters", out var parameters) || (parameters?.Count ?? 0) > MaxParameters
+            || (parameters?.Any(p => p.Value is not (JsonValue or null)) ?? false))
+        {
+            await ApiRouter.WriteErrorAsync(ctx, 400, $"parameters must be an object of at most {MaxParameters} plain values.");
+            return;
+        }
+        var id = analytics.Add(name, (JsonObject?)parameters?.DeepClone() ?? new JsonObject());
+        await WritePayloadAsync(ctx, new JsonObject { ["stored"] = id });
+    }
+
+    private static bool OptionalObject(JsonObject body, string name, out JsonObject? value)
+    {
+        value = body[name] as JsonObject;
+        return body[name] is null or JsonObject;
+    }
+
+    private static Task WritePayloadAsync(HttpContext ctx, JsonNode payload)
+    {
+        ctx.Response.ContentType = "application/json; charset=utf-8";
+        return ctx.Response.WriteAsync(new JsonObject { ["payload"] = payload }.ToJsonString());
+    }
+
+    /// <summary>The body as a JSON object (empty: an empty object); on failure the error is answered and null returned.</summary>
+    private async Task<JsonObject?> ReadObjectAsync(HttpContext ctx)
+    {
+        if (!HttpMethods.IsPost(ctx.Request.Method))
+        {
+            ctx.Response.Headers.Allow = "POST";
+            await ApiRouter.WriteErrorAsync(ctx, 405, "Only POST is taken here.");
+            return null;
+        }
+        var max = options.RequestMaxBytes;
+        using var buffer = new MemoryStream();
+        var chunk = new byte[8192];
+        int n;
+        while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        {
+            if (buffer.Length + n > max)
+            {
+                await ApiRouter.WriteErrorAsync(ctx, 413, $"The body is larger than {max} bytes.");
+                return null;
+            }
+            buffer.Write(chunk, 0, n);
+        }
+        if (buffer.Length == 0) return new JsonObject();
+        try
+        {
+            if (JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) is JsonObject o) return o;
+        }
+        catch (JsonException) { }
+        catch (ArgumentException) { }
+        await ApiRouter.WriteErrorAsync(ctx, 400, "The body must be a JSON object.");
+        return null;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Globalization;
+using Microsoft.Extensions.Logging;
+
+namespace PracticePlayer.Server;
+
+/// <summary>The stand-alone server's command line: run the server, or one admin command on its data folder.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        PracticePlayer reference server
+
+        usage: PracticePlayer.Server [options]                 run the server
+               PracticePlayer.Server [options] COMMAND ARGS    run an admin command on the data folder
+
+        options:
+          --urls URL                 address to listen on (default http://127.0.0.1:5080)
+          --data DIR                 data folder (default ~/.local/share/PracticePlayer/server)
+          --require-confirmation     new accounts wait for "confirm"
+          --iterations N             PBKDF2 iterations for new passwords (default 600000)
+          --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
+          --no-demo                  do not seed the demo catalogue into an empty content folder
+          --help                     this text
+
+        commands:
+          users                              list the accounts
+          confirm USER                       confirm an account (USER: e-mail address or id)
+          teacher USER on|off                set or clear the teacher flag
+          groups USER [GROUP,GROUP...]       set the groups of an account (none clears them)
+          message USER|all TEXT [--long] [--language CODE]
+                                             add a message for one user or for everyone
+          add-piece FOLDER [ID]              add a piece (piece.json and score.json) from a folder
+          pieces                             list the pieces of the catalogue
+        """;
+
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true };
+        var rest = new List<string>();
+        try
+        {
+            for (var i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--help" or "-h" or "-?":
+                        Console.WriteLine(Usage);
+                        return 0;
+                    case "--urls": options.Urls = Value(args, ref i); break;
+                    case "--data": options.DataFolder = Value(args, ref i); break;
+                    case "--require-confirmation": options.RequireConfirmation = true; break;
+                    case "--iterations": options.PasswordIterations = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                    case "--soundfont":
+                        var sf = Value(args, ref i);
+                        options.SoundFontPath = sf == "none" ? null : sf;
+                        break;
+                    case "--no-demo": options.SeedDemoCatalogue = false; break;
+                    default: rest.Add(args[i]); break;
+                }
+            }
+        }
+        catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine("see --help");
+            return 2;
+        }
+
+        if (rest.Count == 0)
+        {
+            await using var server = await ServerHost.StartAsync(options);
+            Console.Error.WriteLine($"API at {server.ApiBaseUrl}; remote configuration at {server.RemoteConfigUrl}; analytics at {server.AnalyticsUrl}");
+            await server.WaitForShutdownAsync();
+            return 0;
+        }
+        using var logs = LoggerFactory.Create(b => b.AddProvider(new RedactingLoggerProvider((_, t) => Console.Error.WriteLine(t), LogLevel.Warning)));
+        var core = new ServerCore(options, logs);
+        try { return new AdminCommands(core, Console.Out).Run(rest); }
+        catch (AdminException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+    }
+
+    public static string DefaultDataFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "PracticePlayer", "server");
+    }
+
+    private static string Value(string[] args, ref int i) =>
+        i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+}

@@ -1,0 +1,46 @@
+using Microsoft.AspNetCore.Builder;
+
+namespace PracticePlayer.Server;
+
+/// <summary>A started server: where it answers, and how to stop it.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    internal RunningServer(WebApplication app, ServerCore core, Uri baseUrl)
+    {
+        _app = app;
+        Core = core;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The server's root, e.g. http://127.0.0.1:40123/ (always ends in "/").</summary>
+    public Uri BaseUrl { get; }
+
+    /// <summary>The web API base the app's API client appends module paths to; ends in "/api-v3/".</summary>
+    public string ApiBaseUrl => BaseUrl + ApiRouter.BasePath.TrimStart('/');
+
+    /// <summary>POST here with the user and app attributes to fetch the remote configuration.</summary>
+    public string RemoteConfigUrl => BaseUrl + ServiceEndpoints.RemoteConfigPath.TrimStart('/');
+
+    /// <summary>POST analytics events here.</summary>
+    public string AnalyticsUrl => BaseUrl + ServiceEndpoints.AnalyticsPath.TrimStart('/');
+
+    public string DataFolder => Core.Options.DataFolder;
+
+    internal ServerCore Core { get; }
+
+    /// <summary>Completes when the server has stopped (after <see cref="StopAsync"/> or a shutdown signal).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => _app.WaitForShutdownAsync(cancel);
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(timeout.Token);
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

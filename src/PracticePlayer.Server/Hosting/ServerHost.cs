@@ -1,0 +1,89 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace PracticePlayer.Server;
+
+/// <summary>Starts the reference server, in-process (the app's embedded default) or for the stand-alone executable.</summary>
+public static class ServerHost
+{
+    /// <summary>Starts a server on 127.0.0.1 and a free port with its data in <paramref name="dataFolder"/>.</summary>
+    public static Task<RunningServer> StartAsync(string dataFolder, Action<LogLevel, string>? logSink = null, CancellationToken cancel = default) =>
+        StartAsync(new ServerOptions { DataFolder = dataFolder, LogSink = logSink }, cancel);
+
+    public static async Task<RunningServer> StartAsync(ServerOptions options, CancellationToken cancel = default)
+    {
+        if (string.IsNullOrWhiteSpace(options.DataFolder)) throw new ArgumentException("The server needs a data folder.", nameof(options));
+        options.DataFolder = Path.GetFullPath(options.DataFolder);
+        Directory.CreateDirectory(options.DataFolder);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+            ContentRootPath = options.DataFolder,
+            Args = [],
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.AddServerHeader = false;
+            k.Limits.MaxRequestBodySize = Math.Max(options.LogReportMaxBytes, options.RequestMaxBytes) + 64 * 1024;
+        });
+        builder.Logging.ClearProviders();
+        builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+        // Hosting and routing would log every request path, credentials included; ours redacts them.
+        builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        builder.Logging.AddProvider(new RedactingLoggerProvider(Sink(options), options.MinimumLogLevel));
+
+        var app = builder.Build();
+        var logs = app.Services.GetRequiredService<ILoggerFactory>();
+        var core = new ServerCore(options, logs);
+        var router = new ApiRouter(logs.CreateLogger<ApiRouter>());
+        new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
+            core.VersionCheck, core.LogReports, core.Messages).Register(router);
+        var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
+        var fault = logs.CreateLogger("Server");
+
+        app.Use(async (ctx, next) =>
+        {
+            try { await next(ctx); }
+            catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
+            catch (BadHttpRequestException e) { await ApiRouter.WriteErrorAsync(ctx, e.StatusCode, "Bad request."); }
+            catch (Exception e)
+            {
+                fault.LogError("{Method} request failed: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);
+                await ApiRouter.WriteErrorAsync(ctx, 500, "The server could not answer this call.");
+            }
+        });
+        app.Run(ctx =>
+        {
+            var path = ctx.Request.Path.Value ?? "";
+            if (path.StartsWith(ApiRouter.BasePath, StringComparison.Ordinal)) return router.HandleAsync(ctx);
+            if (path == ServiceEndpoints.RemoteConfigPath) return services.FetchConfigAsync(ctx);
+            if (path == ServiceEndpoints.AnalyticsPath) return services.StoreEventAsync(ctx);
+            return ApiRouter.WriteErrorAsync(ctx, 404, "Not found.");
+        });
+
+        await app.StartAsync(cancel);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseUrl = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        fault.LogInformation("PracticePlayer server at {Url} with data in {Folder} ({Count} pieces)", baseUrl, options.DataFolder, core.Catalogue.Pieces.Count);
+        return new RunningServer(app, core, baseUrl);
+    }
+
+    private static Action<LogLevel, string> Sink(ServerOptions options)
+    {
+        var sink = options.LogSink;
+        if (!options.LogToConsole) return sink ?? ((_, _) => { });
+        var console = new Lock();
+        return (level, text) =>
+        {
+            lock (console) Console.Error.WriteLine($"{level.ToString().ToLowerInvariant()[..4]}: {text}");
+            sink?.Invoke(level, text);
+        };
+    }
+}

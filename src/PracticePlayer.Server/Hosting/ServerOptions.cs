@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Logging;
+
+namespace PracticePlayer.Server;
+
+/// <summary>Everything an operator or the embedding app can set for one server instance.</summary>
+public sealed class ServerOptions
+{
+    public const string DefaultSoundFontPath = "/usr/share/sounds/sf2/FluidR3_GM.sf2";
+
+    /// <summary>Folder that holds the database, the content, the rendered tracks and the operator's files.</summary>
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>Kestrel address; port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>New accounts wait for an operator's confirmation instead of being confirmed at once.</summary>
+    public bool RequireConfirmation { get; set; }
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes; stored per hash, so it can change later.</summary>
+    public int PasswordIterations { get; set; } = 600_000;
+
+    /// <summary>General MIDI SoundFont used for rendering when the file exists; null renders with the built-in voices.</summary>
+    public string? SoundFontPath { get; set; } = DefaultSoundFontPath;
+
+    /// <summary>Largest accepted log report body in bytes; larger uploads get 413.</summary>
+    public long LogReportMaxBytes { get; set; } = 4 * 1024 * 1024;
+
+    /// <summary>Largest accepted body of every other call in bytes.</summary>
+    public long RequestMaxBytes { get; set; } = 256 * 1024;
+
+    /// <summary>Failed logins allowed per address within <see cref="LoginWindow"/> before further attempts are refused.</summary>
+    public int LoginFailuresAllowed { get; set; } = 5;
+
+    public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>Writes the demo catalogue into an empty content folder on start.</summary>
+    public bool SeedDemoCatalogue { get; set; } = true;
+
+    /// <summary>Receives every log line of the server (already stripped of credentials).</summary>
+    public Action<LogLevel, string>? LogSink { get; set; }
+
+    /// <summary>Also writes log lines to the console (the stand-alone server does).</summary>
+    public bool LogToConsole { get; set; }
+
+    public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    internal string DatabasePath => Path.Combine(DataFolder, "server.db");
+    internal string ContentFolder => Path.Combine(DataFolder, "content");
+    internal string RenderFolder => Path.Combine(DataFolder, "renders");
+    internal string ConfigFolder => Path.Combine(DataFolder, "config");
+    internal string SettingsFolder => Path.Combine(DataFolder, "settings");
+}

@@ -1,0 +1,1 @@
+return await PracticePlayer.Server.CommandLine.RunAsync(args);

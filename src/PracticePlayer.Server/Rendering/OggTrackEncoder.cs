@@ -1,0 +1,66 @@
+using OggVorbisEncoder;
+
+namespace PracticePlayer.Server;
+
+/// <summary>
+/// Stereo 44.1 kHz Ogg Vorbis. The encoder's files lose their first 1024 frames, so that much silence
+/// goes in front and decoders then yield exactly the frames given; above quality 0.5 its audio breaks.
+/// </summary>
+internal static class OggTrackEncoder
+{
+    public const float Quality = 0.4f;
+    public const int LeadInFrames = 1024;
+    private const int BlockFrames = 1024;
+
+    public static byte[] Encode(float[] left, float[] right, int serial)
+    {
+        var info = VorbisInfo.InitVariableBitRate(2, Voice.SampleRate, Quality);
+        var stream = new OggStream(serial);
+        var comments = new Comments();
+        comments.AddTag("ENCODER", "PracticePlayer.Server");
+        stream.PacketIn(HeaderPacketBuilder.BuildInfoPacket(info));
+        stream.PacketIn(HeaderPacketBuilder.BuildCommentsPacket(comments));
+        stream.PacketIn(HeaderPacketBuilder.BuildBooksPacket(info));
+
+        using var output = new MemoryStream(left.Length / 4 + 4096);
+        Flush(stream, output, force: true);
+
+        var state = ProcessingState.Create(info);
+        var total = left.Length + LeadInFrames;
+        var block = new[] { new float[BlockFrames], new float[BlockFrames] };
+        for (var pos = 0; pos < total; pos += BlockFrames)
+        {
+            var n = Math.Min(BlockFrames, total - pos);
+            for (var i = 0; i < n; i++)
+            {
+                var src = pos + i - LeadInFrames;
+                block[0][i] = src >= 0 ? left[src] : 0f;
+                block[1][i] = src >= 0 ? right[src] : 0f;
+            }
+            state.WriteData(block, n);
+            Drain(state, stream, output);
+        }
+        state.WriteEndOfStream();
+        Drain(state, stream, output);
+        Flush(stream, output, force: true);
+        return output.ToArray();
+    }
+
+    private static void Drain(ProcessingState state, OggStream stream, Stream output)
+    {
+        while (!stream.Finished && state.PacketOut(out var packet))
+        {
+            stream.PacketIn(packet);
+            Flush(stream, output, force: false);
+        }
+    }
+
+    private static void Flush(OggStream stream, Stream output, bool force)
+    {
+        while (stream.PageOut(out var page, force))
+        {
+            output.Write(page.Header, 0, page.Header.Length);
+            output.Write(page.Body, 0, page.Body.Length);
+        }
+    }
+}

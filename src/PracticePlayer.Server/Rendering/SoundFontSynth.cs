@@ -1,0 +1,64 @@
+using MeltySynth;
+
+namespace PracticePlayer.Server;
+
+/// <summary>
+/// Renders with a General MIDI SoundFont through MeltySynth, so the demo sounds like real instruments.
+/// The count-in stays with the built-in click, which is steadier than any kit's sticks.
+/// </summary>
+internal sealed class SoundFontSynth(SoundFont soundFont) : ITrackSynth
+{
+    private const int DrumChannel = 9;
+    private readonly BuiltInSynth _builtIn = new();
+
+    public string Name => "soundfont";
+
+    public void Render(ScoreTrack track, int transpose, double secondsPerBeat, float[] left, float[] right)
+    {
+        if (track.Instrument.Equals("click", StringComparison.OrdinalIgnoreCase))
+        {
+            _builtIn.Render(track, transpose, secondsPerBeat, left, right);
+            return;
+        }
+        var drums = track.Instrument.Equals("drums", StringComparison.OrdinalIgnoreCase);
+        var channel = drums ? DrumChannel : 0;
+        var synth = new Synthesizer(soundFont, new SynthesizerSettings(Voice.SampleRate) { EnableReverbAndChorus = false });
+        if (!drums) synth.ProcessMidiMessage(channel, 0xC0, Math.Clamp(track.Program, 0, 127), 0);
+        var pan = (int)Math.Round(64 + track.Pan * 63);
+        synth.ProcessMidiMessage(channel, 0xB0, 10, Math.Clamp(pan, 0, 127));
+
+        var events = new List<(long Frame, int Order, int Key, int Velocity)>();
+        foreach (var n in track.Notes)
+        {
+            var key = drums ? n.Pitch : Math.Clamp(n.Pitch + transpose, 0, 127);
+            var on = (long)Math.Round(n.Start * secondsPerBeat * Voice.SampleRate);
+            var off = on + (long)Math.Max(1, Math.Round(n.Length * secondsPerBeat * Voice.SampleRate));
+            events.Add((on, 1, key, n.Velocity));
+            events.Add((off, 0, key, 0));
+        }
+        events.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order));
+
+        var l = new float[left.Length];
+        var r = new float[right.Length];
+        long pos = 0;
+        foreach (var e in events)
+        {
+            var until = Math.Min(e.Frame, l.Length);
+            if (until > pos)
+            {
+                synth.Render(l.AsSpan((int)pos, (int)(until - pos)), r.AsSpan((int)pos, (int)(until - pos)));
+                pos = until;
+            }
+            if (pos >= l.Length) break;
+            if (e.Order == 1) synth.NoteOn(channel, e.Key, e.Velocity);
+            else synth.NoteOff(channel, e.Key);
+        }
+        if (pos < l.Length) synth.Render(l.AsSpan((int)pos), r.AsSpan((int)pos));
+        var gain = (float)(track.Gain * 1.6);
+        for (var i = 0; i < l.Length; i++)
+        {
+            left[i] += StereoMix.Limit(l[i] * gain);
+            right[i] += StereoMix.Limit(r[i] * gain);
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+
+namespace PracticePlayer.Server;
+
+/// <summary>An operator's JSON file, re-read when it changes; a broken file keeps the last good content and is logged.</summary>
+internal sealed class JsonSettingsFile(string path, ILogger log)
+{
+    private readonly Lock _lock = new();
+    private DateTime _stamp = DateTime.MinValue;
+    private JsonObject _content = new();
+
+    public string Path => path;
+
+    public JsonObject Read()
+    {
+        lock (_lock)
+        {
+            var stamp = File.Exists(path) ? File.GetLastWriteTimeUtc(path) : DateTime.MinValue;
+            if (stamp != _stamp)
+            {
+                _stamp = stamp;
+                try
+                {
+                    _content = stamp == DateTime.MinValue
+                        ? new JsonObject()
+                        : JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
+                          ?? throw new JsonException("not a JSON object");
+                }
+                catch (Exception e) when (e is JsonException or IOException)
+                {
+                    log.LogWarning("ignoring {File}: {Reason}", System.IO.Path.GetFileName(path), e.Message);
+                }
+            }
+            return (JsonObject)_content.DeepClone();
+        }
+    }
+
+    public void WriteIfMissing(JsonObject content)
+    {
+        if (File.Exists(path)) return;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, content.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace PracticePlayer.Server;
+
+/// <summary>Messages for one user (or for everyone), each dated; a user asks for those newer than the last date seen.</summary>
+internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
+{
+    private const string DateFormat = "yyyy-MM-ddTHH:mm:ss.fffffffZ";
+    private readonly Lock _lock = new();
+    private DateTime _last = DateTime.MinValue;
+
+    /// <summary>Adds a message; a null user addresses everyone, a null language every language. Returns its date.</summary>
+    public string Add(string? userId, string text, string type, string? language = null)
+    {
+        DateTime when;
+        lock (_lock)
+        {
+            // Strictly increasing dates, so that "newer than the last date" never skips a message.
+            when = time.GetUtcNow().UtcDateTime;
+            if (when <= _last) when = _last.AddTicks(1);
+            _last = when;
+        }
+        var date = when.ToString(DateFormat, CultureInfo.InvariantCulture);
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c,
+            "INSERT INTO messages (user_id, language, text, type, date) VALUES ($u, $l, $t, $ty, $d)",
+            ("$u", userId), ("$l", language?.ToLowerInvariant()), ("$t", text), ("$ty", type), ("$d", date));
+        cmd.ExecuteNonQuery();
+        return date;
+    }
+
+    /// <summary>The "message/user" payload: messages newer than <paramref name="since"/> (all when empty), and the newest date.</summary>
+    public JsonObject Since(string userId, string since, string language)
+    {
+        var from = "";
+        if (since.Length > 0)
+        {
+            if (!DateTime.TryParse(since, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d))
+                throw new ApiException(400, "The last message date is not a date.");
+            from = d.ToString(DateFormat, CultureInfo.InvariantCulture);
+        }
+        var list = new JsonArray();
+        string? newest = null;
+        using (var c = db.Open())
+        using (var cmd = ServerDatabase.Command(c,
+                   "SELECT text, type, date FROM messages WHERE (user_id = $u OR user_id IS NULL) AND (language IS NULL OR language = $l) AND date > $d ORDER BY date, id",
+                   ("$u", userId), ("$l", language.ToLowerInvariant()), ("$d", from)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+            {
+                list.Add(new JsonObject { ["text"] = r.GetString(0), ["type"] = r.GetString(1) });
+                newest = r.GetString(2);
+            }
+        }
+        var payload = new JsonObject { ["list"] = list };
+        var date = newest ?? (since.Length > 0 ? since : null);
+        if (date != null) payload["date"] = date;
+        return payload;
+    }
+}
