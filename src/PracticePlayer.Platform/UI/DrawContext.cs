@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace PracticePlayer.Platform.UI;
+
+/// <summary>What a graphic needs to draw itself: the renderer, the metrics and the mapping from canvas units to window pixels.</summary>
+public sealed class DrawContext
+{
+    public DrawContext(IRenderer renderer, ITextMeasurer measurer, float scale, float screenHeight)
+    {
+        Renderer = renderer;
+        Measurer = measurer;
+        Scale = scale;
+        ScreenHeight = screenHeight;
+    }
+
+    public IRenderer Renderer { get; }
+    public ITextMeasurer Measurer { get; }
+    /// <summary>Window pixels per UI unit.</summary>
+    public float Scale { get; }
+    public float ScreenHeight { get; }
+    /// <summary>The clip in force, in window pixels.</summary>
+    public RectF Clip { get; internal set; }
+    /// <summary>Real seconds, for blinking carets.</summary>
+    public double Time { get; internal set; }
+
+    /// <summary>A canvas rectangle (y up) as window pixels (y down).</summary>
+    public RectF ToScreen(RectF canvas) =>
+        new(canvas.X * Scale, ScreenHeight - canvas.YMax * Scale, canvas.Width * Scale, canvas.Height * Scale);
+
+    public Vector2 ToScreen(Vector2 canvas) => new(canvas.X * Scale, ScreenHeight - canvas.Y * Scale);
+}

@@ -1,0 +1,173 @@
+using System.Numerics;
+using PracticePlayer.Platform.Scene;
+
+namespace PracticePlayer.Platform.UI;
+
+/// <summary>A component that places the children of its object; switch it off with <c>Enabled</c>.</summary>
+public abstract class LayoutGroup : Component
+{
+    public Padding Padding;
+
+    public RectTransform Rect => Owner.Rect;
+
+    /// <summary>Puts the active children in place inside the object's rectangle.</summary>
+    public abstract void Arrange();
+
+    /// <summary>The height the children need at the object's current width.</summary>
+    public abstract float PreferredHeight(float width);
+
+    public abstract float PreferredWidth(float height);
+
+    /// <summary>The children the layout places: active, not destroyed, not opted out.</summary>
+    protected IEnumerable<SceneObject> LaidOutChildren()
+    {
+        foreach (var c in Owner.Children)
+        {
+            if (!c.ActiveSelf || c.IsDestroyed) continue;
+            if (c.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
+            yield return c;
+        }
+    }
+
+    /// <summary>Places a child by its top-left corner relative to the parent's top-left corner (y down).</summary>
+    protected static void PlaceTopLeft(SceneObject child, float x, float y, float w, float h)
+    {
+        var r = child.Rect;
+        r.AnchorMin = r.AnchorMax = new Vector2(0, 1);
+        r.SizeDelta = new Vector2(w, h);
+        r.AnchoredPosition = new Vector2(x + w * r.Pivot.X, -y - h * (1 - r.Pivot.Y));
+    }
+}
+
+/// <summary>Children in a column (or a row), top to bottom (left to right), with spacing and padding.</summary>
+public abstract class LinearLayout : LayoutGroup
+{
+    public float Spacing;
+    /// <summary>Stretch each child across the layout (width for a column, height for a row).</summary>
+    public bool ControlCrossSize = true;
+    /// <summary>Take each child's main size from its preferred size rather than its current one.</summary>
+    public bool ControlMainSize = true;
+    /// <summary>Where children that do not fill the cross axis sit: 0 start, 0.5 centre, 1 end.</summary>
+    public float CrossAlignment;
+
+    protected abstract bool Vertical { get; }
+
+    public override void Arrange()
+    {
+        var size = Owner.Rect.Size;
+        var children = LaidOutChildren().ToList();
+        var crossRoom = Vertical ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
+        var mainRoom = Vertical ? size.Y - Padding.Vertical : size.X - Padding.Horizontal;
+        var mains = new float[children.Count];
+        float used = 0, flexTotal = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            mains[i] = Vertical
+                ? (ControlMainSize ? LayoutPass.PreferredHeight(c, ControlCrossSize ? crossRoom : c.Rect.Width) : c.Rect.Height)
+                : (ControlMainSize ? LayoutPass.PreferredWidth(c) : c.Rect.Width);
+            used += mains[i];
+            var le = c.GetComponent<LayoutElement>();
+            flexTotal += le is null ? 0 : (Vertical ? le.FlexibleHeight : le.FlexibleWidth);
+        }
+        used += Spacing * Math.Max(0, children.Count - 1);
+        var extra = Math.Max(0, mainRoom - used);
+        var pos = Vertical ? Padding.Top : Padding.Left;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            var le = c.GetComponent<LayoutElement>();
+            var flex = le is null ? 0 : (Vertical ? le.FlexibleHeight : le.FlexibleWidth);
+            var main = mains[i] + (flexTotal > 0 ? extra * flex / flexTotal : 0);
+            var cross = ControlCrossSize ? crossRoom : (Vertical ? c.Rect.Width : c.Rect.Height);
+            var crossPos = (crossRoom - cross) * CrossAlignment;
+            if (Vertical) PlaceTopLeft(c, Padding.Left + crossPos, pos, cross, main);
+            else PlaceTopLeft(c, pos, Padding.Top + crossPos, main, cross);
+            pos += main + Spacing;
+        }
+    }
+
+    public override float PreferredHeight(float width)
+    {
+        var children = LaidOutChildren().ToList();
+        if (!Vertical)
+        {
+            float max = 0;
+            foreach (var c in children) max = Math.Max(max, LayoutPass.PreferredHeight(c, LayoutPass.PreferredWidth(c)));
+            return max + Padding.Vertical;
+        }
+        var inner = width - Padding.Horizontal;
+        float sum = 0;
+        foreach (var c in children) sum += LayoutPass.PreferredHeight(c, ControlCrossSize ? inner : c.Rect.Width);
+        return sum + Spacing * Math.Max(0, children.Count - 1) + Padding.Vertical;
+    }
+
+    public override float PreferredWidth(float height)
+    {
+        var children = LaidOutChildren().ToList();
+        if (Vertical)
+        {
+            float max = 0;
+            foreach (var c in children) max = Math.Max(max, LayoutPass.PreferredWidth(c));
+            return max + Padding.Horizontal;
+        }
+        float sum = 0;
+        foreach (var c in children) sum += LayoutPass.PreferredWidth(c);
+        return sum + Spacing * Math.Max(0, children.Count - 1) + Padding.Horizontal;
+    }
+}
+
+public sealed class VerticalLayout : LinearLayout
+{
+    protected override bool Vertical => true;
+}
+
+public sealed class HorizontalLayout : LinearLayout
+{
+    protected override bool Vertical => false;
+}
+
+/// <summary>Children in cells of one size, left to right and then down, with spacing and padding.</summary>
+public sealed class GridLayout : LayoutGroup
+{
+    public Vector2 CellSize = new(100, 100);
+    /// <summary>Horizontal and vertical gap between cells.</summary>
+    public Vector2 Spacing;
+    /// <summary>A fixed number of columns; 0 fits as many as the width allows.</summary>
+    public int Columns;
+
+    public int ColumnsFor(float width)
+    {
+        if (Columns > 0) return Columns;
+        var room = width - Padding.Horizontal + Spacing.X;
+        return Math.Max(1, (int)Math.Floor(room / Math.Max(1, CellSize.X + Spacing.X)));
+    }
+
+    public override void Arrange()
+    {
+        var cols = ColumnsFor(Owner.Rect.Width);
+        var i = 0;
+        foreach (var c in LaidOutChildren())
+        {
+            var col = i % cols;
+            var row = i / cols;
+            PlaceTopLeft(c, Padding.Left + col * (CellSize.X + Spacing.X), Padding.Top + row * (CellSize.Y + Spacing.Y), CellSize.X, CellSize.Y);
+            i++;
+        }
+    }
+
+    public override float PreferredHeight(float width)
+    {
+        var n = LaidOutChildren().Count();
+        if (n == 0) return Padding.Vertical;
+        var rows = (n + ColumnsFor(width) - 1) / ColumnsFor(width);
+        return Padding.Vertical + rows * CellSize.Y + (rows - 1) * Spacing.Y;
+    }
+
+    public override float PreferredWidth(float height)
+    {
+        var n = LaidOutChildren().Count();
+        var cols = Columns > 0 ? Math.Min(Columns, n) : n;
+        return cols == 0 ? Padding.Horizontal : Padding.Horizontal + cols * CellSize.X + (cols - 1) * Spacing.X;
+    }
+}

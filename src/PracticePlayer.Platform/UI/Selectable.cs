@@ -1,0 +1,52 @@
+namespace PracticePlayer.Platform.UI;
+
+/// <summary>
+/// Base of everything that can be clicked: it knows whether it is interactable, hovered or
+/// pressed, and shows that on its target graphic (lighter when hovered, lighter still when
+/// pressed, faded when it cannot be used).
+/// </summary>
+public abstract class Selectable : Scene.Component
+{
+    private bool _interactable = true;
+
+    /// <summary>The graphic that shows the looks; the object's own graphic when not set.</summary>
+    public Graphic? TargetGraphic;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => _interactable = value;
+    }
+
+    public RectTransform Rect => Owner.Rect;
+
+    public bool IsHovered => UI?.Hovered == this;
+    public bool IsPressed => UI?.Pressed == this && UI.PressedInside;
+
+    protected UISystem? UI => Owner is null ? null : Engine.GetSystem<UISystem>();
+
+    protected override void OnCreated()
+    {
+        TargetGraphic ??= GetComponent<Graphic>();
+        if (TargetGraphic is not null) TargetGraphic.LookSource = this;
+    }
+
+    /// <summary>Uses <paramref name="g"/> for the looks from now on.</summary>
+    public void SetTargetGraphic(Graphic g)
+    {
+        if (TargetGraphic is not null && TargetGraphic.LookSource == this) TargetGraphic.LookSource = null;
+        TargetGraphic = g;
+        g.LookSource = this;
+    }
+
+    internal Color LookFor(Color normal)
+    {
+        if (!_interactable) return normal.WithAlpha(normal.A / 255f * Theme.DisabledAlpha);
+        if (IsPressed) return normal.Lighten(Theme.PressedLighten);
+        if (IsHovered) return normal.Lighten(Theme.HoverLighten);
+        return normal;
+    }
+
+    /// <summary>Whether this selectable reacts to the pointer now.</summary>
+    public bool IsInteractive => _interactable && IsActiveAndEnabled;
+}
