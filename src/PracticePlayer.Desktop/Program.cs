@@ -66,6 +66,33 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         AppServices.Current = services;
         using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
 
+        Server.RunningServer? server = null;
+        try
+        {
+            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir);
+        }
+        catch (Exception ex)
+        {
+            // The app still runs (offline) and says why the catalogue stays empty.
+            Log.Error("the embedded server did not start: " + ex.Message);
+        }
+        ServerAddress = options.ServerUrl ?? server?.ApiBaseUrl;
+        try
+        {
+            return RunApp(engine, services);
+        }
+        finally
+        {
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    /// <summary>The web API base URL the app talks to: the option, or the embedded server's.</summary>
+    internal static string? ServerAddress { get; private set; }
+
+    private int RunApp(Engine engine, SystemAppServices services)
+    {
+
         if (options.Gallery) GalleryHook?.Invoke(engine);
         else AppScene.Build(engine);
 
