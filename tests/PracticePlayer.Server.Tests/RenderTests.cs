@@ -1,0 +1,108 @@
+using System.Net;
+
+namespace PracticePlayer.Server.Tests;
+
+public class RenderTests(TestServer server) : IClassFixture<TestServer>
+{
+    private const string Piece = TestServer.FixturePiece;
+
+    private async Task<byte[]> TrackAsync(int track, int transpose, int tempo, string piece = Piece)
+    {
+        var response = await server.GetAsync($"piece/track/{piece}/{track}/{transpose}/{tempo}");
+        Assert.True(response.StatusCode == HttpStatusCode.OK, await response.Content.ReadAsStringAsync());
+        Assert.Equal("audio/ogg", response.Content.Headers.ContentType?.MediaType);
+        return await response.Content.ReadAsByteArrayAsync();
+    }
+
+    [Fact]
+    public async Task Every_track_of_a_variant_decodes_to_exactly_the_rendered_length()
+    {
+        var piece = server.Server.Core.Catalogue.Find(Piece)!;
+        var expected = TrackRenderer.FrameCount(piece, -20);
+        for (var t = 0; t < piece.TrackCount; t++)
+        {
+            var audio = OggAudio.Decode(await TrackAsync(t, 0, -20));
+            Assert.Equal(2, audio.Channels);
+            Assert.Equal(44100, audio.SampleRate);
+            Assert.Equal(expected, audio.Frames);
+        }
+    }
+
+    [Fact]
+    public async Task The_first_note_is_not_lost_at_the_start_of_the_file()
+    {
+        // The count-in click sits at frame 0; an encoder that drops the first frames would cut it.
+        var audio = OggAudio.Decode(await TrackAsync(Fixtures.CountInTrack, 0, 0));
+        var mono = audio.Mono();
+        Assert.True(mono.Take(200).Max(Math.Abs) > 0.05f, "the click at the very start is missing");
+    }
+
+    [Fact]
+    public async Task A_tempo_offset_of_minus_20_on_100_makes_the_track_a_quarter_longer()
+    {
+        var normal = OggAudio.Decode(await TrackAsync(Fixtures.ToneTrack, 0, 0)).Frames;
+        var slower = OggAudio.Decode(await TrackAsync(Fixtures.ToneTrack, 0, -20)).Frames;
+        Assert.Equal(1.25, (double)slower / normal, 4);
+    }
+
+    [Fact]
+    public async Task Twelve_semitones_up_doubles_the_main_peak()
+    {
+        var start = 44100; // inside the held note
+        var low = OggAudio.Decode(await TrackAsync(Fixtures.ToneTrack, 0, 0)).PeakFrequency(start, 65536);
+        var high = OggAudio.Decode(await TrackAsync(Fixtures.ToneTrack, 12, 0)).PeakFrequency(start, 65536);
+        Assert.InRange(low, Fixtures.ToneHz * 0.99, Fixtures.ToneHz * 1.01);
+        Assert.InRange(high / low, 1.99, 2.01);
+    }
+
+    [Fact]
+    public async Task The_same_variant_gives_the_same_bytes_also_when_rendered_afresh()
+    {
+        var first = await TrackAsync(1, 3, 10);
+        Directory.Delete(Path.Combine(server.DataFolder, "renders", Piece), recursive: true);
+        var second = await TrackAsync(1, 3, 10);
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public async Task A_fixed_pitch_track_is_the_same_in_every_transposition()
+    {
+        Assert.Equal(await TrackAsync(Fixtures.DrumsTrack, 0, 0), await TrackAsync(Fixtures.DrumsTrack, 5, 0));
+    }
+
+    [Fact]
+    public async Task Many_requests_for_one_variant_at_once_render_it_once()
+    {
+        var before = server.LogLines.Count(l => l.Contains("rendered test-tone track 1 transpose -7 tempo 10"));
+        var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => TrackAsync(1, -7, 10)));
+        Assert.All(replies, r => Assert.Equal(replies[0], r));
+        Assert.Equal(before + 1, server.LogLines.Count(l => l.Contains("rendered test-tone track 1 transpose -7 tempo 10")));
+    }
+
+    [Theory]
+    [InlineData("piece/track/test-tone/0/13/0", 400)]   // beyond an octave
+    [InlineData("piece/track/test-tone/0/-13/0", 400)]
+    [InlineData("piece/track/test-tone/0/0/-21", 400)]  // slower than the piece allows
+    [InlineData("piece/track/test-tone/0/0/11", 400)]
+    [InlineData("piece/track/test-tone/9/0/0", 404)]    // no such track
+    [InlineData("piece/track/test-tone/-1/0/0", 404)]
+    [InlineData("piece/track/test-tone/0/x/0", 400)]
+    [InlineData("piece/track/test-tone/0/0", 400)]
+    [InlineData("piece/track/test-tone/0/0/0/0", 400)]
+    [InlineData("piece/track/no-such-piece/0/0/0", 404)]
+    [InlineData("piece/track/..%2f..%2fserver.db/0/0/0", 404)]
+    public async Task Variants_the_piece_does_not_offer_are_refused(string path, int status)
+    {
+        var response = await server.GetAsync(path);
+        Assert.Equal(status, (int)response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Demo_tracks_of_one_variant_have_equal_sample_counts()
+    {
+        var piece = server.Server.Core.Catalogue.Pieces.First(p => p.Id.StartsWith("drunken-sailor", StringComparison.Ordinal));
+        var counts = await Task.WhenAll(Enumerable.Range(0, piece.TrackCount)
+            .Select(async t => OggAudio.Decode(await TrackAsync(t, 2, 10, piece.Id)).Frames));
+        Assert.All(counts, c => Assert.Equal(TrackRenderer.FrameCount(piece, 10), c));
+    }
+}

@@ -1,0 +1,72 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+
+namespace PracticePlayer.Server.Tests;
+
+/// <summary>A real server on loopback over a temporary data folder, with its log lines kept for inspection.</summary>
+public class TestServer : IAsyncLifetime
+{
+    public const string FixturePiece = "test-tone";
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pp-server-tests-" + Guid.NewGuid().ToString("N"));
+
+    public ConcurrentQueue<string> LogLines { get; } = new();
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
+    public RunningServer Server { get; private set; } = null!;
+    public string Api => Server.ApiBaseUrl;
+    public string DataFolder => _folder;
+
+    protected virtual void Configure(ServerOptions options) { }
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_folder);
+        var options = new ServerOptions
+        {
+            DataFolder = _folder,
+            PasswordIterations = 1000,
+            SoundFontPath = null,
+            LoginFailuresAllowed = 3,
+            LogReportMaxBytes = 64 * 1024,
+            MinimumLogLevel = LogLevel.Debug,
+            LogSink = (_, line) => LogLines.Enqueue(line),
+        };
+        Configure(options);
+        Server = await ServerHost.StartAsync(options);
+        Fixtures.WriteTonePiece(Server.Core.Catalogue);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public Task<HttpResponseMessage> GetAsync(string path) => Http.GetAsync(Api + path);
+
+    public Task<HttpResponseMessage> PostAsync(string path, string json) =>
+        Http.PostAsync(Api + path, new StringContent(json, Encoding.UTF8, "application/json"));
+
+    public Task<HttpResponseMessage> PostAsync(string path, JsonObject body) => PostAsync(path, body.ToJsonString());
+
+    /// <summary>The "payload" of a successful JSON reply.</summary>
+    public static async Task<JsonNode> PayloadAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.StatusCode == HttpStatusCode.OK, $"{(int)response.StatusCode}: {text}");
+        var reply = JsonNode.Parse(text) as JsonObject;
+        Assert.NotNull(reply);
+        Assert.True(reply!.ContainsKey("payload"), text);
+        return reply["payload"]!;
+    }
+
+    public async Task<JsonObject> CreateUserAsync(string email, string password = "correct horse")
+    {
+        var user = await PayloadAsync(await PostAsync("user/create", new JsonObject { ["email"] = email, ["pass"] = password }));
+        return (JsonObject)user;
+    }
+}
