@@ -1,0 +1,155 @@
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace PracticePlayer.Server.Tests;
+
+public class AccountTests(TestServer server) : IClassFixture<TestServer>
+{
+    [Fact]
+    public async Task A_taken_address_is_refused_with_a_clear_text_whatever_its_case()
+    {
+        await server.CreateUserAsync("taken@example.org");
+        var again = await server.PostAsync("user/create", new JsonObject { ["email"] = " Taken@Example.ORG ", ["pass"] = "another one" });
+        Assert.Equal(HttpStatusCode.Conflict, again.StatusCode);
+        Assert.Contains("already exists", await again.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("not-an-address", "long enough")]
+    [InlineData("a@b", "long enough")]
+    [InlineData("two@@example.org", "long enough")]
+    [InlineData("slash/in@example.org", "long enough")]
+    [InlineData("blank in@example.org", "long enough")]
+    [InlineData("", "long enough")]
+    [InlineData("short@example.org", "1234567")]
+    [InlineData("empty@example.org", "")]
+    public async Task Bad_addresses_and_short_passwords_are_refused(string email, string pass)
+    {
+        var response = await server.PostAsync("user/create", new JsonObject { ["email"] = email, ["pass"] = pass });
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Null(server.Server.Core.Users.FindByEmail(email));
+    }
+
+    [Fact]
+    public async Task A_wrong_password_and_an_unknown_address_get_the_same_refusal()
+    {
+        await server.CreateUserAsync("wrong@example.org", "the right one");
+        var wrong = await server.GetAsync("user/auth/wrong@example.org/the wrong one");
+        var unknown = await server.GetAsync("user/auth/nobody@example.org/the right one");
+        Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        Assert.Equal(HttpStatusCode.Unauthorized, unknown.StatusCode);
+        Assert.Equal(await wrong.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_password_holding_a_slash_still_logs_in()
+    {
+        var id = (string)(await server.CreateUserAsync("slash@example.org", "pass/with/slashes"))["_id"]!;
+        var user = await TestServer.PayloadAsync(await server.GetAsync("user/auth/slash@example.org/pass/with/slashes"));
+        Assert.Equal(id, (string?)user["_id"]);
+        user = await TestServer.PayloadAsync(await server.GetAsync("user/auth/slash@example.org/pass%2Fwith%2Fslashes"));
+        Assert.Equal(id, (string?)user["_id"]);
+    }
+
+    [Fact]
+    public async Task Repeated_failures_block_the_address_for_a_while_even_with_the_right_password()
+    {
+        await server.CreateUserAsync("limited@example.org", "the right one");
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(HttpStatusCode.Unauthorized, (await server.GetAsync("user/auth/limited@example.org/guess" + i)).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.GetAsync("user/auth/limited@example.org/the right one")).StatusCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await server.GetAsync("user/auth/LIMITED@example.org/guess")).StatusCode);
+        // Another address is not affected.
+        await server.CreateUserAsync("free@example.org", "the right one");
+        await TestServer.PayloadAsync(await server.GetAsync("user/auth/free@example.org/the right one"));
+    }
+
+    [Fact]
+    public async Task The_record_never_holds_the_hash_and_the_database_never_holds_the_password()
+    {
+        const string password = "very secret words";
+        var user = await server.CreateUserAsync("hash@example.org", password);
+        var authed = (JsonObject)await TestServer.PayloadAsync(await server.GetAsync("user/auth/hash@example.org/" + password));
+        foreach (var record in new[] { user, authed })
+        {
+            Assert.Equal(["_id", "email", "isTeacher", "confirmed", "groups", "created"], record.Select(m => m.Key));
+            Assert.DoesNotContain(password, record.ToJsonString());
+        }
+        using var c = server.Server.Core.Database.Open();
+        using var cmd = ServerDatabase.Command(c, "SELECT salt, hash, iterations FROM users WHERE email = 'hash@example.org'");
+        using var r = cmd.ExecuteReader();
+        Assert.True(r.Read());
+        Assert.Equal(16, ((byte[])r[0]).Length);
+        Assert.Equal(32, ((byte[])r[1]).Length);
+        Assert.Equal(1000, r.GetInt32(2));
+        var file = File.ReadAllBytes(Path.Combine(server.DataFolder, "server.db"));
+        Assert.True(IndexOf(file, System.Text.Encoding.UTF8.GetBytes(password)) < 0, "the password is stored in the clear");
+    }
+
+    [Fact]
+    public async Task No_log_line_holds_a_password_or_the_login_path()
+    {
+        const string password = "do not log me";
+        await server.CreateUserAsync("logs@example.org", password);
+        await server.GetAsync("user/auth/logs@example.org/" + Uri.EscapeDataString(password));
+        await server.GetAsync("user/auth/logs@example.org/wrong%20password");
+        await server.GetAsync("user/auth/logs@example.org");
+        Assert.Contains(server.LogLines, l => l.Contains("user/auth/"));
+        Assert.DoesNotContain(server.LogLines, l => l.Contains(password) || l.Contains("do%20not") || l.Contains("wrong password") || l.Contains("wrong%20password"));
+        Assert.DoesNotContain(server.LogLines, l => l.Contains("user/auth/logs@"));
+    }
+
+    [Fact]
+    public async Task Teacher_and_group_pieces_are_listed_only_for_their_users()
+    {
+        var student = (string)(await server.CreateUserAsync("student@example.org"))["_id"]!;
+        var teacher = (string)(await server.CreateUserAsync("teacher@example.org"))["_id"]!;
+        server.Server.Core.Users.SetTeacher(teacher, true);
+        var member = (string)(await server.CreateUserAsync("member@example.org"))["_id"]!;
+        server.Server.Core.Users.SetGroups(member, ["testers", "string-orchestra"]);
+
+        async Task<string[]> Ids(string user) =>
+            (await TestServer.PayloadAsync(await server.GetAsync("piece/many/" + user)))["pieces"]!.AsArray().Select(p => (string)p!["id"]!).ToArray();
+
+        var anonymous = await Ids("0");
+        Assert.Equal(anonymous, await Ids(student));
+        Assert.DoesNotContain("saints-guitar", anonymous);
+        Assert.DoesNotContain(TestServer.FixturePiece, anonymous);
+        Assert.Contains("saints-guitar", await Ids(teacher));
+        var members = await Ids(member);
+        Assert.Contains(TestServer.FixturePiece, members);
+        Assert.Contains("canon-in-d-cello", members);
+        Assert.DoesNotContain("saints-guitar", members);
+    }
+
+    private static int IndexOf(byte[] haystack, byte[] needle)
+    {
+        for (var i = 0; i + needle.Length <= haystack.Length; i++)
+            if (haystack.AsSpan(i, needle.Length).SequenceEqual(needle)) return i;
+        return -1;
+    }
+}
+
+public sealed class ConfirmingServer : TestServer
+{
+    protected override void Configure(ServerOptions options) => options.RequireConfirmation = true;
+}
+
+public class ConfirmationTests(ConfirmingServer server) : IClassFixture<ConfirmingServer>
+{
+    [Fact]
+    public async Task With_confirmation_required_an_account_waits_for_the_admin_and_sees_only_public_pieces()
+    {
+        var id = (string)(await server.CreateUserAsync("new@example.org"))["_id"]!;
+        Assert.False((bool)(await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id)))["confirmed"]!);
+        server.Server.Core.Users.SetTeacher(id, true);
+        var pieces = (await TestServer.PayloadAsync(await server.GetAsync("piece/many/" + id)))["pieces"]!.AsArray();
+        Assert.DoesNotContain(pieces, p => (string?)p!["id"] == "saints-guitar");
+
+        var output = new StringWriter();
+        Assert.Equal(0, new AdminCommands(server.Server.Core, output).Run(["confirm", "new@example.org"]));
+        Assert.True((bool)(await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id)))["confirmed"]!);
+        pieces = (await TestServer.PayloadAsync(await server.GetAsync("piece/many/" + id)))["pieces"]!.AsArray();
+        Assert.Contains(pieces, p => (string?)p!["id"] == "saints-guitar");
+    }
+}

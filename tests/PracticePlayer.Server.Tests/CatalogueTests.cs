@@ -1,0 +1,94 @@
+using System.Text.Json.Nodes;
+
+namespace PracticePlayer.Server.Tests;
+
+public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
+{
+    private IEnumerable<PieceEntry> Demo => server.Server.Core.Catalogue.Pieces.Where(p => p.Id != TestServer.FixturePiece);
+
+    [Fact]
+    public void The_seeded_demo_catalogue_is_varied_and_complete()
+    {
+        var pieces = Demo.ToList();
+        Assert.True(pieces.Count(p => p.IsVisibleTo(null)) >= 24);
+        Assert.True(pieces.Select(p => (string?)p.Document["composer"]).Distinct().Count() >= 6);
+        Assert.True(pieces.Select(p => (string?)p.Document["collection"]).Distinct().Count() >= 4);
+        Assert.Equal(3, pieces.Select(p => (string?)p.Document["level"]).Distinct().Count());
+        Assert.True(pieces.SelectMany(p => PieceCatalogue.Texts(p.Document["instrument"])).Distinct().Count() >= 4);
+        foreach (var p in pieces)
+        {
+            var tracks = p.Document["tracks"]!.AsArray();
+            Assert.InRange(tracks.Count, 3, 6);
+            Assert.Single(tracks, t => (bool)t!["isCountIn"]!);
+            Assert.All(tracks, t => Assert.All(new[] { "name", "active", "pitchable", "reverb", "volume", "isCountIn" }, m => Assert.NotNull(t![m])));
+            Assert.NotEmpty(PieceEntry.ModifierValues(p.Document["marker"]));
+            Assert.Contains(0, PieceEntry.ModifierValues(p.Document["transpose"]));
+            Assert.Contains(0, PieceEntry.ModifierValues(p.Document["tempi"]));
+            Assert.Contains(440, PieceEntry.ModifierValues(p.Document["tuning"]));
+            Assert.All(new[] { "decay", "hf", "volume" }, m => Assert.NotNull(p.Document["reverb"]![m]));
+            Assert.All(PieceEntry.ModifierValues(p.Document["transpose"]), t => Assert.InRange(t, -12, 12));
+        }
+        foreach (var list in new[] { "transpose", "tempi", "tuning", "marker" })
+        {
+            Assert.Contains(pieces, p => p.Document[list] is JsonObject);
+            Assert.Contains(pieces, p => p.Document[list] is JsonArray);
+        }
+    }
+
+    [Fact]
+    public void Markers_lie_inside_the_piece()
+    {
+        foreach (var p in Demo)
+        {
+            var seconds = p.Score.LengthBeats * 60 / p.OriginalTempo;
+            Assert.All(PieceEntry.ModifierValues(p.Document["marker"]), m => Assert.InRange(m, 0, seconds));
+        }
+    }
+
+    [Fact]
+    public async Task A_piece_added_from_a_folder_is_listed_and_a_broken_one_is_refused()
+    {
+        var source = Path.Combine(server.DataFolder, "incoming", "my-etude");
+        var broken = Path.Combine(server.DataFolder, "incoming", "broken");
+        Directory.CreateDirectory(source);
+        Directory.CreateDirectory(broken);
+        var tone = Path.Combine(server.DataFolder, "content", TestServer.FixturePiece);
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(tone, PieceCatalogue.DocumentFile)))!.AsObject();
+        doc["title"] = "My Etude";
+        doc.Remove("access");
+        File.WriteAllText(Path.Combine(source, PieceCatalogue.DocumentFile), doc.ToJsonString());
+        File.Copy(Path.Combine(tone, PieceCatalogue.ScoreFile), Path.Combine(source, PieceCatalogue.ScoreFile));
+        File.WriteAllText(Path.Combine(broken, PieceCatalogue.DocumentFile), "{\"tracks\":[]}");
+        File.WriteAllText(Path.Combine(broken, PieceCatalogue.ScoreFile), "{\"tracks\":[]}");
+
+        var output = new StringWriter();
+        var admin = new AdminCommands(server.Server.Core, output);
+        Assert.Equal(0, admin.Run(["add-piece", source]));
+        Assert.Throws<AdminException>(() => admin.Run(["add-piece", broken]));
+        Assert.Throws<AdminException>(() => admin.Run(["add-piece", source, "../escape"]));
+
+        var pieces = (await TestServer.PayloadAsync(await server.GetAsync("piece/many/0")))["pieces"]!.AsArray();
+        Assert.Contains(pieces, p => (string?)p!["id"] == "my-etude" && (string?)p["title"] == "My Etude");
+        Assert.DoesNotContain(pieces, p => (string?)p!["id"] == "broken");
+    }
+
+    [Fact]
+    public async Task Admin_commands_list_users_and_add_messages()
+    {
+        var id = (string)(await server.CreateUserAsync("admin-target@example.org"))["_id"]!;
+        var output = new StringWriter();
+        var admin = new AdminCommands(server.Server.Core, output);
+        admin.Run(["users"]);
+        Assert.Contains(id + "  admin-target@example.org  confirmed  student", output.ToString());
+        admin.Run(["message", "admin-target@example.org", "Bring", "your", "music", "--long"]);
+        admin.Run(["teacher", id, "on"]);
+        Assert.Throws<AdminException>(() => admin.Run(["confirm", "nobody@example.org"]));
+        Assert.Throws<AdminException>(() => admin.Run(["frobnicate"]));
+
+        var messages = await TestServer.PayloadAsync(await server.GetAsync($"message/user/{id}//en/44/android"));
+        var item = messages["list"]!.AsArray().Single()!;
+        Assert.Equal("Bring your music", (string?)item["text"]);
+        Assert.Equal("long", (string?)item["type"]);
+        Assert.True(server.Server.Core.Users.Get(id)!.IsTeacher);
+    }
+}
