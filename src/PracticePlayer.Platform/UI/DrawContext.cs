@@ -20,6 +20,12 @@ public sealed class DrawContext
     public float ScreenHeight { get; }
     /// <summary>The clip in force, in window pixels.</summary>
     public RectF Clip { get; internal set; }
+    /// <summary>Opacity applied to everything drawn now (below 1 inside a disabled control).</summary>
+    public float Alpha { get; internal set; } = 1;
+
+    /// <summary>A colour with the current opacity applied.</summary>
+    public Color Apply(Color c) => Alpha >= 1 ? c : c with { A = (byte)(c.A * Alpha) };
+
     /// <summary>Real seconds, for blinking carets.</summary>
     public double Time { get; internal set; }
 

@@ -17,6 +17,9 @@ public abstract class Graphic : Component
     /// <summary>The colour to draw with now: the selectable's hover, pressed or disabled look over <see cref="Color"/>.</summary>
     public Color EffectiveColor => LookSource is { } s ? s.LookFor(Color) : Color;
 
+    /// <summary>The colour to draw with in a frame: the effective colour at the frame's opacity.</summary>
+    protected Color DrawColor(DrawContext ctx) => ctx.Apply(EffectiveColor);
+
     public abstract void Draw(DrawContext ctx);
 
     /// <summary>Whether a canvas-space point hits this graphic; shapes narrower than their rectangle override it.</summary>

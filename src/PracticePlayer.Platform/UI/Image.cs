@@ -16,6 +16,8 @@ public class Image : Graphic
     /// <summary>Where a radial fill starts, degrees clockwise from the top.</summary>
     public float FillOrigin;
     public bool FillClockwise = true;
+    /// <summary>Degrees a full radial fill spans (360 for a whole ring, less for a dial's arc).</summary>
+    public float FillSpan = 360;
     /// <summary>An outline drawn over the shape (rectangles only), or transparent for none.</summary>
     public Color Border = Color.Transparent;
     public float BorderWidth = 1;
@@ -31,7 +33,7 @@ public class Image : Graphic
 
     public override void Draw(DrawContext ctx)
     {
-        var color = EffectiveColor;
+        var color = DrawColor(ctx);
         var r = ctx.ToScreen(Rect.WorldRect);
         var turn = -Rect.Rotation; // y-up counter-clockwise is clockwise on screen
         var radius = CornerRadius * ctx.Scale;
@@ -52,7 +54,7 @@ public class Image : Graphic
                     if (Math.Abs(turn % 360) > 0.01f) ctx.Renderer.FillRotatedRect(r, color, turn);
                     else ctx.Renderer.FillRect(r, color, radius);
                 }
-                if (Border.A > 0) ctx.Renderer.StrokeRect(r, Border, BorderWidth * ctx.Scale, radius);
+                if (Border.A > 0) ctx.Renderer.StrokeRect(r, ctx.Apply(Border), BorderWidth * ctx.Scale, radius);
                 break;
             case Shapes.Circle:
                 DrawArc(ctx, r, 0, color, turn);
@@ -70,9 +72,9 @@ public class Image : Graphic
         var inner = thickness > 0 ? Math.Max(0, outer - thickness) : 0;
         var fill = FillMethod == FillMethods.None ? 1f : _fill;
         if (fill <= 0) return;
-        if (fill >= 1 && inner == 0) { ctx.Renderer.FillCircle(r.Center, outer, color); return; }
+        if (fill >= 1 && inner == 0 && FillSpan >= 360) { ctx.Renderer.FillCircle(r.Center, outer, color); return; }
         var start = FillOrigin + turn;
-        var sweep = 360f * fill;
+        var sweep = Math.Clamp(FillSpan, 0, 360) * fill;
         if (FillClockwise) ctx.Renderer.FillArc(r.Center, inner, outer, start, start + sweep, color);
         else ctx.Renderer.FillArc(r.Center, inner, outer, start - sweep, start, color);
     }

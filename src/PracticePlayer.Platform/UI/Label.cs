@@ -104,11 +104,11 @@ public class Label : Graphic, IPointerClickHandler
         var box = ctx.ToScreen(Rect.WorldRect);
         var layout = LayoutFor(box.Width, ctx.Scale);
         var o = Origin(layout, box);
-        var baseColor = EffectiveColor;
+        var baseColor = DrawColor(ctx);
         if (ClipToRect) ctx.Renderer.PushClip(box);
         foreach (var f in layout.Fragments)
         {
-            var c = f.Color ?? (f.Link is not null ? LinkColor : baseColor);
+            var c = f.Color ?? (f.Link is not null ? ctx.Apply(LinkColor) : baseColor);
             if (f.Color is { } own) c = own with { A = (byte)(own.A * baseColor.A / 255) };
             var p = new Vector2(MathF.Round(o.X + f.X), MathF.Round(o.Y + f.Y));
             ctx.Renderer.DrawText(f.Text, p, f.Size, f.Bold, c);

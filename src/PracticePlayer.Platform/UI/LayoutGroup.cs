@@ -140,7 +140,8 @@ public sealed class GridLayout : LayoutGroup
     {
         if (Columns > 0) return Columns;
         var room = width - Padding.Horizontal + Spacing.X;
-        return Math.Max(1, (int)Math.Floor(room / Math.Max(1, CellSize.X + Spacing.X)));
+        // A hair of slack, so cells computed to fit exactly are not lost to rounding.
+        return Math.Max(1, (int)Math.Floor(room / Math.Max(1, CellSize.X + Spacing.X) + 1e-3));
     }
 
     public override void Arrange()

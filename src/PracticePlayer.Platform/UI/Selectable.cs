@@ -41,7 +41,8 @@ public abstract class Selectable : Scene.Component
 
     internal Color LookFor(Color normal)
     {
-        if (!_interactable) return normal.WithAlpha(normal.A / 255f * Theme.DisabledAlpha);
+        // A disabled control is faded as a whole by the drawing pass.
+        if (!_interactable) return normal;
         if (IsPressed) return normal.Lighten(Theme.PressedLighten);
         if (IsHovered) return normal.Lighten(Theme.HoverLighten);
         return normal;

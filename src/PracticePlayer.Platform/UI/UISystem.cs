@@ -184,32 +184,39 @@ public sealed class UISystem : IFrameSystem
         if (inMask && !ctx.Clip.Overlaps(screen)) return;
         var components = o.Components;
         RectMask? mask = null;
+        var alpha = ctx.Alpha;
         for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
-            if (c is Graphic g) g.Draw(ctx);
-            else if (c is RectMask m) mask = m;
-        }
-        var children = o.Children;
-        if (children.Count == 0) return;
-        if (mask is null)
-        {
-            for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, inMask);
-            return;
-        }
-        var saved = ctx.Clip;
-        ctx.Clip = saved.Intersect(screen);
-        Renderer.PushClip(screen);
+            if (components[i] is Selectable { Interactable: false, IsActiveAndEnabled: true }) ctx.Alpha = alpha * Theme.DisabledAlpha;
         try
         {
-            for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, mask.CullChildren || inMask);
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (!c.IsActiveAndEnabled) continue;
+                if (c is Graphic g) g.Draw(ctx);
+                else if (c is RectMask m) mask = m;
+            }
+            var children = o.Children;
+            if (children.Count == 0) return;
+            if (mask is null)
+            {
+                for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, inMask);
+                return;
+            }
+            var saved = ctx.Clip;
+            ctx.Clip = saved.Intersect(screen);
+            Renderer.PushClip(screen);
+            try
+            {
+                for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, mask.CullChildren || inMask);
+            }
+            finally
+            {
+                Renderer.PopClip();
+                ctx.Clip = saved;
+            }
         }
-        finally
-        {
-            Renderer.PopClip();
-            ctx.Clip = saved;
-        }
+        finally { ctx.Alpha = alpha; }
     }
 
     // ---- hit testing ----

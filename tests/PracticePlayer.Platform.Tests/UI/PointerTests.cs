@@ -104,7 +104,9 @@ public class PointerTests
         b.Interactable = false;
         h.Click("Root/B");
         Assert.Equal(1, clicks);
-        Assert.True(img.EffectiveColor.A < 255);
         Assert.False(b.IsHovered);
+        // Drawn faded, its caption too.
+        Assert.All(h.Renderer.Calls, c => Assert.True(c.Color.A < 255));
+        Assert.Contains(h.Renderer.Calls, c => c.Text == "go");
     }
 }

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using PracticePlayer.Desktop.Rendering;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.UI;
+using Raylib_cs;
+
+namespace PracticePlayer.Desktop.Window;
+
+/// <summary>
+/// The app's window: a resizable, DPI-aware Raylib window that runs the engine's frames at the
+/// engine's frame rate, feeds the pointer, keys, text, wheel and clipboard to the UI, and reports
+/// focus and minimising. Closing the window reports a pause and returns; the caller quits.
+/// </summary>
+public static class DesktopWindow
+{
+    /// <summary>
+    /// Opens the window and runs until it is closed, the app quits, or (with a screenshot path)
+    /// the picture is saved. Returns 0, or 1 when a screenshot could not be written.
+    /// Needs a display: without one Raylib ends the process.
+    /// </summary>
+    public static int Run(Engine engine, WindowOptions options, IWindowEvents events)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error); // its own font warnings are noise; ours say what matters
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("window: cannot open a window on this display");
+            return 1;
+        }
+        try
+        {
+            return Loop(engine, options, events);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(Engine engine, WindowOptions options, IWindowEvents events)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the UI, not to closing
+        Raylib.SetWindowMinSize(360, 320);
+        Raylib.SetTargetFPS(0);              // frames are paced here, so input stays live between them
+
+        using var fonts = new RaylibFonts(FontLocator.Locate());
+        var renderer = new RaylibRenderer(fonts);
+        var measurer = new RaylibTextMeasurer(fonts);
+        var ui = engine.GetSystem<UISystem>();
+        if (ui is null) ui = UISystem.Install(engine, renderer, measurer, new RaylibClipboard());
+        else
+        {
+            ui.Renderer = renderer;
+            ui.Measurer = measurer;
+            ui.Clipboard = new RaylibClipboard();
+        }
+        var input = new RaylibInput();
+        var clock = Stopwatch.StartNew();
+        bool focused = Raylib.IsWindowFocused();
+        var minimised = false;
+        var paused = false;
+        var cursor = CursorShape.Default;
+        var shotStart = -1.0;
+        var shotRequested = false;
+        var next = clock.Elapsed.TotalSeconds;
+
+        while (true)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                if (!paused) events.PauseChanged(true);
+                return 0;
+            }
+            if (events.QuitRequested)
+            {
+                if (!paused) events.PauseChanged(true);
+                return 0;
+            }
+
+            bool nowFocused = Raylib.IsWindowFocused();
+            if (nowFocused != focused)
+            {
+                focused = nowFocused;
+                events.FocusChanged(focused);
+            }
+            bool nowMinimised = Raylib.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                paused = minimised;
+                events.PauseChanged(minimised);
+            }
+
+            var dpi = Raylib.GetWindowScaleDPI().X;
+            fonts.DpiScale = dpi > 0 ? dpi : 1;
+            ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.UiScale);
+
+            engine.Step();         // its drawing ends with the buffer swap and the window's input poll
+            input.Read(ui);
+
+            if (ui.Cursor != cursor)
+            {
+                cursor = ui.Cursor;
+                Raylib.SetMouseCursor(cursor switch
+                {
+                    CursorShape.IBeam => MouseCursor.IBeam,
+                    CursorShape.PointingHand => MouseCursor.PointingHand,
+                    _ => MouseCursor.Default,
+                });
+            }
+
+            if (options.ScreenshotPath is { } shot)
+            {
+                if (shotRequested && renderer.CaptureResult is { } ok)
+                {
+                    if (ok) Log.Info("screenshot: " + Path.GetFullPath(shot));
+                    else Log.Error("screenshot: could not write " + shot);
+                    if (!paused) events.PauseChanged(true);
+                    return ok ? 0 : 1;
+                }
+                if (shotStart < 0) shotStart = clock.Elapsed.TotalSeconds;
+                var settled = ui.StableFrames >= options.SettleFrames && (options.Ready?.Invoke() ?? true);
+                var late = clock.Elapsed.TotalSeconds - shotStart > options.ScreenshotTimeout;
+                if (!shotRequested && (settled || late))
+                {
+                    if (late && !settled) Log.Warning("screenshot: the UI did not settle in time; taking it as it is");
+                    renderer.CaptureNextFrame(shot);
+                    shotRequested = true;
+                }
+            }
+
+            // Wait for the next frame, keeping the window's input flowing into the UI meanwhile.
+            var rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : 60;
+            next += 1.0 / rate;
+            var now = clock.Elapsed.TotalSeconds;
+            if (next < now - 0.25) next = now; // after a stall, do not rush to catch up
+            while ((now = clock.Elapsed.TotalSeconds) < next)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.008, next - now)));
+                Raylib.PollInputEvents();
+                input.Read(ui);
+                if (Raylib.WindowShouldClose() || (bool)Raylib.IsWindowFocused() != focused) break;
+            }
+        }
+    }
+}

@@ -1,0 +1,11 @@
+using PracticePlayer.Platform.UI;
+using Raylib_cs;
+
+namespace PracticePlayer.Desktop.Window;
+
+/// <summary>The system clipboard through the window.</summary>
+internal sealed class RaylibClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+    public void SetText(string text) => Raylib.SetClipboardText(text ?? "");
+}

@@ -1,0 +1,31 @@
+namespace PracticePlayer.Desktop.Window;
+
+/// <summary>How <see cref="DesktopWindow"/> opens and when it stops.</summary>
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "PracticePlayer";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 800;
+    /// <summary>Extra UI scale on top of the screen's own DPI scale.</summary>
+    public float UiScale { get; init; } = 1;
+
+    /// <summary>When set: draw until the UI has settled, save the window as a PNG here, and return.</summary>
+    public string? ScreenshotPath { get; init; }
+    /// <summary>Frames in a row without any change of layout that count as settled.</summary>
+    public int SettleFrames { get; init; } = 10;
+    /// <summary>The longest wait for the UI to settle before the picture is taken anyway, in seconds.</summary>
+    public double ScreenshotTimeout { get; init; } = 20;
+    /// <summary>Whether the app has reached the state worth a picture (for example its first screen is shown).</summary>
+    public Func<bool>? Ready { get; init; }
+}
+
+/// <summary>What the window tells the app, and what it asks it.</summary>
+public interface IWindowEvents
+{
+    /// <summary>The window gained (true) or lost (false) the keyboard focus.</summary>
+    void FocusChanged(bool focused);
+    /// <summary>The app is paused (minimised, or the window closes) or resumed (restored).</summary>
+    void PauseChanged(bool paused);
+    /// <summary>The app asked to quit; the window then closes.</summary>
+    bool QuitRequested { get; }
+}
