@@ -11,6 +11,12 @@ public sealed class Canvas : Component
 {
     public int SortOrder;
 
+    // Sized at once, so that code reading rectangles before the first layout pass sees the window's size.
+    protected override void OnCreated()
+    {
+        if (Engine.GetSystem<UISystem>() is { } ui) Fit(ui.CanvasSize);
+    }
+
     /// <summary>Stretches the root over the canvas area (called by the layout pass).</summary>
     internal void Fit(Vector2 size)
     {

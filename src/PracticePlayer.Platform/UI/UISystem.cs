@@ -74,8 +74,13 @@ public sealed class UISystem : IFrameSystem
 
     public void SetScreen(int width, int height, float scale = 1)
     {
-        ScreenSize = new Vector2(Math.Max(1, width), Math.Max(1, height));
-        Scale = scale > 0 ? scale : 1;
+        var size = new Vector2(Math.Max(1, width), Math.Max(1, height));
+        var s = scale > 0 ? scale : 1;
+        if (size == ScreenSize && s == Scale) return;
+        ScreenSize = size;
+        Scale = s;
+        if (_engine is null) return;
+        foreach (var root in Canvases(_engine)) root.GetComponent<Canvas>()!.Fit(CanvasSize);
     }
 
     // ---- input from the window ----
