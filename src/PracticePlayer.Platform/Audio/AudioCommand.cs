@@ -1,0 +1,30 @@
+namespace PracticePlayer.Platform.Audio;
+
+internal enum AudioCommandKind : byte
+{
+    AddVoice,
+    RemoveVoice,
+    SetClip,
+    SetPitch,
+    Seek,
+    Schedule,
+    Pause,
+    Stop,
+    SetMute,
+    SetVolume,
+    SetGroup,
+    SetParameter,
+}
+
+/// <summary>One change from the main thread, applied by the render at a block boundary.</summary>
+internal struct AudioCommand
+{
+    public AudioCommandKind Kind;
+    public SourceVoice? Voice;
+    public ClipData? Clip;
+    public SincKernel? Kernel;
+    public double Number;
+    public long Frame;
+    public int Index;
+    public long Seq;
+}

@@ -1,0 +1,9 @@
+namespace PracticePlayer.Platform.Audio;
+
+public enum AudioDataLoadState
+{
+    Unloaded,
+    Loading,
+    Loaded,
+    Failed,
+}
