@@ -106,7 +106,7 @@ public sealed class WebTransfer
 
     private async Task<Outcome> RunAsync()
     {
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri)) return new Outcome(ErrorMalformedUrl, 0, []);
+        if (ParseUrl(Url) is not { } uri) return new Outcome(ErrorMalformedUrl, 0, []);
         using var timeout = Timeout > TimeSpan.Zero ? new CancellationTokenSource(Timeout) : new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timeout.Token, _abort.Token);
         var cancel = linked.Token;
@@ -121,6 +121,22 @@ public sealed class WebTransfer
             return new Outcome(Describe(ex, _abort.IsCancellationRequested, timeout.IsCancellationRequested), 0, []);
         }
     }
+
+    private static readonly UriCreationOptions Verbatim = new() { DangerousDisablePathAndQueryCanonicalization = true };
+
+    /// <summary>
+    /// A well-formed URL is sent exactly as written: escaped segments such as "%2E%2E" or "%2F" stay
+    /// what they are instead of being folded into the path's structure. Anything else is escaped the usual way.
+    /// </summary>
+    internal static Uri? ParseUrl(string url)
+    {
+        if (url.All(IsUrlChar) && Uri.TryCreate(url, Verbatim, out var exact) && exact.IsAbsoluteUri && !exact.IsFile) return exact;
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri : null;
+    }
+
+    private static bool IsUrlChar(char c) =>
+        c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9'
+        || "-._~:/?[]@!$&'()*+,;=%".Contains(c);
 
     private async Task<Outcome> ReadFileAsync(string path, CancellationToken cancel)
     {

@@ -76,6 +76,20 @@ public class WebRequestTests
         Assert.False(got.Headers.ContainsKey("Content-Type"));
     }
 
+    [Theory]
+    [InlineData("piece/one/%2E%2E/x%2Fy%3F%23", "/api-v3/piece/one/%2E%2E/x%2Fy%3F%23")]
+    [InlineData("piece/one/a b", "/api-v3/piece/one/a%20b")]
+    public async Task Escaped_segments_are_sent_as_written(string path, string target)
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        var queue = new MainThreadQueue();
+        var r = WebTransfer.Get(server.BaseUrl + path);
+        r.Send(queue);
+        Pump(queue, r);
+        Assert.Null(r.Error);
+        Assert.Equal(target, Assert.Single(server.Requests).RawTarget);
+    }
+
     public static TheoryData<string, string> Failures => new()
     {
         { "refused", WebTransfer.ErrorConnect },

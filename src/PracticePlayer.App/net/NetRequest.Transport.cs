@@ -1,0 +1,75 @@
+using System.Text;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Json;
+using PracticePlayer.Platform.Tasks;
+using PracticePlayer.Platform.Web;
+
+namespace PracticePlayer;
+
+// The transfers under the API client: one task per request, on the live component.
+public sealed partial class NetRequest
+{
+    public const int DefaultRequestTimeout = 20;
+    public const int DefaultDownloadTimeout = 120;
+
+    /// <summary>How long one second of a configured time-out lasts; tests shorten it.</summary>
+    internal static TimeSpan TimeoutUnit = TimeSpan.FromSeconds(1);
+
+    private const string Masked = "********";
+
+    /// <summary>Hands a request to the transport; false (after a warning) when there is no live component.</summary>
+    public static bool Send(WWWRequest r, WebDoneCallback del)
+    {
+        var live = _instance;
+        if (live is null || live.IsDestroyed || !live.IsActiveAndEnabled)
+        {
+            Log.Warning("NetRequest is not available or disabled!");
+            return false;
+        }
+        live.Get(r, del);
+        return true;
+    }
+
+    public FrameTask? Get(WWWRequest r, WebDoneCallback del) => StartTask(_get(r, del), "_get");
+
+    private IEnumerator<object?> _get(WWWRequest r, WebDoneCallback del)
+    {
+        if (r.data is not null)
+        {
+            var payload = r.dataAsJSON();
+            Log.Info("NetRequest POST " + LoggableUrl(r.url));
+            Log.Info("NetRequest JSON Payload=" + JSONWriter.WriteCompact(MaskSecrets(payload)));
+            r.www = WebTransfer.Post(r.url, Encoding.UTF8.GetBytes(JSONWriter.WriteCompact(payload)), "application/json");
+        }
+        else
+        {
+            Log.Info("NetRequest GET " + LoggableUrl(r.url));
+            r.www = WebTransfer.Get(r.url);
+        }
+        r.www.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-request", DefaultRequestTimeout) ?? DefaultRequestTimeout);
+        var www = r.www;
+        www.Send(Engine.Queue);
+        yield return Wait.Until(() => www.IsDone);
+        try { del(r); }
+        catch (Exception e) { Log.Warning("NetRequest: error in webdone callback " + e.Message); }
+    }
+
+    private static TimeSpan Seconds(int n) => n * TimeoutUnit;
+
+    /// <summary>The URL as the log may show it: a login's credentials are cut off after "user/auth/".</summary>
+    internal static string LoggableUrl(string url)
+    {
+        const string marker = "/" + SecretModule + "/";
+        var i = url.IndexOf(marker, StringComparison.Ordinal);
+        return i < 0 ? url : url[..(i + marker.Length)];
+    }
+
+    /// <summary>A copy of the payload for the log, with the value of a "pass" member hidden.</summary>
+    private static JSONNode MaskSecrets(JSONNode payload)
+    {
+        if (!payload.IsObject || !payload.HasKey("pass")) return payload;
+        var copy = payload.Clone();
+        copy["pass"] = JSONNode.FromString(Masked);
+        return copy;
+    }
+}
