@@ -14,7 +14,7 @@ internal sealed class SincKernel
     /// <summary>Cutoff as a fraction of the input Nyquist frequency at a rate ratio of one or below.</summary>
     public const double BaseCutoff = 0.90;
 
-    private const double KaiserBeta = 8.0;
+    private const double KaiserBeta = 9.0;
 
     /// <summary>Row p holds the taps for the fraction p / Phases; row Phases closes the last interval.</summary>
     public readonly float[] Coefs;

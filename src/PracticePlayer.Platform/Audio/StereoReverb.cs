@@ -7,8 +7,8 @@ namespace PracticePlayer.Platform.Audio;
 /// decay: seconds for the tail to fall by 60 dB, 0.1 to 30;
 /// hf: the frequency in hertz above which the tail dies away faster, 100 to 20000 (20000 and above: no damping);
 /// the level of the wet signal is applied by the mixer (decibels, −96 and below: silent).
-/// Every stored value passes through a flush that turns subnormal numbers to zero, so a dying tail
-/// never falls into the slow subnormal range.
+/// Every stored value below 1e-20 (−400 dB) is set to zero, so a dying tail ends in true silence
+/// and never falls into the slow subnormal range.
 /// </summary>
 internal sealed class StereoReverb
 {
@@ -19,7 +19,7 @@ internal sealed class StereoReverb
     private const float InputGain = 0.015f;
     private const float OutputGain = 3f;
     private const float AllPassFeedback = 0.5f;
-    private const float Flush = 1e-18f;
+    private const float Floor = 1e-20f;
 
     public const float MinDecay = 0.1f;
     public const float MaxDecay = 30f;
@@ -105,10 +105,10 @@ internal sealed class StereoReverb
         var i = idx;
         var output = buf[i];
         var s = output * keep + store * damp;
-        s += Flush; s -= Flush;
+        if (s < Floor && s > -Floor) s = 0;
         store = s;
         var v = input + s * feedback;
-        v += Flush; v -= Flush;
+        if (v < Floor && v > -Floor) v = 0;
         buf[i] = v;
         idx = ++i == buf.Length ? 0 : i;
         return output;
@@ -119,7 +119,7 @@ internal sealed class StereoReverb
         var i = idx;
         var delayed = buf[i];
         var v = input + delayed * AllPassFeedback;
-        v += Flush; v -= Flush;
+        if (v < Floor && v > -Floor) v = 0;
         buf[i] = v;
         idx = ++i == buf.Length ? 0 : i;
         return delayed - input;

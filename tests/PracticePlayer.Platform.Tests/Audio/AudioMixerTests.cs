@@ -1,0 +1,137 @@
+using PracticePlayer.Platform.Audio;
+
+namespace PracticePlayer.Platform.Tests.Audio;
+
+public class AudioMixerTests
+{
+    private const int Rate = AudioRig.Rate;
+
+    [Theory]
+    [InlineData(0f, 1.0)]
+    [InlineData(-6f, 0.501187)]
+    [InlineData(6f, 1.995262)]
+    [InlineData(-95.9f, 1.60325e-5)]
+    [InlineData(-96f, 0.0)]
+    [InlineData(-120f, 0.0)]
+    public void ATrackLevelInDecibelsScalesItsGroup(float db, double factor)
+    {
+        using var rig = new AudioRig();
+        var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), rig.Engine.Mixer.Tracks[3]);
+        Assert.True(rig.Engine.Mixer.SetFloat("vol3", db));
+        s.Play();
+        var output = rig.Render(2000);
+        Assert.Equal(0.5 * factor, output[2 * 1000], 0.5 * factor * 1e-4 + 1e-9);
+        Assert.Equal(output[2 * 1000], output[2 * 1000 + 1]);
+    }
+
+    [Fact]
+    public void NamesTheMixerLacksAreIgnoredAndTheOthersReadBack()
+    {
+        using var rig = new AudioRig(groups: 4);
+        var mixer = rig.Engine.Mixer;
+        Assert.False(mixer.SetFloat("vol4", -6));
+        Assert.False(mixer.SetFloat("volume", -6));
+        Assert.False(mixer.SetFloat("rev0", float.NaN));
+        Assert.True(mixer.SetFloat("reverb-hf", 20));
+        Assert.True(mixer.GetFloat("reverb-hf", out var hf));
+        Assert.Equal(20f, hf);
+        Assert.False(mixer.GetFloat("vol4", out _));
+        Assert.Equal(4, mixer.Tracks.Count);
+        Assert.All(mixer.Tracks, g => Assert.Same(mixer, g.Mixer));
+    }
+
+    [Fact]
+    public void ALevelChangeIsRampedOverABlockRatherThanStepped()
+    {
+        using var rig = new AudioRig();
+        var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), rig.Engine.Mixer.Tracks[0]);
+        s.Play();
+        rig.Render(1000);
+        rig.Engine.Mixer.SetFloat("vol0", -96);
+        var left = AudioRig.Left(rig.Render(1000));
+        var steps = left.Zip(left.Skip(1), (a, b) => Math.Abs(b - a)).Max();
+        Assert.True(steps < 0.01, $"largest step {steps}");
+        Assert.Equal(0f, left[^1]);
+    }
+
+    /// <summary>An impulse into track 0 with its send open; returns the left output.</summary>
+    private static float[] ReverbOf(float decay, float hf, float send = 0, float wet = 0, int seconds = 2)
+    {
+        using var rig = new AudioRig();
+        var m = rig.Engine.Mixer;
+        m.SetFloat("rev0", send);
+        m.SetFloat("reverb-decay", decay);
+        m.SetFloat("reverb-hf", hf);
+        m.SetFloat("reverb-volume", wet);
+        var s = rig.Source(AudioRig.Impulses("click", 100, 0), m.Tracks[0]);
+        s.Play();
+        return AudioRig.Left(rig.Render(Rate * seconds));
+    }
+
+    private static double Rms(float[] x, double from, double to)
+    {
+        var a = (int)(from * Rate);
+        var b = (int)(to * Rate);
+        double sum = 0;
+        for (var i = a; i < b; i++) sum += x[i] * (double)x[i];
+        return Math.Sqrt(sum / (b - a));
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(2.5f)]
+    public void TheReverbTailFallsBySixtyDecibelsInItsDecayTime(float decay)
+    {
+        var tail = ReverbOf(decay, 20000, seconds: 3);
+        // Over a third of the decay time the level falls by a third of 60 dB.
+        var t0 = 0.3;
+        var t1 = t0 + decay / 3;
+        var fall = 20 * Math.Log10(Rms(tail, t1, t1 + 0.1) / Rms(tail, t0, t0 + 0.1));
+        Assert.InRange(fall, -26, -14);
+    }
+
+    [Fact]
+    public void HighFrequencyDampingDarkensTheTail()
+    {
+        static double Brightness(float[] x)
+        {
+            // The ratio of the first difference's energy to the signal's: larger for brighter sound.
+            double d = 0, e = 0;
+            for (var i = Rate / 4; i < Rate; i++)
+            {
+                d += (x[i] - x[i - 1]) * (double)(x[i] - x[i - 1]);
+                e += x[i] * (double)x[i];
+            }
+            return d / e;
+        }
+        var open = Brightness(ReverbOf(2, 20000));
+        var damped = Brightness(ReverbOf(2, 1000));
+        Assert.True(damped < open / 4, $"open {open}, damped {damped}");
+    }
+
+    [Theory]
+    [InlineData(-96f, 0f)] // send closed
+    [InlineData(0f, -96f)] // wet level off
+    public void WithTheSendClosedOrTheWetLevelOffOnlyTheDrySignalSounds(float send, float wet)
+    {
+        var output = ReverbOf(2, 5000, send, wet, seconds: 1);
+        Assert.Equal(0.1f, output[0], 1e-4);
+        Assert.All(output.Skip(1), v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
+    public void TheWetLevelScalesTheTail()
+    {
+        var full = ReverbOf(2, 5000, wet: 0);
+        var less = ReverbOf(2, 5000, wet: -12);
+        Assert.Equal(-12, 20 * Math.Log10(Rms(less, 0.2, 1) / Rms(full, 0.2, 1)), 1);
+    }
+
+    [Fact]
+    public void ADyingTailNeverLeavesSubnormalNumbers()
+    {
+        var output = ReverbOf(0.1f, 500, seconds: 30);
+        Assert.All(output, v => Assert.True(v == 0 || Math.Abs(v) >= 1.17549435e-38f, $"subnormal {v}"));
+        Assert.Equal(0f, output[^1]);
+    }
+}
