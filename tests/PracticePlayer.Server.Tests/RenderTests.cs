@@ -65,6 +65,19 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public void Encoding_beside_synthesis_gives_the_bytes_of_encoding_after_it()
+    {
+        var renderer = server.Server.Core.Renderer;
+        var piece = server.Server.Core.Catalogue.Find("drunken-sailor-violin")!;
+        foreach (var t in new[] { 1, 3 })
+        {
+            var streamed = renderer.RenderTrack(piece, t, 0, 0, out _);
+            var (left, right) = renderer.RenderSamples(piece, t, 0, 0);
+            Assert.Equal(OggTrackEncoder.Encode(left, right, TrackRenderer.StableSerial(piece.Signature, t, 0, 0)), streamed);
+        }
+    }
+
+    [Fact]
     public async Task A_fixed_pitch_track_is_the_same_in_every_transposition()
     {
         Assert.Equal(await TrackAsync(Fixtures.DrumsTrack, 0, 0), await TrackAsync(Fixtures.DrumsTrack, 5, 0));

@@ -44,7 +44,7 @@ internal sealed partial class ApiEndpoints(
     {
         // No account ("0"), an empty id or an unknown one: the catalogue everyone may see.
         var user = r.Segments.Count > 0 ? FindUser(r.Segments[0]) : null;
-        return Task.FromResult(ApiReply.Payload(catalogue.CatalogueFor(user)));
+        return Task.FromResult(ApiReply.PayloadJson(catalogue.CatalogueJsonFor(user)));
     }
 
     private Task<ApiReply> PieceOne(ApiRequest r, CancellationToken _)

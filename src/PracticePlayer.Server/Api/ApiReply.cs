@@ -7,6 +7,11 @@ namespace PracticePlayer.Server;
 internal abstract class ApiReply
 {
     public static ApiReply Payload(JsonNode? payload) => new JsonReply(payload);
+
+    /// <summary>A payload already written as JSON text (kept ready for replies asked for often).</summary>
+    public static ApiReply PayloadJson(string payloadJson) => new BytesReply(Encoding.UTF8.GetBytes("{\"payload\":" + payloadJson + "}"), JsonType);
+
+    private const string JsonType = "application/json; charset=utf-8";
     public static ApiReply Text(string text, string contentType = "text/plain; charset=utf-8") => new BytesReply(Encoding.UTF8.GetBytes(text), contentType);
     public static ApiReply File(string path, string contentType) => new FileReply(path, contentType);
 
@@ -16,9 +21,9 @@ internal abstract class ApiReply
     {
         public override Task WriteAsync(HttpContext ctx)
         {
-            var body = new JsonObject { ["payload"] = payload?.DeepClone() };
-            ctx.Response.ContentType = "application/json; charset=utf-8";
-            return ctx.Response.WriteAsync(body.ToJsonString());
+            // Written around the payload rather than by adding it to a new object, which would need a copy.
+            ctx.Response.ContentType = JsonType;
+            return ctx.Response.WriteAsync("{\"payload\":" + (payload?.ToJsonString() ?? "null") + "}");
         }
     }
 

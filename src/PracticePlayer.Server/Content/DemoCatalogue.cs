@@ -75,7 +75,7 @@ internal static class DemoCatalogue
 
     public static string Id(Entry e) => e.Tune + "-" + e.Part.ToLowerInvariant();
 
-    public static (JsonObject Document, Score Score) Build(Entry e, int number, int index)
+    public static (JsonObject Document, Score Score) Build(Entry e, int number, int index, double minSeconds = 40)
     {
         var tune = TuneBook.All.Single(t => t.Slug == e.Tune);
         var bar = tune.BeatsPerBar;
@@ -83,7 +83,7 @@ internal static class DemoCatalogue
         if (Math.Abs(TuneParser.Chords(tune.Chords, bar, 0).Sum(c => c.Length) - tuneBeats) > 1e-9)
             throw new FormatException($"{tune.Slug}: chords and melody differ in length");
         var tuneSeconds = tuneBeats * 60 / tune.Tempo;
-        var repeats = Math.Max(2, (int)Math.Ceiling(40 / tuneSeconds));
+        var repeats = Math.Max(2, (int)Math.Ceiling(minSeconds / tuneSeconds));
         var countIn = (double)bar;
 
         var melody = new List<ScoreNote>();

@@ -25,7 +25,19 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
     private Snapshot _snapshot = new("", [], DefaultFilterKeys, new Dictionary<string, string[]>());
     private DateTimeOffset _checked = DateTimeOffset.MinValue;
 
-    private sealed record Snapshot(string Stamp, IReadOnlyList<PieceEntry> Pieces, string[] FilterKeys, IReadOnlyDictionary<string, string[]> FilterOrder);
+    private sealed record Snapshot(string Stamp, IReadOnlyList<PieceEntry> Pieces, string[] FilterKeys, IReadOnlyDictionary<string, string[]> FilterOrder)
+    {
+        /// <summary>Catalogue replies by what decides visibility (teacher, confirmed, groups); dropped with the snapshot.</summary>
+        public System.Collections.Concurrent.ConcurrentDictionary<string, string> Replies { get; } = new(StringComparer.Ordinal);
+    }
+
+    /// <summary>The "piece/many" payload as JSON text; users who see the same pieces share one prepared reply.</summary>
+    public string CatalogueJsonFor(UserRecord? user)
+    {
+        var snap = Current();
+        var key = user is { Confirmed: true } ? $"{user.IsTeacher}|{string.Join('\n', user.Groups.Order(StringComparer.Ordinal))}" : "anonymous";
+        return snap.Replies.GetOrAdd(key, _ => CatalogueFor(user).ToJsonString());
+    }
 
     public static bool IsValidId(string id) => IdPattern().IsMatch(id);
 

@@ -35,10 +35,17 @@ internal abstract class AdditiveVoice : Voice
             var n = i - start;
             var env = n < attackFrames ? n / attackFrames : 1.0;
             if (n >= heldFrames) env *= 1.0 - (double)(n - heldFrames) / releaseFrames;
-            var sum = 0.0;
-            for (var k = 0; k < count; k++)
+            // Partial k+1 from partial k by the Chebyshev recurrence: two table reads per sample, not one per partial.
+            var s1 = (double)Sine(phase);
+            var twoCos = 2.0 * Sine(phase + 0.25);
+            double prev = 0, cur = s1, sum = level[0] * s1;
+            level[0] *= decayPerSample[0];
+            for (var k = 1; k < count; k++)
             {
-                sum += level[k] * Sine(phase * (k + 1));
+                var next = twoCos * cur - prev;
+                prev = cur;
+                cur = next;
+                sum += level[k] * cur;
                 level[k] *= decayPerSample[k];
             }
             mono[i] += (float)(sum * env * amplitude);

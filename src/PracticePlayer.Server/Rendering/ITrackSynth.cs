@@ -5,5 +5,6 @@ internal interface ITrackSynth
 {
     string Name { get; }
 
-    void Render(ScoreTrack track, int transpose, double secondsPerBeat, float[] left, float[] right);
+    /// <summary>Renders into the buffers, reporting to <paramref name="progress"/> how far the samples are final.</summary>
+    void Render(ScoreTrack track, int transpose, double secondsPerBeat, float[] left, float[] right, RenderProgress progress);
 }

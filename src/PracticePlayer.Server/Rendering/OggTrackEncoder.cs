@@ -12,7 +12,10 @@ internal static class OggTrackEncoder
     public const int LeadInFrames = 1024;
     private const int BlockFrames = 1024;
 
-    public static byte[] Encode(float[] left, float[] right, int serial)
+    public static byte[] Encode(float[] left, float[] right, int serial) => Encode(left, right, serial, null);
+
+    /// <summary>Encodes while the samples are still being rendered: each block waits until its frames are final.</summary>
+    public static byte[] Encode(float[] left, float[] right, int serial, RenderProgress? progress)
     {
         var info = VorbisInfo.InitVariableBitRate(2, Voice.SampleRate, Quality);
         var stream = new OggStream(serial);
@@ -31,6 +34,7 @@ internal static class OggTrackEncoder
         for (var pos = 0; pos < total; pos += BlockFrames)
         {
             var n = Math.Min(BlockFrames, total - pos);
+            progress?.WaitFor(pos + n - LeadInFrames);
             for (var i = 0; i < n; i++)
             {
                 var src = pos + i - LeadInFrames;

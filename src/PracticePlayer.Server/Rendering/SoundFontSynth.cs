@@ -13,11 +13,11 @@ internal sealed class SoundFontSynth(SoundFont soundFont) : ITrackSynth
 
     public string Name => "soundfont";
 
-    public void Render(ScoreTrack track, int transpose, double secondsPerBeat, float[] left, float[] right)
+    public void Render(ScoreTrack track, int transpose, double secondsPerBeat, float[] left, float[] right, RenderProgress progress)
     {
         if (track.Instrument.Equals("click", StringComparison.OrdinalIgnoreCase))
         {
-            _builtIn.Render(track, transpose, secondsPerBeat, left, right);
+            _builtIn.Render(track, transpose, secondsPerBeat, left, right, progress);
             return;
         }
         var drums = track.Instrument.Equals("drums", StringComparison.OrdinalIgnoreCase);
@@ -38,27 +38,29 @@ internal sealed class SoundFontSynth(SoundFont soundFont) : ITrackSynth
         }
         events.Sort((a, b) => a.Frame != b.Frame ? a.Frame.CompareTo(b.Frame) : a.Order.CompareTo(b.Order));
 
-        var l = new float[left.Length];
-        var r = new float[right.Length];
+        var gain = (float)(track.Gain * 1.6);
         long pos = 0;
+        void RenderUntil(long until)
+        {
+            if (until <= pos) return;
+            var from = (int)pos;
+            var count = (int)(until - pos);
+            synth.Render(left.AsSpan(from, count), right.AsSpan(from, count));
+            for (var i = from; i < from + count; i++)
+            {
+                left[i] = StereoMix.Limit(left[i] * gain);
+                right[i] = StereoMix.Limit(right[i] * gain);
+            }
+            pos = until;
+            progress.Report((int)pos);
+        }
         foreach (var e in events)
         {
-            var until = Math.Min(e.Frame, l.Length);
-            if (until > pos)
-            {
-                synth.Render(l.AsSpan((int)pos, (int)(until - pos)), r.AsSpan((int)pos, (int)(until - pos)));
-                pos = until;
-            }
-            if (pos >= l.Length) break;
+            RenderUntil(Math.Min(e.Frame, left.Length));
+            if (pos >= left.Length) break;
             if (e.Order == 1) synth.NoteOn(channel, e.Key, e.Velocity);
             else synth.NoteOff(channel, e.Key);
         }
-        if (pos < l.Length) synth.Render(l.AsSpan((int)pos), r.AsSpan((int)pos));
-        var gain = (float)(track.Gain * 1.6);
-        for (var i = 0; i < l.Length; i++)
-        {
-            left[i] += StereoMix.Limit(l[i] * gain);
-            right[i] += StereoMix.Limit(r[i] * gain);
-        }
+        RenderUntil(left.Length);
     }
 }

@@ -62,8 +62,29 @@ internal sealed class TrackRenderer
         frames = FrameCount(piece, tempo);
         var left = new float[frames];
         var right = new float[frames];
-        _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right);
-        return OggTrackEncoder.Encode(left, right, StableSerial(piece.Signature, track, transpose, tempo));
+        var progress = new RenderProgress(frames);
+        var synthesis = Task.Factory.StartNew(() =>
+        {
+            try { _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, progress); }
+            catch (Exception e)
+            {
+                progress.Fail(e);
+                throw;
+            }
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var bytes = OggTrackEncoder.Encode(left, right, StableSerial(piece.Signature, track, transpose, tempo), progress);
+        synthesis.GetAwaiter().GetResult();
+        return bytes;
+    }
+
+    /// <summary>The synthesizer's stereo output for one track of a variant, before encoding.</summary>
+    public (float[] Left, float[] Right) RenderSamples(PieceEntry piece, int track, int transpose, int tempo)
+    {
+        var frames = FrameCount(piece, tempo);
+        var left = new float[frames];
+        var right = new float[frames];
+        _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, new RenderProgress(frames));
+        return (left, right);
     }
 
     private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path)
@@ -86,7 +107,7 @@ internal sealed class TrackRenderer
     }
 
     // The Ogg serial number must not vary between runs, or the same variant would give different bytes.
-    private static int StableSerial(string signature, int track, int transpose, int tempo)
+    internal static int StableSerial(string signature, int track, int transpose, int tempo)
     {
         var h = 2166136261u;
         foreach (var c in $"{signature}/{track}/{transpose}/{tempo}") h = (h ^ c) * 16777619u;

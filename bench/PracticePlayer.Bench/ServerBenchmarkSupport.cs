@@ -1,0 +1,41 @@
+using System.Globalization;
+using PracticePlayer.Server;
+
+namespace PracticePlayer.Bench;
+
+/// <summary>What the server benchmarks share: a temporary data folder and the 3-minute, 6-track piece they render.</summary>
+internal static class ServerBenchmarkSupport
+{
+    public const string LongPieceId = "bench-canon";
+
+    public static string TempFolder(string name)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), $"pp-bench-{name}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+
+    public static void Delete(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The canon arranged for six tracks and repeated to three minutes, written into a content folder.</summary>
+    public static PieceEntry WriteLongPiece(PieceCatalogue catalogue)
+    {
+        var entry = new DemoCatalogue.Entry("canon-in-d", DemoCatalogue.Style.Chamber, "Violin", "level.advanced", "Bench");
+        var (doc, score) = DemoCatalogue.Build(entry, 1, 0, minSeconds: 180);
+        // Cut to exactly three minutes; notes past the end are not rendered.
+        var beats = 180 * (double)doc["originalTempo"]! / 60;
+        catalogue.Write(LongPieceId, doc, (score with { LengthBeats = beats }).ToJson());
+        return catalogue.Find(LongPieceId) ?? throw new InvalidOperationException("the bench piece did not load");
+    }
+
+    public static string Option(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+
+    public static string Seconds(double s) => s.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+}

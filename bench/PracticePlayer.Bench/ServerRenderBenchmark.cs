@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Server;
+
+namespace PracticePlayer.Bench;
+
+/// <summary>Render and encode time of a 3-minute track, and of a whole 6-track variant in parallel, in memory and over HTTP.</summary>
+public sealed class ServerRenderBenchmark : IBenchmark
+{
+    public string Name => "render";
+    public string Description => "server: render+encode a 3-minute track and a 6-track variant [--soundfont PATH|none]";
+
+    public async Task<int> RunAsync(string[] args)
+    {
+        var soundFont = ServerBenchmarkSupport.Option(args, "--soundfont", ServerOptions.DefaultSoundFontPath);
+        if (soundFont == "none" || !File.Exists(soundFont)) soundFont = "";
+        var folder = ServerBenchmarkSupport.TempFolder("render");
+        try
+        {
+            var options = new ServerOptions { DataFolder = folder, SeedDemoCatalogue = false, SoundFontPath = soundFont.Length > 0 ? soundFont : null };
+            await using var server = await ServerHost.StartAsync(options);
+            var piece = ServerBenchmarkSupport.WriteLongPiece(server.Core.Catalogue);
+            var renderer = server.Core.Renderer;
+            var frames = TrackRenderer.FrameCount(piece, 0);
+            Console.WriteLine($"piece {piece.Id}: {piece.TrackCount} tracks of {ServerBenchmarkSupport.Seconds(frames / 44100.0)}, synthesizer {renderer.SynthName}, {Environment.ProcessorCount} cores");
+
+            renderer.RenderTrack(piece, 0, 0, 0, out _); // warm up the code paths and the SoundFont
+            var watch = Stopwatch.StartNew();
+            var bytes = renderer.RenderTrack(piece, 0, 1, 0, out _);
+            var single = watch.Elapsed.TotalSeconds;
+            Console.WriteLine($"one track (melody): {ServerBenchmarkSupport.Seconds(single)}, {bytes.Length / 1024} KiB");
+            for (var t = 0; t < piece.TrackCount; t++)
+            {
+                watch.Restart();
+                var (left, right) = renderer.RenderSamples(piece, t, 2, 0);
+                var synth = watch.Elapsed.TotalSeconds;
+                watch.Restart();
+                OggTrackEncoder.Encode(left, right, t);
+                Console.WriteLine($"  track {t} ({piece.Score.Tracks[t].Instrument}): synthesis {ServerBenchmarkSupport.Seconds(synth)}, encoding {ServerBenchmarkSupport.Seconds(watch.Elapsed.TotalSeconds)}");
+            }
+
+            watch.Restart();
+            await Task.WhenAll(Enumerable.Range(0, piece.TrackCount).Select(t => Task.Run(() => renderer.RenderTrack(piece, t, -3, 0, out _))));
+            var parallel = watch.Elapsed.TotalSeconds;
+            Console.WriteLine($"whole variant, tracks in parallel (in memory): {ServerBenchmarkSupport.Seconds(parallel)}");
+
+            using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+            watch.Restart();
+            var files = await Task.WhenAll(Enumerable.Range(0, piece.TrackCount)
+                .Select(t => http.GetByteArrayAsync($"{server.ApiBaseUrl}piece/track/{piece.Id}/{t}/-5/0")));
+            var overHttp = watch.Elapsed.TotalSeconds;
+            Console.WriteLine($"whole variant over HTTP, first request (render, store, send): {ServerBenchmarkSupport.Seconds(overHttp)}, {files.Sum(f => f.Length) / 1024} KiB");
+            watch.Restart();
+            await Task.WhenAll(Enumerable.Range(0, piece.TrackCount)
+                .Select(t => http.GetByteArrayAsync($"{server.ApiBaseUrl}piece/track/{piece.Id}/{t}/-5/0")));
+            Console.WriteLine($"same variant again (from disk): {ServerBenchmarkSupport.Seconds(watch.Elapsed.TotalSeconds)}");
+
+            Console.WriteLine($"render ({renderer.SynthName}): 3-minute track {ServerBenchmarkSupport.Seconds(single)}; {piece.TrackCount}-track variant in parallel {ServerBenchmarkSupport.Seconds(parallel)} in memory, {ServerBenchmarkSupport.Seconds(overHttp)} over HTTP (goal < 5 s)");
+            return 0;
+        }
+        finally { ServerBenchmarkSupport.Delete(folder); }
+    }
+}

@@ -1,0 +1,49 @@
+namespace PracticePlayer.Server;
+
+/// <summary>
+/// How far a track's samples are final. The synthesizer reports while it renders and the encoder waits
+/// for it, so encoding runs beside synthesis instead of after it.
+/// </summary>
+internal sealed class RenderProgress(int total)
+{
+    private readonly object _lock = new();
+    private int _final;
+    private Exception? _failure;
+
+    public int Total => total;
+
+    /// <summary>Frames before <paramref name="frame"/> will not change any more.</summary>
+    public void Report(int frame)
+    {
+        lock (_lock)
+        {
+            if (frame <= _final) return;
+            _final = Math.Min(frame, total);
+            Monitor.PulseAll(_lock);
+        }
+    }
+
+    public void Fail(Exception e)
+    {
+        lock (_lock)
+        {
+            _failure = e;
+            Monitor.PulseAll(_lock);
+        }
+    }
+
+    /// <summary>Blocks until at least <paramref name="frames"/> frames (or all) are final; returns how many are.</summary>
+    public int WaitFor(int frames)
+    {
+        frames = Math.Min(frames, total);
+        lock (_lock)
+        {
+            while (_final < frames)
+            {
+                if (_failure != null) throw new InvalidOperationException("rendering failed", _failure);
+                Monitor.Wait(_lock);
+            }
+            return _final;
+        }
+    }
+}
