@@ -78,6 +78,7 @@ public class AudioClipLoadTests
     {
         await using var rig = await Rig.StartAsync();
         // One configured second lasts 10 ms: 120 s is 1.2 s, 20 s would be 0.2 s.
+        NetFixture.ShortSeconds(10);
         rig.Net.Server.Respond = _ => Reply.Bytes(rig.Track) with { Delay = TimeSpan.FromMilliseconds(400) };
         var clip = rig.Load(rig.Net.Server.BaseUrl + "clip.ogg", out _);
         Assert.Equal(AudioDataLoadState.Loaded, clip?.LoadState);

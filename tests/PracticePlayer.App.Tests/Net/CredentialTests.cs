@@ -37,6 +37,7 @@ public class CredentialTests
     public async Task Login_sends_each_credential_as_one_segment_and_logs_only_the_module(string outcome, NetworkReachability network)
     {
         await using var f = await NetFixture.StartAsync(network);
+        if (outcome == "timeout") NetFixture.ShortSeconds(10);
         f.Server.Respond = outcome switch
         {
             "refused" => _ => Reply.Text("Wrong e-mail or password.", 401),

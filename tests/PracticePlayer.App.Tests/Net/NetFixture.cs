@@ -8,12 +8,13 @@ using PracticePlayer.Tests.Web;
 namespace PracticePlayer.App.Tests.Net;
 
 /// <summary>
-/// A headless host with a live API client pointed at a loopback server, the notifications and log
-/// lines it produces, and time-outs shortened so that one configured second lasts 10 ms.
+/// A headless host with a live API client pointed at a loopback server, and the notifications and
+/// log lines it produces. Tests of time-outs shorten the configured second with <see cref="ShortSeconds"/>.
 /// </summary>
 public sealed class NetFixture : IAsyncDisposable
 {
-    public static readonly TimeSpan Unit = TimeSpan.FromMilliseconds(10);
+    /// <summary>Makes one configured second of a time-out last <paramref name="ms"/> milliseconds.</summary>
+    public static void ShortSeconds(int ms) => NetRequest.TimeoutUnit = TimeSpan.FromMilliseconds(ms);
 
     public HeadlessHost Host { get; }
     public LoopbackServer Server { get; }
@@ -27,7 +28,6 @@ public sealed class NetFixture : IAsyncDisposable
         Host = host;
         Server = server;
         NetRequest.ResetState();
-        NetRequest.TimeoutUnit = Unit;
         RemoteConfigInterface._currValues = null;
         NetRequest.SetServer(server.BaseUrl);
         Client = new SceneObject("Net", null, host.Engine).AddComponent<NetRequest>();

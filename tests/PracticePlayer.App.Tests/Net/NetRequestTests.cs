@@ -372,7 +372,8 @@ public class NetRequestTests
     public async Task Time_outs_default_to_20_and_120_seconds_and_follow_the_remote_configuration()
     {
         await using var f = await NetFixture.StartAsync();
-        // One configured second lasts 10 ms here: 20 s is 200 ms.
+        // One configured second lasts 20 ms here: 20 s is 400 ms.
+        NetFixture.ShortSeconds(20);
         string? Outcome(int delayMs)
         {
             f.Server.Respond = _ => Reply.Payload("{}") with { Delay = TimeSpan.FromMilliseconds(delayMs) };
@@ -382,11 +383,11 @@ public class NetRequestTests
         }
 
         Assert.Null(Outcome(40));
-        Assert.Equal(WebTransfer.ErrorTimeout, Outcome(600));
+        Assert.Equal(WebTransfer.ErrorTimeout, Outcome(1000));
         NetFixture.Configure("{ \"network.timeout-request\": 5, \"timeout-request\": 1 }");
-        Assert.Equal(WebTransfer.ErrorTimeout, Outcome(120));
+        Assert.Equal(WebTransfer.ErrorTimeout, Outcome(400));
         NetFixture.Configure("{ \"network.timeout-request\": 100 }");
-        Assert.Null(Outcome(600));
+        Assert.Null(Outcome(1000));
     }
 
     [Fact]
