@@ -123,7 +123,7 @@ public class WebRequestTests
         };
         var queue = new MainThreadQueue();
         var r = WebTransfer.Get(url);
-        r.Timeout = TimeSpan.FromMilliseconds(150);
+        r.Timeout = how == "timeout" ? TimeSpan.FromMilliseconds(150) : Patience;
         r.Send(queue);
         Pump(queue, r);
         Assert.Equal(expected, r.Error);
