@@ -36,6 +36,19 @@ public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public void Every_offered_transposition_and_tuning_leads_to_a_variant_the_server_renders()
+    {
+        foreach (var p in Demo)
+            foreach (var transpose in PieceEntry.ModifierValues(p.Document["transpose"]))
+                foreach (var tuning in PieceEntry.ModifierValues(p.Document["tuning"]))
+                {
+                    // The app fetches the nearest semitone variant and plays the rest as a pitch factor.
+                    var variant = transpose + (int)Math.Round(12 * Math.Log2(tuning / 440.0));
+                    TrackRenderer.Validate(p, 0, variant, 0);
+                }
+    }
+
+    [Fact]
     public void Markers_lie_inside_the_piece()
     {
         foreach (var p in Demo)

@@ -157,7 +157,7 @@ internal static class DemoCatalogue
             ["tracks"] = new JsonArray(tracks.Select(t => (JsonNode)t.Doc).ToArray()),
             ["transpose"] = objectForms
                 ? Labelled((-3, "transpose.down-3"), (-2, "transpose.down-2"), (0, "transpose.original"), (2, "transpose.up-2"), (3, "transpose.up-3"))
-                : Numbers(e.Part == "Cello" ? [-12, -5, -2, 0, 2, 5] : [-5, -2, -1, 0, 1, 2, 5, 12]),
+                : Numbers(e.Part == "Cello" ? [-7, -5, -2, 0, 2, 5] : [-5, -2, -1, 0, 1, 2, 5, 12]),
             ["tempi"] = objectForms
                 ? Labelled((-30, "tempo.much-slower"), (-20, "tempo.slower"), (-10, "tempo.a-bit-slower"), (0, "tempo.original"), (10, "tempo.faster"))
                 : Numbers([-40, -30, -20, -10, 0, 10, 20]),

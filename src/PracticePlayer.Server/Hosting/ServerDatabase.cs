@@ -13,7 +13,6 @@ internal sealed class ServerDatabase
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Shared,
             DefaultTimeout = 30,
         }.ToString();
         using var c = Open();
