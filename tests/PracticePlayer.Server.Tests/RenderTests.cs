@@ -114,8 +114,29 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
     public async Task Demo_tracks_of_one_variant_have_equal_sample_counts()
     {
         var piece = server.Server.Core.Catalogue.Pieces.First(p => p.Id.StartsWith("drunken-sailor", StringComparison.Ordinal));
-        var counts = await Task.WhenAll(Enumerable.Range(0, piece.TrackCount)
-            .Select(async t => OggAudio.Decode(await TrackAsync(t, 2, 10, piece.Id)).Frames));
-        Assert.All(counts, c => Assert.Equal(TrackRenderer.FrameCount(piece, 10), c));
+        var tracks = await Task.WhenAll(Enumerable.Range(0, piece.TrackCount)
+            .Select(async t => OggAudio.Decode(await TrackAsync(t, 2, 10, piece.Id))));
+        Assert.All(tracks, a => Assert.Equal(TrackRenderer.FrameCount(piece, 10), a.Frames));
+        Assert.All(tracks, a => Assert.InRange(a.Interleaved.Max(Math.Abs), 0.02f, 1.0f));
+    }
+
+    [Theory]
+    [InlineData("keys", 57)]
+    [InlineData("bowed", 57)]
+    [InlineData("plucked", 57)]
+    [InlineData("plucked", 64)]
+    [InlineData("bass", 40)]
+    public void Each_voice_sounds_at_its_pitch(string instrument, int pitch)
+    {
+        var track = new ScoreTrack(instrument, 0, 0, 1, [new ScoreNote(pitch, 0, 4, 100)]);
+        var left = new float[44100 * 3];
+        var right = new float[left.Length];
+        new BuiltInSynth().Render(track, 0, 0.5, left, right, new RenderProgress(left.Length));
+        var interleaved = left.Zip(right).SelectMany(p => new[] { p.First, p.Second }).ToArray();
+        var ratio = new OggAudio(2, 44100, interleaved).PeakFrequency(4410, 65536) / Voice.Frequency(pitch);
+        // A plucked string's strongest partial may be an overtone; it must still be an exact one.
+        var harmonic = Math.Round(ratio);
+        Assert.Equal(1, instrument == "plucked" ? Math.Min(harmonic, 1) : harmonic);
+        Assert.InRange(ratio / harmonic, 0.997, 1.003);
     }
 }
