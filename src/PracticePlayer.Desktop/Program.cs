@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
+using PracticePlayer.Platform.UI;
+using PracticePlayer.Desktop.Window;
 
 namespace PracticePlayer.Desktop;
 
@@ -77,6 +79,18 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             Log.Error("the embedded server did not start: " + ex.Message);
         }
         ServerAddress = options.ServerUrl ?? server?.ApiBaseUrl;
+        if (ServerAddress is not null)
+        {
+            try
+            {
+                NetRequest.SetServer(ServerAddress);
+            }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine("PracticePlayer: --server " + ex.Message);
+                return 2;
+            }
+        }
         try
         {
             return RunApp(engine, services);
@@ -93,19 +107,26 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     private int RunApp(Engine engine, SystemAppServices services)
     {
 
-        if (options.Gallery) GalleryHook?.Invoke(engine);
+        if (options.Headless) UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+        if (options.Gallery) GalleryScene.Build(engine);
         else AppScene.Build(engine);
 
         return options.Headless ? RunHeadless(engine, services) : RunWindow(engine, services);
     }
 
-    /// <summary>Builds the widget gallery instead of the app.</summary>
-    internal static Action<Engine>? GalleryHook;
-
     private int RunWindow(Engine engine, SystemAppServices services)
     {
-        Console.Error.WriteLine("PracticePlayer: the window is not available in this build; use --headless");
-        return RunHeadless(engine, services);
+        var window = new WindowOptions
+        {
+            Width = options.Width ?? 1280,
+            Height = options.Height ?? 800,
+            ScreenshotPath = options.ScreenshotPath,
+            // The app is worth a picture once its first screen, the catalogue, is up.
+            Ready = options.Gallery
+                ? null
+                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection,
+        };
+        return DesktopWindow.Run(engine, window, new ServicesWindowEvents(services));
     }
 
     /// <summary>The app without a window, at its frame rate, until it quits or the process is told to stop.</summary>

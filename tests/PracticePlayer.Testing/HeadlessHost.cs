@@ -80,6 +80,8 @@ public sealed class HeadlessHost : IDisposable
         Preferences.Reset();
         AppState._instance = null;
         AppControl.CatalogueAvailable = static () => false;
+        NetRequest.ResetState();
+        RemoteConfigInterface._currValues = null;
     }
 
     public void Dispose()

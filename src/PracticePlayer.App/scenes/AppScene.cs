@@ -1,4 +1,5 @@
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.UI;
 
 namespace PracticePlayer;
 
@@ -22,18 +23,25 @@ public static class AppScene
         ["CanvasMessage"] = "Messages",
     };
 
-    /// <summary>Hook for the screens to dress a panel (set by the UI layer); receives the panel and its title.</summary>
-    public static Action<SceneObject, string>? DecoratePanel { get; set; }
+    /// <summary>Drawing order of the panels: the setup lies over the player, loading and errors over both, dialogs over all.</summary>
+    private static readonly Dictionary<string, int> SortOrder = new()
+    {
+        ["CanvasList"] = 0, ["CanvasPlayer"] = 0, ["CanvasSettings"] = 0,
+        ["CanvasPlayerSetup"] = 10, ["CanvasLoader"] = 20, ["CanvasError"] = 30, ["CanvasMessage"] = 40,
+    };
 
     public static SceneObject Build(Engine engine)
     {
-        // Panels first, drawn in this order; the controller switches them.
+        // Panels first; the controller switches them.
         var panels = new Dictionary<string, SceneObject>();
         foreach (var name in PanelNames)
         {
             var panel = new SceneObject(name, null, engine);
             panel.SetActive(false);
-            DecoratePanel?.Invoke(panel, PanelTitles[name]);
+            // The dialog panel is always on and shows only its dialogs, so it stays see-through.
+            if (name == "CanvasMessage") panel.AddComponent<Canvas>();
+            else Templates.PlaceholderPanel(panel, PanelTitles[name]);
+            panel.GetComponent<Canvas>()!.SortOrder = SortOrder[name];
             panels[name] = panel;
         }
 
@@ -49,6 +57,7 @@ public static class AppScene
             c.CanvasMessage = panels["CanvasMessage"];
         });
         app.AddComponent<AppState>();
+        app.AddComponent<NetRequest>();
         return app;
     }
 }

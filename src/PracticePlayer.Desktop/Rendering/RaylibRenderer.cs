@@ -132,6 +132,8 @@ public sealed class RaylibRenderer : IRenderer
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            // Draws wait in a batch until the frame ends; read the pixels only after it is flushed.
+            Rlgl.DrawRenderBatchActive();
             var image = Raylib.LoadImageFromScreen();
             try { return Raylib.ExportImage(image, Path.GetFullPath(path)); }
             finally { Raylib.UnloadImage(image); }

@@ -1,0 +1,41 @@
+namespace PracticePlayer.Desktop.Tests;
+
+/// <summary>The app itself in a real window: it starts, reaches the catalogue and photographs it.</summary>
+public class AppWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly (byte, byte, byte) Surface = (0x1d, 0x20, 0x27);
+    private static readonly (byte, byte, byte) Text = (0xe7, 0xe9, 0xee);
+
+    [WindowFact]
+    public void Screenshot_shows_the_catalogue_panel()
+    {
+        var file = Path.Combine(GalleryWindowTests.ArtefactDir, "app-catalogue.png");
+        if (File.Exists(file)) File.Delete(file);
+        var data = Path.Combine(Path.GetTempPath(), "pp-appwin-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            using var app = WindowRun.Start(["--screenshot", file, "--audio", "none", "--data-dir", data]);
+            Assert.True(app.WaitForExit(Patience), "the app did not finish its screenshot:\n" + app.Output);
+            Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}:\n{app.Output}");
+
+            var lines = app.Lines.ToList();
+            var states = lines.Where(l => l.StartsWith("AppState")).ToList();
+            Assert.Equal("AppState (from: Boot with:Initialize) => Ready", states.First());
+            Assert.Equal("AppState (from: Ready with:ShowSelection) => PieceSelection", states.Last());
+            Assert.True(lines.FindIndex(l => l.EndsWith("=> PieceSelection")) < lines.FindIndex(l => l.StartsWith("screenshot: ")), app.Output);
+
+            var png = PngImage.Load(file);
+            Assert.Equal((1280, 800), (png.Width, png.Height));
+            Assert.True(png.Count(40, 40, 1240, 760, Surface) > 500_000, "no panel card");
+            // The panel's title, centred on the card.
+            Assert.True(png.Count(500, 370, 780, 430, Text, 40) > 400, "no title on the panel");
+            // Closing after the picture counts as a pause, which saves the preferences.
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+}
