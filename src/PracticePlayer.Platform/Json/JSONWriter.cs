@@ -80,7 +80,7 @@ public static class JSONWriter
                 {
                     if (!first) sb.Append(',');
                     first = false;
-                    AppendQuoted(sb, m.Key);
+                    AppendQuoted(sb, m.Key, strict: true);
                     sb.Append(':');
                     WriteCompact(sb, m.Value);
                 }
@@ -98,16 +98,16 @@ public static class JSONWriter
                 sb.Append(']');
                 break;
             default:
-                WriteScalar(sb, node);
+                WriteScalar(sb, node, strict: true);
                 break;
         }
     }
 
-    private static void WriteScalar(StringBuilder sb, JSONNode node)
+    private static void WriteScalar(StringBuilder sb, JSONNode node, bool strict = false)
     {
         switch (node.Kind)
         {
-            case JSONKind.String: AppendQuoted(sb, node.Value); break;
+            case JSONKind.String: AppendQuoted(sb, node.Value, strict); break;
             case JSONKind.Number: sb.Append(node.Value); break;
             case JSONKind.Boolean: sb.Append(node.AsBool ? "true" : "false"); break;
             default: sb.Append("null"); break;
@@ -116,7 +116,11 @@ public static class JSONWriter
 
     private static void Indent(StringBuilder sb, int level) => sb.Append(' ', 2 * level);
 
-    public static void AppendQuoted(StringBuilder sb, string s)
+    /// <summary>
+    /// Quotes a string. The file layout writes other characters as they are; <paramref name="strict"/>
+    /// (request bodies) also escapes the remaining control characters, which a server's parser rejects raw.
+    /// </summary>
+    public static void AppendQuoted(StringBuilder sb, string s, bool strict = false)
     {
         sb.Append('"');
         foreach (var ch in s)
@@ -130,7 +134,10 @@ public static class JSONWriter
                 case '\n': sb.Append("\\n"); break;
                 case '\f': sb.Append("\\f"); break;
                 case '\r': sb.Append("\\r"); break;
-                default: sb.Append(ch); break;
+                default:
+                    if (strict && ch < ' ') sb.Append("\\u").Append(((int)ch).ToString("x4"));
+                    else sb.Append(ch);
+                    break;
             }
         }
         sb.Append('"');

@@ -110,3 +110,19 @@ public class JSONNodeTests
         Assert.Equal(asDouble, n.AsDouble, 9);
     }
 }
+
+public class JSONCompactWriterTests
+{
+    [Fact]
+    public void Compact_form_is_valid_json_even_with_raw_control_characters()
+    {
+        var o = JSONNode.NewObject();
+        o["pass"] = "a\u0001b\"c\\d\n";
+        o["n"] = 3;
+        o["list"].AsArray!.Add(true);
+        var text = JSONWriter.WriteCompact(o);
+        Assert.Equal("{\"pass\":\"a\\u0001b\\\"c\\\\d\\n\",\"n\":3,\"list\":[true]}", text);
+        using var doc = System.Text.Json.JsonDocument.Parse(text);
+        Assert.Equal("a\u0001b\"c\\d\n", doc.RootElement.GetProperty("pass").GetString());
+    }
+}
