@@ -90,13 +90,18 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
     public async Task No_log_line_holds_a_password_or_the_login_path()
     {
         const string password = "do not log me";
-        await server.CreateUserAsync("logs@example.org", password);
+        var id = (string)(await server.CreateUserAsync("logs@example.org", password))["_id"]!;
+        await server.GetAsync("user/manage/" + id);
+        await server.GetAsync($"message/user/{id}//en/44/android");
         await server.GetAsync("user/auth/logs@example.org/" + Uri.EscapeDataString(password));
         await server.GetAsync("user/auth/logs@example.org/wrong%20password");
         await server.GetAsync("user/auth/logs@example.org");
         Assert.Contains(server.LogLines, l => l.Contains("user/auth/"));
         Assert.DoesNotContain(server.LogLines, l => l.Contains(password) || l.Contains("do%20not") || l.Contains("wrong password") || l.Contains("wrong%20password"));
         Assert.DoesNotContain(server.LogLines, l => l.Contains("user/auth/logs@"));
+        // The id is what "user/manage" trusts, so it is a credential too.
+        Assert.Contains(server.LogLines, l => l.Contains("user/manage/" + id[..6] + "…"));
+        Assert.DoesNotContain(server.LogLines, l => l.Contains(id));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             if (segments == null || segments.Count < 2) throw new ApiException(404, "Unknown call.");
             var module = segments[0] + "/" + segments[1];
             var endpoint = segments.Skip(2).ToArray();
-            logPath = module == "user/auth" ? module + "/…" : module + "/" + string.Join('/', endpoint);
+            logPath = module == "user/auth" ? module + "/…" : module + "/" + string.Join('/', endpoint.Select(ShortenAccountId));
             if (!_routes.TryGetValue(module, out var route)) throw new ApiException(404, "Unknown call: " + module);
             if (!route.Methods.Contains(method, StringComparer.OrdinalIgnoreCase))
             {
@@ -63,6 +63,10 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             await WriteErrorAsync(ctx, 500, "The server could not answer this call.");
         }
     }
+
+    /// <summary>An account id is all "user/manage" asks for, so it stays out of the log but for a recognisable start.</summary>
+    private static string ShortenAccountId(string segment) =>
+        segment.Length == 32 && segment.All(char.IsAsciiHexDigitLower) ? segment[..6] + "…" : segment;
 
     public static Task WriteErrorAsync(HttpContext ctx, int status, string text)
     {
