@@ -173,7 +173,7 @@ internal sealed class AudioRenderer
                 l = _dryL;
                 r = _dryR;
             }
-            Add(v.BlockL, v.BlockR, l, r, n);
+            AddRamped(v.BlockL, v.BlockR, l, r, n, v.GainFrom, v.GainTo);
         }
 
         for (var g = 0; g < _groups; g++)
@@ -201,15 +201,6 @@ internal sealed class AudioRenderer
         _reverbIdle = false;
         _reverb.Process(_sendL, _sendR, _wetL, _wetR, n);
         AddRamped(_wetL, _wetR, _dryL, _dryR, n, wf, wt);
-    }
-
-    private static void Add(float[] sl, float[] sr, float[] dl, float[] dr, int n)
-    {
-        for (var j = 0; j < n; j++)
-        {
-            dl[j] += sl[j];
-            dr[j] += sr[j];
-        }
     }
 
     private static void AddRamped(float[] sl, float[] sr, float[] dl, float[] dr, int n, float from, float to)

@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace PracticePlayer.Platform.Audio;
 
@@ -147,57 +149,62 @@ internal sealed class ClipReader
         scratch.EnsureInput(span);
         Convert(data, baseIndex, span, scratch.InL, scratch.InR);
 
-        var coefs = kernel.Coefs;
-        var deltas = kernel.Deltas;
-        var inL = scratch.InL;
-        var inR = scratch.InR;
-        var dl = scratch.OutL;
-        var dr = scratch.OutR;
-        var origin = start - baseIndex;
-        for (var j = 0; j < m; j++)
+        // Within a block the read position runs in 32.32 fixed point from the exact start; the error
+        // over a block is below 1e-7 frames, and each block starts again from the exact position.
+        var pos = (long)((start - baseIndex) * 4294967296.0);
+        var inc = (long)(step * 4294967296.0);
+        ref var coefs = ref MemoryMarshal.GetArrayDataReference(kernel.Coefs);
+        ref var deltas = ref MemoryMarshal.GetArrayDataReference(kernel.Deltas);
+        ref var inL = ref MemoryMarshal.GetArrayDataReference(scratch.InL);
+        ref var inR = ref MemoryMarshal.GetArrayDataReference(scratch.InR);
+        var dl = scratch.OutL.AsSpan(0, m);
+        var dr = scratch.OutR.AsSpan(0, m);
+        for (var j = 0; j < dl.Length; j++)
         {
-            var rel = origin + j * step;
-            var i = (int)rel;
-            var fp = (rel - i) * SincKernel.Phases;
-            var p = (int)fp;
-            if (p >= SincKernel.Phases) p = SincKernel.Phases - 1;
-            var f = (float)(fp - p);
+            var i = (int)(pos >> 32);
+            var row = (int)((pos >> (32 - PhaseBits)) & (SincKernel.Phases - 1)) * SincKernel.Taps;
+            var f = (int)((pos >> (32 - PhaseBits - 16)) & 0xFFFF) * (1f / 65536f);
             var first = i - (SincKernel.HalfTaps - 1);
-            Dot(coefs, deltas, p * SincKernel.Taps, f, inL, inR, first, out dl[j], out dr[j]);
+            Dot(ref Unsafe.Add(ref coefs, row), ref Unsafe.Add(ref deltas, row), f,
+                ref Unsafe.Add(ref inL, first), ref Unsafe.Add(ref inR, first), out dl[j], out dr[j]);
+            pos += inc;
         }
     }
 
+    private const int PhaseBits = 8; // log2 of SincKernel.Phases
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Dot(float[] coefs, float[] deltas, int row, float f, float[] inL, float[] inR, int first, out float l, out float r)
+    private static void Dot(ref float c, ref float d, float f, ref float xl, ref float xr, out float l, out float r)
     {
-        if (Vector256.IsHardwareAccelerated)
+        if (Vector256.IsHardwareAccelerated && Sse3.IsSupported)
         {
             var vf = Vector256.Create(f);
-            ref var c = ref coefs[row];
-            ref var d = ref deltas[row];
-            ref var xl = ref inL[first];
-            ref var xr = ref inR[first];
-            var accL = Vector256<float>.Zero;
-            var accR = Vector256<float>.Zero;
-            for (var k = 0; k < SincKernel.Taps; k += 8)
-            {
-                var w = Vector256.LoadUnsafe(ref c, (nuint)k) + Vector256.LoadUnsafe(ref d, (nuint)k) * vf;
-                accL += w * Vector256.LoadUnsafe(ref xl, (nuint)k);
-                accR += w * Vector256.LoadUnsafe(ref xr, (nuint)k);
-            }
-            l = Vector256.Sum(accL);
-            r = Vector256.Sum(accR);
+            var w0 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 0), vf, Vector256.LoadUnsafe(ref c, 0));
+            var w1 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 8), vf, Vector256.LoadUnsafe(ref c, 8));
+            var w2 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 16), vf, Vector256.LoadUnsafe(ref c, 16));
+            var w3 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 24), vf, Vector256.LoadUnsafe(ref c, 24));
+            var al = Vector256.FusedMultiplyAdd(w2, Vector256.LoadUnsafe(ref xl, 16), w0 * Vector256.LoadUnsafe(ref xl, 0));
+            var bl = Vector256.FusedMultiplyAdd(w3, Vector256.LoadUnsafe(ref xl, 24), w1 * Vector256.LoadUnsafe(ref xl, 8));
+            var ar = Vector256.FusedMultiplyAdd(w2, Vector256.LoadUnsafe(ref xr, 16), w0 * Vector256.LoadUnsafe(ref xr, 0));
+            var br = Vector256.FusedMultiplyAdd(w3, Vector256.LoadUnsafe(ref xr, 24), w1 * Vector256.LoadUnsafe(ref xr, 8));
+            var sl = al + bl;
+            var sr = ar + br;
+            // Both sums at once: fold the halves, then two horizontal adds leave (l, r, l, r).
+            var h = Sse3.HorizontalAdd(sl.GetLower() + sl.GetUpper(), sr.GetLower() + sr.GetUpper());
+            h = Sse3.HorizontalAdd(h, h);
+            l = h.GetElement(0);
+            r = h.GetElement(1);
             return;
         }
-        float sl = 0, sr = 0;
+        float suml = 0, sumr = 0;
         for (var k = 0; k < SincKernel.Taps; k++)
         {
-            var w = coefs[row + k] + deltas[row + k] * f;
-            sl += w * inL[first + k];
-            sr += w * inR[first + k];
+            var w = Unsafe.Add(ref c, k) + Unsafe.Add(ref d, k) * f;
+            suml += w * Unsafe.Add(ref xl, k);
+            sumr += w * Unsafe.Add(ref xr, k);
         }
-        l = sl;
-        r = sr;
+        l = suml;
+        r = sumr;
     }
 
     private static void Convert(ClipData data, long baseIndex, int span, float[] inL, float[] inR)

@@ -30,11 +30,16 @@ internal sealed class SourceVoice
     public readonly float[] BlockR;
     public bool Sounded;
 
+    /// <summary>The gain over this block, ramped from the one to the other; the mixer applies it as it sums.</summary>
+    public float GainFrom;
+    public float GainTo;
+
     // Published to the main thread.
     private double _pubPosition;
     private int _pubPlaying;
     private long _pubSeq;
     private long _appliedSeq;
+    private float _pubGain = 1;
 
     // The spectrum ring and its sequence lock (odd while being written).
     private readonly float[] _ringL = new float[SpectrumRing];
@@ -126,7 +131,7 @@ internal sealed class SourceVoice
         if (_tail.Active) _tail.StartFadeOut();
     }
 
-    /// <summary>Renders this block's frames into <see cref="BlockL"/>/<see cref="BlockR"/>, gain applied.</summary>
+    /// <summary>Renders this block's frames into <see cref="BlockL"/>/<see cref="BlockR"/>, before its gain.</summary>
     public void Render(long blockStart, int n, int outputRate, RenderScratch scratch)
     {
         var target = _mute ? 0f : _volume;
@@ -154,7 +159,8 @@ internal sealed class SourceVoice
             else _tail.Active = false;
         }
 
-        if (Sounded) ApplyGain(n, from, target);
+        GainFrom = from;
+        GainTo = target;
         CaptureSpectrum(n);
     }
 
@@ -184,25 +190,6 @@ internal sealed class SourceVoice
         }
     }
 
-    private void ApplyGain(int n, float from, float target)
-    {
-        var bl = BlockL;
-        var br = BlockR;
-        if (from == target)
-        {
-            if (target == 1f) return;
-            for (var j = 0; j < n; j++) { bl[j] *= target; br[j] *= target; }
-            return;
-        }
-        var d = (target - from) / n;
-        for (var j = 0; j < n; j++)
-        {
-            var g = from + d * (j + 1);
-            bl[j] *= g;
-            br[j] *= g;
-        }
-    }
-
     private void CaptureSpectrum(int n)
     {
         if (!Sounded)
@@ -228,11 +215,15 @@ internal sealed class SourceVoice
     {
         Volatile.Write(ref _pubPosition, CurrentPosition);
         Volatile.Write(ref _pubPlaying, _state == State.Stopped ? 0 : 1);
+        Volatile.Write(ref _pubGain, _gain);
         // Last, so that a reader who sees the sequence also sees the state it produced.
         Volatile.Write(ref _pubSeq, _appliedSeq);
     }
 
-    /// <summary>Main thread: the latest <paramref name="count"/> output samples of one channel, oldest first.</summary>
+    /// <summary>The gain of the last block, for the spectrum, which is taken before the gain.</summary>
+    public float PublishedGain => Volatile.Read(ref _pubGain);
+
+    /// <summary>Main thread: the latest <paramref name="count"/> samples of one channel before the gain, oldest first.</summary>
     public void ReadRecent(int channel, float[] dest, int count)
     {
         var ring = channel == 0 ? _ringL : _ringR;

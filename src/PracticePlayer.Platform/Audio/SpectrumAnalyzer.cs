@@ -37,7 +37,7 @@ internal sealed class SpectrumAnalyzer
             _im[i] = 0;
         }
         Fft(_re, _im);
-        var scale = 2.0 / windowSum;
+        var scale = 2.0 / windowSum * voice.PublishedGain;
         for (var k = 0; k < n; k++) bins[k] = (float)(Math.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * scale);
     }
 

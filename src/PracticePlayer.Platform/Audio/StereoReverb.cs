@@ -7,8 +7,8 @@ namespace PracticePlayer.Platform.Audio;
 /// decay: seconds for the tail to fall by 60 dB, 0.1 to 30;
 /// hf: the frequency in hertz above which the tail dies away faster, 100 to 20000 (20000 and above: no damping);
 /// the level of the wet signal is applied by the mixer (decibels, −96 and below: silent).
-/// Every stored value below 1e-20 (−400 dB) is set to zero, so a dying tail ends in true silence
-/// and never falls into the slow subnormal range.
+/// A filter whose block of values stays below 1e-20 (−400 dB) is cleared, so a dying tail ends in
+/// true silence and never reaches the slow subnormal range (below 1e-38).
 /// </summary>
 internal sealed class StereoReverb
 {
@@ -31,10 +31,14 @@ internal sealed class StereoReverb
     private readonly int[] _combIdxL, _combIdxR, _apIdxL, _apIdxR;
     private readonly float[] _storeL, _storeR, _feedbackL, _feedbackR;
     private float _damp;
+    private readonly float[] _input;
+    private int _silent; // filters found silent in the last block, of 24
+    private readonly int[] _quiet = new int[24]; // frames since each filter last wrote a value above the floor
 
     public StereoReverb(int sampleRate)
     {
         _rate = sampleRate;
+        _input = new float[AudioRenderer.BlockFrames];
         var scale = sampleRate / 44100.0;
         _combL = CombTuning.Select(t => new float[Math.Max(1, (int)(t * scale))]).ToArray();
         _combR = CombTuning.Select(t => new float[Math.Max(1, (int)((t + StereoSpread) * scale))]).ToArray();
@@ -74,54 +78,120 @@ internal sealed class StereoReverb
         foreach (var b in _apR) Array.Clear(b);
         Array.Clear(_storeL);
         Array.Clear(_storeR);
+        Array.Fill(_quiet, int.MaxValue / 2);
+        _silent = 24;
     }
 
     /// <summary>Reads n frames of the send bus and writes the wet signal.</summary>
     public void Process(float[] inL, float[] inR, float[] outL, float[] outR, int n)
     {
-        var damp = _damp;
-        var keep = 1f - damp;
+        // Filter by filter over the whole block, with each filter's state in locals: far faster
+        // than frame by frame, and every delay is long enough that the order does not matter.
+        var input = _input;
+        var loud = 0f;
         for (var j = 0; j < n; j++)
         {
-            var input = (inL[j] + inR[j]) * InputGain;
-            float l = 0, r = 0;
-            for (var c = 0; c < 8; c++)
-            {
-                l += Comb(_combL[c], ref _combIdxL[c], ref _storeL[c], _feedbackL[c], input, damp, keep);
-                r += Comb(_combR[c], ref _combIdxR[c], ref _storeR[c], _feedbackR[c], input, damp, keep);
-            }
-            for (var a = 0; a < 4; a++)
-            {
-                l = AllPass(_apL[a], ref _apIdxL[a], l);
-                r = AllPass(_apR[a], ref _apIdxR[a], r);
-            }
-            outL[j] = l * OutputGain;
-            outR[j] = r * OutputGain;
+            input[j] = (inL[j] + inR[j]) * InputGain;
+            loud = MathF.Max(loud, MathF.Abs(input[j]));
+        }
+        Array.Clear(outL, 0, n);
+        Array.Clear(outR, 0, n);
+        // Nothing coming in and the tail has died: nothing to compute.
+        if (loud == 0 && _silent == 24) return;
+        _silent = 0;
+        var damp = _damp;
+        var keep = 1f - damp;
+        // Two combs of each side per pass: four independent damping chains keep the core busy.
+        for (var c = 0; c < 8; c += 2)
+        {
+            CombPair(c, 0, _combL, _combIdxL, _storeL, _feedbackL, input, outL, n, damp, keep);
+            CombPair(c, 8, _combR, _combIdxR, _storeR, _feedbackR, input, outR, n, damp, keep);
+        }
+        for (var a = 0; a < 4; a++)
+        {
+            AllPass(16 + a, _apL[a], ref _apIdxL[a], outL, n);
+            AllPass(20 + a, _apR[a], ref _apIdxR[a], outR, n);
+        }
+        for (var j = 0; j < n; j++)
+        {
+            outL[j] *= OutputGain;
+            outR[j] *= OutputGain;
         }
     }
 
-    private static float Comb(float[] buf, ref int idx, ref float store, float feedback, float input, float damp, float keep)
+    private void CombPair(int c, int side, float[][] bufs, int[] indices, float[] stores, float[] feedbacks,
+        float[] input, float[] output, int n, float damp, float keep)
     {
-        var i = idx;
-        var output = buf[i];
-        var s = output * keep + store * damp;
-        if (s < Floor && s > -Floor) s = 0;
-        store = s;
-        var v = input + s * feedback;
-        if (v < Floor && v > -Floor) v = 0;
-        buf[i] = v;
-        idx = ++i == buf.Length ? 0 : i;
-        return output;
+        var ba = bufs[c];
+        var bb = bufs[c + 1];
+        int ia = indices[c], ib = indices[c + 1];
+        float sa = stores[c], sb = stores[c + 1];
+        float fa = feedbacks[c], fb = feedbacks[c + 1];
+        int la = ba.Length, lb = bb.Length;
+        float pa = 0, pb = 0;
+        for (var j = 0; j < n; j++)
+        {
+            var da = ba[ia];
+            var db = bb[ib];
+            sa = da * keep + sa * damp;
+            sb = db * keep + sb * damp;
+            var x = input[j];
+            var va = x + sa * fa;
+            var vb = x + sb * fb;
+            pa = MathF.Max(pa, MathF.Abs(va));
+            pb = MathF.Max(pb, MathF.Abs(vb));
+            ba[ia] = va;
+            bb[ib] = vb;
+            output[j] += da + db;
+            if (++ia == la) ia = 0;
+            if (++ib == lb) ib = 0;
+        }
+        indices[c] = ia;
+        indices[c + 1] = ib;
+        stores[c] = sa;
+        stores[c + 1] = sb;
+        if (Quiet(side + c, pa, n, ba)) stores[c] = 0;
+        if (Quiet(side + c + 1, pb, n, bb)) stores[c + 1] = 0;
     }
 
-    private static float AllPass(float[] buf, ref int idx, float input)
+    /// <summary>
+    /// Once a filter has written nothing above the floor for a whole delay length, all it holds is
+    /// below the floor: it is cleared and counts as silent. Returns whether it is.
+    /// </summary>
+    private bool Quiet(int filter, float peak, int n, float[] buf)
     {
-        var i = idx;
-        var delayed = buf[i];
-        var v = input + delayed * AllPassFeedback;
-        if (v < Floor && v > -Floor) v = 0;
-        buf[i] = v;
-        idx = ++i == buf.Length ? 0 : i;
-        return delayed - input;
+        if (peak >= Floor)
+        {
+            _quiet[filter] = 0;
+            return false;
+        }
+        var before = _quiet[filter];
+        _quiet[filter] = Math.Min(before + n, int.MaxValue / 2);
+        if (before + n >= buf.Length)
+        {
+            if (before < buf.Length) Array.Clear(buf);
+            _silent++;
+            return true;
+        }
+        return false;
+    }
+
+    private void AllPass(int filter, float[] buf, ref int index, float[] signal, int n)
+    {
+        var i = index;
+        var len = buf.Length;
+        float peak = 0;
+        for (var j = 0; j < n; j++)
+        {
+            var x = signal[j];
+            var delayed = buf[i];
+            var v = x + delayed * AllPassFeedback;
+            peak = MathF.Max(peak, MathF.Abs(v));
+            buf[i] = v;
+            signal[j] = delayed - x;
+            if (++i == len) i = 0;
+        }
+        index = i;
+        Quiet(filter, peak, n, buf);
     }
 }

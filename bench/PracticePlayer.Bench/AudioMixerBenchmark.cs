@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
+
+namespace PracticePlayer.Bench;
+
+/// <summary>
+/// Render throughput on one thread: stereo sources read through the resampler (pitch 1.0045),
+/// each in its own track group with a reverb send, the shared reverb on, into the offline output.
+/// </summary>
+public sealed class AudioMixerBenchmark : IBenchmark
+{
+    public string Name => "mixer";
+    public string Description => "render speed of 8 and 32 resampled stereo sources with sends and reverb, × real time";
+
+    public Task<int> RunAsync(string[] args)
+    {
+        var seconds = args.Length > 0 && double.TryParse(args[0], out var s) ? s : 60;
+        double eight = 0;
+        var counts = args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : new[] { 8, 32 };
+        foreach (var count in counts)
+        {
+            var (speed, allocated) = Measure(count, seconds);
+            Console.WriteLine($"{count} sources: {speed:F0}× real time over {seconds:F0} s of audio; {allocated} bytes allocated while rendering");
+            if (count == 8) eight = speed;
+        }
+        Console.WriteLine($"mixer: {eight:F0}× real time for 8 sources (goal 500×)");
+        return Task.FromResult(0);
+    }
+
+    private static (double speed, long allocated) Measure(int count, double seconds)
+    {
+        const int rate = 44100;
+        var queue = new MainThreadQueue();
+        var output = new OfflineAudioOutput(rate);
+        using var engine = new AudioEngine(queue, output, count);
+        var random = new Random(7);
+        var clipFrames = rate * 20;
+        var sources = new List<AudioSource>();
+        for (var i = 0; i < count; i++)
+        {
+            var data = new float[clipFrames * 2];
+            for (var j = 0; j < data.Length; j++) data[j] = (float)(random.NextDouble() - 0.5) * 0.2f;
+            var source = engine.CreateSource();
+            source.Clip = AudioClip.Create("t" + i, data, 2, rate);
+            source.OutputGroup = engine.Mixer.Tracks[i];
+            source.Pitch = 1.0045f;
+            source.Position = i * 0.1;
+            engine.Mixer.SetFloat("vol" + i, -12);
+            engine.Mixer.SetFloat("rev" + i, -6);
+            source.Play();
+            sources.Add(source);
+        }
+        engine.Mixer.SetFloat("reverb-decay", 2.5f);
+        engine.Mixer.SetFloat("reverb-hf", 6000f);
+        engine.Mixer.SetFloat("reverb-volume", -3f);
+        queue.Drain();
+
+        // A device asks for a few hundred frames at a time.
+        var buffer = new float[512 * 2];
+        var loop = rate * 10 / (buffer.Length / 2); // loop back every 10 s, before the 20 s clips run out
+        // Warm up long enough for the JIT to replace its first code with optimised code.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 2) output.Render(buffer);
+
+        var total = (long)(seconds * rate);
+        var blocks = total / (buffer.Length / 2);
+        var watch = new Stopwatch();
+        long allocated = 0;
+        for (long b = 0; b < blocks; b++)
+        {
+            if (b % loop == 0)
+            {
+                // Loop every source back, as a practice loop would; the commands go at a block boundary.
+                foreach (var src in sources)
+                {
+                    src.Position = 0.5;
+                    src.Play(); // the warm-up may have played them to their end
+                }
+                queue.Drain();
+            }
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Start();
+            output.Render(buffer);
+            watch.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        if (sources.Any(x => !x.IsPlaying)) throw new InvalidOperationException("a source stopped during the measurement");
+        return (blocks * (buffer.Length / 2) / (double)rate / watch.Elapsed.TotalSeconds, allocated);
+    }
+}
