@@ -4,6 +4,8 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Desktop.Window;
+using PracticePlayer.Desktop.Audio;
+using PracticePlayer.Platform.Audio;
 
 namespace PracticePlayer.Desktop;
 
@@ -91,12 +93,26 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
                 return 2;
             }
         }
+        IAudioOutput output;
         try
         {
+            output = AudioOutputs.Create(options.Audio);
+        }
+        catch (InvalidOperationException ex)
+        {
+            Console.Error.WriteLine("PracticePlayer: --audio device: " + ex.Message);
+            server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            return 1;
+        }
+        try
+        {
+            using var audio = new AudioEngine(engine.Queue, output);
+            NetRequest.Audio = audio;
             return RunApp(engine, services);
         }
         finally
         {
+            NetRequest.Audio = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
