@@ -6,6 +6,7 @@ using PracticePlayer.Platform.UI;
 using PracticePlayer.Desktop.Window;
 using PracticePlayer.Desktop.Audio;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Web;
 
 namespace PracticePlayer.Desktop;
 
@@ -93,6 +94,11 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
                 return 2;
             }
         }
+        // The remote configuration and the analytics live beside the web API on the same server.
+        var root = ServerAddress is null ? null : ServiceRoot(ServerAddress);
+        RemoteConfigService.Current = new RemoteConfigService(engine.Queue, server?.RemoteConfigUrl ?? (root is null ? null : root + "remote-config/fetch"));
+        AnalyticsService.Current = new AnalyticsService(engine.Queue, server?.AnalyticsUrl ?? (root is null ? null : root + "analytics/event"));
+
         IAudioOutput output;
         try
         {
@@ -115,6 +121,13 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             NetRequest.Audio = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The server's root for an API base such as https://host/api-v3/ (the part before "api-v3/").</summary>
+    internal static string ServiceRoot(string apiBase)
+    {
+        var b = apiBase.EndsWith('/') ? apiBase : apiBase + "/";
+        return b.EndsWith("/api-v3/", StringComparison.Ordinal) ? b[..^"api-v3/".Length] : b;
     }
 
     /// <summary>The web API base URL the app talks to: the option, or the embedded server's.</summary>
