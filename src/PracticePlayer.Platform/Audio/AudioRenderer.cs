@@ -1,3 +1,8 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace PracticePlayer.Platform.Audio;
 
 /// <summary>
@@ -19,8 +24,7 @@ internal sealed class AudioRenderer
     private readonly SourceVoice?[] _voices = new SourceVoice?[MaxVoices];
     private int _voiceCount;
 
-    private readonly float[][] _busL, _busR;
-    private readonly bool[] _busUsed;
+    private readonly float[] _volFrom, _sendFrom;
     private readonly float[] _volTarget, _volCurrent, _sendTarget, _sendCurrent, _revDb, _volDb;
     private readonly float[] _dryL = new float[BlockFrames], _dryR = new float[BlockFrames];
     private readonly float[] _sendL = new float[BlockFrames], _sendR = new float[BlockFrames];
@@ -38,14 +42,8 @@ internal sealed class AudioRenderer
         _groups = trackGroups;
         _commands = commands;
         _scratch = new RenderScratch(BlockFrames, maxStep);
-        _busL = new float[trackGroups][];
-        _busR = new float[trackGroups][];
-        for (var g = 0; g < trackGroups; g++)
-        {
-            _busL[g] = new float[BlockFrames];
-            _busR[g] = new float[BlockFrames];
-        }
-        _busUsed = new bool[trackGroups];
+        _volFrom = new float[trackGroups];
+        _sendFrom = new float[trackGroups];
         _volTarget = Enumerable.Repeat(1f, trackGroups).ToArray();
         _volCurrent = Enumerable.Repeat(1f, trackGroups).ToArray();
         _volDb = new float[trackGroups];
@@ -70,12 +68,7 @@ internal sealed class AudioRenderer
             var n = Math.Min(BlockFrames, frames - done);
             ApplyCommands();
             RenderBlock(n);
-            var o = interleaved.Slice(done * 2, n * 2);
-            for (var j = 0; j < n; j++)
-            {
-                o[2 * j] = _dryL[j];
-                o[2 * j + 1] = _dryR[j];
-            }
+            Interleave(_dryL, _dryR, interleaved.Slice(done * 2, n * 2), n);
             done += n;
             _frames += n;
             for (var i = 0; i < _voiceCount; i++) _voices[i]!.Publish();
@@ -149,44 +142,23 @@ internal sealed class AudioRenderer
         Array.Clear(_sendR, 0, n);
         for (var g = 0; g < _groups; g++)
         {
-            if (!_busUsed[g]) continue;
-            Array.Clear(_busL[g], 0, n);
-            Array.Clear(_busR[g], 0, n);
-            _busUsed[g] = false;
+            _volFrom[g] = _volCurrent[g];
+            _sendFrom[g] = _sendCurrent[g];
+            _volCurrent[g] = _volTarget[g];
+            _sendCurrent[g] = _sendTarget[g];
         }
 
+        // Each voice goes straight to the dry and send buses with its gain times its group's: the
+        // same sum as through a bus per group, one pass fewer per voice.
         for (var i = 0; i < _voiceCount; i++)
         {
             var v = _voices[i]!;
             v.Render(_frames, n, _rate, _scratch);
             if (!v.Sounded) continue;
             var g = v.Group;
-            float[] l, r;
             if (g >= 0 && g < _groups)
-            {
-                l = _busL[g];
-                r = _busR[g];
-                _busUsed[g] = true;
-            }
-            else
-            {
-                l = _dryL;
-                r = _dryR;
-            }
-            AddRamped(v.BlockL, v.BlockR, l, r, n, v.GainFrom, v.GainTo);
-        }
-
-        for (var g = 0; g < _groups; g++)
-        {
-            var vf = _volCurrent[g];
-            var vt = _volTarget[g];
-            var sf = _sendCurrent[g];
-            var st = _sendTarget[g];
-            _volCurrent[g] = vt;
-            _sendCurrent[g] = st;
-            if (!_busUsed[g]) continue;
-            AddRamped(_busL[g], _busR[g], _dryL, _dryR, n, vf, vt);
-            if (sf != 0f || st != 0f) AddRamped(_busL[g], _busR[g], _sendL, _sendR, n, sf, st);
+                Mix(v.BlockL, v.BlockR, n, v.GainFrom, v.GainTo, _volFrom[g], _volTarget[g], _sendFrom[g], _sendTarget[g]);
+            else Mix(v.BlockL, v.BlockR, n, v.GainFrom, v.GainTo, 1f, 1f, 0f, 0f);
         }
 
         var wf = _wetCurrent;
@@ -200,27 +172,107 @@ internal sealed class AudioRenderer
         }
         _reverbIdle = false;
         _reverb.Process(_sendL, _sendR, _wetL, _wetR, n);
-        AddRamped(_wetL, _wetR, _dryL, _dryR, n, wf, wt);
+        AddRamped(_wetL, _dryL, n, wf, wt);
+        AddRamped(_wetR, _dryR, n, wf, wt);
     }
 
-    private static void AddRamped(float[] sl, float[] sr, float[] dl, float[] dr, int n, float from, float to)
+    /// <summary>
+    /// Adds a voice's block to the dry bus with gain × level and to the send bus with gain × send,
+    /// each a ramp from its value at the last block to its value now.
+    /// </summary>
+    private void Mix(float[] l, float[] r, int n, float gainFrom, float gainTo, float volFrom, float volTo, float sendFrom, float sendTo)
+    {
+        if (gainFrom == gainTo && volFrom == volTo && sendFrom == sendTo)
+        {
+            AddScaled(l, r, _dryL, _dryR, n, gainTo * volTo);
+            AddScaled(l, r, _sendL, _sendR, n, gainTo * sendTo);
+            return;
+        }
+        var dg = (gainTo - gainFrom) / n;
+        var dv = (volTo - volFrom) / n;
+        var ds = (sendTo - sendFrom) / n;
+        var sends = sendFrom != 0f || sendTo != 0f;
+        for (var j = 0; j < n; j++)
+        {
+            var g = gainFrom + dg * (j + 1);
+            var a = g * (volFrom + dv * (j + 1));
+            _dryL[j] += l[j] * a;
+            _dryR[j] += r[j] * a;
+            if (!sends) continue;
+            var b = g * (sendFrom + ds * (j + 1));
+            _sendL[j] += l[j] * b;
+            _sendR[j] += r[j] * b;
+        }
+    }
+
+    private static void AddScaled(float[] sl, float[] sr, float[] dl, float[] dr, int n, float gain)
+    {
+        if (gain == 0f) return;
+        var j = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var vg = Vector256.Create(gain);
+            ref var a = ref MemoryMarshal.GetArrayDataReference(sl);
+            ref var b = ref MemoryMarshal.GetArrayDataReference(sr);
+            ref var c = ref MemoryMarshal.GetArrayDataReference(dl);
+            ref var d = ref MemoryMarshal.GetArrayDataReference(dr);
+            for (; j + 8 <= n; j += 8)
+            {
+                var u = (nuint)j;
+                Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref a, u), vg, Vector256.LoadUnsafe(ref c, u)).StoreUnsafe(ref c, u);
+                Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref b, u), vg, Vector256.LoadUnsafe(ref d, u)).StoreUnsafe(ref d, u);
+            }
+        }
+        for (; j < n; j++)
+        {
+            dl[j] += sl[j] * gain;
+            dr[j] += sr[j] * gain;
+        }
+    }
+
+    private static void AddRamped(float[] src, float[] dst, int n, float from, float to)
     {
         if (from == to)
         {
             if (to == 0f) return;
-            for (var j = 0; j < n; j++)
+            var j = 0;
+            if (Vector256.IsHardwareAccelerated)
             {
-                dl[j] += sl[j] * to;
-                dr[j] += sr[j] * to;
+                var vg = Vector256.Create(to);
+                ref var a = ref MemoryMarshal.GetArrayDataReference(src);
+                ref var c = ref MemoryMarshal.GetArrayDataReference(dst);
+                for (; j + 8 <= n; j += 8)
+                    Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref a, (nuint)j), vg, Vector256.LoadUnsafe(ref c, (nuint)j)).StoreUnsafe(ref c, (nuint)j);
             }
+            for (; j < n; j++) dst[j] += src[j] * to;
             return;
         }
         var d = (to - from) / n;
-        for (var j = 0; j < n; j++)
+        for (var k = 0; k < n; k++) dst[k] += src[k] * (from + d * (k + 1));
+    }
+
+    private static void Interleave(float[] l, float[] r, Span<float> o, int n)
+    {
+        var j = 0;
+        if (Avx.IsSupported)
         {
-            var g = from + d * (j + 1);
-            dl[j] += sl[j] * g;
-            dr[j] += sr[j] * g;
+            ref var a = ref MemoryMarshal.GetArrayDataReference(l);
+            ref var b = ref MemoryMarshal.GetArrayDataReference(r);
+            ref var dst = ref MemoryMarshal.GetReference(o);
+            for (; j + 8 <= n; j += 8)
+            {
+                var vl = Vector256.LoadUnsafe(ref a, (nuint)j);
+                var vr = Vector256.LoadUnsafe(ref b, (nuint)j);
+                var lo = Avx.UnpackLow(vl, vr);
+                var hi = Avx.UnpackHigh(vl, vr);
+                Avx.Permute2x128(lo, hi, 0x20).StoreUnsafe(ref dst, (nuint)(2 * j));
+                Avx.Permute2x128(lo, hi, 0x31).StoreUnsafe(ref dst, (nuint)(2 * j + 8));
+            }
+        }
+        for (; j < n; j++)
+        {
+            o[2 * j] = l[j];
+            o[2 * j + 1] = r[j];
         }
     }
 }

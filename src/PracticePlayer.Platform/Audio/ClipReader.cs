@@ -67,11 +67,11 @@ internal sealed class ClipReader
     }
 
     /// <summary>
-    /// Adds up to <paramref name="n"/> frames into the planar buffers from <paramref name="offset"/>.
-    /// Returns the frames produced; fewer than asked means the clip ended or the fade-out finished,
-    /// and the head is then inactive.
+    /// Adds up to <paramref name="n"/> frames into the planar buffers from <paramref name="offset"/>,
+    /// or, with <paramref name="overwrite"/>, writes them there. Returns the frames produced; fewer
+    /// than asked means the clip ended or the fade-out finished, and the head is then inactive.
     /// </summary>
-    public int Render(float[] outL, float[] outR, int offset, int n, RenderScratch scratch)
+    public int Render(float[] outL, float[] outR, int offset, int n, RenderScratch scratch, bool overwrite = false)
     {
         var data = Data;
         if (!Active || data is null || n <= 0) return 0;
@@ -83,43 +83,47 @@ internal sealed class ClipReader
         if (m > 0)
         {
             var integral = Step == 1.0 && start == Math.Floor(start);
-            if (integral) CopyWhole(data, (long)start, m, scratch.OutL, scratch.OutR);
-            else Interpolate(data, Kernel!, start, Step, m, scratch);
-            ApplyFadesAndAdd(scratch.OutL, scratch.OutR, outL, outR, offset, m);
+            // Without a fade, a head that owns the buffer writes its frames where they go.
+            var direct = overwrite && FadeIn == 0 && FadeOut < 0;
+            var dl = direct ? outL.AsSpan(offset, m) : scratch.OutL.AsSpan(0, m);
+            var dr = direct ? outR.AsSpan(offset, m) : scratch.OutR.AsSpan(0, m);
+            if (integral) CopyWhole(data, (long)start, dl, dr);
+            else Interpolate(data, Kernel!, start, Step, dl, dr, scratch);
+            if (!direct) ApplyFades(scratch.OutL, scratch.OutR, outL, outR, offset, m, overwrite);
             Count += m;
         }
         if (m < n || FadeOut == 0) Active = false;
         return m;
     }
 
-    private void ApplyFadesAndAdd(float[] srcL, float[] srcR, float[] outL, float[] outR, int offset, int m)
+    private void ApplyFades(float[] srcL, float[] srcR, float[] outL, float[] outR, int offset, int m, bool overwrite)
     {
         var fadeFrames = (float)FadeFrames;
-        if (FadeIn == 0 && FadeOut < 0)
-        {
-            for (var j = 0; j < m; j++)
-            {
-                outL[offset + j] += srcL[j];
-                outR[offset + j] += srcR[j];
-            }
-            return;
-        }
         for (var j = 0; j < m; j++)
         {
             var g = 1f;
             if (FadeIn > 0) { g = 1f - FadeIn / fadeFrames; FadeIn--; }
             if (FadeOut >= 0) { g *= FadeOut / fadeFrames; if (FadeOut > 0) FadeOut--; }
-            outL[offset + j] += srcL[j] * g;
-            outR[offset + j] += srcR[j] * g;
+            if (overwrite)
+            {
+                outL[offset + j] = srcL[j] * g;
+                outR[offset + j] = srcR[j] * g;
+            }
+            else
+            {
+                outL[offset + j] += srcL[j] * g;
+                outR[offset + j] += srcR[j] * g;
+            }
         }
     }
 
-    private static void CopyWhole(ClipData data, long first, int m, float[] dl, float[] dr)
+    private static void CopyWhole(ClipData data, long first, Span<float> dl, Span<float> dr)
     {
-        const float scale = 1f / 32768f;
+        const float scale = (float)SincKernel.SampleScale;
         var s = data.Samples;
         var ch = data.Channels;
         var i = (int)first;
+        var m = dl.Length;
         if (ch == 1)
         {
             for (var j = 0; j < m; j++)
@@ -140,8 +144,9 @@ internal sealed class ClipReader
         }
     }
 
-    private static void Interpolate(ClipData data, SincKernel kernel, double start, double step, int m, RenderScratch scratch)
+    private static void Interpolate(ClipData data, SincKernel kernel, double start, double step, Span<float> dl, Span<float> dr, RenderScratch scratch)
     {
+        var m = dl.Length;
         // The span of input that the m outputs need, converted once to planar float.
         var last = start + (m - 1) * step;
         var baseIndex = (long)Math.Floor(start) - (SincKernel.HalfTaps - 1);
@@ -157,63 +162,74 @@ internal sealed class ClipReader
         ref var deltas = ref MemoryMarshal.GetArrayDataReference(kernel.Deltas);
         ref var inL = ref MemoryMarshal.GetArrayDataReference(scratch.InL);
         ref var inR = ref MemoryMarshal.GetArrayDataReference(scratch.InR);
-        var dl = scratch.OutL.AsSpan(0, m);
-        var dr = scratch.OutR.AsSpan(0, m);
-        for (var j = 0; j < dl.Length; j++)
+        ref var outL = ref MemoryMarshal.GetReference(dl);
+        ref var outR = ref MemoryMarshal.GetReference(dr);
+        var j = 0;
+        if (Avx2.IsSupported && Fma.IsSupported)
+        {
+            // Four frames at a time, so that their eight sums fold together in a few horizontal adds.
+            for (; j + 4 <= m; j += 4)
+            {
+                Frame(ref coefs, ref deltas, ref inL, ref inR, pos, out var l0, out var r0);
+                Frame(ref coefs, ref deltas, ref inL, ref inR, pos + inc, out var l1, out var r1);
+                Frame(ref coefs, ref deltas, ref inL, ref inR, pos + 2 * inc, out var l2, out var r2);
+                Frame(ref coefs, ref deltas, ref inL, ref inR, pos + 3 * inc, out var l3, out var r3);
+                pos += 4 * inc;
+                var gl = Avx.HorizontalAdd(Avx.HorizontalAdd(l0, l1), Avx.HorizontalAdd(l2, l3));
+                var gr = Avx.HorizontalAdd(Avx.HorizontalAdd(r0, r1), Avx.HorizontalAdd(r2, r3));
+                (gl.GetLower() + gl.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref outL, j));
+                (gr.GetLower() + gr.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref outR, j));
+            }
+        }
+        for (; j < m; j++)
         {
             var i = (int)(pos >> 32);
             var row = (int)((pos >> (32 - PhaseBits)) & (SincKernel.Phases - 1)) * SincKernel.Taps;
             var f = (int)((pos >> (32 - PhaseBits - 16)) & 0xFFFF) * (1f / 65536f);
             var first = i - (SincKernel.HalfTaps - 1);
-            Dot(ref Unsafe.Add(ref coefs, row), ref Unsafe.Add(ref deltas, row), f,
-                ref Unsafe.Add(ref inL, first), ref Unsafe.Add(ref inR, first), out dl[j], out dr[j]);
+            float suml = 0, sumr = 0;
+            for (var k = 0; k < SincKernel.Taps; k++)
+            {
+                var w = Unsafe.Add(ref coefs, row + k) + Unsafe.Add(ref deltas, row + k) * f;
+                suml += w * Unsafe.Add(ref inL, first + k);
+                sumr += w * Unsafe.Add(ref inR, first + k);
+            }
+            Unsafe.Add(ref outL, j) = suml;
+            Unsafe.Add(ref outR, j) = sumr;
             pos += inc;
         }
     }
 
     private const int PhaseBits = 8; // log2 of SincKernel.Phases
 
+    /// <summary>One frame's products, per channel as eight partial sums still to be added together.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Dot(ref float c, ref float d, float f, ref float xl, ref float xr, out float l, out float r)
+    private static void Frame(ref float coefs, ref float deltas, ref float inL, ref float inR, long pos,
+        out Vector256<float> l, out Vector256<float> r)
     {
-        if (Vector256.IsHardwareAccelerated && Sse3.IsSupported)
-        {
-            var vf = Vector256.Create(f);
-            var w0 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 0), vf, Vector256.LoadUnsafe(ref c, 0));
-            var w1 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 8), vf, Vector256.LoadUnsafe(ref c, 8));
-            var w2 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 16), vf, Vector256.LoadUnsafe(ref c, 16));
-            var w3 = Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref d, 24), vf, Vector256.LoadUnsafe(ref c, 24));
-            var al = Vector256.FusedMultiplyAdd(w2, Vector256.LoadUnsafe(ref xl, 16), w0 * Vector256.LoadUnsafe(ref xl, 0));
-            var bl = Vector256.FusedMultiplyAdd(w3, Vector256.LoadUnsafe(ref xl, 24), w1 * Vector256.LoadUnsafe(ref xl, 8));
-            var ar = Vector256.FusedMultiplyAdd(w2, Vector256.LoadUnsafe(ref xr, 16), w0 * Vector256.LoadUnsafe(ref xr, 0));
-            var br = Vector256.FusedMultiplyAdd(w3, Vector256.LoadUnsafe(ref xr, 24), w1 * Vector256.LoadUnsafe(ref xr, 8));
-            var sl = al + bl;
-            var sr = ar + br;
-            // Both sums at once: fold the halves, then two horizontal adds leave (l, r, l, r).
-            var h = Sse3.HorizontalAdd(sl.GetLower() + sl.GetUpper(), sr.GetLower() + sr.GetUpper());
-            h = Sse3.HorizontalAdd(h, h);
-            l = h.GetElement(0);
-            r = h.GetElement(1);
-            return;
-        }
-        float suml = 0, sumr = 0;
-        for (var k = 0; k < SincKernel.Taps; k++)
-        {
-            var w = Unsafe.Add(ref c, k) + Unsafe.Add(ref d, k) * f;
-            suml += w * Unsafe.Add(ref xl, k);
-            sumr += w * Unsafe.Add(ref xr, k);
-        }
-        l = suml;
-        r = sumr;
+        var first = (int)(pos >> 32) - (SincKernel.HalfTaps - 1);
+        var row = (int)((pos >> (32 - PhaseBits)) & (SincKernel.Phases - 1)) * SincKernel.Taps;
+        var vf = Vector256.Create((int)((pos >> (32 - PhaseBits - 16)) & 0xFFFF) * (1f / 65536f));
+        ref var c = ref Unsafe.Add(ref coefs, row);
+        ref var d = ref Unsafe.Add(ref deltas, row);
+        ref var xl = ref Unsafe.Add(ref inL, first);
+        ref var xr = ref Unsafe.Add(ref inR, first);
+        var w0 = Fma.MultiplyAdd(Vector256.LoadUnsafe(ref d, 0), vf, Vector256.LoadUnsafe(ref c, 0));
+        var w1 = Fma.MultiplyAdd(Vector256.LoadUnsafe(ref d, 8), vf, Vector256.LoadUnsafe(ref c, 8));
+        var w2 = Fma.MultiplyAdd(Vector256.LoadUnsafe(ref d, 16), vf, Vector256.LoadUnsafe(ref c, 16));
+        var w3 = Fma.MultiplyAdd(Vector256.LoadUnsafe(ref d, 24), vf, Vector256.LoadUnsafe(ref c, 24));
+        l = Fma.MultiplyAdd(w2, Vector256.LoadUnsafe(ref xl, 16), w0 * Vector256.LoadUnsafe(ref xl, 0))
+            + Fma.MultiplyAdd(w3, Vector256.LoadUnsafe(ref xl, 24), w1 * Vector256.LoadUnsafe(ref xl, 8));
+        r = Fma.MultiplyAdd(w2, Vector256.LoadUnsafe(ref xr, 16), w0 * Vector256.LoadUnsafe(ref xr, 0))
+            + Fma.MultiplyAdd(w3, Vector256.LoadUnsafe(ref xr, 24), w1 * Vector256.LoadUnsafe(ref xr, 8));
     }
 
+    /// <summary>Input frames baseIndex to baseIndex + span as planar float, in 16-bit units; outside the clip is silence.</summary>
     private static void Convert(ClipData data, long baseIndex, int span, float[] inL, float[] inR)
     {
-        const float scale = 1f / 32768f;
         var frames = data.Frames;
         var s = data.Samples;
         var ch = data.Channels;
-        // Outside the clip is silence.
         var lo = (int)Math.Clamp(-baseIndex, 0, span);
         var hi = (int)Math.Clamp(frames - baseIndex, lo, span);
         Array.Clear(inL, 0, lo);
@@ -223,12 +239,25 @@ internal sealed class ClipReader
             Array.Clear(inL, hi, span - hi);
             Array.Clear(inR, hi, span - hi);
         }
+        var j = lo;
         if (ch == 1)
         {
             var p = (int)(baseIndex + lo);
-            for (var j = lo; j < hi; j++, p++)
+            if (Vector256.IsHardwareAccelerated)
             {
-                var v = s[p] * scale;
+                ref var src = ref MemoryMarshal.GetArrayDataReference(s);
+                for (; j + 16 <= hi; j += 16, p += 16)
+                {
+                    var (a, b) = Vector256.Widen(Vector256.LoadUnsafe(ref Unsafe.As<short, short>(ref src), (nuint)p));
+                    var fa = Vector256.ConvertToSingle(a);
+                    var fb = Vector256.ConvertToSingle(b);
+                    fa.StoreUnsafe(ref inL[j]); fb.StoreUnsafe(ref inL[j + 8]);
+                    fa.StoreUnsafe(ref inR[j]); fb.StoreUnsafe(ref inR[j + 8]);
+                }
+            }
+            for (; j < hi; j++, p++)
+            {
+                float v = s[p];
                 inL[j] = v;
                 inR[j] = v;
             }
@@ -236,10 +265,25 @@ internal sealed class ClipReader
         else
         {
             var p = (int)((baseIndex + lo) * ch);
-            for (var j = lo; j < hi; j++, p += ch)
+            if (ch == 2 && Avx2.IsSupported)
             {
-                inL[j] = s[p] * scale;
-                inR[j] = s[p + 1] * scale;
+                ref var src = ref MemoryMarshal.GetArrayDataReference(s);
+                for (; j + 8 <= hi; j += 8, p += 16)
+                {
+                    // Eight frames: widen to L0 R0 .. L3 R3 and L4 R4 .. L7 R7, then part the channels.
+                    var (a, b) = Vector256.Widen(Vector256.LoadUnsafe(ref src, (nuint)p));
+                    var fa = Avx.ConvertToVector256Single(a);
+                    var fb = Avx.ConvertToVector256Single(b);
+                    var left = Avx.Shuffle(fa, fb, 0b10_00_10_00).AsDouble();
+                    var right = Avx.Shuffle(fa, fb, 0b11_01_11_01).AsDouble();
+                    Avx2.Permute4x64(left, 0b11_01_10_00).AsSingle().StoreUnsafe(ref inL[j]);
+                    Avx2.Permute4x64(right, 0b11_01_10_00).AsSingle().StoreUnsafe(ref inR[j]);
+                }
+            }
+            for (; j < hi; j++, p += ch)
+            {
+                inL[j] = s[p];
+                inR[j] = s[p + 1];
             }
         }
     }

@@ -3,7 +3,8 @@ namespace PracticePlayer.Platform.Audio;
 /// <summary>
 /// A Kaiser-windowed sinc low-pass, tabulated at <see cref="Phases"/> fractional offsets with the
 /// difference to the next offset, so that any offset is a linear blend of two rows. Each row is
-/// normalised to unit gain at DC so that the level does not ripple with the read position.
+/// normalised to unit gain at DC so that the level does not ripple with the read position, and
+/// scaled by 1/32768 so that it reads 16-bit samples converted to float without a scaling pass.
 /// </summary>
 internal sealed class SincKernel
 {
@@ -15,6 +16,9 @@ internal sealed class SincKernel
     public const double BaseCutoff = 0.90;
 
     private const double KaiserBeta = 9.0;
+
+    /// <summary>The full scale of the 16-bit samples the taps are applied to.</summary>
+    public const double SampleScale = 1.0 / 32768;
 
     /// <summary>Row p holds the taps for the fraction p / Phases; row Phases closes the last interval.</summary>
     public readonly float[] Coefs;
@@ -39,7 +43,7 @@ internal sealed class SincKernel
                 rows[p * Taps + k] = v;
                 sum += v;
             }
-            for (var k = 0; k < Taps; k++) rows[p * Taps + k] /= sum;
+            for (var k = 0; k < Taps; k++) rows[p * Taps + k] *= SampleScale / sum;
         }
         for (var p = 0; p < Phases; p++)
         {

@@ -140,18 +140,21 @@ internal sealed class SourceVoice
         Sounded = false;
         var bl = BlockL;
         var br = BlockR;
-        Array.Clear(bl, 0, n);
-        Array.Clear(br, 0, n);
-
+        // The main head writes its frames in place; only what it leaves is cleared.
+        int first = 0, written = 0;
         if (_state == State.Scheduled && _startFrame < blockStart + n)
         {
-            var offset = _startFrame <= blockStart ? 0 : (int)(_startFrame - blockStart);
+            first = _startFrame <= blockStart ? 0 : (int)(_startFrame - blockStart);
             _state = State.Playing;
             // A start from the top needs no fade: the clip begins there. Elsewhere it would click.
             _main.Begin(_clip!, _kernel, _position, Step(outputRate), fadeIn: _position > 0, _fadeFrames);
-            RenderMain(offset, n, scratch, from, target);
+            written = RenderMain(first, n, scratch, from, target);
         }
-        else if (_state == State.Playing) RenderMain(0, n, scratch, from, target);
+        else if (_state == State.Playing) written = RenderMain(0, n, scratch, from, target);
+        Array.Clear(bl, 0, first);
+        Array.Clear(br, 0, first);
+        Array.Clear(bl, first + written, n - first - written);
+        Array.Clear(br, first + written, n - first - written);
 
         if (_tail.Active)
         {
@@ -164,10 +167,11 @@ internal sealed class SourceVoice
         CaptureSpectrum(n);
     }
 
-    private void RenderMain(int offset, int n, RenderScratch scratch, float from, float target)
+    /// <summary>Returns the frames it wrote into the block from <paramref name="offset"/>.</summary>
+    private int RenderMain(int offset, int n, RenderScratch scratch, float from, float target)
     {
         var want = n - offset;
-        int got;
+        int got, written = 0;
         if (from == 0f && target == 0f)
         {
             // Silent: advance exactly as if it sounded, without reading.
@@ -178,7 +182,7 @@ internal sealed class SourceVoice
         }
         else
         {
-            got = _main.Render(BlockL, BlockR, offset, want, scratch);
+            got = written = _main.Render(BlockL, BlockR, offset, want, scratch, overwrite: true);
             Sounded = true;
         }
         if (got < want || !_main.Active)
@@ -188,6 +192,7 @@ internal sealed class SourceVoice
             _position = 0;
             _main.Active = false;
         }
+        return written;
     }
 
     private void CaptureSpectrum(int n)
@@ -201,11 +206,13 @@ internal sealed class SourceVoice
         Volatile.Write(ref _ringVersion, _ringVersion + 1);
         var w = _ringWrite;
         var first = Math.Max(0, n - SpectrumRing);
-        for (var j = first; j < n; j++)
+        while (first < n)
         {
-            _ringL[w] = BlockL[j];
-            _ringR[w] = BlockR[j];
-            w = (w + 1) & (SpectrumRing - 1);
+            var run = Math.Min(n - first, SpectrumRing - w);
+            BlockL.AsSpan(first, run).CopyTo(_ringL.AsSpan(w));
+            BlockR.AsSpan(first, run).CopyTo(_ringR.AsSpan(w));
+            first += run;
+            w = (w + run) & (SpectrumRing - 1);
         }
         _ringWrite = w;
         Volatile.Write(ref _ringVersion, _ringVersion + 1);
