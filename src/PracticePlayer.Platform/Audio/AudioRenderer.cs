@@ -136,10 +136,10 @@ internal sealed class AudioRenderer
 
     private void RenderBlock(int n)
     {
-        Array.Clear(_dryL, 0, n);
-        Array.Clear(_dryR, 0, n);
-        Array.Clear(_sendL, 0, n);
-        Array.Clear(_sendR, 0, n);
+        Zero.Fill(_dryL, 0, n);
+        Zero.Fill(_dryR, 0, n);
+        Zero.Fill(_sendL, 0, n);
+        Zero.Fill(_sendR, 0, n);
         for (var g = 0; g < _groups; g++)
         {
             _volFrom[g] = _volCurrent[g];

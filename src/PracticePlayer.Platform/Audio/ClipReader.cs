@@ -232,8 +232,11 @@ internal sealed class ClipReader
         var ch = data.Channels;
         var lo = (int)Math.Clamp(-baseIndex, 0, span);
         var hi = (int)Math.Clamp(frames - baseIndex, lo, span);
-        Array.Clear(inL, 0, lo);
-        Array.Clear(inR, 0, lo);
+        if (lo > 0)
+        {
+            Array.Clear(inL, 0, lo);
+            Array.Clear(inR, 0, lo);
+        }
         if (hi < span)
         {
             Array.Clear(inL, hi, span - hi);

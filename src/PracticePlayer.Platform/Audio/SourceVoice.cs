@@ -151,10 +151,16 @@ internal sealed class SourceVoice
             written = RenderMain(first, n, scratch, from, target);
         }
         else if (_state == State.Playing) written = RenderMain(0, n, scratch, from, target);
-        Array.Clear(bl, 0, first);
-        Array.Clear(br, 0, first);
-        Array.Clear(bl, first + written, n - first - written);
-        Array.Clear(br, first + written, n - first - written);
+        if (first > 0)
+        {
+            Zero.Fill(bl, 0, first);
+            Zero.Fill(br, 0, first);
+        }
+        if (first + written < n)
+        {
+            Zero.Fill(bl, first + written, n - first - written);
+            Zero.Fill(br, first + written, n - first - written);
+        }
 
         if (_tail.Active)
         {

@@ -1,3 +1,8 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
+
 namespace PracticePlayer.Platform.Audio;
 
 /// <summary>
@@ -31,6 +36,8 @@ internal sealed class StereoReverb
     private readonly int[] _combIdxL, _combIdxR, _apIdxL, _apIdxR;
     private readonly float[] _storeL, _storeR, _feedbackL, _feedbackR;
     private float _damp;
+    // The damping recursion eight samples at a time: the shift masks of a prefix scan and the carry's powers.
+    private Vector256<float> _scan1, _scan2, _scan4, _carry;
     private readonly float[] _input;
     private int _silent; // filters found silent in the last block, of 24
     private readonly int[] _quiet = new int[24]; // frames since each filter last wrote a value above the floor
@@ -65,9 +72,14 @@ internal sealed class StereoReverb
     public void SetHighFrequency(float hz)
     {
         if (float.IsNaN(hz)) return;
-        if (hz >= NoDampingHf) { _damp = 0; return; }
-        var f = Math.Max(MinHf, hz);
-        _damp = (float)Math.Exp(-2 * Math.PI * f / _rate);
+        if (hz >= NoDampingHf) _damp = 0;
+        else _damp = (float)Math.Exp(-2 * Math.PI * Math.Max(MinHf, hz) / _rate);
+        var a = _damp;
+        float a2 = a * a, a4 = a2 * a2;
+        _scan1 = Vector256.Create(0, a, a, a, a, a, a, a);
+        _scan2 = Vector256.Create(0, 0, a2, a2, a2, a2, a2, a2);
+        _scan4 = Vector256.Create(0, 0, 0, 0, a4, a4, a4, a4);
+        _carry = Vector256.Create(a, a2, a2 * a, a4, a4 * a, a4 * a2, a4 * a2 * a, a4 * a4);
     }
 
     public void Clear()
@@ -85,66 +97,71 @@ internal sealed class StereoReverb
     /// <summary>Reads n frames of the send bus and writes the wet signal.</summary>
     public void Process(float[] inL, float[] inR, float[] outL, float[] outR, int n)
     {
-        // Filter by filter over the whole block, with each filter's state in locals: far faster
-        // than frame by frame, and every delay is long enough that the order does not matter.
+        // Filter by filter over the whole block: each reads and then overwrites the same places of
+        // its delay line, all of them longer than a block, so only the damping is a recursion.
         var input = _input;
         var loud = 0f;
-        for (var j = 0; j < n; j++)
+        var j = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var g = Vector256.Create(InputGain);
+            var peak = Vector256<float>.Zero;
+            for (; j + 8 <= n; j += 8)
+            {
+                var x = (Vector256.Create(inL.AsSpan(j)) + Vector256.Create(inR.AsSpan(j))) * g;
+                x.CopyTo(input.AsSpan(j));
+                peak = Vector256.Max(peak, Vector256.Abs(x));
+            }
+            loud = MaxOf(peak);
+        }
+        for (; j < n; j++)
         {
             input[j] = (inL[j] + inR[j]) * InputGain;
             loud = MathF.Max(loud, MathF.Abs(input[j]));
         }
-        Array.Clear(outL, 0, n);
-        Array.Clear(outR, 0, n);
+        Zero.Fill(outL, 0, n);
+        Zero.Fill(outR, 0, n);
         // Nothing coming in and the tail has died: nothing to compute.
         if (loud == 0 && _silent == 24) return;
         _silent = 0;
-        var damp = _damp;
-        var keep = 1f - damp;
-        // Two combs of each side per pass: four independent damping chains keep the core busy.
+        // Two combs per pass, so that two damping recursions are in flight at once.
         for (var c = 0; c < 8; c += 2)
         {
-            CombPair(c, 0, _combL, _combIdxL, _storeL, _feedbackL, input, outL, n, damp, keep);
-            CombPair(c, 8, _combR, _combIdxR, _storeR, _feedbackR, input, outR, n, damp, keep);
+            CombPair(c, 0, _combL, _combIdxL, _storeL, _feedbackL, input, outL, n);
+            CombPair(c, 8, _combR, _combIdxR, _storeR, _feedbackR, input, outR, n);
         }
         for (var a = 0; a < 4; a++)
         {
-            AllPass(16 + a, _apL[a], ref _apIdxL[a], outL, n);
-            AllPass(20 + a, _apR[a], ref _apIdxR[a], outR, n);
-        }
-        for (var j = 0; j < n; j++)
-        {
-            outL[j] *= OutputGain;
-            outR[j] *= OutputGain;
+            var gain = a == 3 ? OutputGain : 1f;
+            AllPass(16 + a, _apL[a], ref _apIdxL[a], outL, n, gain);
+            AllPass(20 + a, _apR[a], ref _apIdxR[a], outR, n, gain);
         }
     }
 
+    private static float MaxOf(Vector256<float> v)
+    {
+        var m = Vector128.Max(v.GetLower(), v.GetUpper());
+        return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
+    }
+
     private void CombPair(int c, int side, float[][] bufs, int[] indices, float[] stores, float[] feedbacks,
-        float[] input, float[] output, int n, float damp, float keep)
+        float[] input, float[] output, int n)
     {
         var ba = bufs[c];
         var bb = bufs[c + 1];
         int ia = indices[c], ib = indices[c + 1];
         float sa = stores[c], sb = stores[c + 1];
-        float fa = feedbacks[c], fb = feedbacks[c + 1];
-        int la = ba.Length, lb = bb.Length;
         float pa = 0, pb = 0;
-        for (var j = 0; j < n; j++)
+        // In runs that neither line wraps within.
+        for (var j = 0; j < n;)
         {
-            var da = ba[ia];
-            var db = bb[ib];
-            sa = da * keep + sa * damp;
-            sb = db * keep + sb * damp;
-            var x = input[j];
-            var va = x + sa * fa;
-            var vb = x + sb * fb;
-            pa = MathF.Max(pa, MathF.Abs(va));
-            pb = MathF.Max(pb, MathF.Abs(vb));
-            ba[ia] = va;
-            bb[ib] = vb;
-            output[j] += da + db;
-            if (++ia == la) ia = 0;
-            if (++ib == lb) ib = 0;
+            var run = Math.Min(n - j, Math.Min(ba.Length - ia, bb.Length - ib));
+            CombRun(ref ba[ia], ref bb[ib], ref input[j], ref output[j], run, feedbacks[c], feedbacks[c + 1], ref sa, ref sb, ref pa, ref pb);
+            j += run;
+            ia += run;
+            ib += run;
+            if (ia == ba.Length) ia = 0;
+            if (ib == bb.Length) ib = 0;
         }
         indices[c] = ia;
         indices[c + 1] = ib;
@@ -152,6 +169,76 @@ internal sealed class StereoReverb
         stores[c + 1] = sb;
         if (Quiet(side + c, pa, n, ba)) stores[c] = 0;
         if (Quiet(side + c + 1, pb, n, bb)) stores[c + 1] = 0;
+    }
+
+    private void CombRun(ref float ba, ref float bb, ref float input, ref float output, int run, float fa, float fb,
+        ref float sa, ref float sb, ref float pa, ref float pb)
+    {
+        var damp = _damp;
+        var keep = 1f - damp;
+        var t = 0;
+        if (Avx2.IsSupported && Fma.IsSupported && run >= 8)
+        {
+            var sh1 = Vector256.Create(0, 0, 1, 2, 3, 4, 5, 6);
+            var sh2 = Vector256.Create(0, 0, 0, 1, 2, 3, 4, 5);
+            var sh4 = Vector256.Create(0, 0, 0, 0, 0, 1, 2, 3);
+            var last = Vector256.Create(7);
+            var vk = Vector256.Create(keep);
+            var vfa = Vector256.Create(fa);
+            var vfb = Vector256.Create(fb);
+            var ca = Vector256.Create(sa);
+            var cb = Vector256.Create(sb);
+            var peakA = Vector256<float>.Zero;
+            var peakB = Vector256<float>.Zero;
+            for (; t + 8 <= run; t += 8)
+            {
+                var u = (nuint)t;
+                var da = Vector256.LoadUnsafe(ref ba, u);
+                var db = Vector256.LoadUnsafe(ref bb, u);
+                var ya = Scan(da * vk, sh1, sh2, sh4);
+                var yb = Scan(db * vk, sh1, sh2, sh4);
+                ya = Fma.MultiplyAdd(_carry, ca, ya);
+                yb = Fma.MultiplyAdd(_carry, cb, yb);
+                ca = Avx2.PermuteVar8x32(ya, last);
+                cb = Avx2.PermuteVar8x32(yb, last);
+                var x = Vector256.LoadUnsafe(ref input, u);
+                var va = Fma.MultiplyAdd(ya, vfa, x);
+                var vb = Fma.MultiplyAdd(yb, vfb, x);
+                va.StoreUnsafe(ref ba, u);
+                vb.StoreUnsafe(ref bb, u);
+                peakA = Vector256.Max(peakA, Vector256.Abs(va));
+                peakB = Vector256.Max(peakB, Vector256.Abs(vb));
+                (Vector256.LoadUnsafe(ref output, u) + da + db).StoreUnsafe(ref output, u);
+            }
+            sa = ca.ToScalar();
+            sb = cb.ToScalar();
+            pa = MathF.Max(pa, MaxOf(peakA));
+            pb = MathF.Max(pb, MaxOf(peakB));
+        }
+        for (; t < run; t++)
+        {
+            var da = Unsafe.Add(ref ba, t);
+            var db = Unsafe.Add(ref bb, t);
+            sa = da * keep + sa * damp;
+            sb = db * keep + sb * damp;
+            var x = Unsafe.Add(ref input, t);
+            var va = x + sa * fa;
+            var vb = x + sb * fb;
+            pa = MathF.Max(pa, MathF.Abs(va));
+            pb = MathF.Max(pb, MathF.Abs(vb));
+            Unsafe.Add(ref ba, t) = va;
+            Unsafe.Add(ref bb, t) = vb;
+            Unsafe.Add(ref output, t) += da + db;
+        }
+    }
+
+    /// <summary>Lane t gets the sum over k ≤ t of damp^k × lane t − k: the recursion within eight samples.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private Vector256<float> Scan(Vector256<float> y, Vector256<int> sh1, Vector256<int> sh2, Vector256<int> sh4)
+    {
+        y = Fma.MultiplyAdd(Avx2.PermuteVar8x32(y, sh1), _scan1, y);
+        y = Fma.MultiplyAdd(Avx2.PermuteVar8x32(y, sh2), _scan2, y);
+        return Fma.MultiplyAdd(Avx2.PermuteVar8x32(y, sh4), _scan4, y);
     }
 
     /// <summary>
@@ -176,20 +263,45 @@ internal sealed class StereoReverb
         return false;
     }
 
-    private void AllPass(int filter, float[] buf, ref int index, float[] signal, int n)
+    private void AllPass(int filter, float[] buf, ref int index, float[] signal, int n, float gain)
     {
         var i = index;
-        var len = buf.Length;
         float peak = 0;
-        for (var j = 0; j < n; j++)
+        for (var j = 0; j < n;)
         {
-            var x = signal[j];
-            var delayed = buf[i];
-            var v = x + delayed * AllPassFeedback;
-            peak = MathF.Max(peak, MathF.Abs(v));
-            buf[i] = v;
-            signal[j] = delayed - x;
-            if (++i == len) i = 0;
+            var run = Math.Min(n - j, buf.Length - i);
+            ref var b = ref buf[i];
+            ref var s = ref signal[j];
+            var t = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                var fb = Vector256.Create(AllPassFeedback);
+                var g = Vector256.Create(gain);
+                var vp = Vector256<float>.Zero;
+                for (; t + 8 <= run; t += 8)
+                {
+                    var u = (nuint)t;
+                    var x = Vector256.LoadUnsafe(ref s, u);
+                    var delayed = Vector256.LoadUnsafe(ref b, u);
+                    var v = Vector256.FusedMultiplyAdd(delayed, fb, x);
+                    vp = Vector256.Max(vp, Vector256.Abs(v));
+                    v.StoreUnsafe(ref b, u);
+                    ((delayed - x) * g).StoreUnsafe(ref s, u);
+                }
+                peak = MathF.Max(peak, MaxOf(vp));
+            }
+            for (; t < run; t++)
+            {
+                var x = Unsafe.Add(ref s, t);
+                var delayed = Unsafe.Add(ref b, t);
+                var v = x + delayed * AllPassFeedback;
+                peak = MathF.Max(peak, MathF.Abs(v));
+                Unsafe.Add(ref b, t) = v;
+                Unsafe.Add(ref s, t) = (delayed - x) * gain;
+            }
+            j += run;
+            i += run;
+            if (i == buf.Length) i = 0;
         }
         index = i;
         Quiet(filter, peak, n, buf);
