@@ -91,6 +91,30 @@ public sealed class RectTransform
         }
     }
 
+    /// <summary>The lower-left corner relative to the lower-left anchor; setting it keeps the upper-right corner.</summary>
+    public Vector2 OffsetMin
+    {
+        get => AnchoredPosition - SizeDelta * Pivot;
+        set
+        {
+            var shift = value - OffsetMin;
+            SizeDelta -= shift;
+            AnchoredPosition += shift * (Vector2.One - Pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner relative to the upper-right anchor; setting it keeps the lower-left corner.</summary>
+    public Vector2 OffsetMax
+    {
+        get => AnchoredPosition + SizeDelta * (Vector2.One - Pivot);
+        set
+        {
+            var shift = value - OffsetMax;
+            SizeDelta += shift;
+            AnchoredPosition += shift * Pivot;
+        }
+    }
+
     public float Width => Size.X;
     public float Height => Size.Y;
 

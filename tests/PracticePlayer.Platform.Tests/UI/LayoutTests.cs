@@ -27,6 +27,35 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Left_and_right_offsets_move_one_edge_each_and_leave_the_vertical_ones()
+    {
+        using var h = new UIHarness(1000, 600);
+        var root = Widgets.Canvas(h.Engine, "Root");
+        var line = new SceneObject("Line", root);
+        line.Rect.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 200), new Vector2(500, 30));
+        var area = new SceneObject("Area", line);
+        area.Rect.Fill(10, 20, 4, 6);
+        Assert.Equal(new Vector2(10, 6), area.Rect.OffsetMin);
+        Assert.Equal(new Vector2(-20, -4), area.Rect.OffsetMax);
+
+        // Both anchors on the left edge, as a loop range over a 500-unit line from 50 to 100.
+        area.Rect.Place(new Vector2(0, 0), new Vector2(0.25f, 0.75f), new Vector2(7, 9), new Vector2(40, 40));
+        area.Rect.AnchorMax = new Vector2(0, 1);
+        area.Rect.OffsetMin = new Vector2(0, 2);
+        area.Rect.OffsetMax = new Vector2(0, -3);
+        Assert.Equal(new RectF(100, 202, 0, 25), area.Rect.WorldRect);
+        area.Rect.OffsetMin = area.Rect.OffsetMin with { X = 50 };
+        area.Rect.OffsetMax = area.Rect.OffsetMax with { X = 100 };
+        Assert.Equal(new RectF(150, 202, 50, 25), area.Rect.WorldRect);
+        Assert.Equal(new Vector2(50, 2), area.Rect.OffsetMin);
+        Assert.Equal(new Vector2(100, -3), area.Rect.OffsetMax);
+
+        area.Rect.OffsetMax = area.Rect.OffsetMax with { X = 0 };
+        area.Rect.OffsetMin = area.Rect.OffsetMin with { X = 0 };
+        Assert.Equal(new RectF(100, 202, 0, 25), area.Rect.WorldRect);
+    }
+
+    [Fact]
     public void A_column_stacks_its_children_and_its_fitter_makes_it_as_high_as_they_need_until_switched_off()
     {
         using var h = new UIHarness(800, 600);
