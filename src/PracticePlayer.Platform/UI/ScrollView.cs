@@ -4,8 +4,9 @@ namespace PracticePlayer.Platform.UI;
 
 /// <summary>
 /// A vertical list window: its <see cref="Content"/> moves inside <see cref="Viewport"/> (which clips
-/// it) by wheel and by drag, never beyond its ends. The offset is the content's local y: 0 at
-/// the top, rising as the list scrolls down.
+/// it) by wheel and by drag, never beyond its ends. The offset is the content's local y when the
+/// content hangs from the viewport's top edge and the viewport's pivot is on that edge: 0 at the
+/// top, rising as the list scrolls down.
 /// </summary>
 public class ScrollView : Scene.Component, IDragHandler, IScrollHandler, ILayoutSelf
 {

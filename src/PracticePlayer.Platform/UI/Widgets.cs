@@ -155,6 +155,8 @@ public static class Widgets
         o.AddComponent<Image>(i => { i.Color = Theme.Surface; i.CornerRadius = Theme.Radius; });
         var viewport = new SceneObject("Viewport", o);
         viewport.Rect.Fill();
+        // Pivot on the top edge, where the content hangs: the content's local y is then the offset itself.
+        viewport.Rect.Pivot = new Vector2(0.5f, 1);
         viewport.AddComponent<Image>(i => i.Color = Color.Transparent);
         viewport.AddComponent<RectMask>();
         var content = new SceneObject("Content", viewport);

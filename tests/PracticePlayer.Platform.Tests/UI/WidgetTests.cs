@@ -88,7 +88,9 @@ public class WidgetTests
 
         h.Wheel("Root/List", -2); // two notches toward the user: down the list
         Assert.Equal(2 * Theme.WheelStep, view.Offset);
-        Assert.Equal(2 * Theme.WheelStep, view.Content.LocalPosition.Y - view.Viewport!.Rect.YMax, 3);
+        // The content's local y is the offset, and a row's local y counts down from the content's top.
+        Assert.Equal(view.Offset, view.Content.LocalPosition.Y, 3);
+        Assert.Equal(-(3 * 50 + 25), view.Content.Owner.Find("Row3")!.Rect.LocalPosition.Y, 3);
         h.Wheel("Root/List", 50);
         Assert.Equal(0, view.Offset);
         h.Wheel("Root/List", -50);
