@@ -167,6 +167,23 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(HttpStatusCode.BadRequest, (await server.GetAsync($"message/user/{id}/not-a-date/en/44/android")).StatusCode);
     }
 
+    // The app sends its language as the platform names it, lower-cased; operators address messages by code.
+    [Theory]
+    [InlineData("de", "german", true)]
+    [InlineData("de", "de", true)]
+    [InlineData("German", "de", true)]
+    [InlineData("fr", "french", true)]
+    [InlineData("en", "english", true)]
+    [InlineData("de", "english", false)]
+    [InlineData("fr", "german", false)]
+    public async Task Message_user_reaches_the_language_by_name_or_code(string stored, string asked, bool reaches)
+    {
+        var id = (string)(await server.CreateUserAsync($"lang-{Guid.NewGuid():N}@example.org"))["_id"]!;
+        server.Server.Core.Messages.Add(id, "Only in one language", "centered", stored);
+        var payload = await TestServer.PayloadAsync(await server.GetAsync($"message/user/{id}//{asked}/44/android"));
+        Assert.Equal(reaches ? 1 : 0, payload["list"]!.AsArray().Count);
+    }
+
     [Fact]
     public async Task Remote_config_answers_typed_values_with_overrides_for_teachers()
     {

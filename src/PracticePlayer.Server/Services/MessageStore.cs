@@ -10,6 +10,29 @@ internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
     private readonly Lock _lock = new();
     private DateTime _last = DateTime.MinValue;
 
+    // The app names its language as the platform does ("German"); operators give codes ("de"). Both meet as the code.
+    private static readonly Lazy<Dictionary<string, string>> LanguageCodes = new(() =>
+    {
+        var codes = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var c in CultureInfo.GetCultures(CultureTypes.NeutralCultures))
+        {
+            if (c.Name.Length == 0) continue;
+            codes.TryAdd(c.Name, c.TwoLetterISOLanguageName);
+            codes.TryAdd(c.EnglishName, c.TwoLetterISOLanguageName);
+        }
+        return codes;
+    });
+
+    /// <summary>A language name or code as the two-letter code where one is known, else lower-cased as it came.</summary>
+    public static string LanguageKey(string language)
+    {
+        var l = language.Trim();
+        if (LanguageCodes.Value.TryGetValue(l, out var code)) return code;
+        var dash = l.IndexOfAny(['-', '_']);
+        if (dash > 0 && LanguageCodes.Value.TryGetValue(l[..dash], out code)) return code;
+        return l.ToLowerInvariant();
+    }
+
     /// <summary>Adds a message; a null user addresses everyone, a null language every language. Returns its date.</summary>
     public string Add(string? userId, string text, string type, string? language = null)
     {
@@ -25,7 +48,7 @@ internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c,
             "INSERT INTO messages (user_id, language, text, type, date) VALUES ($u, $l, $t, $ty, $d)",
-            ("$u", userId), ("$l", language?.ToLowerInvariant()), ("$t", text), ("$ty", type), ("$d", date));
+            ("$u", userId), ("$l", language == null ? null : LanguageKey(language)), ("$t", text), ("$ty", type), ("$d", date));
         cmd.ExecuteNonQuery();
         return date;
     }
@@ -45,7 +68,7 @@ internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
         using (var c = db.Open())
         using (var cmd = ServerDatabase.Command(c,
                    "SELECT text, type, date FROM messages WHERE (user_id = $u OR user_id IS NULL) AND (language IS NULL OR language = $l) AND date > $d ORDER BY date, id",
-                   ("$u", userId), ("$l", language.ToLowerInvariant()), ("$d", from)))
+                   ("$u", userId), ("$l", LanguageKey(language)), ("$d", from)))
         using (var r = cmd.ExecuteReader())
         {
             while (r.Read())
