@@ -179,9 +179,11 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
     public async Task Message_user_reaches_the_language_by_name_or_code(string stored, string asked, bool reaches)
     {
         var id = (string)(await server.CreateUserAsync($"lang-{Guid.NewGuid():N}@example.org"))["_id"]!;
-        server.Server.Core.Messages.Add(id, "Only in one language", "centered", stored);
+        var text = $"Only in {stored}, asked in {asked}";
+        server.Server.Core.Messages.Add(id, text, "centered", stored);
         var payload = await TestServer.PayloadAsync(await server.GetAsync($"message/user/{id}//{asked}/44/android"));
-        Assert.Equal(reaches ? 1 : 0, payload["list"]!.AsArray().Count);
+        // Other cases add messages for everyone; only this one's own text counts.
+        Assert.Equal(reaches, payload["list"]!.AsArray().Any(m => (string?)m!["text"] == text));
     }
 
     [Fact]
