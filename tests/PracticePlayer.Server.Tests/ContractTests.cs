@@ -79,12 +79,13 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         ];
         foreach (var key in used) Assert.True(english.ContainsKey(key), key);
 
-        // Filter names, filter values and modifier labels of the demo catalogue are keys too.
+        // Filter names, filter values and modifier labels of the demo catalogue are keys too. Collection
+        // names appear only on their filter buttons, so they are translated; composers are shown as given everywhere.
         var catalogue = await TestServer.PayloadAsync(await server.GetAsync("piece/many/0"));
         foreach (var (key, values) in catalogue["filters"]!.AsObject())
         {
             Assert.True(english.ContainsKey("filter." + key), "filter." + key);
-            if (key is "composer" or "collection") continue; // names, shown as they are
+            if (key is "composer") continue;
             foreach (var v in values!.AsArray()) Assert.True(english.ContainsKey((string)v!), (string?)v);
         }
         foreach (var piece in server.Server.Core.Catalogue.Pieces.Where(p => p.Id != TestServer.FixturePiece))
