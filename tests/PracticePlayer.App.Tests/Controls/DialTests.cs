@@ -6,9 +6,9 @@ namespace PracticePlayer.App.Tests.Controls;
 
 public class DialTests
 {
-    private static (UIHarness h, UIRadialSliderDb d, List<float> changes) Dial(int screenHeight = 2000)
+    private static (UIHarness h, UIRadialSliderDb d, List<float> changes) Dial(int screenHeight = 2000, float scale = 1)
     {
-        var h = new UIHarness(1000, screenHeight);
+        var h = new UIHarness(1000, screenHeight, scale);
         var root = Widgets.Canvas(h.Engine, "Root");
         var d = Templates.RadialSliderDb(root, "Dial", "Level");
         var changes = new List<float>();
@@ -48,14 +48,18 @@ public class DialTests
     }
 
     [Theory]
-    [InlineData(50, -10, 0.5f)]   // mostly right: the horizontal distance counts
-    [InlineData(-30, -30, 0.3f)]  // left 30 and up 30: equal, so the vertical one (up) counts
-    [InlineData(10, 40, 0f)]      // mostly down: lowers, clamped at empty
-    [InlineData(150, 0, 1f)]      // a full sweep takes 100 px on a 2000 px screen
-    public void Dragging_turns_the_dial_by_the_larger_movement(int dx, int dyWindow, float fill)
+    [InlineData(50, -10, 0.5f, 2000, 1f, 1f)]   // mostly right: the horizontal distance counts
+    [InlineData(-30, -30, 0.3f, 2000, 1f, 1f)]  // left 30 and up 30: equal, so the vertical one (up) counts
+    [InlineData(10, 40, 0f, 2000, 1f, 1f)]      // mostly down: lowers, clamped at empty
+    [InlineData(150, 0, 1f, 2000, 1f, 1f)]      // a full sweep takes 100 px on a 2000 px screen
+    [InlineData(20, 0, 0.4f, 2000, 1f, 2f)]     // twice the slide speed, twice the turn
+    [InlineData(50, 0, 0.25f, 1000, 1f, 1f)]    // a screen half as high turns half as far
+    [InlineData(50, 0, 0.5f, 2000, 2f, 1f)]     // on a high-DPI screen both the movement and the height are pixels
+    public void Dragging_turns_the_dial_by_the_larger_movement(int dx, int dyWindow, float fill, int screenHeight, float scale, float slideSpeed)
     {
-        var (h, d, changes) = Dial(2000);
+        var (h, d, changes) = Dial(screenHeight, scale);
         using var _ = h;
+        d.SlideSpeed = slideSpeed;
         d.SetValue(-48);
         h.Drag("Root/Dial", new Vector2(dx, dyWindow), steps: 5);
         Assert.Equal(fill, d.dial!.FillAmount, 3);
