@@ -6,10 +6,11 @@ namespace PracticePlayer;
 // Where a call goes and where its reply is kept.
 public sealed partial class NetRequest
 {
+    /// <summary>In UTF-8 bytes, below the 255 that file systems allow.</summary>
     private const int MaxCacheNameLength = 200;
 
     /// <summary>
-    /// A module or endpoint as it goes into the URL and names the cache file. Endpoints come
+    /// A module or endpoint as it goes into the URL. Endpoints come
     /// percent-encoded segment by segment (<see cref="WebApi.Segment"/>); whatever would still change
     /// the URL's structure (a blank, "?", "#", a stray "%", a "." or ".." segment, non-ASCII) is escaped here.
     /// </summary>
@@ -50,15 +51,30 @@ public sealed partial class NetRequest
     {
         var raw = (module + "-" + endpoint).Replace('/', '.');
         var sb = new StringBuilder(raw.Length);
-        foreach (var c in raw) sb.Append(c < 0x20 || c == 0x7F || "\\:*?\"<>|".Contains(c) ? '_' : c);
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var c = raw[i];
+            if (char.IsHighSurrogate(c) && i + 1 < raw.Length && char.IsLowSurrogate(raw[i + 1])) sb.Append(c).Append(raw[++i]);
+            else sb.Append(c < 0x20 || c == 0x7F || char.IsSurrogate(c) || "\\:*?\"<>|".Contains(c) ? '_' : c);
+        }
         var last = sb.Length - 1;
         if (last >= 0 && sb[last] is '.' or ' ') sb[last] = '_'; // Windows drops a trailing dot or blank
-        if (sb.Length <= MaxCacheNameLength) return sb.ToString();
+        var name = sb.ToString();
+        // File systems limit a name's bytes, not its characters.
+        if (Encoding.UTF8.GetByteCount(name) <= MaxCacheNameLength) return name;
         var hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(raw)))[..16].ToLowerInvariant();
-        return sb.ToString(0, MaxCacheNameLength - 17) + "~" + hash;
+        var keep = 0;
+        for (var bytes = 0; keep < name.Length;)
+        {
+            var n = char.IsHighSurrogate(name[keep]) && keep + 1 < name.Length ? 2 : 1;
+            bytes += Encoding.UTF8.GetByteCount(name.AsSpan(keep, n));
+            if (bytes > MaxCacheNameLength - 17) break;
+            keep += n;
+        }
+        return name[..keep] + "~" + hash;
     }
 
-    internal static string CachePath(string module, string escapedEndpoint) => FileCache.GetPath() + CacheFileName(module, escapedEndpoint);
+    internal static string CachePath(string module, string endpoint) => FileCache.GetPath() + CacheFileName(module, endpoint);
 
     /// <summary>Replaces the cache file in one step, so a reader never finds half a reply.</summary>
     private static void WriteCacheFile(string file, byte[] body)

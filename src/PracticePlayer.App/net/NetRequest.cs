@@ -139,7 +139,7 @@ public sealed partial class NetRequest : Component
             _addDetails = false;
         }
         var path = EscapePath(endpoint);
-        var cacheFile = policy == CachePolicy.Never ? null : CachePath(module, path);
+        var cacheFile = policy == CachePolicy.Never ? null : CachePath(module, endpoint);
         var displayError = !IgnoreError;
         if (cacheFile is not null && File.Exists(cacheFile))
         {
@@ -165,7 +165,7 @@ public sealed partial class NetRequest : Component
                 return;
             }
             var text = Encoding.UTF8.GetString(body);
-            Failed(module, path, err, text, displayError);
+            Failed(module, endpoint, err, text, displayError);
             if (cacheFile is not null && File.Exists(cacheFile)) doneFn?.Invoke(File.ReadAllBytes(cacheFile), null);
             else doneFn?.Invoke(null, ErrorFor(err, text));
         });
@@ -181,7 +181,7 @@ public sealed partial class NetRequest : Component
         var policy = EffectivePolicy(module, cachePolicy);
         var path = EscapePath(endpoint);
         // A download hands over a file, so even under Never the body goes to the call's cache file.
-        var cacheFile = CachePath(module, path);
+        var cacheFile = CachePath(module, endpoint);
         var displayError = !IgnoreError;
         if (policy != CachePolicy.Never && File.Exists(cacheFile))
         {
@@ -202,7 +202,7 @@ public sealed partial class NetRequest : Component
             var err = req.www?.Error;
             if (err is not null)
             {
-                Failed(module, path, err, text, displayError);
+                Failed(module, endpoint, err, text, displayError);
                 if (policy != CachePolicy.Never && File.Exists(cacheFile)) doneFn?.Invoke(cacheFile, null);
                 else doneFn?.Invoke(null, ErrorFor(err, text));
                 return;

@@ -29,9 +29,11 @@ public class NetRequestTests
         { "piece/track", "17/0/-2/0", "/api-v3/piece/track/17/0/-2/0", "piece.track-17.0.-2.0" },
         { "localization/all", "", "/api-v3/localization/all/", "localization.all-" },
         { "message/user", "u1//english/44/android", "/api-v3/message/user/u1//english/44/android", "message.user-u1..english.44.android" },
-        // Unescaped outside text cannot change the URL's structure nor leave the cache folder.
-        { "piece/one", "../x y?z#w", "/api-v3/piece/one/%2E%2E/x%20y%3Fz%23w", "piece.one-%2E%2E.x%20y%3Fz%23w" },
-        { "piece/one", "a\\b:c*d|e.", "/api-v3/piece/one/a%5Cb:c*d%7Ce.", "piece.one-a%5Cb_c_d%7Ce_" },
+        // Unescaped outside text cannot change the URL's structure nor leave the cache folder; the
+        // file name keeps the text, with only what no file system takes as "_".
+        { "piece/one", "../x y?z#w", "/api-v3/piece/one/%2E%2E/x%20y%3Fz%23w", "piece.one-...x y_z#w" },
+        { "piece/one", "a\\b:c*d|e.", "/api-v3/piece/one/a%5Cb:c*d%7Ce.", "piece.one-a_b_c_d_e_" },
+        { "piece/one", "m\u00fcller\t1", "/api-v3/piece/one/m%C3%BCller%091", "piece.one-m\u00fcller_1" },
         { "piece/one", WebApi.Endpoint("../..", "x/y"), "/api-v3/piece/one/..%2F../x%2Fy", "piece.one-..%2F...x%2Fy" },
     };
 
@@ -46,6 +48,26 @@ public class NetRequestTests
         Assert.Equal(target, Assert.Single(f.Server.Requests).RawTarget);
         Assert.Equal([cacheName], f.CacheNames);
         Assert.Equal("{\"payload\":{\"v\":1}}", File.ReadAllText(f.CacheFile(cacheName)));
+
+        // A failure names the call as it was made.
+        f.Server.Respond = _ => Reply.Text("down", 503);
+        var failed = Raw(f, module, endpoint, P.Never);
+        f.Until(() => failed.Got.Count == 1);
+        Assert.Contains("NetRequest: down - request was: " + module + "/" + endpoint, f.Log.OfType(LogType.Warning));
+    }
+
+    [Fact]
+    public async Task An_overlong_cache_file_name_is_shortened_by_its_bytes_and_still_answers()
+    {
+        await using var f = await NetFixture.StartAsync();
+        var endpoint = new string('\u00fc', 300);
+        Raw(f, "piece/one", endpoint, P.LocalFirst);
+        f.Until(() => f.CacheNames.Length == 1);
+        var name = Assert.Single(f.CacheNames);
+        Assert.StartsWith("piece.one-\u00fc\u00fc", name);
+        Assert.InRange(System.Text.Encoding.UTF8.GetByteCount(name), 1, 200);
+        Assert.True(Raw(f, "piece/one", endpoint, P.LocalFirst).AnsweredBeforeReturn);
+        Assert.Single(f.Server.Requests);
     }
 
     [Fact]
