@@ -79,11 +79,14 @@ public static class WebApi
         APICallJson(Module.LocalizationAll, "", null, done, CachePolicy.LocalFirst);
     }
 
-    /// <summary>A configuration text, raw; carries the preferences; failures are not shown.</summary>
+    /// <summary>
+    /// A configuration text, raw; carries the preferences; failures are not shown. The app's own names
+    /// may hold "/" between folders: it stays a separator, so config/one/a/b is kept as config.one-a.b.
+    /// </summary>
     public static void ConfigOne(string name, ApiCallbackRaw? done)
     {
         AddUserDetailsToNextRequest();
-        APICallRaw(Module.ConfigOne, Endpoint(name), null, done, CachePolicy.LocalFirst, IgnoreError: true);
+        APICallRaw(Module.ConfigOne, Endpoint((name ?? "").Split('/')), null, done, CachePolicy.LocalFirst, IgnoreError: true);
     }
 
     /// <summary>Whether this version is current, news and the feedback link; carries the preferences.</summary>

@@ -28,17 +28,27 @@ public class ConfigTests
         Assert.True(JSONNode.Parse(Config.Load("Localization"))["English"].IsObject);
     }
 
-    [Fact]
-    public async Task A_cached_server_copy_answers_at_once_and_sends_nothing()
+    [Theory]
+    [InlineData("abc", "config.one-abc", "/api-v3/config/one/abc")]
+    [InlineData("sub/abc", "config.one-sub.abc", "/api-v3/config/one/sub/abc")]
+    public async Task A_cached_server_copy_answers_at_once_and_sends_nothing(string name, string cacheFile, string target)
     {
         await using var f = await NetFixture.StartAsync();
         Directory.CreateDirectory(f.CacheDir);
-        File.WriteAllText(f.CacheFile("config.one-abc"), "{ \"x\": 1 }");
-        Assert.Equal("{ \"x\": 1 }", Config.Load("abc", allowRemote: true));
-        Assert.Contains("config.load abc [cached]: 10", f.Log.Texts);
+        File.WriteAllText(f.CacheFile(cacheFile), "{ \"x\": 1 }");
+        Assert.Equal("{ \"x\": 1 }", Config.Load(name, allowRemote: true));
+        Assert.Contains("config.load " + name + " [cached]: 10", f.Log.Texts);
         f.Host.Step(3);
         Assert.Empty(f.Server.Requests);
         Assert.False(NetRequest._addDetails);
+
+        // Without the copy the request goes to that path and its reply lands in that file.
+        File.Delete(f.CacheFile(cacheFile));
+        f.Server.Respond = _ => Reply.Text("fresh", 200);
+        Config.Load(name, allowRemote: true);
+        f.Until(() => File.Exists(f.CacheFile(cacheFile)));
+        Assert.Equal(target, Assert.Single(f.Server.Requests).RawTarget);
+        Assert.Equal("fresh", Config.Load(name, allowRemote: true));
     }
 
     [Fact]
