@@ -106,23 +106,23 @@ public sealed partial class NetRequest : Component
     {
         APICallRaw(module, endpoint, data, (bytes, error) =>
         {
-            if (doneFn is null) return;
             if (error is not null)
             {
-                doneFn(null, error);
+                doneFn?.Invoke(null, error);
                 return;
             }
             JSONNode n;
             try { n = JSONNode.Parse(bytes ?? []); }
             catch (FormatException e)
             {
+                // Logged also when nobody waits for the reply.
                 Log.Error(e.Message);
                 Log.Warning("NetRequest failed to load: " + module + (IsSecret(module) ? "" : " " + endpoint));
-                doneFn(null, null);
+                doneFn?.Invoke(null, null);
                 return;
             }
             // A reply without "payload" reaches the caller as neither node nor error.
-            doneFn(n.IsObject && n.HasKey("payload") ? n["payload"] : null, null);
+            doneFn?.Invoke(n.IsObject && n.HasKey("payload") ? n["payload"] : null, null);
         }, cachePolicy, IgnoreError);
     }
 

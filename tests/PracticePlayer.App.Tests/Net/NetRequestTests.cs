@@ -309,6 +309,12 @@ public class NetRequestTests
             Assert.Contains(warning, f.Log.OfType(LogType.Warning));
             Assert.Single(f.Log.OfType(LogType.Error));
         }
+
+        // Without a callback the reply is still read, and a bad one still logged.
+        NetRequest.APICallJson("piece/one", "17", null, null);
+        f.Until(() => NetRequest.PendingCount() == 0);
+        Assert.Equal(warning is null ? 0 : 2, f.Log.OfType(LogType.Warning).Count(w => w == warning));
+        Assert.Equal(warning is null ? 0 : 2, f.Log.OfType(LogType.Error).Count());
     }
 
     [Fact]
