@@ -46,8 +46,8 @@ public sealed partial class NetRequest
             string? fetched = null;
             try
             {
-                if (Uri.TryCreate(uwr.Url, UriKind.Absolute, out var u) && u.IsFile) path = u.LocalPath;
-                else
+                path = LocalFile(uwr.Url);
+                if (path is null)
                 {
                     uwr.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-download", DefaultDownloadTimeout) ?? DefaultDownloadTimeout);
                     uwr.Send(Engine.Queue);
@@ -73,5 +73,19 @@ public sealed partial class NetRequest
             }
         }
         done?.Invoke(clip);
+    }
+
+    /// <summary>
+    /// The file a "file://" URL names, or null for other URLs. The app joins "file://" and a cache
+    /// path as they are, and cache names may hold "%" and "#", so a path that exists as written wins
+    /// over the URL's decoded form.
+    /// </summary>
+    private static string? LocalFile(string url)
+    {
+        const string scheme = "file://";
+        if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        var literal = url[scheme.Length..];
+        if (File.Exists(literal)) return literal;
+        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : literal;
     }
 }

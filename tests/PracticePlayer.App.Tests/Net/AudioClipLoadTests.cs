@@ -41,11 +41,13 @@ public class AudioClipLoadTests
         }
     }
 
-    [Fact]
-    public async Task A_cache_file_decodes_in_a_later_frame_without_counting_or_notifying()
+    [Theory]
+    [InlineData("piece.track-1.0.0.0")]
+    [InlineData("piece.track-a%20b%23c#d.0.0.0")] // an escaped piece id stays as it is in the name
+    public async Task A_cache_file_decodes_in_a_later_frame_without_counting_or_notifying(string name)
     {
         await using var rig = await Rig.StartAsync();
-        var path = rig.Ogg.Write("piece.track-1.0.0.0", rig.Track);
+        var path = rig.Ogg.Write(name, rig.Track);
         var clip = rig.Load("file://" + path, out var atOnce);
         Assert.False(atOnce);
         Assert.NotNull(clip);
