@@ -24,6 +24,13 @@ internal sealed class AudioRenderer
     private readonly SourceVoice?[] _voices = new SourceVoice?[MaxVoices];
     private int _voiceCount;
 
+    // This block's plain reads, by voice slot, for grouping those that can share weights.
+    private readonly int[] _planSlot = new int[MaxVoices];
+    private readonly ClipReader?[] _planHead = new ClipReader?[MaxVoices];
+    private readonly long[] _planPos = new long[MaxVoices];
+    private readonly long[] _planInc = new long[MaxVoices];
+    private readonly int[] _batch = new int[RenderScratch.SharedHeads];
+
     private readonly float[] _volFrom, _sendFrom;
     private readonly float[] _volTarget, _volCurrent, _sendTarget, _sendCurrent, _revDb, _volDb;
     private readonly float[] _dryL = new float[BlockFrames], _dryR = new float[BlockFrames];
@@ -148,6 +155,8 @@ internal sealed class AudioRenderer
             _sendCurrent[g] = _sendTarget[g];
         }
 
+        if (Avx2.IsSupported && Fma.IsSupported) RenderShared(n);
+
         // Each voice goes straight to the dry and send buses with its gain times its group's: the
         // same sum as through a bus per group, one pass fewer per voice.
         for (var i = 0; i < _voiceCount; i++)
@@ -174,6 +183,53 @@ internal sealed class AudioRenderer
         _reverb.Process(_sendL, _sendR, _wetL, _wetR, n);
         AddRamped(_wetL, _dryL, n, wf, wt);
         AddRamped(_wetR, _dryR, n, wf, wt);
+    }
+
+    /// <summary>
+    /// Tracks that start on one frame at one pitch read from the same fractional position at the
+    /// same step, so their blended kernel weights are the same: such voices are rendered together,
+    /// the weights computed once per frame. The rest render one by one.
+    /// </summary>
+    private void RenderShared(int n)
+    {
+        var count = 0;
+        var span = _scratch.SharedSpan;
+        for (var i = 0; i < _voiceCount; i++)
+        {
+            var head = _voices[i]!.PlanShared(n, out var pos, out var inc, out var need);
+            if (head is null || need > span) continue;
+            _planSlot[count] = i;
+            _planHead[count] = head;
+            _planPos[count] = pos;
+            _planInc[count] = inc;
+            count++;
+        }
+        for (var a = 0; a < count; a++)
+        {
+            if (_planSlot[a] < 0) continue;
+            var kernel = _planHead[a]!.Kernel!;
+            var pos = _planPos[a];
+            var inc = _planInc[a];
+            var heads = 0;
+            for (var b = a; b < count && heads < RenderScratch.SharedHeads; b++)
+            {
+                if (_planSlot[b] < 0 || _planPos[b] != pos || _planInc[b] != inc || _planHead[b]!.Kernel != kernel) continue;
+                _batch[heads++] = b;
+            }
+            // Alone, it renders on its own: sharing with nobody only costs.
+            if (heads < 2) continue;
+            for (var h = 0; h < heads; h++)
+            {
+                var b = _batch[h];
+                var voice = _voices[_planSlot[b]]!;
+                _planHead[b]!.ConvertPlanned(n, _scratch.SharedIn[2 * h], _scratch.SharedIn[2 * h + 1]);
+                _scratch.SharedOut[2 * h] = voice.BlockL;
+                _scratch.SharedOut[2 * h + 1] = voice.BlockR;
+                voice.MainShared = true;
+                _planSlot[b] = -1;
+            }
+            ClipReader.InterpolateShared(kernel, pos, inc, n, heads, _scratch.SharedIn, _scratch.SharedOut, _scratch.Weights);
+        }
     }
 
     /// <summary>

@@ -144,20 +144,57 @@ internal sealed class ClipReader
         }
     }
 
+    /// <summary>
+    /// The input the m frames from <paramref name="start"/> need, from <paramref name="baseIndex"/>
+    /// for <paramref name="span"/> frames, and the read position in 32.32 fixed point relative to it.
+    /// </summary>
+    private static void Window(double start, double step, int m, out long baseIndex, out int span, out long pos, out long inc)
+    {
+        var last = start + (m - 1) * step;
+        baseIndex = (long)Math.Floor(start) - (SincKernel.HalfTaps - 1);
+        span = (int)((long)Math.Floor(last) + SincKernel.HalfTaps - baseIndex + 1);
+        // Within a block the read position runs in 32.32 fixed point from the exact start; the error
+        // over a block is below 1e-7 frames, and each block starts again from the exact position.
+        pos = (long)((start - baseIndex) * 4294967296.0);
+        inc = (long)(step * 4294967296.0);
+    }
+
+    /// <summary>
+    /// Whether the next <paramref name="n"/> frames are a plain resampled read: no fade, not the
+    /// clip's end, not whole steps. Then it gives where the read goes, for heads that share weights.
+    /// </summary>
+    public bool PlanPlain(int n, out long pos, out long inc, out int span)
+    {
+        pos = inc = 0;
+        span = 0;
+        var data = Data;
+        if (!Active || data is null || Kernel is null || n <= 0 || FadeIn != 0 || FadeOut >= 0) return false;
+        var start = Position;
+        if (Step == 1.0 && start == Math.Floor(start)) return false;
+        var remaining = (data.Frames - start) / Step;
+        if (remaining <= 0 || Math.Ceiling(remaining - 1e-9) < n) return false;
+        Window(start, Step, n, out _, out span, out pos, out inc);
+        return true;
+    }
+
+    /// <summary>Converts the input of a planned read into planar float, for <see cref="InterpolateShared"/>.</summary>
+    public void ConvertPlanned(int n, float[] inL, float[] inR)
+    {
+        Window(Position, Step, n, out var baseIndex, out var span, out _, out _);
+        Convert(Data!, baseIndex, span, inL, inR);
+    }
+
+    /// <summary>Moves on by frames that were rendered by <see cref="InterpolateShared"/>.</summary>
+    public void Advance(int n) => Count += n;
+
     private static void Interpolate(ClipData data, SincKernel kernel, double start, double step, Span<float> dl, Span<float> dr, RenderScratch scratch)
     {
         var m = dl.Length;
         // The span of input that the m outputs need, converted once to planar float.
-        var last = start + (m - 1) * step;
-        var baseIndex = (long)Math.Floor(start) - (SincKernel.HalfTaps - 1);
-        var span = (int)((long)Math.Floor(last) + SincKernel.HalfTaps - baseIndex + 1);
+        Window(start, step, m, out var baseIndex, out var span, out var pos, out var inc);
         scratch.EnsureInput(span);
         Convert(data, baseIndex, span, scratch.InL, scratch.InR);
 
-        // Within a block the read position runs in 32.32 fixed point from the exact start; the error
-        // over a block is below 1e-7 frames, and each block starts again from the exact position.
-        var pos = (long)((start - baseIndex) * 4294967296.0);
-        var inc = (long)(step * 4294967296.0);
         ref var coefs = ref MemoryMarshal.GetArrayDataReference(kernel.Coefs);
         ref var deltas = ref MemoryMarshal.GetArrayDataReference(kernel.Deltas);
         ref var inL = ref MemoryMarshal.GetArrayDataReference(scratch.InL);
@@ -181,6 +218,12 @@ internal sealed class ClipReader
                 (gr.GetLower() + gr.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref outR, j));
             }
         }
+        ScalarFrames(ref coefs, ref deltas, ref inL, ref inR, ref outL, ref outR, j, m, pos, inc);
+    }
+
+    private static void ScalarFrames(ref float coefs, ref float deltas, ref float inL, ref float inR, ref float outL, ref float outR,
+        int j, int m, long pos, long inc)
+    {
         for (; j < m; j++)
         {
             var i = (int)(pos >> 32);
@@ -198,6 +241,81 @@ internal sealed class ClipReader
             Unsafe.Add(ref outR, j) = sumr;
             pos += inc;
         }
+    }
+
+    /// <summary>
+    /// Renders m frames for heads that read with one kernel from the same fixed-point position at the
+    /// same step, each from its own converted input into its own output: the blended weights are
+    /// computed once per frame for all of them. The arithmetic per head is that of
+    /// <see cref="Interpolate"/>, so the output is the same to the bit.
+    /// </summary>
+    public static void InterpolateShared(SincKernel kernel, long pos, long inc, int m, int heads,
+        float[][] ins, float[][] outs, SharedWeights weights)
+    {
+        ref var coefs = ref MemoryMarshal.GetArrayDataReference(kernel.Coefs);
+        ref var deltas = ref MemoryMarshal.GetArrayDataReference(kernel.Deltas);
+        ref var w = ref weights.Start;
+        var firsts = weights.Firsts;
+        var j = 0;
+        while (j + 4 <= m)
+        {
+            var c = Math.Min(SharedWeights.Chunk, (m - j) & ~3);
+            for (var t = 0; t < c; t++, pos += inc)
+            {
+                firsts[t] = (int)(pos >> 32) - (SincKernel.HalfTaps - 1);
+                var row = (int)((pos >> (32 - PhaseBits)) & (SincKernel.Phases - 1)) * SincKernel.Taps;
+                var vf = Vector256.Create((int)((pos >> (32 - PhaseBits - 16)) & 0xFFFF) * (1f / 65536f));
+                ref var cr = ref Unsafe.Add(ref coefs, row);
+                ref var dr = ref Unsafe.Add(ref deltas, row);
+                ref var wt = ref Unsafe.Add(ref w, t * SincKernel.Taps);
+                Fma.MultiplyAdd(Vector256.LoadUnsafe(ref dr, 0), vf, Vector256.LoadUnsafe(ref cr, 0)).StoreUnsafe(ref wt, 0);
+                Fma.MultiplyAdd(Vector256.LoadUnsafe(ref dr, 8), vf, Vector256.LoadUnsafe(ref cr, 8)).StoreUnsafe(ref wt, 8);
+                Fma.MultiplyAdd(Vector256.LoadUnsafe(ref dr, 16), vf, Vector256.LoadUnsafe(ref cr, 16)).StoreUnsafe(ref wt, 16);
+                Fma.MultiplyAdd(Vector256.LoadUnsafe(ref dr, 24), vf, Vector256.LoadUnsafe(ref cr, 24)).StoreUnsafe(ref wt, 24);
+            }
+            for (var h = 0; h < heads; h++)
+            {
+                ref var inL = ref MemoryMarshal.GetArrayDataReference(ins[2 * h]);
+                ref var inR = ref MemoryMarshal.GetArrayDataReference(ins[2 * h + 1]);
+                ref var outL = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(outs[2 * h]), j);
+                ref var outR = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(outs[2 * h + 1]), j);
+                for (var t = 0; t < c; t += 4)
+                {
+                    ref var wt = ref Unsafe.Add(ref w, t * SincKernel.Taps);
+                    Dot(ref wt, ref inL, ref inR, firsts[t], out var l0, out var r0);
+                    Dot(ref Unsafe.Add(ref wt, SincKernel.Taps), ref inL, ref inR, firsts[t + 1], out var l1, out var r1);
+                    Dot(ref Unsafe.Add(ref wt, 2 * SincKernel.Taps), ref inL, ref inR, firsts[t + 2], out var l2, out var r2);
+                    Dot(ref Unsafe.Add(ref wt, 3 * SincKernel.Taps), ref inL, ref inR, firsts[t + 3], out var l3, out var r3);
+                    var gl = Avx.HorizontalAdd(Avx.HorizontalAdd(l0, l1), Avx.HorizontalAdd(l2, l3));
+                    var gr = Avx.HorizontalAdd(Avx.HorizontalAdd(r0, r1), Avx.HorizontalAdd(r2, r3));
+                    (gl.GetLower() + gl.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref outL, t));
+                    (gr.GetLower() + gr.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref outR, t));
+                }
+            }
+            j += c;
+        }
+        if (j == m) return;
+        for (var h = 0; h < heads; h++)
+            ScalarFrames(ref coefs, ref deltas,
+                ref MemoryMarshal.GetArrayDataReference(ins[2 * h]), ref MemoryMarshal.GetArrayDataReference(ins[2 * h + 1]),
+                ref MemoryMarshal.GetArrayDataReference(outs[2 * h]), ref MemoryMarshal.GetArrayDataReference(outs[2 * h + 1]),
+                j, m, pos, inc);
+    }
+
+    /// <summary>One frame's products with weights already blended; the same sums as <see cref="Frame"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Dot(ref float w, ref float inL, ref float inR, int first, out Vector256<float> l, out Vector256<float> r)
+    {
+        var w0 = Vector256.LoadUnsafe(ref w, 0);
+        var w1 = Vector256.LoadUnsafe(ref w, 8);
+        var w2 = Vector256.LoadUnsafe(ref w, 16);
+        var w3 = Vector256.LoadUnsafe(ref w, 24);
+        ref var xl = ref Unsafe.Add(ref inL, first);
+        ref var xr = ref Unsafe.Add(ref inR, first);
+        l = Fma.MultiplyAdd(w2, Vector256.LoadUnsafe(ref xl, 16), w0 * Vector256.LoadUnsafe(ref xl, 0))
+            + Fma.MultiplyAdd(w3, Vector256.LoadUnsafe(ref xl, 24), w1 * Vector256.LoadUnsafe(ref xl, 8));
+        r = Fma.MultiplyAdd(w2, Vector256.LoadUnsafe(ref xr, 16), w0 * Vector256.LoadUnsafe(ref xr, 0))
+            + Fma.MultiplyAdd(w3, Vector256.LoadUnsafe(ref xr, 24), w1 * Vector256.LoadUnsafe(ref xr, 8));
     }
 
     private const int PhaseBits = 8; // log2 of SincKernel.Phases

@@ -131,6 +131,22 @@ internal sealed class SourceVoice
         if (_tail.Active) _tail.StartFadeOut();
     }
 
+    /// <summary>Set when this block's main frames were written into the block by a shared pass.</summary>
+    public bool MainShared;
+
+    /// <summary>
+    /// The main head, when this block it is a plain resampled read that sounds and so may be rendered
+    /// together with others reading alike; null otherwise.
+    /// </summary>
+    public ClipReader? PlanShared(int n, out long pos, out long inc, out int span)
+    {
+        pos = inc = 0;
+        span = 0;
+        if (_state != State.Playing) return null;
+        if (_gain == 0f && (_mute || _volume == 0f)) return null;
+        return _main.PlanPlain(n, out pos, out inc, out span) ? _main : null;
+    }
+
     /// <summary>Renders this block's frames into <see cref="BlockL"/>/<see cref="BlockR"/>, before its gain.</summary>
     public void Render(long blockStart, int n, int outputRate, RenderScratch scratch)
     {
@@ -150,7 +166,14 @@ internal sealed class SourceVoice
             _main.Begin(_clip!, _kernel, _position, Step(outputRate), fadeIn: _position > 0, _fadeFrames);
             written = RenderMain(first, n, scratch, from, target);
         }
+        else if (_state == State.Playing && MainShared)
+        {
+            _main.Advance(n);
+            written = n;
+            Sounded = true;
+        }
         else if (_state == State.Playing) written = RenderMain(0, n, scratch, from, target);
+        MainShared = false;
         if (first > 0)
         {
             Zero.Fill(bl, 0, first);
