@@ -39,7 +39,7 @@ public sealed partial class NetRequest
             var payload = r.dataAsJSON();
             Log.Info("NetRequest POST " + LoggableUrl(r.url));
             Log.Info("NetRequest JSON Payload=" + JSONWriter.WriteCompact(MaskSecrets(payload)));
-            r.www = WebTransfer.Post(r.url, Encoding.UTF8.GetBytes(JSONWriter.WriteCompact(payload)), "application/json");
+            r.www = WebTransfer.PostJson(r.url, payload);
         }
         else
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using PracticePlayer.Platform.Json;
 
 namespace PracticePlayer.Platform.Web;
@@ -32,7 +31,7 @@ public sealed class AnalyticsService
         var p = body["parameters"].AsObject!;
         if (parameters is not null)
             foreach (var (key, value) in parameters) p[key] = ToJson(value);
-        var transfer = WebTransfer.Post(Endpoint, Encoding.UTF8.GetBytes(JSONWriter.WriteCompact(body)), "application/json");
+        var transfer = WebTransfer.PostJson(Endpoint, body);
         transfer.Completed += t =>
         {
             if (t.Error is not null || t.StatusCode != 200)

@@ -1,5 +1,4 @@
 using System.Collections.Immutable;
-using System.Text;
 using PracticePlayer.Platform.Json;
 
 namespace PracticePlayer.Platform.Web;
@@ -64,7 +63,7 @@ public sealed class RemoteConfigService
         body["appAttributes"]["platform"] = app.platform ?? "";
         body["appAttributes"]["version"] = app.version ?? "";
         body["appAttributes"]["build"] = app.build;
-        var transfer = WebTransfer.Post(endpoint, Encoding.UTF8.GetBytes(JSONWriter.WriteCompact(body)), "application/json");
+        var transfer = WebTransfer.PostJson(endpoint, body);
         transfer.Timeout = Timeout;
         transfer.Completed += t =>
         {

@@ -1,3 +1,4 @@
+using PracticePlayer.Platform.Json;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
@@ -44,6 +45,10 @@ public sealed class WebTransfer
         r.SetRequestHeader("Content-Type", contentType);
         return r;
     }
+
+    /// <summary>A POST of <paramref name="body"/> in the compact JSON form.</summary>
+    public static WebTransfer PostJson(string url, JSONNode body) =>
+        Post(url, Encoding.UTF8.GetBytes(JSONWriter.WriteCompact(body)), "application/json");
 
     public string Url { get; }
     public string Method { get; }
