@@ -54,6 +54,7 @@ internal sealed class StereoReverb
         _combIdxL = new int[8]; _combIdxR = new int[8]; _apIdxL = new int[4]; _apIdxR = new int[4];
         _storeL = new float[8]; _storeR = new float[8];
         _feedbackL = new float[8]; _feedbackR = new float[8];
+        _damp = 0;
         SetDecay(1.5f);
         SetHighFrequency(5000f);
     }
@@ -72,6 +73,7 @@ internal sealed class StereoReverb
     public void SetHighFrequency(float hz)
     {
         if (float.IsNaN(hz)) return;
+        var keepBefore = 1f - _damp;
         if (hz >= NoDampingHf) _damp = 0;
         else _damp = (float)Math.Exp(-2 * Math.PI * Math.Max(MinHf, hz) / _rate);
         var a = _damp;
@@ -80,6 +82,13 @@ internal sealed class StereoReverb
         _scan2 = Vector256.Create(0, 0, a2, a2, a2, a2, a2, a2);
         _scan4 = Vector256.Create(0, 0, 0, 0, a4, a4, a4, a4);
         _carry = Vector256.Create(a, a2, a2 * a, a4, a4 * a, a4 * a2, a4 * a2 * a, a4 * a4);
+        // The combs keep their damping state over 1 − damp (see CombRun): rescaled, the tail goes on as it was.
+        var rescale = keepBefore / (1f - a);
+        for (var i = 0; i < 8; i++)
+        {
+            _storeL[i] *= rescale;
+            _storeR[i] *= rescale;
+        }
     }
 
     public void Clear()
@@ -124,18 +133,17 @@ internal sealed class StereoReverb
         // Nothing coming in and the tail has died: nothing to compute.
         if (loud == 0 && _silent == 24) return;
         _silent = 0;
+        // While something comes in, every filter counts as sounding: their peaks matter only once
+        // the input has stopped and the tail dies, so only then are they tracked.
+        var track = loud < Floor;
         // Two combs per pass, so that two damping recursions are in flight at once.
         for (var c = 0; c < 8; c += 2)
         {
-            CombPair(c, 0, _combL, _combIdxL, _storeL, _feedbackL, input, outL, n);
-            CombPair(c, 8, _combR, _combIdxR, _storeR, _feedbackR, input, outR, n);
+            CombPair(c, 0, _combL, _combIdxL, _storeL, _feedbackL, input, outL, n, track);
+            CombPair(c, 8, _combR, _combIdxR, _storeR, _feedbackR, input, outR, n, track);
         }
-        for (var a = 0; a < 4; a++)
-        {
-            var gain = a == 3 ? OutputGain : 1f;
-            AllPass(16 + a, _apL[a], ref _apIdxL[a], outL, n, gain);
-            AllPass(20 + a, _apR[a], ref _apIdxR[a], outR, n, gain);
-        }
+        AllPasses(16, _apL, _apIdxL, outL, n, track);
+        AllPasses(20, _apR, _apIdxR, outR, n, track);
     }
 
     private static float MaxOf(Vector256<float> v)
@@ -145,18 +153,21 @@ internal sealed class StereoReverb
     }
 
     private void CombPair(int c, int side, float[][] bufs, int[] indices, float[] stores, float[] feedbacks,
-        float[] input, float[] output, int n)
+        float[] input, float[] output, int n, bool track)
     {
         var ba = bufs[c];
         var bb = bufs[c + 1];
         int ia = indices[c], ib = indices[c + 1];
         float sa = stores[c], sb = stores[c + 1];
-        float pa = 0, pb = 0;
+        float pa = track ? 0 : Floor, pb = pa;
+        var keep = 1f - _damp;
+        float fa = feedbacks[c] * keep, fb = feedbacks[c + 1] * keep;
         // In runs that neither line wraps within.
         for (var j = 0; j < n;)
         {
             var run = Math.Min(n - j, Math.Min(ba.Length - ia, bb.Length - ib));
-            CombRun(ref ba[ia], ref bb[ib], ref input[j], ref output[j], run, feedbacks[c], feedbacks[c + 1], ref sa, ref sb, ref pa, ref pb);
+            if (track) CombRun(ref ba[ia], ref bb[ib], ref input[j], ref output[j], run, fa, fb, ref sa, ref sb, ref pa, ref pb, true);
+            else CombRun(ref ba[ia], ref bb[ib], ref input[j], ref output[j], run, fa, fb, ref sa, ref sb, ref pa, ref pb, false);
             j += run;
             ia += run;
             ib += run;
@@ -171,11 +182,15 @@ internal sealed class StereoReverb
         if (Quiet(side + c + 1, pb, n, bb)) stores[c + 1] = 0;
     }
 
+    /// <summary>
+    /// The damping low-pass y = (1 − damp) × d + damp × y' runs as s = d + damp × s', y = (1 − damp) × s,
+    /// the factor folded into the feedbacks <paramref name="fa"/> and <paramref name="fb"/>: a multiply fewer per sample.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void CombRun(ref float ba, ref float bb, ref float input, ref float output, int run, float fa, float fb,
-        ref float sa, ref float sb, ref float pa, ref float pb)
+        ref float sa, ref float sb, ref float pa, ref float pb, bool track)
     {
         var damp = _damp;
-        var keep = 1f - damp;
         var t = 0;
         if (Avx2.IsSupported && Fma.IsSupported && run >= 8)
         {
@@ -183,7 +198,6 @@ internal sealed class StereoReverb
             var sh2 = Vector256.Create(0, 0, 0, 1, 2, 3, 4, 5);
             var sh4 = Vector256.Create(0, 0, 0, 0, 0, 1, 2, 3);
             var last = Vector256.Create(7);
-            var vk = Vector256.Create(keep);
             var vfa = Vector256.Create(fa);
             var vfb = Vector256.Create(fb);
             var ca = Vector256.Create(sa);
@@ -195,8 +209,8 @@ internal sealed class StereoReverb
                 var u = (nuint)t;
                 var da = Vector256.LoadUnsafe(ref ba, u);
                 var db = Vector256.LoadUnsafe(ref bb, u);
-                var ya = Scan(da * vk, sh1, sh2, sh4);
-                var yb = Scan(db * vk, sh1, sh2, sh4);
+                var ya = Scan(da, sh1, sh2, sh4);
+                var yb = Scan(db, sh1, sh2, sh4);
                 ya = Fma.MultiplyAdd(_carry, ca, ya);
                 yb = Fma.MultiplyAdd(_carry, cb, yb);
                 ca = Avx2.PermuteVar8x32(ya, last);
@@ -206,8 +220,11 @@ internal sealed class StereoReverb
                 var vb = Fma.MultiplyAdd(yb, vfb, x);
                 va.StoreUnsafe(ref ba, u);
                 vb.StoreUnsafe(ref bb, u);
-                peakA = Vector256.Max(peakA, Vector256.Abs(va));
-                peakB = Vector256.Max(peakB, Vector256.Abs(vb));
+                if (track)
+                {
+                    peakA = Vector256.Max(peakA, Vector256.Abs(va));
+                    peakB = Vector256.Max(peakB, Vector256.Abs(vb));
+                }
                 (Vector256.LoadUnsafe(ref output, u) + da + db).StoreUnsafe(ref output, u);
             }
             sa = ca.ToScalar();
@@ -219,13 +236,16 @@ internal sealed class StereoReverb
         {
             var da = Unsafe.Add(ref ba, t);
             var db = Unsafe.Add(ref bb, t);
-            sa = da * keep + sa * damp;
-            sb = db * keep + sb * damp;
+            sa = da + sa * damp;
+            sb = db + sb * damp;
             var x = Unsafe.Add(ref input, t);
             var va = x + sa * fa;
             var vb = x + sb * fb;
-            pa = MathF.Max(pa, MathF.Abs(va));
-            pb = MathF.Max(pb, MathF.Abs(vb));
+            if (track)
+            {
+                pa = MathF.Max(pa, MathF.Abs(va));
+                pb = MathF.Max(pb, MathF.Abs(vb));
+            }
             Unsafe.Add(ref ba, t) = va;
             Unsafe.Add(ref bb, t) = vb;
             Unsafe.Add(ref output, t) += da + db;
@@ -263,47 +283,81 @@ internal sealed class StereoReverb
         return false;
     }
 
-    private void AllPass(int filter, float[] buf, ref int index, float[] signal, int n, float gain)
+    /// <summary>
+    /// A channel's four all-passes in one pass over the block, eight samples through all four at a
+    /// time, in runs that no line wraps within; the last one applies the output gain.
+    /// </summary>
+    private void AllPasses(int filter, float[][] bufs, int[] indices, float[] signal, int n, bool track)
     {
-        var i = index;
-        float peak = 0;
+        float[] b0 = bufs[0], b1 = bufs[1], b2 = bufs[2], b3 = bufs[3];
+        int i0 = indices[0], i1 = indices[1], i2 = indices[2], i3 = indices[3];
+        var peaks = track ? Vector128<float>.Zero : Vector128.Create(Floor);
         for (var j = 0; j < n;)
         {
-            var run = Math.Min(n - j, buf.Length - i);
-            ref var b = ref buf[i];
-            ref var s = ref signal[j];
-            var t = 0;
-            if (Vector256.IsHardwareAccelerated)
-            {
-                var fb = Vector256.Create(AllPassFeedback);
-                var g = Vector256.Create(gain);
-                var vp = Vector256<float>.Zero;
-                for (; t + 8 <= run; t += 8)
-                {
-                    var u = (nuint)t;
-                    var x = Vector256.LoadUnsafe(ref s, u);
-                    var delayed = Vector256.LoadUnsafe(ref b, u);
-                    var v = Vector256.FusedMultiplyAdd(delayed, fb, x);
-                    vp = Vector256.Max(vp, Vector256.Abs(v));
-                    v.StoreUnsafe(ref b, u);
-                    ((delayed - x) * g).StoreUnsafe(ref s, u);
-                }
-                peak = MathF.Max(peak, MaxOf(vp));
-            }
-            for (; t < run; t++)
-            {
-                var x = Unsafe.Add(ref s, t);
-                var delayed = Unsafe.Add(ref b, t);
-                var v = x + delayed * AllPassFeedback;
-                peak = MathF.Max(peak, MathF.Abs(v));
-                Unsafe.Add(ref b, t) = v;
-                Unsafe.Add(ref s, t) = (delayed - x) * gain;
-            }
+            var run = Math.Min(Math.Min(n - j, Math.Min(b0.Length - i0, b1.Length - i1)), Math.Min(b2.Length - i2, b3.Length - i3));
+            if (track) AllPassRun(ref b0[i0], ref b1[i1], ref b2[i2], ref b3[i3], ref signal[j], run, ref peaks, true);
+            else AllPassRun(ref b0[i0], ref b1[i1], ref b2[i2], ref b3[i3], ref signal[j], run, ref peaks, false);
             j += run;
-            i += run;
-            if (i == buf.Length) i = 0;
+            i0 += run; i1 += run; i2 += run; i3 += run;
+            if (i0 == b0.Length) i0 = 0;
+            if (i1 == b1.Length) i1 = 0;
+            if (i2 == b2.Length) i2 = 0;
+            if (i3 == b3.Length) i3 = 0;
         }
-        index = i;
-        Quiet(filter, peak, n, buf);
+        indices[0] = i0; indices[1] = i1; indices[2] = i2; indices[3] = i3;
+        for (var k = 0; k < 4; k++) Quiet(filter + k, peaks.GetElement(k), n, bufs[k]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void AllPassRun(ref float b0, ref float b1, ref float b2, ref float b3, ref float s, int run,
+        ref Vector128<float> peaks, bool track)
+    {
+        var t = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var fb = Vector256.Create(AllPassFeedback);
+            var g = Vector256.Create(OutputGain);
+            Vector256<float> p0 = default, p1 = default, p2 = default, p3 = default;
+            for (; t + 8 <= run; t += 8)
+            {
+                var u = (nuint)t;
+                var x = Vector256.LoadUnsafe(ref s, u);
+                x = Stage(ref b0, u, x, fb, ref p0, track);
+                x = Stage(ref b1, u, x, fb, ref p1, track);
+                x = Stage(ref b2, u, x, fb, ref p2, track);
+                x = Stage(ref b3, u, x, fb, ref p3, track);
+                (x * g).StoreUnsafe(ref s, u);
+            }
+            if (track) peaks = Vector128.Max(peaks, Vector128.Create(MaxOf(p0), MaxOf(p1), MaxOf(p2), MaxOf(p3)));
+        }
+        for (; t < run; t++)
+        {
+            var x = Unsafe.Add(ref s, t);
+            x = Stage(ref Unsafe.Add(ref b0, t), x, ref peaks, 0, track);
+            x = Stage(ref Unsafe.Add(ref b1, t), x, ref peaks, 1, track);
+            x = Stage(ref Unsafe.Add(ref b2, t), x, ref peaks, 2, track);
+            x = Stage(ref Unsafe.Add(ref b3, t), x, ref peaks, 3, track);
+            Unsafe.Add(ref s, t) = x * OutputGain;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Stage(ref float b, nuint u, Vector256<float> x, Vector256<float> fb, ref Vector256<float> peak, bool track)
+    {
+        var delayed = Vector256.LoadUnsafe(ref b, u);
+        var v = Vector256.FusedMultiplyAdd(delayed, fb, x);
+        if (track) peak = Vector256.Max(peak, Vector256.Abs(v));
+        v.StoreUnsafe(ref b, u);
+        return delayed - x;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Stage(ref float b, float x, ref Vector128<float> peaks, int k, bool track)
+    {
+        var delayed = b;
+        var v = x + delayed * AllPassFeedback;
+        if (track) peaks = peaks.WithElement(k, MathF.Max(peaks.GetElement(k), MathF.Abs(v)));
+        b = v;
+        return delayed - x;
     }
 }
