@@ -31,6 +31,11 @@ internal sealed class AudioRenderer
     private readonly long[] _planInc = new long[MaxVoices];
     private readonly int[] _batch = new int[RenderScratch.SharedHeads];
 
+    // This block's voices to sum, those at a steady gain with theirs, and those ramping.
+    private readonly SourceVoice?[] _mixVoice = new SourceVoice?[MaxVoices];
+    private readonly float[] _mixDry = new float[MaxVoices], _mixSend = new float[MaxVoices];
+    private readonly SourceVoice?[] _ramped = new SourceVoice?[MaxVoices];
+
     private readonly float[] _volFrom, _sendFrom;
     private readonly float[] _volTarget, _volCurrent, _sendTarget, _sendCurrent, _revDb, _volDb;
     private readonly float[] _dryL = new float[BlockFrames], _dryR = new float[BlockFrames];
@@ -143,10 +148,6 @@ internal sealed class AudioRenderer
 
     private void RenderBlock(int n)
     {
-        Zero.Fill(_dryL, 0, n);
-        Zero.Fill(_dryR, 0, n);
-        Zero.Fill(_sendL, 0, n);
-        Zero.Fill(_sendR, 0, n);
         for (var g = 0; g < _groups; g++)
         {
             _volFrom[g] = _volCurrent[g];
@@ -158,16 +159,42 @@ internal sealed class AudioRenderer
         if (Avx2.IsSupported && Fma.IsSupported) RenderShared(n);
 
         // Each voice goes straight to the dry and send buses with its gain times its group's: the
-        // same sum as through a bus per group, one pass fewer per voice.
+        // same sum as through a bus per group, one pass fewer per voice. Those whose gains hold
+        // over the block are summed together in one pass that writes the buses; ramps add after.
+        var steady = 0;
+        var ramps = 0;
         for (var i = 0; i < _voiceCount; i++)
         {
             var v = _voices[i]!;
             v.Render(_frames, n, _rate, _scratch);
             if (!v.Sounded) continue;
             var g = v.Group;
+            var grouped = g >= 0 && g < _groups;
+            float volFrom = grouped ? _volFrom[g] : 1f, volTo = grouped ? _volTarget[g] : 1f;
+            float sendFrom = grouped ? _sendFrom[g] : 0f, sendTo = grouped ? _sendTarget[g] : 0f;
+            if (v.GainFrom == v.GainTo && volFrom == volTo && sendFrom == sendTo)
+            {
+                var dry = v.GainTo * volTo;
+                var send = v.GainTo * sendTo;
+                if (dry == 0f && send == 0f) continue;
+                _mixVoice[steady] = v;
+                _mixDry[steady] = dry;
+                _mixSend[steady] = send;
+                steady++;
+            }
+            else _ramped[ramps++] = v;
+        }
+        SumSteady(steady, n);
+        // No reference outlives the block: a removed voice is not held here.
+        Array.Clear(_mixVoice, 0, steady);
+        for (var r = 0; r < ramps; r++)
+        {
+            var v = _ramped[r]!;
+            var g = v.Group;
             if (g >= 0 && g < _groups)
                 Mix(v.BlockL, v.BlockR, n, v.GainFrom, v.GainTo, _volFrom[g], _volTarget[g], _sendFrom[g], _sendTarget[g]);
             else Mix(v.BlockL, v.BlockR, n, v.GainFrom, v.GainTo, 1f, 1f, 0f, 0f);
+            _ramped[r] = null;
         }
 
         var wf = _wetCurrent;
@@ -229,6 +256,59 @@ internal sealed class AudioRenderer
                 _planSlot[b] = -1;
             }
             ClipReader.InterpolateShared(kernel, pos, inc, n, heads, _scratch.SharedIn, _scratch.SharedOut, _scratch.Weights);
+        }
+    }
+
+    /// <summary>
+    /// Writes the dry and send buses as the sum of the steady voices, eight frames at a time with
+    /// the four sums held in registers, so each bus is stored once rather than once per voice.
+    /// </summary>
+    private void SumSteady(int count, int n)
+    {
+        var j = 0;
+        if (Vector256.IsHardwareAccelerated && Fma.IsSupported)
+        {
+            ref var dl = ref MemoryMarshal.GetArrayDataReference(_dryL);
+            ref var dr = ref MemoryMarshal.GetArrayDataReference(_dryR);
+            ref var sl = ref MemoryMarshal.GetArrayDataReference(_sendL);
+            ref var sr = ref MemoryMarshal.GetArrayDataReference(_sendR);
+            for (; j + 8 <= n; j += 8)
+            {
+                var u = (nuint)j;
+                Vector256<float> aL = default, aR = default, bL = default, bR = default;
+                for (var k = 0; k < count; k++)
+                {
+                    var v = _mixVoice[k]!;
+                    var l = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(v.BlockL), u);
+                    var r = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(v.BlockR), u);
+                    var a = Vector256.Create(_mixDry[k]);
+                    var b = Vector256.Create(_mixSend[k]);
+                    aL = Fma.MultiplyAdd(l, a, aL);
+                    aR = Fma.MultiplyAdd(r, a, aR);
+                    bL = Fma.MultiplyAdd(l, b, bL);
+                    bR = Fma.MultiplyAdd(r, b, bR);
+                }
+                aL.StoreUnsafe(ref dl, u);
+                aR.StoreUnsafe(ref dr, u);
+                bL.StoreUnsafe(ref sl, u);
+                bR.StoreUnsafe(ref sr, u);
+            }
+        }
+        for (; j < n; j++)
+        {
+            float aL = 0, aR = 0, bL = 0, bR = 0;
+            for (var k = 0; k < count; k++)
+            {
+                var v = _mixVoice[k]!;
+                aL += v.BlockL[j] * _mixDry[k];
+                aR += v.BlockR[j] * _mixDry[k];
+                bL += v.BlockL[j] * _mixSend[k];
+                bR += v.BlockR[j] * _mixSend[k];
+            }
+            _dryL[j] = aL;
+            _dryR[j] = aR;
+            _sendL[j] = bL;
+            _sendR[j] = bR;
         }
     }
 
