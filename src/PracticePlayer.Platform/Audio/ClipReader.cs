@@ -273,7 +273,11 @@ internal sealed class ClipReader
                 Fma.MultiplyAdd(Vector256.LoadUnsafe(ref dr, 16), vf, Vector256.LoadUnsafe(ref cr, 16)).StoreUnsafe(ref wt, 16);
                 Fma.MultiplyAdd(Vector256.LoadUnsafe(ref dr, 24), vf, Vector256.LoadUnsafe(ref cr, 24)).StoreUnsafe(ref wt, 24);
             }
-            for (var h = 0; h < heads; h++)
+            var h = 0;
+            // Two heads at a time load each frame's weights once for both.
+            for (; h + 2 <= heads; h += 2)
+                PairDots(ref w, firsts, c, j, ins, outs, h);
+            for (; h < heads; h++)
             {
                 ref var inL = ref MemoryMarshal.GetArrayDataReference(ins[2 * h]);
                 ref var inR = ref MemoryMarshal.GetArrayDataReference(ins[2 * h + 1]);
@@ -301,6 +305,67 @@ internal sealed class ClipReader
                 ref MemoryMarshal.GetArrayDataReference(outs[2 * h]), ref MemoryMarshal.GetArrayDataReference(outs[2 * h + 1]),
                 j, m, pos, inc);
     }
+
+    /// <summary>
+    /// Heads h and h + 1 over c frames of blended weights from frame j, each frame's weights loaded
+    /// once for both; per head the same operations in the same order as one head alone.
+    /// </summary>
+    private static void PairDots(ref float w, int[] firsts, int c, int j, float[][] ins, float[][] outs, int h)
+    {
+        ref var aL = ref MemoryMarshal.GetArrayDataReference(ins[2 * h]);
+        ref var aR = ref MemoryMarshal.GetArrayDataReference(ins[2 * h + 1]);
+        ref var bL = ref MemoryMarshal.GetArrayDataReference(ins[2 * h + 2]);
+        ref var bR = ref MemoryMarshal.GetArrayDataReference(ins[2 * h + 3]);
+        ref var oaL = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(outs[2 * h]), j);
+        ref var oaR = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(outs[2 * h + 1]), j);
+        ref var obL = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(outs[2 * h + 2]), j);
+        ref var obR = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(outs[2 * h + 3]), j);
+        for (var t = 0; t < c; t += 4)
+        {
+            ref var wt = ref Unsafe.Add(ref w, t * SincKernel.Taps);
+            PairFrames(ref wt, ref aL, ref aR, ref bL, ref bR, firsts[t], firsts[t + 1],
+                out var al01, out var ar01, out var bl01, out var br01);
+            PairFrames(ref Unsafe.Add(ref wt, 2 * SincKernel.Taps), ref aL, ref aR, ref bL, ref bR, firsts[t + 2], firsts[t + 3],
+                out var al23, out var ar23, out var bl23, out var br23);
+            var gl = Avx.HorizontalAdd(al01, al23);
+            var gr = Avx.HorizontalAdd(ar01, ar23);
+            (gl.GetLower() + gl.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref oaL, t));
+            (gr.GetLower() + gr.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref oaR, t));
+            gl = Avx.HorizontalAdd(bl01, bl23);
+            gr = Avx.HorizontalAdd(br01, br23);
+            (gl.GetLower() + gl.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref obL, t));
+            (gr.GetLower() + gr.GetUpper()).StoreUnsafe(ref Unsafe.Add(ref obR, t));
+        }
+    }
+
+    /// <summary>Two frames for two heads, each pair of frames' sums folded once as one head alone folds them.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PairFrames(ref float w, ref float aL, ref float aR, ref float bL, ref float bR, int f0, int f1,
+        out Vector256<float> al, out Vector256<float> ar, out Vector256<float> bl, out Vector256<float> br)
+    {
+        var w0 = Vector256.LoadUnsafe(ref w, 0);
+        var w1 = Vector256.LoadUnsafe(ref w, 8);
+        var w2 = Vector256.LoadUnsafe(ref w, 16);
+        var w3 = Vector256.LoadUnsafe(ref w, 24);
+        var al0 = Sum(w0, w1, w2, w3, ref Unsafe.Add(ref aL, f0));
+        var ar0 = Sum(w0, w1, w2, w3, ref Unsafe.Add(ref aR, f0));
+        var bl0 = Sum(w0, w1, w2, w3, ref Unsafe.Add(ref bL, f0));
+        var br0 = Sum(w0, w1, w2, w3, ref Unsafe.Add(ref bR, f0));
+        w0 = Vector256.LoadUnsafe(ref w, SincKernel.Taps);
+        w1 = Vector256.LoadUnsafe(ref w, SincKernel.Taps + 8);
+        w2 = Vector256.LoadUnsafe(ref w, SincKernel.Taps + 16);
+        w3 = Vector256.LoadUnsafe(ref w, SincKernel.Taps + 24);
+        al = Avx.HorizontalAdd(al0, Sum(w0, w1, w2, w3, ref Unsafe.Add(ref aL, f1)));
+        ar = Avx.HorizontalAdd(ar0, Sum(w0, w1, w2, w3, ref Unsafe.Add(ref aR, f1)));
+        bl = Avx.HorizontalAdd(bl0, Sum(w0, w1, w2, w3, ref Unsafe.Add(ref bL, f1)));
+        br = Avx.HorizontalAdd(br0, Sum(w0, w1, w2, w3, ref Unsafe.Add(ref bR, f1)));
+    }
+
+    /// <summary>The eight partial sums of <see cref="Dot"/> for one channel.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Sum(Vector256<float> w0, Vector256<float> w1, Vector256<float> w2, Vector256<float> w3, ref float x) =>
+        Fma.MultiplyAdd(w2, Vector256.LoadUnsafe(ref x, 16), w0 * Vector256.LoadUnsafe(ref x, 0))
+        + Fma.MultiplyAdd(w3, Vector256.LoadUnsafe(ref x, 24), w1 * Vector256.LoadUnsafe(ref x, 8));
 
     /// <summary>One frame's products with weights already blended; the same sums as <see cref="Frame"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

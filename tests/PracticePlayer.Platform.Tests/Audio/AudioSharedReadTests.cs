@@ -33,7 +33,7 @@ public class AudioSharedReadTests
         return rig.Render(Frames);
     }
 
-    public static TheoryData<string> Mixes => new() { "ten alike", "phases and pitches apart", "two clips in step" };
+    public static TheoryData<string> Mixes => new() { "ten alike", "three alike", "phases and pitches apart", "two clips in step" };
 
     [Theory]
     [MemberData(nameof(Mixes))]
@@ -45,6 +45,8 @@ public class AudioSharedReadTests
         {
             // Two passes: a full one and a pair.
             "ten alike" => Enumerable.Repeat((a, 1.0045f, 0.25), 10).ToArray(),
+            // Heads go through in twos: the odd one goes alone.
+            "three alike" => Enumerable.Repeat((a, 1.0045f, 0.25), 3).ToArray(),
             // A third of a frame apart, or at another pitch: none of these may borrow another's weights.
             "phases and pitches apart" => new[]
             {
