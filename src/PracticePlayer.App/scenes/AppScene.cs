@@ -6,42 +6,35 @@ namespace PracticePlayer;
 /// <summary>The app's object tree: the controller and state machine, and the seven panels.</summary>
 public static class AppScene
 {
-    public static readonly string[] PanelNames =
+    /// <summary>
+    /// The panels: their title until each screen has its own content, and their drawing order (the setup
+    /// lies over the player, loading and errors over both, dialogs over all).
+    /// </summary>
+    private static readonly (string name, string title, int sortOrder)[] Panels =
     [
-        "CanvasLoader", "CanvasList", "CanvasPlayer", "CanvasPlayerSetup", "CanvasError", "CanvasSettings", "CanvasMessage",
+        ("CanvasLoader", "Loading", 20),
+        ("CanvasList", "Catalogue", 0),
+        ("CanvasPlayer", "Player", 0),
+        ("CanvasPlayerSetup", "Piece setup", 10),
+        ("CanvasError", "Error", 30),
+        ("CanvasSettings", "Settings", 0),
+        ("CanvasMessage", "Messages", 40),
     ];
 
-    /// <summary>Panel titles shown until each screen has its own content.</summary>
-    public static readonly IReadOnlyDictionary<string, string> PanelTitles = new Dictionary<string, string>
-    {
-        ["CanvasLoader"] = "Loading",
-        ["CanvasList"] = "Catalogue",
-        ["CanvasPlayer"] = "Player",
-        ["CanvasPlayerSetup"] = "Piece setup",
-        ["CanvasError"] = "Error",
-        ["CanvasSettings"] = "Settings",
-        ["CanvasMessage"] = "Messages",
-    };
-
-    /// <summary>Drawing order of the panels: the setup lies over the player, loading and errors over both, dialogs over all.</summary>
-    private static readonly Dictionary<string, int> SortOrder = new()
-    {
-        ["CanvasList"] = 0, ["CanvasPlayer"] = 0, ["CanvasSettings"] = 0,
-        ["CanvasPlayerSetup"] = 10, ["CanvasLoader"] = 20, ["CanvasError"] = 30, ["CanvasMessage"] = 40,
-    };
+    public static readonly string[] PanelNames = Panels.Select(p => p.name).ToArray();
 
     public static SceneObject Build(Engine engine)
     {
         // Panels first; the controller switches them.
         var panels = new Dictionary<string, SceneObject>();
-        foreach (var name in PanelNames)
+        foreach (var (name, title, sortOrder) in Panels)
         {
             var panel = new SceneObject(name, null, engine);
             panel.SetActive(false);
             // The dialog panel is always on and shows only its dialogs, so it stays see-through.
             if (name == "CanvasMessage") panel.AddComponent<Canvas>();
-            else Templates.PlaceholderPanel(panel, PanelTitles[name]);
-            panel.GetComponent<Canvas>()!.SortOrder = SortOrder[name];
+            else Templates.PlaceholderPanel(panel, title);
+            panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
         }
 
