@@ -37,6 +37,7 @@ public sealed class PlayerRig : IDisposable
         BProp<float>.Use("time").value = 0;
         BProp<float>.Use("loop-in").value = 0;
         BProp<float>.Use("loop-out").value = 0;
+        foreach (var k in new[] { "reverb-decay", "reverb-hf", "reverb-volume" }) BProp<float>.Use(k).value = 0;
         Output = new OfflineAudioOutput(Rate);
         Audio = new AudioEngine(Host.Engine.Queue, Output, groups);
         NetRequest.Audio = Audio;
