@@ -1,6 +1,7 @@
 using System.Globalization;
 using PracticePlayer.Platform.Audio;
-using static PracticePlayer.App.Tests.Audio.PlayerRig;
+using PracticePlayer.Testing;
+using static PracticePlayer.Testing.PlaybackHost;
 
 namespace PracticePlayer.App.Tests.Audio;
 
@@ -24,7 +25,7 @@ public class AudioControllerTests
     [Fact]
     public void Play_starts_every_track_at_the_position_on_one_output_frame_a_tenth_of_a_second_after_the_press()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Pulses4());
         rig.Time.value = 3.5f;
         rig.Run(0.5);
@@ -50,7 +51,7 @@ public class AudioControllerTests
     [Fact]
     public void A_seek_while_playing_moves_every_track_in_one_block_and_one_while_stopped_only_the_position()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Pulses4());
         rig.Play.value = true;
         rig.Run(1.3);
@@ -77,7 +78,7 @@ public class AudioControllerTests
     [Fact]
     public void A_loop_jumps_back_by_its_length_with_the_overshoot_carried_and_every_track_in_step()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Pulses4());
         BProp<float>.Use("loop-in").value = 10f;
         BProp<float>.Use("loop-out").value = 20f;
@@ -114,7 +115,7 @@ public class AudioControllerTests
     [InlineData(10f, 11.5f, true)]
     public void Only_loops_longer_than_a_second_loop_back(float loopIn, float loopOut, bool loops)
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Pulses4());
         BProp<float>.Use("loop-in").value = loopIn;
         BProp<float>.Use("loop-out").value = loopOut;
@@ -129,7 +130,7 @@ public class AudioControllerTests
     [Fact]
     public void Loop_points_and_switching_the_loop_on_while_stopped()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Pulses4());
         var loopIn = BProp<float>.Use("loop-in");
         var loopOut = BProp<float>.Use("loop-out");
@@ -169,7 +170,7 @@ public class AudioControllerTests
     [Fact]
     public void The_count_in_switch_moves_a_stopped_position_past_the_count_in_and_back()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(WithCountIn());
         var countIn = BProp<bool>.Use("t.active2");
         Assert.Equal(0f, rig.Time.value);
@@ -198,7 +199,7 @@ public class AudioControllerTests
     [Fact]
     public void A_new_piece_starts_stopped_at_zero_whatever_its_stored_count_in_state()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(WithCountIn("a"));
         BProp<bool>.Use("t.active2").value = false;
         rig.Play.value = true;
@@ -214,7 +215,7 @@ public class AudioControllerTests
     [Fact]
     public void The_end_of_the_piece_switches_play_off_at_position_zero()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Pulses4(seconds: 3));
         rig.Time.value = 1.5f;
         rig.Play.value = true;
@@ -229,7 +230,7 @@ public class AudioControllerTests
     [Fact]
     public void A_track_shorter_than_the_position_pauses_when_an_earlier_track_was_placed_there()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(MakePiece("short", 440, new TrackSpec(PulseClip(0, 20)), new TrackSpec(PulseClip(1, 5)), new TrackSpec(PulseClip(2, 20))));
         rig.Time.value = 8f;
         rig.Play.value = true;
@@ -249,7 +250,7 @@ public class AudioControllerTests
     [Fact]
     public void The_tuning_s_remaining_pitch_reaches_every_source_and_they_stay_in_step()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Pulses4(tuning: 415));
         const double pitch = 0.999266;
         Assert.All(rig.Sources, s => Assert.Equal(pitch, s.Pitch, 1e-6));
@@ -264,7 +265,7 @@ public class AudioControllerTests
     [Fact]
     public void Pieces_that_are_not_ready_are_not_loaded_and_the_same_piece_keeps_its_sources()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         var piece = Pulses4();
         rig.Open(piece);
         var sources = rig.Sources;
@@ -285,7 +286,7 @@ public class AudioControllerTests
     [Fact]
     public void Meters_sum_each_track_s_spectrum_and_are_the_controller_s_own_array()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         var tone = new float[Rate * 10];
         for (var i = 0; i < tone.Length; i++) tone[i] = 0.5f * MathF.Sin(2 * MathF.PI * 440 * i / Rate);
         rig.Open(MakePiece("m", 440, new TrackSpec(AudioClip.Create("tone", tone, 1, Rate)), new TrackSpec(AudioClip.Create("silence", new float[Rate * 10], 1, Rate))));

@@ -1,11 +1,12 @@
 using PracticePlayer.Platform;
-using static PracticePlayer.App.Tests.Audio.PlayerRig;
+using PracticePlayer.Testing;
+using static PracticePlayer.Testing.PlaybackHost;
 
 namespace PracticePlayer.App.Tests.Audio;
 
 public class AudioMixerControllerTests
 {
-    private static float Param(PlayerRig rig, string name)
+    private static float Param(PlaybackHost rig, string name)
     {
         Assert.True(rig.Audio.Mixer.GetFloat(name, out var v), name);
         return v;
@@ -15,7 +16,7 @@ public class AudioMixerControllerTests
     /// The height of each track's pulses in the last half second of output, the track told by where
     /// its pulse lies after the beat (the pieces here play on from their start at <paramref name="start"/>).
     /// </summary>
-    private static Dictionary<int, float> Heights(PlayerRig rig, long start)
+    private static Dictionary<int, float> Heights(PlaybackHost rig, long start)
     {
         var from = rig.Audio.DspFrames - Beat;
         var mix = rig.Mix(from);
@@ -27,7 +28,7 @@ public class AudioMixerControllerTests
     [Fact]
     public void Track_switches_levels_and_sends_reach_the_mixer_by_key_and_are_heard()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(MakePiece("mix", 440,
             new TrackSpec(PulseClip(0, 20)), new TrackSpec(PulseClip(1, 20), Volume: 0.5f, Reverb: 25f), new TrackSpec(PulseClip(2, 20))));
         // The document's factors arrive as decibels; a send of 0 is −∞ and goes out as −96.
@@ -62,7 +63,7 @@ public class AudioMixerControllerTests
     [Fact]
     public void Tracks_beyond_the_groups_are_not_routed_and_each_logs_a_warning()
     {
-        using var rig = new PlayerRig(groups: 4);
+        using var rig = new PlaybackHost(groups: 4);
         rig.Open(MakePiece("six", 440, Enumerable.Range(0, 6).Select(i => new TrackSpec(PulseClip(i, 5))).ToArray()));
         Assert.Equal(new[] { "maximum number of tracks exceeded: 4", "maximum number of tracks exceeded: 5" }, rig.Log.OfType(LogType.Warning).Where(w => w.StartsWith("maximum")));
         Assert.Equal(new[] { "Track0", "Track1", "Track2", "Track3", null, null }, rig.Sources.Select(s => s.OutputGroup?.Name));
@@ -73,7 +74,7 @@ public class AudioMixerControllerTests
     [Fact]
     public void The_reverb_properties_pass_to_the_mixer_unchanged()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         // A fresh app's properties hold 0, and the mixer takes them when its controller is created.
         Assert.Equal(0f, Param(rig, "reverb-hf"));
         BProp<float>.Use("reverb-decay").value = 2.2f;

@@ -1,5 +1,6 @@
 using PracticePlayer.Platform.Json;
-using static PracticePlayer.App.Tests.Audio.PlayerRig;
+using PracticePlayer.Testing;
+using static PracticePlayer.Testing.PlaybackHost;
 
 namespace PracticePlayer.App.Tests.Audio;
 
@@ -17,7 +18,7 @@ public class TrackSettingsTests
         BProp<float>.Use("t.rev1").value = float.NegativeInfinity;
     }
 
-    private static void AssertAdjusted(PlayerRig rig)
+    private static void AssertAdjusted(PlaybackHost rig)
     {
         Assert.False(BProp<bool>.Use("t.active1").value);
         Assert.True(rig.Sources[1].Mute);
@@ -27,12 +28,12 @@ public class TrackSettingsTests
         Assert.Equal(-96f, BProp<float>.Use("t.rev1").value);
     }
 
-    private static string FileOf(PlayerRig rig, string id) => Path.Combine(rig.Host.DataDir, "user-settings", id + ".json");
+    private static string FileOf(PlaybackHost rig, string id) => Path.Combine(rig.Host.DataDir, "user-settings", id + ".json");
 
     [Fact]
     public void A_piece_s_track_settings_are_stored_by_key_when_another_piece_loads_and_come_back()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         rig.Open(Three("a"));
         Adjust();
         rig.Open(Three("b"));
@@ -53,7 +54,7 @@ public class TrackSettingsTests
     [Fact]
     public void Keys_of_tracks_the_variant_lacks_are_ignored_and_a_bad_entry_spoils_only_its_track()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         Directory.CreateDirectory(Path.Combine(rig.Host.DataDir, "user-settings"));
         File.WriteAllText(FileOf(rig, "c"),
             "{ \"tracks\": { \"t.active0\": false, \"t.rev0\": \"loud\", \"t.vol0\": -20, \"t.vol1\": -7.5, \"t.active1\": 0, \"t.vol7\": -1 } }");
@@ -71,7 +72,7 @@ public class TrackSettingsTests
         var dir = Path.Combine(Path.GetTempPath(), "pp-ts-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using (var rig = new PlayerRig(dataDir: dir))
+            using (var rig = new PlaybackHost(dataDir: dir))
             {
                 rig.Open(Three("q"));
                 Adjust();
@@ -81,7 +82,7 @@ public class TrackSettingsTests
                 rig.Host.Services.RaisePause(true);
             }
             Assert.True(File.Exists(Path.Combine(dir, "user-settings", "q.json")));
-            using (var rig = new PlayerRig(dataDir: dir))
+            using (var rig = new PlaybackHost(dataDir: dir))
             {
                 rig.Open(Three("q"));
                 AssertAdjusted(rig);
@@ -96,7 +97,7 @@ public class TrackSettingsTests
     [Fact]
     public void A_variant_change_stores_the_settings_and_the_new_tracks_take_them()
     {
-        using var rig = new PlayerRig();
+        using var rig = new PlaybackHost();
         var piece = Three("v");
         rig.Open(piece);
         var before = rig.Sources;

@@ -1,16 +1,16 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
-using PracticePlayer.Testing;
 
-namespace PracticePlayer.App.Tests.Audio;
+namespace PracticePlayer.Testing;
 
 /// <summary>
 /// The state machine and the app's audio object (mixer controller, playback controller) on a
 /// headless host, playing into the offline output: every frame runs the app, then renders that
-/// frame's worth of audio, which is kept for the test to look at.
+/// frame's worth of audio, which is kept to be looked at. Its fixture pieces carry pulses that tell
+/// each track's position in the mix, so that the skew between tracks can be measured on samples.
 /// </summary>
-public sealed class PlayerRig : IDisposable
+public sealed class PlaybackHost : IDisposable
 {
     public const int Rate = 44100;
     public const int FrameFrames = Rate / 30;
@@ -29,7 +29,7 @@ public sealed class PlayerRig : IDisposable
     private readonly List<float> _left = new();
     private long _firstFrame;
 
-    public PlayerRig(int groups = 16, string? dataDir = null)
+    public PlaybackHost(int groups = 16, string? dataDir = null)
     {
         Host = new HeadlessHost(dataDir: dataDir);
         // The properties live for the process; each run starts from the values a fresh app has.
@@ -64,7 +64,7 @@ public sealed class PlayerRig : IDisposable
         }
         AppState.Execute(AppState.Action.ShowPlayer);
         Frames(1);
-        Assert.Equal(AppState.Status.Player, AppState.GetState());
+        if (AppState.GetState() != AppState.Status.Player) throw new InvalidOperationException("the player state was not reached");
     }
 
     /// <summary>Runs frames: the app's step, then its audio.</summary>
@@ -118,7 +118,8 @@ public sealed class PlayerRig : IDisposable
                 sum += _left[j];
                 weighted += j * (double)_left[j];
             }
-            found.Add(((int)Math.Round(_left[top] / 0.05f) - 1, _firstFrame + weighted / sum));
+            // A pulse cut by either end of the range would be misread; it is left out.
+            if (top - Window >= a && top + Window < b) found.Add(((int)Math.Round(_left[top] / 0.05f) - 1, _firstFrame + weighted / sum));
             i = top + Window + 1;
         }
         return found;
@@ -137,7 +138,7 @@ public sealed class PlayerRig : IDisposable
     /// </summary>
     public static double Skew(List<(int track, double centre)> pulses, double pitch = 1)
     {
-        Assert.NotEmpty(pulses);
+        if (pulses.Count == 0) throw new ArgumentException("no pulses", nameof(pulses));
         var beat = Beat / pitch;
         var origins = Origins(pulses, pitch);
         return origins.Max(o =>
