@@ -100,6 +100,16 @@ public class PlaybackTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 var n = piece.GetTracks().Length;
                 Assert.All(p.Sources, s => Assert.Equal(0.999266, s.Pitch, 1e-6));
 
+                // The count-in is the last track; switched off while stopped, the position skips its bar.
+                Assert.True(piece.GetTracks()[n - 1].isCountIn);
+                var countIn = BProp<bool>.Use("t.active" + (n - 1));
+                countIn.value = false;
+                var bar = piece.GetTracks()[n - 1].audioClip!.Length;
+                Assert.InRange(bar, 1f, 5f);
+                Assert.Equal(bar, BProp<float>.Use("time").value);
+                countIn.value = true;
+                Assert.Equal(0f, BProp<float>.Use("time").value);
+
                 var pressed = p.Audio.DspFrames;
                 BProp<float>.Use("time").value = 2f;
                 BProp<bool>.Use("play").value = true;
@@ -107,8 +117,9 @@ public class PlaybackTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 var start = (int)(pressed + Math.Round(0.1000000015 * Rate) - (p.Audio.DspFrames - p.Left.Count));
                 Assert.All(p.Left.Take(start), v => Assert.Equal(0f, v));
                 Assert.True(p.Left.Skip(start).Max(MathF.Abs) > 0.01f, "the piece is silent");
-                Assert.All(p.Sources, s => Assert.True(s.IsPlaying));
-                Assert.Single(p.Sources.Select(s => s.PositionFrames).Distinct());
+                var music = p.Sources.Take(n - 1).ToArray(); // the count-in lies behind 2 s
+                Assert.All(music, s => Assert.True(s.IsPlaying));
+                Assert.Single(music.Select(s => s.PositionFrames).Distinct());
                 Assert.Equal(2 + (p.Audio.DspFrames - pressed - 4410) / (double)Rate * 0.999266, p.Sources[0].Position, 1e-4);
 
                 BProp<float>.Use("t.vol0").value = -9f;

@@ -127,7 +127,7 @@ internal static class DemoCatalogue
         var countInDoc = TrackDoc("Count-in", true, 0, 0.8);
         countInDoc["pitchable"] = false;
         countInDoc["isCountIn"] = true;
-        tracks.Add((countInDoc, new ScoreTrack("click", 115, 0, 0.8, clicks)));
+        tracks.Add((countInDoc, new ScoreTrack("click", 115, 0, 0.8, clicks, countIn)));
         foreach (var (doc, score) in tracks.Where(t => t.Score.Instrument == "drums")) doc["pitchable"] = false;
 
         var objectForms = index % 2 == 0;
