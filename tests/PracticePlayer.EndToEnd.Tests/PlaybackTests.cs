@@ -98,6 +98,8 @@ public class PlaybackTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 id = FirstPieceId(p);
                 var piece = p.Open(id, 415);
                 var n = piece.GetTracks().Length;
+                // 415 Hz is the variant a semitone down, played 0.999266 times as fast.
+                Assert.Contains($"piece.track-{id}.0.-1.0", Directory.GetFiles(FileCache.GetPath()).Select(Path.GetFileName));
                 Assert.All(p.Sources, s => Assert.Equal(0.999266, s.Pitch, 1e-6));
 
                 // The count-in is the last track; switched off while stopped, the position skips its bar.
