@@ -39,11 +39,14 @@ internal sealed class IdleRenderer(PieceCatalogue catalogue, TrackRenderer rende
             }
             log.LogInformation("idle render: the default variants of the demo pieces are ready ({Count} tracks rendered)", rendered);
         }
-        catch (OperationCanceledException) when (cancel.IsCancellationRequested) { }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ApiException)
+        catch (Exception) when (cancel.IsCancellationRequested)
+        {
+            // Stopping with the server: whatever the last render met no longer matters.
+        }
+        catch (Exception e)
         {
             // Requests still render on demand; only the head start is lost.
-            log.LogWarning("idle render stopped: {Message}", e.Message);
+            log.LogWarning("idle render stopped: {Type}: {Message}", e.GetType().Name, e.Message);
         }
     }
 }
