@@ -102,15 +102,17 @@ public static class StatusPanels
         scrim.Owner.AddComponent<UICenteredLayout>(c => c.MaxWidth = 560);
         var card = Card(scrim.Owner, "Card");
         card.Owner.AddComponent<VerticalLayout>(v => { v.Spacing = Theme.SpaceM; v.Padding = new Padding(Theme.SpaceL + 4); });
-        var title = Widgets.Label(card.Owner, "Title", "Something went wrong", Theme.FontTitle, bold: true, color: Theme.Danger);
+        var title = Widgets.Label(card.Owner, "Title", "", Theme.FontTitle, bold: true, color: Theme.Danger);
         title.Wrap = false;
+        title.Owner.AddComponent<LocalizeMe>(l => l.key = "ui.error-title");
         var lines = Widgets.Label(card.Owner, "Lines", "", Theme.FontBody + 1);
         lines.VerticalAlign = VerticalAlign.Top;
         var row = Widgets.Row(card.Owner, "Actions");
         row.Sized(height: Theme.ControlHeight + Theme.SpaceS);
         new SceneObject("Space", row.Owner).AddComponent<LayoutElement>(e => { e.FlexibleWidth = 1; e.PreferredWidth = 0; });
-        var button = Widgets.Button(row.Owner, "Back", "Back to the catalogue", back, Theme.AccentMuted);
-        button.Sized(width: 220, height: Theme.ControlHeight);
+        var button = Widgets.Button(row.Owner, "Back", "", back, Theme.AccentMuted);
+        button.Sized(width: 240, height: Theme.ControlHeight);
+        button.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<LocalizeMe>(l => l.key = "ui.back-to-catalogue");
         scrim.Owner.AddComponent<UIKeyButton>(k => k.Target = button);
         return canvas.AddComponent<UIError>(e => e.textObject = lines);
     }
