@@ -180,15 +180,26 @@ public sealed class UIMessage : Component, IKeyHandler
     internal List<Button> CurrentButtons() =>
         _current is null || Buttons is null ? [] : Buttons.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponentInChildren<Button>(includeInactive: true)).OfType<Button>().ToList();
 
-    /// <summary>Enter presses the first button, Esc the last (the only one of a one-button message).</summary>
+    /// <summary>
+    /// Enter presses the first button, Esc the last (the only one of a one-button message); the arrow
+    /// and page keys, Home and End scroll a long text.
+    /// </summary>
     public bool OnKeyDown(KeyEvent e)
     {
         var buttons = CurrentButtons();
         if (buttons.Count == 0) return false;
+        var scroll = _current?.textobject?.GetComponentInChildren<ScrollView>();
+        var page = scroll?.Viewport?.Height ?? 0;
         switch (e.Key)
         {
             case Key.Enter: buttons[0].Click(); return true;
             case Key.Escape: buttons[^1].Click(); return true;
+            case Key.Down when scroll is not null: scroll.Offset += scroll.WheelStep; return true;
+            case Key.Up when scroll is not null: scroll.Offset -= scroll.WheelStep; return true;
+            case Key.PageDown when scroll is not null: scroll.Offset += page; return true;
+            case Key.PageUp when scroll is not null: scroll.Offset -= page; return true;
+            case Key.End when scroll is not null: scroll.Offset = scroll.MaxOffset; return true;
+            case Key.Home when scroll is not null: scroll.ScrollToTop(); return true;
             default: return false;
         }
     }

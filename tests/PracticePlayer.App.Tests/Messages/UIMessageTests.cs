@@ -161,6 +161,10 @@ public class UIMessageTests
 
         var label = app.AreaLabel("LongText");
         Assert.False(ClickLink(app, label)); // below the visible part: the click does not reach it
+        app.UI.Key(Key.PageDown);
+        Assert.Equal(scroll.Viewport!.Height, scroll.Offset, 2);
+        app.UI.Key(Key.Home);
+        Assert.Equal(0, scroll.Offset);
         app.UI.Wheel("CanvasMessage/Dialog/Frame/LongText/Scroll", -100);
         Assert.Equal(scroll.MaxOffset, scroll.Offset);
         Assert.True(ClickLink(app, label));
