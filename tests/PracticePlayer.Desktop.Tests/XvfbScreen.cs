@@ -46,16 +46,7 @@ public sealed class XvfbScreen : IDisposable
     public IDictionary<string, string> Env => new Dictionary<string, string> { ["DISPLAY"] = Display };
 
     /// <summary>Runs xdotool on this screen and returns its output.</summary>
-    public string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo(WindowInputTests.Which("xdotool")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(20000);
-        return output.Trim();
-    }
+    public string XDoTool(params string[] args) => WindowInputTests.Run(WindowInputTests.Which("xdotool")!, Display, args);
 
     /// <summary>Presses and releases a key (an X key name) the way a hand does, holding it a tenth of a second.</summary>
     public void PressKey(string key)
