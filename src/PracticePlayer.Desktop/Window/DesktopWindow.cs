@@ -60,6 +60,7 @@ public static class DesktopWindow
             ui.Clipboard = new RaylibClipboard();
         }
         var input = new RaylibInput();
+        if (!WindowEventHooks.Install()) Log.Warning("window: input is read back as states, so a very short click or tap may be missed");
         var clock = Stopwatch.StartNew();
         bool focused = Raylib.IsWindowFocused();
         var minimised = false;
