@@ -60,7 +60,7 @@ public static class StatusPanels
         var buttons = Widgets.Row(canvas, "Buttons", spacing: Theme.SpaceS);
         buttons.Owner.SetParent(frame.Owner);
 
-        root.Owner.AddComponent<UIDialogLayout>(l =>
+        var layout = root.Owner.AddComponent<UIDialogLayout>(l =>
         {
             l.Frame = frame.Rect;
             l.LongText = longText.Rect;
@@ -70,7 +70,7 @@ public static class StatusPanels
         root.Owner.SetActive(false);
         longText.SetActive(false);
         centered.SetActive(false);
-        return canvas.AddComponent<UIMessage>(m =>
+        var queue = canvas.AddComponent<UIMessage>(m =>
         {
             m.RootPanel = root.Owner;
             m.ButtonPrefab = Templates.ButtonPrefab;
@@ -78,6 +78,8 @@ public static class StatusPanels
             m.LongText = longText;
             m.Centered = centered;
         });
+        layout.Queue = queue;
+        return queue;
     }
 
     /// <summary>The rich-text label of a dialog; its links open in the browser.</summary>

@@ -6,7 +6,7 @@ namespace PracticePlayer;
 /// <summary>
 /// Lays out the dialog of <see cref="UIMessage"/> over the whole window: a frame centred in it, as wide
 /// as the text wants up to a limit, as high as the text needs up to the window's height less a margin
-/// (a long text then scrolls), with the button row at its lower right, the first button as the default.
+/// (a long text then scrolls), with the button row at its lower right and the button Enter presses marked.
 /// </summary>
 public sealed class UIDialogLayout : LayoutGroup
 {
@@ -14,6 +14,8 @@ public sealed class UIDialogLayout : LayoutGroup
     public RectTransform? LongText;
     public RectTransform? Centered;
     public RectTransform? Buttons;
+    /// <summary>The queue whose chosen button is drawn as the default.</summary>
+    public UIMessage? Queue;
     public float MaxWidthLong = 720;
     public float MaxWidthCentered = 520;
     public float Margin = Theme.SpaceXL;
@@ -51,7 +53,7 @@ public sealed class UIDialogLayout : LayoutGroup
         if (buttons > 0) PlaceTopLeft(Buttons.Owner, width - Inset - rowWidth, height - Inset - Theme.ControlHeight, rowWidth, Theme.ControlHeight);
     }
 
-    /// <summary>Sizes each button to its label and marks the first as the default; returns their number.</summary>
+    /// <summary>Sizes each button to its label and marks the one Enter presses; returns their number.</summary>
     private int ArrangeButtons(out float rowWidth)
     {
         var spacing = Buttons!.Owner.GetComponent<HorizontalLayout>()?.Spacing ?? Theme.SpaceS;
@@ -63,7 +65,7 @@ public sealed class UIDialogLayout : LayoutGroup
             var label = b.GetComponentInChildren<Label>(includeInactive: true);
             var w = Math.Max(MinButtonWidth, (label?.PreferredWidth ?? 0) + 2 * Theme.SpaceL);
             b.GetComponent<Button>()?.Sized(width: w, height: Theme.ControlHeight);
-            if (b.GetComponent<Image>() is { } bg) bg.Color = n == 0 ? Theme.AccentMuted : Theme.Control;
+            if (b.GetComponent<Image>() is { } bg) bg.Color = n == (Queue?._selected ?? 0) ? Theme.AccentMuted : Theme.Control;
             rowWidth += (n > 0 ? spacing : 0) + w;
             n++;
         }
