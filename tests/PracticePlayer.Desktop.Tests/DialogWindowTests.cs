@@ -6,6 +6,8 @@ namespace PracticePlayer.Desktop.Tests;
 public class DialogWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    // The metronome toggle of the gallery as laid out at 1280x800.
+    private const int MetronomeX = 163, MetronomeY = 589;
     private static readonly (byte, byte, byte) Surface = (0x1d, 0x20, 0x27);
     private static readonly (byte, byte, byte) Background = (0x15, 0x17, 0x1c);
 
@@ -42,9 +44,13 @@ public class DialogWindowTests
 
             var window = screen.WaitForWindow(app);
             screen.XdoTool("windowfocus", "--sync", window);
+            // A click on the gallery's metronome toggle, under the dialog's scrim, reaches nothing; the
+            // key that follows it in the input queue shows when it would have.
+            if (w == 1280) screen.Click(window, MetronomeX, MetronomeY);
             var sent = Stopwatch.StartNew();
             screen.XdoTool("key", "Return");
             Assert.True(app.WaitForLine(l => l == "gallery: pressed OK on the first", TimeSpan.FromSeconds(10)), app.Output);
+            Assert.DoesNotContain(app.Lines, l => l.StartsWith("gallery: Metronome"));
 
             // The first one leaves, and for a second nothing takes its place.
             var (gone, pause) = screen.WaitFor(NoDialog, TimeSpan.FromSeconds(5));
