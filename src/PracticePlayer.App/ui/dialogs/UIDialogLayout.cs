@@ -4,7 +4,7 @@ using PracticePlayer.Platform.UI;
 namespace PracticePlayer;
 
 /// <summary>
-/// Lays out the dialog of <see cref="UIMessage"/> over the whole window: a frame centred in it, as wide
+/// Lays out a dialog (that of <see cref="UIMessage"/>, the error screen) over the whole window: a frame centred in it, as wide
 /// as the text wants up to a limit, as high as the text needs up to the window's height less a margin
 /// (a long text then scrolls), with the button row at its lower right and the button Enter presses marked.
 /// </summary>
@@ -22,8 +22,6 @@ public sealed class UIDialogLayout : LayoutGroup
     public float Inset = Theme.SpaceL + 4;
     public float MinButtonWidth = 112;
     public float MinTextHeight = 48;
-    /// <summary>Room the long text keeps at its right for the scroll bar.</summary>
-    public float ScrollGutter = Theme.SpaceM;
 
     public override float PreferredHeight(float width) => Rect.Height;
 
@@ -40,11 +38,11 @@ public sealed class UIDialogLayout : LayoutGroup
 
         var buttons = ArrangeButtons(out var rowWidth);
         var textHeight = MinTextHeight;
-        if (area?.Owner.GetComponentInChildren<Label>(includeInactive: true) is { } label)
-        {
-            var wrap = longText ? inner - ScrollGutter : inner;
-            textHeight = Math.Max(MinTextHeight, label.PreferredHeight(wrap) + (longText ? 2 * Theme.SpaceS : 2 * Theme.SpaceM));
-        }
+        // A scrolling area asks for all of its content (with its padding); a plain one for its label and some air.
+        if (area?.Owner.GetComponentInChildren<ScrollView>(includeInactive: true)?.Content is { } content)
+            textHeight = Math.Max(MinTextHeight, LayoutPass.PreferredHeight(content.Owner, inner));
+        else if (area?.Owner.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+            textHeight = Math.Max(MinTextHeight, label.PreferredHeight(inner) + 2 * Theme.SpaceM);
         var chrome = 2 * Inset + Theme.SpaceL + Theme.ControlHeight;
         var height = Math.Min(chrome + textHeight, Math.Max(chrome + MinTextHeight, size.Y - 2 * Margin));
 
