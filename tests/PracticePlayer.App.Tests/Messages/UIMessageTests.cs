@@ -147,8 +147,8 @@ public class UIMessageTests
         UIMessage.DisplayCentered(Final("modal", "Modal"), [action, new DialogAction("button.cancel", null)]);
         app.UI.Step();
         // The field had the focus when the dialog came up; it loses it.
-        app.UI.Key(Key.Backspace);
         app.UI.Type("cd");
+        app.UI.Key(Key.Backspace);
         Assert.Equal("ab", field.Text);
         app.UI.ClickAt(new Vector2(5, 5));   // outside the frame
         app.UI.Click("Behind/Field");        // the field lies under the scrim
