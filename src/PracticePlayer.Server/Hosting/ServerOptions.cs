@@ -52,6 +52,8 @@ public sealed class ServerOptions
     public bool RenderWhenIdle { get; set; }
 
     public TimeSpan IdleRenderDelay { get; set; } = TimeSpan.FromSeconds(3);
+    /// <summary>Ctrl+C and SIGTERM stop the server (the stand-alone executable); inside another program they are that program's.</summary>
+    public bool HandleStopSignals { get; set; }
 
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(DataFolder, "content");
