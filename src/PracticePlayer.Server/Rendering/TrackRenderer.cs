@@ -40,9 +40,18 @@ internal sealed class TrackRenderer
         public Lazy<Task<string>> Task = null!;
     }
 
-    /// <summary>Frames of every track of a variant: the score's length at the variant's tempo.</summary>
+    /// <summary>Frames of the tracks of a variant: the score's length at the variant's tempo.</summary>
     public static int FrameCount(PieceEntry piece, int tempoOffset) =>
         (int)Math.Round(piece.Score.LengthBeats * SecondsPerBeat(piece, tempoOffset) * Voice.SampleRate);
+
+    /// <summary>
+    /// Frames of one track of a variant: a count-in is only as long as the count-in, since the app
+    /// takes its clip's length as the place where the music begins.
+    /// </summary>
+    public static int FrameCount(PieceEntry piece, int track, int tempoOffset) =>
+        piece.Score.Tracks[track].LengthBeats is { } beats
+            ? (int)Math.Round(beats * SecondsPerBeat(piece, tempoOffset) * Voice.SampleRate)
+            : FrameCount(piece, tempoOffset);
 
     public static double SecondsPerBeat(PieceEntry piece, int tempoOffset) => 60.0 / (piece.OriginalTempo + tempoOffset);
 
@@ -89,7 +98,7 @@ internal sealed class TrackRenderer
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
     public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null)
     {
-        frames = FrameCount(piece, tempo);
+        frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
         var right = new float[frames];
         var progress = new RenderProgress(frames) { MayRun = mayRun };
@@ -110,7 +119,7 @@ internal sealed class TrackRenderer
     /// <summary>The synthesizer's stereo output for one track of a variant, before encoding.</summary>
     public (float[] Left, float[] Right) RenderSamples(PieceEntry piece, int track, int transpose, int tempo)
     {
-        var frames = FrameCount(piece, tempo);
+        var frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
         var right = new float[frames];
         _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, new RenderProgress(frames));
