@@ -20,6 +20,7 @@ public class UIPieceFilter : Component
     {
         if (FilterGroupPrefab is null) throw new InvalidOperationException($"{Owner.Path}: no FilterGroupPrefab");
         var o = FilterGroupPrefab.Instantiate(Parent ?? Owner);
+        o.Name = key;
         var group = o.GetComponent<UIRadioGroup>() ?? throw new InvalidOperationException($"{Owner.Path}: the group template has no radio group");
         if (o.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = Localization.StringForKey("filter." + key);
         group.Setup(cb, 1);
