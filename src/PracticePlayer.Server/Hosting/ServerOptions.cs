@@ -44,6 +44,9 @@ public sealed class ServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>Ctrl+C and SIGTERM stop the server (the stand-alone executable); inside another program they are that program's.</summary>
+    public bool HandleStopSignals { get; set; }
+
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(DataFolder, "content");
     internal string RenderFolder => Path.Combine(DataFolder, "renders");
