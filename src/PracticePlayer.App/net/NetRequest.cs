@@ -85,6 +85,9 @@ public sealed partial class NetRequest : Component
 
     public static int PendingCount() => _pendingCount;
 
+    /// <summary>Whether a live component can send requests now.</summary>
+    public static bool IsLive => _instance is { IsDestroyed: false, IsActiveAndEnabled: true };
+
     public static void AddUserDetailsToNextRequest() => _addDetails = true;
 
     public static bool NetworkAvailable(bool allowMobile = false) => AppServices.Current.Reachability switch
@@ -213,7 +216,14 @@ public sealed partial class NetRequest : Component
                 doneFn?.Invoke(null, text);
                 return;
             }
-            WriteCacheFile(cacheFile, body);
+            // A full or read-only disk fails this download like any other, so the caller is not left waiting.
+            try { WriteCacheFile(cacheFile, body); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("NetRequest: cannot write the cache file of " + module + "/" + endpoint + ": " + e.Message);
+                doneFn?.Invoke(null, e.Message);
+                return;
+            }
             doneFn?.Invoke(cacheFile, null);
         });
         if (sent) Started();
