@@ -39,8 +39,10 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.False(panel.ButtonLogout!.ActiveSelf);
             Assert.False(panel.IsTeacher!.Owner.ActiveSelf);
 
-            // Capitals and blanks around the address; blanks around the password, whose case counts.
-            ui.Click(Section + "/Email");
+            // The address field has the keys at once. Capitals and blanks around the address; blanks
+            // around the password, whose case counts.
+            host.Step();
+            Assert.Same(panel.Email, ui.UI.Focused);
             ui.Type("  " + address.ToUpperInvariant() + " ");
             ui.Key(Key.Tab);
             Assert.Same(panel.Pass, ui.UI.Focused);
@@ -90,6 +92,11 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.Equal(Localization.StringForKey("ui.account-info.student"), panel.AccountInfo.Text);
 
             Assert.DoesNotContain(log.Texts, t => t.Contains(password, StringComparison.OrdinalIgnoreCase));
+
+            // Escape closes the panel, also while a field has the keys.
+            ui.Click(Section + "/Email");
+            ui.Key(Key.Escape);
+            Assert.False(panel.Owner.ActiveInHierarchy);
         }
         finally { AccountManager.onNotification.Remove(listener); }
     }

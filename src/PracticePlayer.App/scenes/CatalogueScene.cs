@@ -106,12 +106,13 @@ public static class CatalogueScene
         overlay.Rect.Fill();
         var card = Widgets.Panel(overlay.Owner, "Card", Theme.Surface, Theme.RadiusLarge);
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 470));
-        AccountScene.Build(card.Owner);
+        var account = AccountScene.Build(card.Owner);
         var close = Widgets.Button(card.Owner, "Close", "×");
         close.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(36, 36));
         close.Owner.AddComponent<LayoutElement>(l => l.IgnoreLayout = true);
-        close.OnClick.Add(() => overlay.Owner.SetActive(false));
-        accountButton.OnClick.Add(() => overlay.Owner.SetActive(true));
+        var panel = overlay.Owner.AddComponent<UIOverlay>(o => o.focusOnShow = account.Email);
+        close.OnClick.Add(panel.Hide);
+        accountButton.OnClick.Add(panel.Show);
         overlay.Owner.SetActive(false);
         return pieces;
     }
