@@ -45,4 +45,29 @@ public class AccountRepliesTests
         }
         finally { AccountManager.onNotification.Remove(listener); }
     }
+
+    [Fact]
+    public async Task A_refresh_answered_after_a_logout_does_not_log_the_user_back_in()
+    {
+        await using var f = await NetFixture.StartAsync();
+        File.WriteAllText(Path.Combine(f.Host.DataDir, AccountManager.file), "{\"_id\":\"" + StoredId + "\"}\n");
+        f.Server.Respond = _ => Reply.Payload("{\"_id\":\"" + StoredId + "\",\"confirmed\":true}") with { Delay = TimeSpan.FromSeconds(1) };
+        new SceneObject("Accounts", null, f.Host.Engine).AddComponent<AccountManager>();
+        var messages = new List<M>();
+        AccountManager.Notification listener = messages.Add;
+        AccountManager.onNotification.Add(listener);
+        try
+        {
+            AccountManager.RefreshLogin();
+            AccountManager.Logout();
+            f.Until(() => f.Log.Texts.Contains("AccountManager: a reply to an earlier step ignored"));
+            f.Host.Step(2);
+            // (The start's own step, a second later, finds no account and logs out once more.)
+            Assert.Equal([M.LoginTry, M.Logout], messages.Take(2));
+            Assert.DoesNotContain(M.LoginOk, messages);
+            Assert.False(AccountManager.IsLoggedIn());
+            Assert.Equal("0", PracticePlayer.Platform.Json.JSONNode.Parse(File.ReadAllText(Path.Combine(f.Host.DataDir, AccountManager.file)))["_id"].Value);
+        }
+        finally { AccountManager.onNotification.Remove(listener); }
+    }
 }
