@@ -21,8 +21,8 @@ internal sealed class PreferencesFuzzTarget : IFuzzTarget
         Preferences.Reset(); // as at a fresh start
         Preferences.Load();
         if (!Preferences.N.IsObject) throw new InvalidDataException("the store is not an object after loading");
-        var loaded = Preferences.GetJSON();
         var kept = Preferences.N.Count > 0;
+        var loaded = Preferences.GetJSON();
         Preferences.Save();
         Preferences.Load();
         var again = Preferences.GetJSON();

@@ -26,6 +26,8 @@ internal static class OggStreamCheck
         long granule = 0;
         int serial = 0, sequence = 0;
         var ended = false;
+        var comments = new List<byte>();
+        var setup = new List<byte>();
         while (at < file.Length)
         {
             if (ended) throw new InvalidDataException("there is data after the end-of-stream page");
@@ -59,8 +61,17 @@ internal static class OggStreamCheck
             ended = (flags & 0x04) != 0;
 
             var finished = 0;
+            var segmentAt = body;
             foreach (var l in lacing)
+            {
+                // The comment and setup headers state sizes the decoder allocates by before reading on.
+                if (packets + finished == 1) comments.AddRange(file.Slice(segmentAt, l));
+                if (packets + finished == 2) setup.AddRange(file.Slice(segmentAt, l));
+                segmentAt += l;
                 if (l < 255) finished++;
+            }
+            if (packets < 2 && packets + finished >= 2) CheckComments(comments.ToArray());
+            if (packets < HeaderPackets && packets + finished >= HeaderPackets) VorbisSetupCheck.Check(setup.ToArray());
             var audio = Math.Max(0, packets + finished - Math.Max(packets, HeaderPackets));
             if (packets < 1 && finished >= 1) halfBlock = HalfLongBlock(file, packetStart, body + size);
             packets += finished;
@@ -86,6 +97,30 @@ internal static class OggStreamCheck
         if (!ended) throw new InvalidDataException("the file is truncated (no end-of-stream page)");
         if (packets <= HeaderPackets) throw new InvalidDataException("no audio in the stream");
         return granule;
+    }
+
+    /// <summary>The comment header's texts: each length it states must lie within the packet.</summary>
+    private static void CheckComments(ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length < 7 || packet[0] != 3 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8))
+            throw new InvalidDataException("no Vorbis comment header");
+        var at = 7;
+        static long Take(ReadOnlySpan<byte> p, ref int at)
+        {
+            if (p.Length - at < 4) throw new InvalidDataException("the comment header ends early");
+            var n = BinaryPrimitives.ReadUInt32LittleEndian(p[at..]);
+            at += 4;
+            return n;
+        }
+        static void Skip(ReadOnlySpan<byte> p, ref int at, long n)
+        {
+            if (n > p.Length - at) throw new InvalidDataException("a comment is longer than its header");
+            at += (int)n;
+        }
+        Skip(packet, ref at, Take(packet, ref at));
+        var count = Take(packet, ref at);
+        if (count > (packet.Length - at) / 4) throw new InvalidDataException("the comment header claims more comments than it holds");
+        for (var i = 0; i < count; i++) Skip(packet, ref at, Take(packet, ref at));
     }
 
     /// <summary>Half the long block of the identification header: the most frames an audio packet adds.</summary>

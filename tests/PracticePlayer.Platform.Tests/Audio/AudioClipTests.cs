@@ -105,7 +105,7 @@ public class AudioClipTests : IDisposable
     public static TheoryData<string> LyingFiles => new()
     {
         "last page claims 1e9 frames", "last page claims 3.9e9 frames", "a middle page claims far ahead",
-        "a position goes back", "a header page claims a position", "a page is missing",
+        "a position goes back", "a header page claims a position", "a page is missing", "the comment header claims a 3 GB text",
     };
 
     /// <summary>Files whose pages pass their checksums but whose positions cannot be true: refused before any audio is sized.</summary>
@@ -123,6 +123,9 @@ public class AudioClipTests : IDisposable
             case "a middle page claims far ahead": OggPages.SetGranule(data, pages[pages.Count / 2].Start, 40_000_000); break;
             case "a position goes back": OggPages.SetGranule(data, pages[^2].Start, 10); break;
             case "a header page claims a position": OggPages.SetGranule(data, pages[0].Start, 5000); break;
+            case "the comment header claims a 3 GB text":
+                BitConverter.GetBytes(3_000_000_000u).CopyTo(data, pages[1].Start + 27 + data[pages[1].Start + 26] + 7);
+                break;
             case "a page is missing":
                 var gone = pages[pages.Count / 2];
                 data = [.. data[..gone.Start], .. data[(gone.Start + gone.Length)..]];
