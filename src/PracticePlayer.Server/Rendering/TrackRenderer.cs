@@ -6,8 +6,10 @@ using Microsoft.Extensions.Logging;
 namespace PracticePlayer.Server;
 
 /// <summary>
-/// Renders the tracks of a (transposition, tempo) variant and keeps every rendered file on disk.
-/// Concurrent requests for one file share one render; the same variant always gives the same bytes.
+/// Renders the tracks of a (transposition, tempo) variant and keeps the rendered files on disk, up to
+/// a budget: beyond it the files used least recently go first. Concurrent requests for one file share
+/// one render; the same variant always gives the same bytes. One client address may wait for only a
+/// few renders at a time.
 /// </summary>
 internal sealed class TrackRenderer
 {
@@ -19,12 +21,33 @@ internal sealed class TrackRenderer
     private readonly Lazy<ITrackSynth> _synth;
     private readonly ConcurrentDictionary<string, Lazy<Task<string>>> _inFlight = new(StringComparer.Ordinal);
     private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount));
+    private readonly long _budgetBytes;
+    private readonly int _rendersPerClient;
+    private readonly ConcurrentDictionary<string, int> _clientRenders = new(StringComparer.Ordinal);
+    private readonly Lock _diskLock = new();
+    private Dictionary<string, (long Bytes, DateTime Used)>? _files;
+    private long _diskBytes;
 
-    public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log)
+    public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log, long budgetBytes = long.MaxValue, int rendersPerClient = int.MaxValue)
     {
         _folder = folder;
         _log = log;
         _synth = new Lazy<ITrackSynth>(() => CreateSynth(soundFontPath));
+        _budgetBytes = budgetBytes;
+        _rendersPerClient = Math.Max(1, rendersPerClient);
+    }
+
+    /// <summary>Bytes of rendered files on disk.</summary>
+    public long DiskBytes
+    {
+        get
+        {
+            lock (_diskLock)
+            {
+                Files();
+                return _diskBytes;
+            }
+        }
     }
 
     public string SynthName => _synth.Value.Name;
@@ -46,14 +69,93 @@ internal sealed class TrackRenderer
         return (track, piece.IsPitchable(track) ? transpose : 0, tempo);
     }
 
-    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo)
+    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, string client = "")
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
         var path = Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
-        if (File.Exists(path)) return path;
-        var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p))));
-        try { return await job.Value; }
-        finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+        if (File.Exists(path))
+        {
+            Used(path);
+            return path;
+        }
+        // Renders the server starts on its own name no client and are not limited.
+        var limited = client.Length > 0;
+        if (limited && _clientRenders.AddOrUpdate(client, 1, (_, n) => n + 1) > _rendersPerClient)
+        {
+            LeaveClient(client);
+            throw new ApiException(429, "Too many tracks are being rendered for this network address. Please try again shortly.") { RetryAfterSeconds = 2 };
+        }
+        try
+        {
+            var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p))));
+            try { return await job.Value; }
+            finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+        }
+        finally
+        {
+            if (limited) LeaveClient(client);
+        }
+    }
+
+    private void LeaveClient(string client)
+    {
+        if (_clientRenders.AddOrUpdate(client, 0, (_, n) => n - 1) <= 0) _clientRenders.TryRemove(new KeyValuePair<string, int>(client, 0));
+    }
+
+    /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
+    private Dictionary<string, (long Bytes, DateTime Used)> Files()
+    {
+        if (_files != null) return _files;
+        _files = new Dictionary<string, (long, DateTime)>(StringComparer.Ordinal);
+        if (Directory.Exists(_folder))
+            foreach (var f in new DirectoryInfo(_folder).EnumerateFiles("*.ogg", SearchOption.AllDirectories))
+            {
+                _files[f.FullName] = (f.Length, f.LastWriteTimeUtc);
+                _diskBytes += f.Length;
+            }
+        return _files;
+    }
+
+    // The file's time stamp keeps the order of use across restarts; it is moved at most once a minute.
+    private void Used(string path)
+    {
+        var now = DateTime.UtcNow;
+        lock (_diskLock)
+        {
+            var files = Files();
+            var full = Path.GetFullPath(path);
+            if (!files.TryGetValue(full, out var entry) || now - entry.Used < TimeSpan.FromMinutes(1)) return;
+            files[full] = (entry.Bytes, now);
+        }
+        try { File.SetLastWriteTimeUtc(path, now); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Counts a new file in and deletes the least recently used others while the renders exceed the budget.</summary>
+    private void Stored(string path, long bytes)
+    {
+        var evicted = new List<string>();
+        lock (_diskLock)
+        {
+            var files = Files();
+            var full = Path.GetFullPath(path);
+            if (files.TryGetValue(full, out var old)) _diskBytes -= old.Bytes;
+            files[full] = (bytes, DateTime.UtcNow);
+            _diskBytes += bytes;
+            while (_diskBytes > _budgetBytes && files.Count > 1)
+            {
+                var oldest = files.Where(f => f.Key != full).MinBy(f => f.Value.Used);
+                files.Remove(oldest.Key);
+                _diskBytes -= oldest.Value.Bytes;
+                evicted.Add(oldest.Key);
+            }
+        }
+        foreach (var f in evicted)
+        {
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot delete the rendered file {File}: {Reason}", f, e.Message); }
+        }
+        if (evicted.Count > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted.Count);
     }
 
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
@@ -99,6 +201,7 @@ internal sealed class TrackRenderer
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);
+            Stored(path, bytes.Length);
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
             return path;
