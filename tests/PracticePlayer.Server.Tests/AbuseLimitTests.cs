@@ -143,8 +143,8 @@ public class RenderLimitTests : IDisposable
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
-    private TrackRenderer Renderer(long budget = long.MaxValue, int perClient = int.MaxValue) =>
-        new(Path.Combine(_folder, "renders"), null, NullLogger<TrackRenderer>.Instance, budget, perClient);
+    private TrackRenderer Renderer(long budget = long.MaxValue, int perClient = 1000, int queue = 0) =>
+        new(Path.Combine(_folder, "renders"), null, NullLogger<TrackRenderer>.Instance, budget, perClient, queue);
 
     [Fact]
     public async Task Renders_beyond_the_budget_remove_the_least_recently_used_files()
@@ -171,17 +171,20 @@ public class RenderLimitTests : IDisposable
     }
 
     [Fact]
-    public async Task One_client_waits_for_only_so_many_renders_at_once()
+    public async Task One_client_renders_a_few_at_once_queues_a_few_more_and_is_refused_beyond()
     {
         var piece = _catalogue.Find(TestServer.FixturePiece)!;
-        var renderer = Renderer(perClient: 1);
-        var running = renderer.GetTrackFileAsync(piece, 1, 0, 0, "10.0.0.1");
-        var refused = await Assert.ThrowsAsync<ApiException>(() => renderer.GetTrackFileAsync(piece, 2, 0, 0, "10.0.0.1"));
+        var renderer = Renderer(perClient: 1, queue: 1);
+        var running = renderer.GetTrackFileAsync(piece, 1, 0, 0, client: "10.0.0.1");
+        var queued = renderer.GetTrackFileAsync(piece, 2, 0, 0, client: "10.0.0.1");
+        var refused = await Assert.ThrowsAsync<ApiException>(() => renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.1"));
         Assert.Equal(429, refused.Status);
-        var other = await renderer.GetTrackFileAsync(piece, 2, 0, 0, "10.0.0.2");
+        // Another client is not held up, and the queued render is made once its turn comes.
+        var other = await renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.2");
         await running;
-        // Once done, a rendered file is served to anyone and a new render is taken again.
-        Assert.Equal(other, await renderer.GetTrackFileAsync(piece, 2, 0, 0, "10.0.0.1"));
-        await renderer.GetTrackFileAsync(piece, 3, 0, 0, "10.0.0.1");
+        Assert.True(File.Exists(await queued));
+        // Once done, a rendered file is served to anyone and new renders are taken again.
+        Assert.Equal(other, await renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.1"));
+        await renderer.GetTrackFileAsync(piece, 0, 12, 0, client: "10.0.0.1");
     }
 }

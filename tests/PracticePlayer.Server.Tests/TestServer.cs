@@ -35,6 +35,7 @@ public class TestServer : IAsyncLifetime
             LogSink = (_, line) => LogLines.Enqueue(line),
             // Every test client is 127.0.0.1; the limits per client address have tests of their own.
             RendersPerClient = 1000,
+            RenderQueuePerClient = 1000,
             ClientLoginFailuresAllowed = 1000,
             HashQueueLimit = 1000,
         };

@@ -79,9 +79,12 @@ public sealed class HeadlessHost : IDisposable
         Preferences._path = "";
         Preferences.Reset();
         AppState._instance = null;
+        AccountManager._instance = null;
         AppControl.CatalogueAvailable = static () => false;
         NetRequest.ResetState();
         RemoteConfigInterface._currValues = null;
+        Localization.ResetState();
+        Piece._currentPiece = null;
     }
 
     public void Dispose()

@@ -30,7 +30,14 @@ public sealed class SystemAppServices : IAppServices
     public string PlatformName =>
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
 
-    public string SystemLanguage => SystemLanguageNames.For(CultureInfo.InstalledUICulture);
+    /// <summary>The language the machine is set to; a test may stand in for another machine's.</summary>
+    public string SystemLanguage
+    {
+        get => _systemLanguage ?? SystemLanguageNames.For(CultureInfo.InstalledUICulture);
+        set => _systemLanguage = value;
+    }
+
+    private string? _systemLanguage;
 
     public NetworkReachability Reachability => _networkOverride ?? ProbeNetwork();
 
@@ -39,7 +46,10 @@ public sealed class SystemAppServices : IAppServices
     public NotificationList<Action<bool>> FocusChanged { get; } = new();
     public NotificationList<Action<bool>> PauseChanged { get; } = new();
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set by the app, or from another thread by a stop signal.</summary>
+    public bool QuitRequested => _quitRequested;
     public bool RunInBackground { get; set; }
 
     public int TargetFrameRate
@@ -48,7 +58,7 @@ public sealed class SystemAppServices : IAppServices
         set => _engine.TargetFrameRate = value;
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     public void SetLocale(string cultureName)
     {

@@ -20,7 +20,8 @@ internal static class CommandLine
           --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
           --no-demo                  do not seed the demo catalogue into an empty content folder
           --render-budget MIB        disk space for rendered tracks; the least recently used go first (default 2048)
-          --renders-per-client N     renders one client address may wait for at once (default 2)
+          --renders-per-client N     renders one client address has running at once (default 2)
+          --render-queue N           further renders one client address may have waiting before 429 (default 32)
           --logreport-quota MIB      log reports kept per installation; the oldest go first (default 16)
           --logreport-total MIB      log reports kept in all; the oldest go first (default 256)
           --hashes N                 password hashes computed at once (default 2)
@@ -41,7 +42,7 @@ internal static class CommandLine
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true, HandleStopSignals = true, RenderWhenIdle = true };
         var rest = new List<string>();
         try
         {
@@ -63,6 +64,7 @@ internal static class CommandLine
                     case "--no-demo": options.SeedDemoCatalogue = false; break;
                     case "--render-budget": options.RenderBudgetBytes = Mebibytes(Value(args, ref i)); break;
                     case "--renders-per-client": options.RendersPerClient = Positive(Value(args, ref i)); break;
+                    case "--render-queue": options.RenderQueuePerClient = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--logreport-quota": options.LogReportQuotaBytes = Mebibytes(Value(args, ref i)); break;
                     case "--logreport-total": options.LogReportTotalBytes = Mebibytes(Value(args, ref i)); break;
                     case "--hashes": options.ConcurrentHashes = Positive(Value(args, ref i)); break;

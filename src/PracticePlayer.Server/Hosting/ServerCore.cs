@@ -22,7 +22,7 @@ internal sealed class ServerCore
             new HashGate(options.ConcurrentHashes, options.HashQueueLimit));
         Catalogue = new PieceCatalogue(options.ContentFolder, logs.CreateLogger<PieceCatalogue>(), time);
         Renderer = new TrackRenderer(options.RenderFolder, options.SoundFontPath, logs.CreateLogger<TrackRenderer>(),
-            options.RenderBudgetBytes, options.RendersPerClient);
+            options.RenderBudgetBytes, options.RendersPerClient, options.RenderQueuePerClient);
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);

@@ -48,8 +48,11 @@ public sealed class ServerOptions
     /// <summary>Disk space the rendered tracks may take; beyond it the least recently used files are removed.</summary>
     public long RenderBudgetBytes { get; set; } = 2L << 30;
 
-    /// <summary>Renders one client address may wait for at once; more get 429.</summary>
+    /// <summary>Renders one client address has running at once; its further ones wait in <see cref="RenderQueuePerClient"/>.</summary>
     public int RendersPerClient { get; set; } = 2;
+
+    /// <summary>Renders one client address may have waiting (the app asks for all tracks of a variant at once); more get 429.</summary>
+    public int RenderQueuePerClient { get; set; } = 32;
 
     /// <summary>Bytes of log reports kept per installation; its oldest reports go first.</summary>
     public long LogReportQuotaBytes { get; set; } = 16L << 20;
@@ -67,6 +70,18 @@ public sealed class ServerOptions
     public bool LogToConsole { get; set; }
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Ctrl+C and SIGTERM stop the server (the stand-alone executable); inside another program they are that program's.</summary>
+    public bool HandleStopSignals { get; set; }
+
+    /// <summary>
+    /// While no request has come for <see cref="IdleRenderDelay"/>, renders the default variant of each
+    /// demo piece ahead of time, one track at a time, so a first open does not wait for the encoder.
+    /// The app's embedded server and the stand-alone one turn it on.
+    /// </summary>
+    public bool RenderWhenIdle { get; set; }
+
+    public TimeSpan IdleRenderDelay { get; set; } = TimeSpan.FromSeconds(3);
 
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(DataFolder, "content");

@@ -8,8 +8,8 @@ namespace PracticePlayer.Server;
 /// <summary>
 /// Renders the tracks of a (transposition, tempo) variant and keeps the rendered files on disk, up to
 /// a budget: beyond it the files used least recently go first. Concurrent requests for one file share
-/// one render; the same variant always gives the same bytes. One client address may wait for only a
-/// few renders at a time.
+/// one render; the same variant always gives the same bytes. One client address renders only a few
+/// files at a time, with a short queue behind them; beyond it, it is told to come back later.
 /// </summary>
 internal sealed class TrackRenderer
 {
@@ -20,21 +20,25 @@ internal sealed class TrackRenderer
     private readonly ILogger _log;
     private readonly Lazy<ITrackSynth> _synth;
     private readonly ConcurrentDictionary<string, Lazy<Task<string>>> _inFlight = new(StringComparer.Ordinal);
-    private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount));
+    private static readonly int SlotCount = Math.Max(1, Environment.ProcessorCount);
+    private readonly SemaphoreSlim _slots = new(SlotCount);
     private readonly long _budgetBytes;
     private readonly int _rendersPerClient;
-    private readonly ConcurrentDictionary<string, int> _clientRenders = new(StringComparer.Ordinal);
+    private readonly int _renderQueuePerClient;
+    private readonly Dictionary<string, ClientRenders> _clientRenders = new(StringComparer.Ordinal);
     private readonly Lock _diskLock = new();
     private Dictionary<string, (long Bytes, DateTime Used)>? _files;
     private long _diskBytes;
 
-    public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log, long budgetBytes = long.MaxValue, int rendersPerClient = int.MaxValue)
+    public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log, long budgetBytes = long.MaxValue,
+        int rendersPerClient = int.MaxValue / 2, int renderQueuePerClient = 0)
     {
         _folder = folder;
         _log = log;
         _synth = new Lazy<ITrackSynth>(() => CreateSynth(soundFontPath));
         _budgetBytes = budgetBytes;
         _rendersPerClient = Math.Max(1, rendersPerClient);
+        _renderQueuePerClient = Math.Max(0, renderQueuePerClient);
     }
 
     /// <summary>Bytes of rendered files on disk.</summary>
@@ -69,37 +73,68 @@ internal sealed class TrackRenderer
         return (track, piece.IsPitchable(track) ? transpose : 0, tempo);
     }
 
-    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, string client = "")
+    /// <summary>
+    /// The file of one track of a variant, rendered first when it is not on disk. A
+    /// <paramref name="background"/> render waits until it can leave a slot free for requests;
+    /// a render for a <paramref name="client"/> counts against that client's renders at once.
+    /// </summary>
+    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false, string client = "")
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
-        var path = Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
+        var path = TrackPath(piece, track, transpose, tempo);
         if (File.Exists(path))
         {
             Used(path);
             return path;
         }
         // Renders the server starts on its own name no client and are not limited.
-        var limited = client.Length > 0;
-        if (limited && _clientRenders.AddOrUpdate(client, 1, (_, n) => n + 1) > _rendersPerClient)
-        {
-            LeaveClient(client);
-            throw new ApiException(429, "Too many tracks are being rendered for this network address. Please try again shortly.") { RetryAfterSeconds = 2 };
-        }
+        var gate = client.Length > 0 ? EnterClient(client) : null;
         try
         {
-            var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p))));
-            try { return await job.Value; }
-            finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+            if (gate != null)
+            {
+                await gate.Slots.WaitAsync();
+                if (File.Exists(path)) return path;
+            }
+            try
+            {
+                var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, background))));
+                try { return await job.Value; }
+                finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+            }
+            finally { gate?.Slots.Release(); }
         }
         finally
         {
-            if (limited) LeaveClient(client);
+            if (gate != null) LeaveClient(client, gate);
         }
     }
 
-    private void LeaveClient(string client)
+    /// <summary>A client's renders: a few at once, a short queue behind them.</summary>
+    private sealed class ClientRenders(int atOnce)
     {
-        if (_clientRenders.AddOrUpdate(client, 0, (_, n) => n - 1) <= 0) _clientRenders.TryRemove(new KeyValuePair<string, int>(client, 0));
+        public readonly SemaphoreSlim Slots = new(atOnce, atOnce);
+        public int Inside;
+    }
+
+    private ClientRenders EnterClient(string client)
+    {
+        lock (_clientRenders)
+        {
+            if (!_clientRenders.TryGetValue(client, out var gate)) _clientRenders[client] = gate = new ClientRenders(_rendersPerClient);
+            if (gate.Inside >= _rendersPerClient + _renderQueuePerClient)
+                throw new ApiException(429, "Too many tracks are being rendered for this network address. Please try again shortly.") { RetryAfterSeconds = 2 };
+            gate.Inside++;
+            return gate;
+        }
+    }
+
+    private void LeaveClient(string client, ClientRenders gate)
+    {
+        lock (_clientRenders)
+        {
+            if (--gate.Inside == 0) _clientRenders.Remove(client);
+        }
     }
 
     /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
@@ -158,6 +193,15 @@ internal sealed class TrackRenderer
         if (evicted.Count > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted.Count);
     }
 
+    public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
+    {
+        (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
+        return File.Exists(TrackPath(piece, track, transpose, tempo));
+    }
+
+    private string TrackPath(PieceEntry piece, int track, int transpose, int tempo) =>
+        Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
+
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
     public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames)
     {
@@ -189,8 +233,13 @@ internal sealed class TrackRenderer
         return (left, right);
     }
 
-    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path)
+    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, bool background)
     {
+        if (background)
+        {
+            // Never the last free slot: a request that comes meanwhile starts at once.
+            while (_slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
+        }
         await _slots.WaitAsync();
         try
         {
