@@ -67,6 +67,8 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.False(panel.IsTeacher.IsOn);
             Assert.True(panel.IsTeacher.Interactable);
             Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), panel.AccountInfo.Text);
+            // The catalogue's account button names the account.
+            Assert.Equal(address, ui.Find("CanvasList/Header/AccountButton").GetComponentInChildren<Label>()!.Text);
 
             messages.Clear();
             ui.Click(Section + "/IsTeacher");
@@ -90,6 +92,7 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.False(panel.ButtonLogout.ActiveSelf);
             Assert.True(panel.ButtonLogin.Parent.ActiveSelf);
             Assert.Equal(Localization.StringForKey("ui.account-info.student"), panel.AccountInfo.Text);
+            Assert.NotEqual(address, ui.Find("CanvasList/Header/AccountButton").GetComponentInChildren<Label>()!.Text);
 
             Assert.DoesNotContain(log.Texts, t => t.Contains(password, StringComparison.OrdinalIgnoreCase));
 
