@@ -51,6 +51,7 @@ public static class AppScene
         });
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
+        AudioScene.Build(engine);
         return app;
     }
 }
