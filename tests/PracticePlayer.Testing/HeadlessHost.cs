@@ -83,6 +83,8 @@ public sealed class HeadlessHost : IDisposable
         AppControl.CatalogueAvailable = static () => false;
         NetRequest.ResetState();
         RemoteConfigInterface._currValues = null;
+        Localization.ResetState();
+        Piece._currentPiece = null;
     }
 
     public void Dispose()

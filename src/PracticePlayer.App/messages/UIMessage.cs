@@ -150,6 +150,7 @@ public sealed class UIMessage : Component, IKeyHandler
         var actions = item.actions ?? [new DialogAction("button.ok", null)];
         _buildButtons(actions, fn);
         RootPanel?.SetActive(true);
+        Log.Info("UIMessage: showing \"" + item.textItem.key + "\" with " + actions.Length + (actions.Length == 1 ? " button" : " buttons"));
     }
 
     internal void _buildButtons(DialogAction[] actions, ButtonPressed fn)

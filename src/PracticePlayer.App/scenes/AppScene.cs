@@ -35,10 +35,12 @@ public static class AppScene
             if (name == "CanvasMessage") panel.AddComponent<Canvas>();
             else if (name == "CanvasPlayer") PlayerScene.Build(panel);
             else if (name == "CanvasPlayerSetup") PlayerSetupScene.Build(panel);
+            else if (StatusPanels.Names.Contains(name)) panel.AddComponent<Canvas>();
             else Templates.PlaceholderPanel(panel, title);
             panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
         }
+        StatusPanels.Build(panels);
 
         var app = new SceneObject("App", null, engine);
         app.AddComponent<AppControl>(c =>
