@@ -137,7 +137,7 @@ public static class PlayerScene
     {
         var b = Widgets.Button(parent, "Play", "", color: Theme.AccentMuted);
         b.Sized(width: 132, height: Theme.ControlHeight + 6);
-        var caption = b.Owner.GetComponentInChildren<Label>()!;
+        var caption = b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         caption.Owner.Name = "Caption";
         var on = Widgets.Caption(b.Owner, "Stop  ■", Theme.FontLarge, bold: true);
         on.Owner.Name = "StateOn";

@@ -66,7 +66,7 @@ public static class PlayerSetupScene
         score.Owner.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(130, Theme.ControlHeight + 8));
         var confirm = Widgets.Button(buttons, "Confirm", "", () => AppControl.Instance?.ApplyPlayerSetup(), Theme.Accent);
         confirm.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(170, Theme.ControlHeight + 8));
-        var confirmLabel = confirm.Owner.GetComponentInChildren<Label>()!;
+        var confirmLabel = confirm.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         confirmLabel.Bold = true;
         confirmLabel.Color = Theme.Background;
         var back = Widgets.Button(buttons, "Back", "Back  (Esc)", () => PlayerKeys.Instance?.Back());

@@ -52,7 +52,17 @@ public sealed class UIPieceSetup : Component
         ReverbVolume?.OnValueChanged.Add(v => reverbVolume.value = v);
     }
 
-    protected override void OnShown()
+    // The panel's children are shown after it, and a radio group that is not shown drops its
+    // preselection; so the setup runs on the next frame, when the whole panel is up.
+    protected override void OnShown() => StartTask(_whenShown(), "_whenShown");
+
+    private IEnumerator<object?> _whenShown()
+    {
+        yield return null;
+        _shown();
+    }
+
+    internal void _shown()
     {
         var p = Piece.GetActive();
         if (p is not null && !ReferenceEquals(p, _piece))

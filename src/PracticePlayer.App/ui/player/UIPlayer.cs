@@ -37,6 +37,8 @@ public sealed class UIPlayer : Component
     private Piece.ModifierValue[] _markers = [];
     private AppState.Notification? _stateListener;
     private FrameTask? _loaderWatch;
+    private BProp<float>.TargetSet? _loopInReceiver;
+    private BProp<float>.TargetSet? _loopOutReceiver;
 
     internal static UIPlayer? _instance;
     public static UIPlayer? Instance => _instance;
@@ -60,21 +62,26 @@ public sealed class UIPlayer : Component
     protected override void OnDestroyed()
     {
         if (_stateListener is not null) AppState.onNotification.Remove(_stateListener);
+        // The properties outlive the panel; its receivers must not.
+        if (_loopInReceiver is not null) loopIn?.DisconnectReceiver(_loopInReceiver);
+        if (_loopOutReceiver is not null) loopOut?.DisconnectReceiver(_loopOutReceiver);
         if (_instance == this) _instance = null;
     }
 
     internal void _setupLoopButtons()
     {
-        loopIn = BProp<float>.Use("loop-in", bp =>
+        _loopInReceiver = bp =>
         {
             LoopStartIsActive?.SetActive(bp.value > 0);
             _checkLoopActive();
-        });
-        loopOut = BProp<float>.Use("loop-out", bp =>
+        };
+        _loopOutReceiver = bp =>
         {
             LoopEndIsActive?.SetActive(bp.value > 0);
             _checkLoopActive();
-        });
+        };
+        loopIn = BProp<float>.Use("loop-in", _loopInReceiver);
+        loopOut = BProp<float>.Use("loop-out", _loopOutReceiver);
         LoopStart?.OnClick.Add(AudioController.SetLoopIn);
         LoopEnd?.OnClick.Add(() =>
         {

@@ -28,6 +28,9 @@ public sealed class UITimeLine : Component
     internal Slider? slider;
     internal bool _sliderActive = true;
     internal FrameTask? _ticker;
+    private BProp<bool>.TargetSet? _playReceiver;
+    private BProp<float>.TargetSet? _timeReceiver;
+    private BProp<float>.TargetSet? _loopReceiver;
     private Piece? _ticksFor;
     private float _ticksMax = -1;
 
@@ -40,18 +43,32 @@ public sealed class UITimeLine : Component
             var p = GetPiece();
             if (p is not null) playTime.value = p.TransformPieceTimeIntoRealTime(v);
         });
-        playStatus = BProp<bool>.Use("play", bp =>
+        _playReceiver = bp =>
         {
             if (bp.value) _setupSlider();
             installTicker();
-        });
-        playTime = BProp<float>.Use("time", bp =>
+        };
+        _timeReceiver = bp =>
         {
             _setupSlider();
             var p = GetPiece();
             if (p is not null) _setTime((int)p.TransformRealTimeIntoPieceTime(bp.value));
-        });
+        };
+        playStatus = BProp<bool>.Use("play", _playReceiver);
+        playTime = BProp<float>.Use("time", _timeReceiver);
         _setupLoop();
+    }
+
+    protected override void OnDestroyed()
+    {
+        // The properties outlive the panel; its receivers must not.
+        if (_playReceiver is not null) playStatus?.DisconnectReceiver(_playReceiver);
+        if (_timeReceiver is not null) playTime?.DisconnectReceiver(_timeReceiver);
+        if (_loopReceiver is not null)
+        {
+            loopIn?.DisconnectReceiver(_loopReceiver);
+            loopOut?.DisconnectReceiver(_loopReceiver);
+        }
     }
 
     protected override void OnShown() => installTicker();
@@ -81,8 +98,9 @@ public sealed class UITimeLine : Component
 
     internal void _setupLoop()
     {
-        loopIn = BProp<float>.Use("loop-in", _ => _drawLoop());
-        loopOut = BProp<float>.Use("loop-out", _ => _drawLoop());
+        _loopReceiver = _ => _drawLoop();
+        loopIn = BProp<float>.Use("loop-in", _loopReceiver);
+        loopOut = BProp<float>.Use("loop-out", _loopReceiver);
     }
 
     internal void _drawLoop()
