@@ -139,9 +139,9 @@ public static class PlayerScene
         b.Sized(width: 132, height: Theme.ControlHeight + 6);
         var caption = b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         caption.Owner.Name = "Caption";
-        var on = Widgets.Caption(b.Owner, "Stop  ■", Theme.FontLarge, bold: true);
+        var on = Widgets.Caption(b.Owner, "Stop", Theme.FontLarge, bold: true);
         on.Owner.Name = "StateOn";
-        var off = Widgets.Caption(b.Owner, "Play  ▶", Theme.FontLarge, bold: true);
+        var off = Widgets.Caption(b.Owner, "Play", Theme.FontLarge, bold: true);
         off.Owner.Name = "StateOff";
         var binding = b.Owner.AddComponent<BPropBinding_ButtonOnOff>(x =>
         {
