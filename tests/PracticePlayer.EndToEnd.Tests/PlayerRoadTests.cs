@@ -15,12 +15,13 @@ public class PlayerRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
     public void From_the_selection_to_every_track_playing_with_a_loop_and_a_mark()
     {
         using var rig = new PlayerRig(fx.Server.ApiBaseUrl);
-        var pieces = rig.LoadCatalogue();
-        var id = pieces[0]["id"].Value;
-        rig.Open(id);
+        var first = rig.WaitForCatalogue()[0];
+        var id = first.Owner.Name;
+        rig.Click(first);
 
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup), "the setup screen did not come up");
         var piece = rig.Player.CurrentPiece!;
+        Assert.Equal(id, piece.id);
         Assert.Equal(piece.GetTracks().Length, rig.Player.Tracks.Count);
         Assert.Contains(piece.title!, rig.Player.TitleText!.Text);
         rig.Frames(2);
@@ -75,7 +76,7 @@ public class PlayerRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.InRange(rig.Sources[0]!.Position, next, next + 0.3f);
         Assert.Single(rig.Sources.Select(s => s!.PositionFrames).Distinct());
 
-        rig.Type(" ");
+        rig.Key(Key.Space);
         Assert.False(PlayerRig.Playing);
     }
 

@@ -1,5 +1,4 @@
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
 
 namespace PracticePlayer.Testing;
@@ -62,33 +61,21 @@ public sealed class PlayerRig : IDisposable
 
     public UIPlayer Player => UIPlayer.Instance ?? throw new InvalidOperationException("no player");
 
-    /// <summary>Asks the server for the catalogue and makes it the one the app holds; its pieces.</summary>
-    public JSONNode LoadCatalogue()
+    /// <summary>Waits for the catalogue the app loads for its user; the items on screen, top first.</summary>
+    public List<UIPiece> WaitForCatalogue(double maxRealSeconds = 60)
     {
-        JSONNode? cat = null;
-        string? error = null;
-        WebApi.PieceMany("0", (n, e) => { cat = n; error = e; });
-        if (!Until(() => cat is not null || error is not null)) throw new TimeoutException("no catalogue");
-        if (cat is null) throw new InvalidOperationException(error);
-        UIPieceList._list = cat["pieces"];
-        return cat["pieces"];
+        List<UIPiece> Items() => Host.Engine.Scene.Find("CanvasList")?.GetComponentsInChildren<UIPiece>()
+            .Where(p => p.IsActiveAndEnabled).OrderByDescending(p => p.Owner.Rect.WorldRect.Y).ToList() ?? [];
+        if (!Until(() => State == AppState.Status.PieceSelection && Items().Count > 0, maxRealSeconds))
+            throw new TimeoutException("the catalogue did not come:\n" + string.Join("\n", Log.Texts.TakeLast(20)));
+        return Items();
     }
 
-    /// <summary>Opens a piece as a tap on its catalogue item does: stored as "selected-piece", then the player.</summary>
-    public void Open(string id)
+    /// <summary>Clicks a catalogue item where it is on screen.</summary>
+    public void Click(UIPiece item)
     {
-        AppState.SetStore("selected-piece", new Selection(id));
-        AppState.Execute(AppState.Action.ShowPlayer);
-    }
-
-    private sealed class Selection(string id) : IStorage
-    {
-        public JSONNode StoreContent()
-        {
-            var n = JSONNode.NewObject();
-            n["id"] = id;
-            return n;
-        }
+        Frames();
+        UI.ClickAt(UI.UI.WindowCenterOf(item.Owner));
     }
 
     public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None) => UI.Key(key, modifiers);

@@ -36,6 +36,7 @@ public static class AppScene
             else if (name == "CanvasPlayer") PlayerScene.Build(panel);
             else if (name == "CanvasPlayerSetup") PlayerSetupScene.Build(panel);
             else if (StatusPanels.Names.Contains(name)) panel.AddComponent<Canvas>();
+            else if (name == "CanvasList") CatalogueScene.Build(panel);
             else Templates.PlaceholderPanel(panel, title);
             panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
@@ -57,6 +58,7 @@ public static class AppScene
         app.AddComponent<NetRequest>();
         AudioScene.Build(engine);
         app.AddComponent<PlayerKeys>();
+        app.AddComponent<AccountManager>();
         return app;
     }
 }

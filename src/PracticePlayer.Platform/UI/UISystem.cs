@@ -432,6 +432,12 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Screen-wide shortcuts, asked in order before the focused widget; one that returns true takes
+    /// the key (a search shortcut, list navigation).
+    /// </summary>
+    public readonly NotificationList<Func<KeyEvent, bool>> KeyShortcuts = new();
+
     private void KeyPressed(KeyEvent e)
     {
         if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
@@ -439,6 +445,8 @@ public sealed class UISystem : IFrameSystem
         // Nothing behind a modal panel takes a key: a widget focused before it came up loses the focus.
         var modal = TopModal();
         if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
+        foreach (var shortcut in KeyShortcuts.Snapshot)
+            if (shortcut(e)) return;
         if (e.Key == Key.Tab)
         {
             MoveFocus(e.Shift ? -1 : 1);

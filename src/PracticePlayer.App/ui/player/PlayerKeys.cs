@@ -117,7 +117,6 @@ public sealed class PlayerKeys : Component
         var player = UIPlayer.Instance;
         switch (c)
         {
-            case ' ': TogglePlay(); break;
             case '[': player?.LoopStart?.Click(); break;
             case ']': player?.LoopEnd?.Click(); break;
             case 'l' or 'L':
