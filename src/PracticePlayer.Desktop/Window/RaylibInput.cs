@@ -19,7 +19,7 @@ internal sealed class RaylibInput
         [(int)KeyboardKey.Home] = Key.Home, [(int)KeyboardKey.End] = Key.End, [(int)KeyboardKey.PageUp] = Key.PageUp, [(int)KeyboardKey.PageDown] = Key.PageDown,
         [(int)KeyboardKey.Space] = Key.Space,
         [(int)KeyboardKey.A] = Key.A, [(int)KeyboardKey.C] = Key.C, [(int)KeyboardKey.V] = Key.V, [(int)KeyboardKey.X] = Key.X,
-        [(int)KeyboardKey.Q] = Key.Q, [(int)KeyboardKey.F1] = Key.F1, [(int)KeyboardKey.F] = Key.F,
+        [(int)KeyboardKey.Q] = Key.Q, [(int)KeyboardKey.F1] = Key.F1, [(int)KeyboardKey.F] = Key.F, [(int)KeyboardKey.F12] = Key.F12,
     };
 
     private readonly List<WindowEvent> _events = new();

@@ -28,6 +28,7 @@ public sealed class PlayerKeys : Component
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
         ("F1  or  ?", "show / hide these keys"),
+        ("F12", "save a screenshot in the data folder"),
         ("Ctrl+Q", "quit (settings are saved)"),
     ];
 
