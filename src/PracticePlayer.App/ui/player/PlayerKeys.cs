@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using PracticePlayer.Platform;
 using System.Text;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
@@ -118,8 +120,14 @@ public sealed class PlayerKeys : Component
         var player = UIPlayer.Instance;
         switch (c)
         {
-            case '[': player?.LoopStart?.Click(); break;
-            case ']': player?.LoopEnd?.Click(); break;
+            case '[':
+                player?.LoopStart?.Click();
+                Log.Info("player keys: loop-in at " + BProp<float>.Use("loop-in").value.ToString(CultureInfo.InvariantCulture));
+                break;
+            case ']':
+                player?.LoopEnd?.Click();
+                Log.Info("player keys: loop-out at " + BProp<float>.Use("loop-out").value.ToString(CultureInfo.InvariantCulture));
+                break;
             case 'l' or 'L':
                 if (player?.LoopActive is { } loop) loop.IsOn = !loop.IsOn;
                 break;
@@ -154,6 +162,7 @@ public sealed class PlayerKeys : Component
     {
         var play = BProp<bool>.Use("play");
         play.value = !play.value;
+        Log.Info(play.value ? "player keys: play" : "player keys: stop");
     }
 
     /// <summary>The start of the music: after the count-in while the count-in track is off.</summary>
@@ -179,6 +188,7 @@ public sealed class PlayerKeys : Component
         var tracks = UIPlayer.Instance?.Tracks;
         if (tracks is null || index < 0 || index >= tracks.Count || tracks[index]?.tActive is not { } toggle) return;
         toggle.IsOn = !toggle.IsOn;
+        Log.Info($"player keys: track {index + 1} {(toggle.IsOn ? "on" : "off")}");
     }
 
     /// <summary>Moves to the next mark after the position, or to the one before it (a mark just passed counts as passed).</summary>

@@ -1,3 +1,4 @@
+using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
@@ -138,6 +139,7 @@ public sealed class UIPieceSetup : Component
         if (ReverbDecay is not null && reverbDecay is not null) reverbDecay.value = ReverbDecay.Value;
         if (ReverbHF is not null && reverbHf is not null) reverbHf.value = ReverbHF.Value * 100;
         if (ReverbVolume is not null && reverbVolume is not null) reverbVolume.value = ReverbVolume.Value;
+        Log.Info("piece setup: " + _piece.id + (reset ? " (reverb of the piece)" : ""));
     }
 
     public void ParameterReset() => _parameterSetup(true);
