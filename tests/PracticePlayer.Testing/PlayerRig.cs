@@ -78,6 +78,34 @@ public sealed class PlayerRig : IDisposable
         UI.ClickAt(UI.UI.WindowCenterOf(item.Owner));
     }
 
+    /// <summary>Opens a piece by id as a tap on its catalogue item does: stored as "selected-piece", then the player.</summary>
+    public void Open(string id)
+    {
+        AppState.SetStore("selected-piece", new Selection(id));
+        AppState.Execute(AppState.Action.ShowPlayer);
+    }
+
+    private sealed class Selection(string id) : IStorage
+    {
+        public Platform.Json.JSONNode StoreContent()
+        {
+            var n = Platform.Json.JSONNode.NewObject();
+            n["id"] = id;
+            return n;
+        }
+    }
+
+    /// <summary>Opens a piece and confirms its setup as it comes; true once it is in the player.</summary>
+    public bool OpenAndLoad(string id, Action? onSetup = null, double maxRealSeconds = 180)
+    {
+        Open(id);
+        if (!Until(() => State == AppState.Status.PlayerSetup && UIPieceSetup.Instance?._piece?.id == id)) return false;
+        Frames(20); // the preselection and the stored reverb
+        onSetup?.Invoke();
+        AppControl.Instance!.ApplyPlayerSetup();
+        return Until(() => State == AppState.Status.Player && AudioController._instance?._piece?.id == id, maxRealSeconds);
+    }
+
     public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None) => UI.Key(key, modifiers);
 
     public void Type(string text) => UI.Type(text);
