@@ -81,6 +81,8 @@ public sealed class PlayerRig : IDisposable
     /// <summary>Opens a piece by id as a tap on its catalogue item does: stored as "selected-piece", then the player.</summary>
     public void Open(string id)
     {
+        // Items are tapped in the catalogue; from elsewhere, go there first (as a deep link does).
+        if (State != AppState.Status.PieceSelection) AppState.Execute(AppState.Action.ShowSelection);
         AppState.SetStore("selected-piece", new Selection(id));
         AppState.Execute(AppState.Action.ShowPlayer);
     }
@@ -103,7 +105,9 @@ public sealed class PlayerRig : IDisposable
         Frames(20); // the preselection and the stored reverb
         onSetup?.Invoke();
         AppControl.Instance!.ApplyPlayerSetup();
-        return Until(() => State == AppState.Status.Player && AudioController._instance?._piece?.id == id, maxRealSeconds);
+        Until(() => State == AppState.Status.Error || (State == AppState.Status.Player && AudioController._instance?._piece?.id == id), maxRealSeconds);
+        if (State == AppState.Status.Error) throw new InvalidOperationException("the piece failed: " + UIError.Instance?.textObject?.Text);
+        return State == AppState.Status.Player;
     }
 
     public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None) => UI.Key(key, modifiers);
