@@ -205,6 +205,36 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
     }
 
     [Fact]
+    public void A_piece_reopened_after_a_restart_has_its_levels_and_reverb_back()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pp-restart-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: data))
+            {
+                rig.WaitForCatalogue();
+                Assert.True(rig.OpenAndLoad(PlayerServerFixture.Scored, () => Setup.ReverbHF!.Value = 0.2f));
+                rig.Type("2");
+                BProp<float>.Use("t.vol0").value = -12;
+                rig.Host.Services.RaisePause(true); // leaving the app counts as a pause
+            }
+            using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: data))
+            {
+                rig.WaitForCatalogue();
+                Assert.True(rig.OpenAndLoad(PlayerServerFixture.Scored, () => Assert.Equal(0.2f, Setup.ReverbHF!.Value, 4)));
+                Assert.Equal(-12f, BProp<float>.Use("t.vol0").value, 3);
+                Assert.False(BProp<bool>.Use("t.active1").value);
+                Assert.False(rig.Player.Tracks[1].tActive!.IsOn);
+                Assert.Equal(-12f, rig.Player.Tracks[0].volume!.GetValue(), 1);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
     public void Meters_rise_at_their_speed_and_fall_by_their_damping()
     {
         using var rig = Rig(fx);

@@ -20,9 +20,12 @@ public sealed class PlayerRig : IDisposable
     /// <summary>Every sample rendered so far, interleaved stereo.</summary>
     public List<float> Rendered { get; } = new();
 
-    public PlayerRig(string apiBase, int width = 1280, int height = 800)
+    public PlayerRig(string apiBase, int width = 1280, int height = 800, string? dataDir = null)
     {
-        Host = new HeadlessHost();
+        // A fresh process holds no settings scope yet; what a piece remembers must come from its file.
+        UserSettings._scope = "";
+        UserSettings._data = Platform.Json.JSONNode.NewObject();
+        Host = new HeadlessHost(dataDir: dataDir);
         Audio = new AudioEngine(Host.Engine.Queue, Output);
         NetRequest.Audio = Audio;
         UI = new UIHarness(Host.Engine, (n, s) => Frames(n, s), width, height);
