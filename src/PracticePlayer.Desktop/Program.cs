@@ -73,12 +73,12 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         using var signals = StopSignals.Listen(services.Quit);
         using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
 
-        Server.RunningServer? server = null;
+        EmbeddedServer? server = null;
         try
         {
             if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir);
         }
-        catch (Exception ex)
+        catch (System.Net.Sockets.SocketException ex)
         {
             // The app still runs (offline) and says why the catalogue stays empty.
             Log.Error("the embedded server did not start: " + ex.Message);
