@@ -57,6 +57,12 @@ public static class Program
             return 0;
         }
 
+        if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
+            return 1;
+        }
+
         return new AppRunner(options, dataDir).Run();
     }
 }
