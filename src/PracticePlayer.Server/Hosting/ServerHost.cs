@@ -18,7 +18,7 @@ public static class ServerHost
     {
         if (string.IsNullOrWhiteSpace(options.DataFolder)) throw new ArgumentException("The server needs a data folder.", nameof(options));
         options.DataFolder = Path.GetFullPath(options.DataFolder);
-        Directory.CreateDirectory(options.DataFolder);
+        PrivateStorage.CreateFolder(options.DataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {

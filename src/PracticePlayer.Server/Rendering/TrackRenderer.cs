@@ -95,7 +95,7 @@ internal sealed class TrackRenderer
             if (File.Exists(path)) return path;
             var watch = Stopwatch.StartNew();
             var bytes = RenderTrack(piece, track, transpose, tempo, out var frames);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);
