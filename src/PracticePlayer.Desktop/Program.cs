@@ -31,10 +31,10 @@ public static class Program
         }
         if (options.RegisterUrlScheme)
         {
-            var exe = Environment.ProcessPath ?? "PracticePlayer";
-            var entry = UrlSchemeRegistration.Register(exe);
-            Console.WriteLine($"practiceplayer:// links now open {exe} (desktop entry {entry})");
-            return 0;
+            var registration = UrlSchemeRegistration.Register(LaunchCommand(), options.ResolveDataDir(),
+                options.DataDir is null ? null : Path.GetFullPath(options.DataDir));
+            foreach (var line in registration.Lines) Console.WriteLine(line);
+            return registration.Registered ? 0 : 1;
         }
 
         var dataDir = options.ResolveDataDir();
@@ -64,6 +64,24 @@ public static class Program
         }
 
         return new AppRunner(options, dataDir).Run();
+    }
+
+    /// <summary>
+    /// How a link handler starts this build: its own executable (or the runtime with its assembly);
+    /// in a checkout, "dotnet run" of the project once that build is gone.
+    /// </summary>
+    internal static UrlSchemeRegistration.Launch LaunchCommand()
+    {
+        var dll = typeof(Program).Assembly.Location;
+        var host = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        IReadOnlyList<string> command = File.Exists(host) && !OperatingSystem.IsWindows() ? [host] : [dotnet, dll];
+        for (var dir = Path.GetDirectoryName(dll); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "PracticePlayer.Desktop.csproj")))
+                return new UrlSchemeRegistration.Launch(command, dll, [dotnet, "run", "--project", dir, "--"]);
+        }
+        return new UrlSchemeRegistration.Launch(command);
     }
 }
 
