@@ -58,6 +58,22 @@ public class HeadlessRunTests
         finally { Directory.Delete(data, true); }
     }
 
+    [Fact]
+    public void Looking_for_a_sound_device_leaves_no_noise_only_one_line_when_there_is_none()
+    {
+        var data = TempDir();
+        try
+        {
+            using var app = new AppProcess(["--headless", "--data-dir", data], new Dictionary<string, string> { ["SDL_AUDIODRIVER"] = "" });
+            Assert.True(app.WaitForLine(l => l.StartsWith("AppState"), Patience), app.Output);
+            app.Terminate();
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.DoesNotContain(app.Lines, l => l.StartsWith("ALSA lib"));
+            Assert.True(app.Lines.Count(l => l.Contains("sound device")) <= 1, app.Output);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     [Theory]
     [InlineData("--help", 0, "--register-url-scheme")]
     [InlineData("--network=wifi", 2, "--network takes none, carrier or local")]

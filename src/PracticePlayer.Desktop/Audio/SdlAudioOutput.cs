@@ -44,6 +44,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     /// <summary>Opens the default playback device, or says why it cannot; <paramref name="driver"/> picks SDL's driver.</summary>
     public static SdlAudioOutput? TryOpen(int sampleRate, out string error, string? driver = null)
     {
+        QuietAlsa();
         if (driver is not null) SDL3.SDL_SetHintWithPriority(SDL3.SDL_HINT_AUDIO_DRIVER, driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, RequestedDeviceFrames.ToString());
         if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
@@ -69,6 +70,26 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         error = "";
         return new SdlAudioOutput(stream, sampleRate, frames, device.freq, SDL3.SDL_GetCurrentAudioDriver() ?? "?");
     }
+
+    private static bool _alsaQuiet;
+
+    /// <summary>
+    /// ALSA writes its own lines to stderr while SDL probes for a device (eight on a machine without
+    /// a sound card); our one warning says what matters. SDL loads the same library, so the handler holds for it.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        _alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<IntPtr, int>)set)((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsaError);
+        // The library stays loaded: the handler must outlive every call into it.
+    }
+
+    // ALSA's handler takes a printf format and its arguments; the fixed ones arrive as for any call, the rest are not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
 
     public void Start(AudioRenderCallback render)
     {
