@@ -27,8 +27,11 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     public string RemoteConfigUrl => RunningServer.RemoteConfigUrlOf(Root);
     public string AnalyticsUrl => RunningServer.AnalyticsUrlOf(Root);
 
-    /// <summary>Opens the server's socket and starts the server behind it in the background.</summary>
-    public static EmbeddedServer Start(string appDataDir)
+    /// <summary>
+    /// Opens the server's socket and starts the server behind it in the background, once
+    /// <paramref name="after"/> is done (the window has opened: both at once slow each other down).
+    /// </summary>
+    public static EmbeddedServer Start(string appDataDir, Task? after = null)
     {
         var socket = ServerHost.ListenOnLoopback();
         var root = ServerHost.BaseUrlOf((IPEndPoint)socket.LocalEndPoint!);
@@ -37,6 +40,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
         {
             try
             {
+                if (after is not null) await after;
                 var server = await ServerHost.StartAsync(options);
                 Log.Info("embedded server: " + server.ApiBaseUrl);
                 return server;

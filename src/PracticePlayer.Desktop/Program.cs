@@ -57,13 +57,24 @@ public static class Program
             return 0;
         }
 
+        if (options.ServerUrl is { } url)
+        {
+            // Checked before anything opens, so that a mistyped address does not flash a window.
+            try { NetRequest.SetServer(url); }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine("PracticePlayer: --server " + ex.Message);
+                return 2;
+            }
+        }
         if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
             return 1;
         }
 
-        return new AppRunner(options, dataDir).Run();
+        var runner = new AppRunner(options, dataDir);
+        return options.Headless ? runner.Run() : runner.RunBesideWindow();
     }
 
     /// <summary>
@@ -88,6 +99,45 @@ public static class Program
 /// <summary>Wires one run of the app: engine, services, server, sound, scene, and the window or headless loop.</summary>
 internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 {
+    /// <summary>Set when the window runs on the main thread while <see cref="Run"/> prepares the app on another.</summary>
+    private TaskCompletionSource<(Engine engine, IWindowEvents events)>? _prepared;
+    private TaskCompletionSource<int>? _windowDone;
+    private TaskCompletionSource? _windowOpen;
+
+    /// <summary>
+    /// Opening a window keeps the main thread inside the window library for much of the start; the
+    /// engine, services, server, sound and scene are prepared on another thread meanwhile, then the
+    /// main thread runs the frames. Nothing steps the engine before both are done.
+    /// </summary>
+    public int RunBesideWindow()
+    {
+        _prepared = new TaskCompletionSource<(Engine, IWindowEvents)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _windowDone = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var session = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var window = WindowOptions();
+        var opened = DesktopWindow.Open(window);
+        _windowOpen.SetResult();
+        try
+        {
+            if (Task.WaitAny(_prepared.Task, session) == 1) return session.GetAwaiter().GetResult(); // it ended before its window was needed
+            var (engine, events) = _prepared.Task.GetAwaiter().GetResult();
+            int code;
+            try { code = opened ? DesktopWindow.Run(engine, window, events) : 1; }
+            catch (Exception ex)
+            {
+                _windowDone.SetException(ex);
+                throw;
+            }
+            _windowDone.SetResult(code);
+        }
+        finally
+        {
+            if (opened) DesktopWindow.Close();
+        }
+        return session.GetAwaiter().GetResult();
+    }
+
     public int Run()
     {
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
@@ -100,7 +150,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         EmbeddedServer? server = null;
         try
         {
-            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir);
+            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir, _windowOpen?.Task);
         }
         catch (System.Net.Sockets.SocketException ex)
         {
@@ -163,28 +213,36 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 
     private int RunApp(Engine engine, SystemAppServices services)
     {
+        if (options.Headless)
+        {
+            UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+            BuildScene(engine);
+            return RunHeadless(engine, services);
+        }
+        BuildScene(engine);
+        var events = new ServicesWindowEvents(services);
+        if (_prepared is null || _windowDone is null) return DesktopWindow.Run(engine, WindowOptions(), events, open: true);
+        // The main thread has the window: hand it the app and wait for the window to end.
+        _prepared.SetResult((engine, events));
+        return _windowDone.Task.GetAwaiter().GetResult();
+    }
 
-        if (options.Headless) UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+    private void BuildScene(Engine engine)
+    {
         if (options.Gallery) GalleryScene.Build(engine);
         else AppScene.Build(engine);
-
-        return options.Headless ? RunHeadless(engine, services) : RunWindow(engine, services);
     }
 
-    private int RunWindow(Engine engine, SystemAppServices services)
+    private WindowOptions WindowOptions() => new()
     {
-        var window = new WindowOptions
-        {
-            Width = options.Width ?? 1280,
-            Height = options.Height ?? 800,
-            ScreenshotPath = options.ScreenshotPath,
-            // The app is worth a picture once its first screen, the catalogue, is up.
-            Ready = options.Gallery
-                ? null
-                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection,
-        };
-        return DesktopWindow.Run(engine, window, new ServicesWindowEvents(services));
-    }
+        Width = options.Width ?? 1280,
+        Height = options.Height ?? 800,
+        ScreenshotPath = options.ScreenshotPath,
+        // The app is worth a picture once its first screen, the catalogue, is up.
+        Ready = options.Gallery
+            ? null
+            : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection,
+    };
 
     /// <summary>The app without a window, at its frame rate, until it quits or the process is told to stop.</summary>
     private static int RunHeadless(Engine engine, SystemAppServices services)

@@ -14,28 +14,34 @@ namespace PracticePlayer.Desktop.Window;
 /// </summary>
 public static class DesktopWindow
 {
-    /// <summary>
-    /// Opens the window and runs until it is closed, the app quits, or (with a screenshot path)
-    /// the picture is saved. Returns 0, or 1 when a screenshot could not be written.
-    /// Needs a display: without one Raylib ends the process.
-    /// </summary>
-    public static int Run(Engine engine, WindowOptions options, IWindowEvents events)
+    /// <summary>Opens the window (on the main thread); false, with the reason logged, when it cannot be opened.</summary>
+    public static bool Open(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // its own font warnings are noise; ours say what matters
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Log.Error("window: cannot open a window on this display");
-            return 1;
-        }
+        if (Raylib.IsWindowReady()) return true;
+        Log.Error("window: cannot open a window on this display");
+        return false;
+    }
+
+    public static void Close() => Raylib.CloseWindow();
+
+    /// <summary>
+    /// Runs the frames in the open window (or, with <paramref name="open"/>, opens and closes it
+    /// itself) until it is closed, the app quits, or (with a screenshot path) the picture is saved.
+    /// Returns 0, or 1 when a screenshot could not be written or the window did not open.
+    /// </summary>
+    public static int Run(Engine engine, WindowOptions options, IWindowEvents events, bool open = false)
+    {
+        if (open && !Open(options)) return 1;
         try
         {
             return Loop(engine, options, events);
         }
         finally
         {
-            Raylib.CloseWindow();
+            if (open) Close();
         }
     }
 
