@@ -51,6 +51,8 @@ public static class AppScene
         });
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
+        app.AddComponent<RemoteConfigInterface>();
+        DiagnosticsScene.Build(engine);
         return app;
     }
 }

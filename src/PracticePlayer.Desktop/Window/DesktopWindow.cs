@@ -29,6 +29,7 @@ public static class DesktopWindow
             Log.Error("window: cannot open a window on this display");
             return 1;
         }
+        GraphicsProbe.Describe();
         try
         {
             return Loop(engine, options, events);
