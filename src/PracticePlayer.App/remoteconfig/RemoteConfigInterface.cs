@@ -57,6 +57,12 @@ public sealed class RemoteConfigInterface : Component
         Fetch();
     }
 
+    // The first fetch starts at creation, before the component may own tasks; its time-out starts here.
+    protected override void OnShown()
+    {
+        if (_pending && _fetchwaitTask is not { IsRunning: true }) _fetchwaitTask = StartTask(_fetchwait(), "_fetchwait");
+    }
+
     protected override void OnDestroyed()
     {
         if (_completion is not null) _service?.FetchCompleted.Remove(_completion);
