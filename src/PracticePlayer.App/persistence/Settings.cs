@@ -67,7 +67,13 @@ public static class Settings
         {
             // A failing read, handler or listener ends the load; what was applied stays.
         }
-        if (parsed is null) Log.Info("... failed");
+        if (parsed is null)
+        {
+            Log.Info("... failed");
+            // With no usable file the handlers start from their own values, and those must reach the next save.
+            try { Apply(null); }
+            catch (Exception) { }
+        }
         _loaded = true;
     }
 
