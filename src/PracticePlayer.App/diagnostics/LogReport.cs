@@ -36,7 +36,10 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     internal float _nextPushTime;
 
     private LogMessageHandler? _handler;
-    private int _mainThread;
+    // The log may be written from any thread; the file and these fields are guarded by this.
+    private readonly Lock _gate = new();
+    // An upload check that a message made due; the next frame runs it on the main thread.
+    internal bool _pushDue;
 
     // The operator reaches these two fields, and no others.
     static LogReport() => PropertyAccess.Declare<LogReport>(
@@ -56,7 +59,6 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     protected override void OnCreated()
     {
         _instance = this;
-        _mainThread = Environment.CurrentManagedThreadId;
         try
         {
             if (File.Exists(idPath())) logId = File.ReadLines(idPath()).FirstOrDefault() ?? "";
@@ -102,14 +104,20 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     internal static string[] Words(string? text, char separator) =>
         (text ?? "").Split(separator, StringSplitOptions.RemoveEmptyEntries);
 
+    protected override void OnFrame()
+    {
+        if (!_pushDue) return;
+        _pushDue = false;
+        PushIfDataCollected();
+    }
+
     public void Application_LogMessageReceived(string condition, string stackTrace, LogType type)
     {
-        // The log may be written from a worker; the file is the main thread's.
-        if (Environment.CurrentManagedThreadId != _mainThread && !IsDestroyed)
-        {
-            Engine.Queue.Post(() => { if (_handler is not null) Application_LogMessageReceived(condition, stackTrace, type); });
-            return;
-        }
+        lock (_gate) _received(condition, stackTrace, type);
+    }
+
+    private void _received(string condition, string stackTrace, LogType type)
+    {
         if (type is LogType.Error or LogType.Exception)
         {
             isActive = true;
@@ -134,6 +142,11 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
 
     internal void _write(string condition, string stackTrace, LogType type)
     {
+        lock (_gate) _writeLine(condition, stackTrace, type);
+    }
+
+    private void _writeLine(string condition, string stackTrace, LogType type)
+    {
         try
         {
             // Appending keeps a withheld upload's text; a fresh file is made when none is left.
@@ -152,7 +165,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         {
             var interval = RemoteConfigInterface.Access("")?.GetFloat("log.interval", 0) ?? 60f;
             _nextPushTime = now + Math.Max(interval, 5f);
-            PushIfDataCollected();
+            _pushDue = true;
         }
     }
 
@@ -200,6 +213,11 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
 
     private void Close()
     {
+        lock (_gate) CloseLocked();
+    }
+
+    private void CloseLocked()
+    {
         try
         {
             _out?.Flush();
@@ -212,26 +230,31 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     public void PushIfDataCollected()
     {
         if (mute) return; // one upload at a time; the file stays until it is answered
-        Close();
-        var file = path();
-        if (!File.Exists(file)) return;
-        long size;
-        string text;
-        try
-        {
-            size = new FileInfo(file).Length;
-            if (size > LogMaxSizeForCellular && AppServices.Current.Reachability != NetworkReachability.Local)
-            {
-                Log.Info("will not push logreport over cellular.");
-                return;
-            }
-            text = File.ReadAllText(file, Encoding.UTF8);
-        }
-        catch (IOException) { return; }
-        if (text == "") return;
+        var (text, withheld) = ReadForUpload();
+        if (withheld) Log.Info("will not push logreport over cellular.");
+        if (text is null) return;
         if (NetRequest._instance is null) return; // nothing could answer; the file waits for the next check
         _tmp = text;
         PushToServer(text);
+    }
+
+    /// <summary>The whole file when it is due to go; null when there is none or it is empty, and withheld when too large for this network.</summary>
+    private (string? text, bool withheld) ReadForUpload()
+    {
+        lock (_gate)
+        {
+            CloseLocked();
+            var file = path();
+            try
+            {
+                if (!File.Exists(file)) return (null, false);
+                if (new FileInfo(file).Length > LogMaxSizeForCellular && AppServices.Current.Reachability != NetworkReachability.Local)
+                    return (null, true);
+                var text = File.ReadAllText(file, Encoding.UTF8);
+                return (text == "" ? null : text, false);
+            }
+            catch (IOException) { return (null, false); }
+        }
     }
 
     public void PushToServer(string str)
@@ -259,8 +282,13 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     /// <summary>Removes the uploaded text from the front of the file, keeping whatever was written after it.</summary>
     private void TakeSent()
     {
+        lock (_gate) TakeSentLocked();
+    }
+
+    private void TakeSentLocked()
+    {
         var sent = _tmp ?? "";
-        Close();
+        CloseLocked();
         var file = path();
         try
         {

@@ -49,10 +49,11 @@ public static class AppScene
             c.CanvasSettings = panels["CanvasSettings"];
             c.CanvasMessage = panels["CanvasMessage"];
         });
+        // Right after the preferences are loaded, so the log report hears the rest of the start.
+        DiagnosticsScene.Build(engine);
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
         app.AddComponent<RemoteConfigInterface>();
-        DiagnosticsScene.Build(engine);
         return app;
     }
 }

@@ -65,7 +65,6 @@ public class LogReportTests
         fx.Report.PropertiesHaveChanged(Config("""{"log.verbose": true}"""));
         Log.Info("verbose");
         Assert.Equal(["Log verbose"], fx.Lines());
-        File.Delete(fx.StreamPath);
         fx.Report.PropertiesHaveChanged(Config("{}"));
         Assert.Equal(LogType.Warning, Log.MinimumLevel);
         using var seen = new Testing.LogCapture();
@@ -77,7 +76,7 @@ public class LogReportTests
         Log.Info("captured too");
         Assert.DoesNotContain("not produced", seen.Texts);
         Assert.Contains("produced, not captured", seen.Texts);
-        Assert.Equal(["Error captured, and capture stays on", "Log captured too"], fx.Lines());
+        Assert.Equal(["Log verbose", "Error captured, and capture stays on", "Log captured too"], fx.Lines());
     }
 
     [Theory]
@@ -134,7 +133,7 @@ public class LogReportTests
     {
         await using var fx = (await LogReportFixture.StartAsync(server: true)).Create();
         Log.Info("first line");
-        fx.Until(() => !fx.Report.mute);
+        fx.Until(() => fx.Uploads.Any() && !fx.Report.mute);
         var up = Assert.Single(fx.Uploads);
         Assert.Equal("/api-v3/system/logreport/1.04", up.RawTarget);
         var body = JSONNode.Parse(up.BodyText);
