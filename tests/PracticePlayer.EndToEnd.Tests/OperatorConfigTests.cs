@@ -138,4 +138,39 @@ public sealed class OperatorConfigTests : IAsyncLifetime
         Assert.True(lost >= 0 && lost < text.IndexOf("newer line", StringComparison.Ordinal), text);
         Assert.Equal(reports, StoredReports().Count);
     }
+
+    [Fact]
+    public void A_captured_session_holds_no_password_and_no_account_id_beyond_six_characters()
+    {
+        Operator("""{"log.verbose": {"type": "bool", "value": true}, "log.plaintext": {"type": "bool", "value": true}}""");
+        StartApp();
+        Until(() => RemoteConfigInterface.Access() is not null);
+        _host.Advance(2.5);
+        const string email = "session@example.org", pass = "Pa55-word with spaces!";
+
+        JSONNode? user = null;
+        WebApi.UserCreate(email, pass, (n, e) => user = n ?? throw new InvalidOperationException(e));
+        Until(() => user is not null);
+        user = null;
+        WebApi.UserAuth(email, pass, (n, e) => user = n ?? throw new InvalidOperationException(e));
+        Until(() => user is not null);
+        var id = user!["_id"].Value;
+        Assert.Equal(32, id.Length);
+        Log.Info("user loaded: " + id); // as any component might write it
+
+        JSONNode? catalogue = null;
+        WebApi.PieceMany(id, (n, e) => catalogue = n ?? throw new InvalidOperationException(e));
+        Until(() => catalogue is not null);
+        JSONNode? piece = null;
+        WebApi.PieceOne(catalogue!["pieces"][0]["id"].Value, (n, e) => piece = n ?? throw new InvalidOperationException(e));
+        Until(() => piece is not null);
+        Log.Error("a failure to end the session with");
+
+        var captured = Stream(_host.DataDir) + string.Concat(StoredReports().Select(r => r.dump));
+        Assert.Contains("piece/many/" + id[..6], captured);
+        Assert.Contains("user loaded: " + id[..6], captured);
+        Assert.DoesNotContain(id[..7], captured);
+        Assert.DoesNotContain(pass, captured);
+        Assert.DoesNotContain(Uri.EscapeDataString(pass), captured);
+    }
 }
