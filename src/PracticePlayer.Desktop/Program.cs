@@ -153,7 +153,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             // The app is worth a picture once its first screen, the catalogue, is up.
             Ready = options.Gallery
                 ? null
-                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection,
+                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection && AppControl.CatalogueAvailable(),
         };
         return DesktopWindow.Run(engine, window, new ServicesWindowEvents(services));
     }

@@ -79,6 +79,7 @@ public sealed class HeadlessHost : IDisposable
         Preferences._path = "";
         Preferences.Reset();
         AppState._instance = null;
+        AccountManager._instance = null;
         AppControl.CatalogueAvailable = static () => false;
         NetRequest.ResetState();
         RemoteConfigInterface._currValues = null;

@@ -117,7 +117,7 @@ public sealed partial class NetRequest : Component
             {
                 // Logged also when nobody waits for the reply.
                 Log.Error(e.Message);
-                Log.Warning("NetRequest failed to load: " + module + (IsSecret(module) ? "" : " " + endpoint));
+                Log.Warning("NetRequest failed to load: " + LoggableCall(module, endpoint, " "));
                 doneFn?.Invoke(null, null);
                 return;
             }
@@ -254,7 +254,7 @@ public sealed partial class NetRequest : Component
     private static void Failed(string module, string endpoint, string err, string body, bool displayError)
     {
         Log.Error("NetRequest: " + err);
-        Log.Warning("NetRequest: " + body + " - request was: " + module + (IsSecret(module) ? "" : "/" + endpoint));
+        Log.Warning("NetRequest: " + body + " - request was: " + LoggableCall(module, endpoint));
         Notify(Message.Error, err);
         if (displayError && ShowNetworkErrors)
         {

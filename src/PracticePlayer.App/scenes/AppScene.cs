@@ -33,6 +33,7 @@ public static class AppScene
             panel.SetActive(false);
             // The dialog panel is always on and shows only its dialogs, so it stays see-through.
             if (name == "CanvasMessage") panel.AddComponent<Canvas>();
+            else if (name == "CanvasList") CatalogueScene.Build(panel);
             else Templates.PlaceholderPanel(panel, title);
             panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
@@ -53,6 +54,7 @@ public static class AppScene
         DiagnosticsScene.Build(engine);
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
+        app.AddComponent<AccountManager>();
         app.AddComponent<RemoteConfigInterface>();
         return app;
     }

@@ -13,7 +13,7 @@ internal sealed class RaylibInput
         (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete),
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X), (KeyboardKey.F, Key.F),
     ];
 
     private Vector2 _last = new(float.NaN, float.NaN);
@@ -43,7 +43,7 @@ internal sealed class RaylibInput
         foreach (var (raylib, key) in Keys)
         {
             // Letters matter only as shortcuts; as typed text they arrive below.
-            if (key is Key.A or Key.C or Key.V or Key.X && (mods & KeyModifiers.Control) == 0) continue;
+            if (key is Key.A or Key.C or Key.V or Key.X or Key.F && (mods & KeyModifiers.Control) == 0) continue;
             if (Raylib.IsKeyPressed(raylib) || Raylib.IsKeyPressedRepeat(raylib)) ui.KeyDown(key, mods);
         }
 

@@ -51,6 +51,8 @@ public sealed class SceneObject
     {
         var list = Parent?._children;
         if (list is null) { Engine.Scene.MoveRoot(this, index); return; }
+        // A new child is already last; without this, filling a long list would search it once per child.
+        if (index >= list.Count - 1 && ReferenceEquals(list[^1], this)) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -209,6 +211,14 @@ public sealed class SceneObject
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
     /// <summary>Destroys this object and its children now: hidden first, then destroyed, children before parents.</summary>
+    /// <summary>Destroys every child now; the list is emptied in one step, so a long one costs no search per child.</summary>
+    public void DestroyChildren()
+    {
+        var children = _children.ToArray();
+        _children.Clear();
+        foreach (var ch in children) ch.DestroyNow();
+    }
+
     internal void DestroyNow()
     {
         if (IsDestroyed) return;

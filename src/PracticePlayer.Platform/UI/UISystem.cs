@@ -424,10 +424,18 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Screen-wide shortcuts, asked in order before the focused widget; one that returns true takes
+    /// the key (a search shortcut, list navigation).
+    /// </summary>
+    public readonly NotificationList<Func<KeyEvent, bool>> KeyShortcuts = new();
+
     private void KeyPressed(KeyEvent e)
     {
         if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
             SetFocus(null);
+        foreach (var shortcut in KeyShortcuts.Snapshot)
+            if (shortcut(e)) return;
         if (e.Key == Key.Tab)
         {
             MoveFocus(e.Shift ? -1 : 1);
