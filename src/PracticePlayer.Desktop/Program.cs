@@ -87,6 +87,8 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             try
             {
                 NetRequest.SetServer(ServerAddress);
+                // With a server to ask, its tables (cached copy first) replace the built-in texts.
+                Localization.EnableNetwork(true);
             }
             catch (ArgumentException ex)
             {

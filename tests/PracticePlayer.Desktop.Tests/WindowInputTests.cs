@@ -10,7 +10,7 @@ public class WindowInputTests
     internal static string? Which(string name) =>
         new[] { "/usr/bin/", "/usr/local/bin/" }.Select(d => d + name).FirstOrDefault(File.Exists);
 
-    private static string Run(string exe, string display, params string[] args)
+    internal static string Run(string exe, string display, params string[] args)
     {
         var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -4,6 +4,7 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Web;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
+using RemoteConfigService = PracticePlayer.Platform.Web.RemoteConfigService;
 
 namespace PracticePlayer.EndToEnd.Tests;
 

@@ -86,6 +86,8 @@ public sealed class HeadlessHost : IDisposable
         RemoteConfigInterface._needUpdate = null;
         Settings.ResetState();
         Log.MinimumLevel = LogType.Log;
+        Localization.ResetState();
+        Piece._currentPiece = null;
     }
 
     public void Dispose()

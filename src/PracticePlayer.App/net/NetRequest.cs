@@ -213,7 +213,14 @@ public sealed partial class NetRequest : Component
                 doneFn?.Invoke(null, text);
                 return;
             }
-            WriteCacheFile(cacheFile, body);
+            // A full or read-only disk fails this download like any other, so the caller is not left waiting.
+            try { WriteCacheFile(cacheFile, body); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("NetRequest: cannot write the cache file of " + module + "/" + endpoint + ": " + e.Message);
+                doneFn?.Invoke(null, e.Message);
+                return;
+            }
             doneFn?.Invoke(cacheFile, null);
         });
         if (sent) Started();

@@ -434,6 +434,9 @@ public sealed class UISystem : IFrameSystem
     {
         if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
             SetFocus(null);
+        // Nothing behind a modal panel takes a key: a widget focused before it came up loses the focus.
+        var modal = TopModal();
+        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
         foreach (var shortcut in KeyShortcuts.Snapshot)
             if (shortcut(e)) return;
         if (e.Key == Key.Tab)
@@ -441,7 +444,19 @@ public sealed class UISystem : IFrameSystem
             MoveFocus(e.Shift ? -1 : 1);
             return;
         }
-        Focused?.OnKey(e);
+        if (Focused is not null)
+        {
+            Focused.OnKey(e);
+            return;
+        }
+        if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>Moves the focus to the next (or previous) focusable widget in the order of the scene.</summary>
