@@ -16,7 +16,7 @@ public sealed class XvfbScreen : IDisposable
     public int Width { get; }
     public int Height { get; }
 
-    public static bool Available => WindowInputTests.Which("Xvfb") is not null && WindowInputTests.Which("xdotool") is not null;
+    public static bool Available => VirtualScreen.Which("Xvfb") is not null && VirtualScreen.Which("xdotool") is not null;
 
     public XvfbScreen(int width, int height)
     {
@@ -27,7 +27,7 @@ public sealed class XvfbScreen : IDisposable
         for (var attempt = 0; ; attempt++)
         {
             Display = ":" + Random.Shared.Next(200, 900);
-            _server = Process.Start(new ProcessStartInfo(WindowInputTests.Which("Xvfb")!)
+            _server = Process.Start(new ProcessStartInfo(VirtualScreen.Which("Xvfb")!)
             {
                 ArgumentList = { Display, "-screen", "0", $"{width}x{height}x24", "-fbdir", _dir, "-nolisten", "tcp" },
                 UseShellExecute = false,
@@ -46,7 +46,16 @@ public sealed class XvfbScreen : IDisposable
     public IDictionary<string, string> Env => new Dictionary<string, string> { ["DISPLAY"] = Display };
 
     /// <summary>Runs xdotool on this screen and returns its output.</summary>
-    public string XDoTool(params string[] args) => WindowInputTests.Run(WindowInputTests.Which("xdotool")!, Display, args);
+    public string XDoTool(params string[] args)
+    {
+        var psi = new ProcessStartInfo(VirtualScreen.Which("xdotool")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = Display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(20000);
+        return output;
+    }
 
     /// <summary>Presses and releases a key (an X key name) the way a hand does, holding it a tenth of a second.</summary>
     public void PressKey(string key)
