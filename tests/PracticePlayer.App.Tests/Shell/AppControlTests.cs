@@ -151,8 +151,9 @@ public class AppControlTests
             Assert.Equal(S.Player, AppState.GetState());
             Assert.Equal((S.PieceSelection, S.Player), seen[^1]);
             Assert.Equal("42", AppState.GetStore("selected-piece")!.StoreContent()["id"].Value);
-            // The link's task has ended; what is left is the catalogue's request, which no server answers.
-            Assert.Equal(1, host.Engine.Tasks.Count);
+            // The link's task has ended; what is left is the catalogue's request, which no server answers
+            // (and the log report's upload while it is in flight).
+            Assert.Equal(1, host.Engine.Tasks.Count - (LogReport.Instance!.mute ? 1 : 0));
         }
         finally { AppState.onNotification.Remove(l); }
     }
