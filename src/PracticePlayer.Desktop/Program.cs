@@ -104,7 +104,10 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         IAudioOutput output;
         try
         {
-            output = AudioOutputs.Create(options.Audio);
+            var first = AudioOutputs.Create(options.Audio);
+            // The settings panel may switch it; a choice on the command line stays.
+            output = SwitchableAudioOutput.Current = new SwitchableAudioOutput(first, first is NullAudioOutput ? SwitchableAudioOutput.None : SwitchableAudioOutput.Device,
+                AudioOutputs.Create, fixedChoice: options.Audio is not null);
         }
         catch (InvalidOperationException ex)
         {
@@ -121,6 +124,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         finally
         {
             NetRequest.Audio = null;
+            SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }

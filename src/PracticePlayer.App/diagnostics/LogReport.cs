@@ -301,6 +301,14 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         catch (IOException e) { Log.Warning("logreport: cannot shorten " + StreamFile + ": " + e.Message); }
     }
 
+    /// <summary>The user's switch: off leaves capture to errors; on follows the operator again (capture on without one).</summary>
+    public void SetSending(bool on)
+    {
+        if (autoActivated) return;
+        isActive = on && (RemoteConfigInterface.Access("")?.GetBool("log.verbose", false) ?? true);
+        Log.MinimumLevel = isActive ? LogType.Log : LogType.Warning;
+    }
+
     public void PropertiesHaveChanged(RemoteConfigAccess rca)
     {
         _ignores = Words(LogIgnoreWords, ',');

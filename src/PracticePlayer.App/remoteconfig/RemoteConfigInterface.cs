@@ -27,9 +27,6 @@ public sealed class RemoteConfigInterface : Component
     /// <summary>The delayed re-apply while it waits; null otherwise.</summary>
     internal static FrameTask? _needUpdate;
 
-    /// <summary>Who is asking; the account manager's current user.</summary>
-    internal static Func<(string email, bool isTeacher)> CurrentUser { get; set; } = static () => ("", false);
-
     /// <summary>Seconds from a completed fetch to the next; the configuration's "cfg.fetch-interval" replaces it.</summary>
     public float FetchInterval;
 
@@ -91,9 +88,9 @@ public sealed class RemoteConfigInterface : Component
             return;
         }
         _pending = true;
-        var (email, isTeacher) = CurrentUser();
-        Log.Info("CFG: fetching data for '" + email + "'");
-        userAttributes = new RemoteUserAttributes(email, isTeacher);
+        var user = AccountManager.GetUser();
+        Log.Info("CFG: fetching data for '" + user.email() + "'");
+        userAttributes = new RemoteUserAttributes(user.email(), user.isTeacher());
         // Version and build stay unset, as the operator's rules expect; the platform is the real one.
         appAttributes = new RemoteAppAttributes(AppServices.IsSet ? AppServices.Current.PlatformName : "", "", 0);
         _service.FetchConfigs(userAttributes, appAttributes);

@@ -35,6 +35,7 @@ public static class AppScene
             if (name == "CanvasMessage") panel.AddComponent<Canvas>();
             else if (StatusPanels.Names.Contains(name)) panel.AddComponent<Canvas>();
             else if (name == "CanvasList") CatalogueScene.Build(panel);
+            else if (name == "CanvasSettings") SettingsScene.Build(panel);
             else Templates.PlaceholderPanel(panel, title);
             panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
