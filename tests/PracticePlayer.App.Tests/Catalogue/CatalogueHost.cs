@@ -32,10 +32,11 @@ internal sealed class CatalogueHost : IDisposable
         }
         """;
 
-    public CatalogueHost(int width = 1280, int height = 800)
+    public CatalogueHost(int width = 1280, int height = 800, Action? beforeBuild = null)
     {
         Host = new HeadlessHost();
         UI = new UIHarness(Host.Engine, (f, s) => Host.Step(f, s), width, height);
+        beforeBuild?.Invoke();
         Host.BuildApp();
         // The account manager's start (a student, one second in) asks for the list; no server answers here.
         Host.Advance(1.5);
