@@ -6,6 +6,8 @@ namespace PracticePlayer.Desktop.Tests;
 public class DialogWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    // The metronome toggle of the gallery as laid out at 1280x800.
+    private const int MetronomeX = 163, MetronomeY = 589;
     private static readonly (byte, byte, byte) Surface = (0x1d, 0x20, 0x27);
     private static readonly (byte, byte, byte) Background = (0x15, 0x17, 0x1c);
 
@@ -30,22 +32,25 @@ public class DialogWindowTests
     [InlineData(1920, 1080)]
     public void Enter_closes_the_first_of_two_dialogs_and_the_second_appears_a_second_later(int w, int h)
     {
-        using var screen = new XvfbScreen(w, h);
+        using var screen = new VirtualScreen($"{w}x{h}x24", keepFrames: true);
         var data = Path.Combine(Path.GetTempPath(), "pp-dialogs-" + Guid.NewGuid().ToString("N")[..10]);
         try
         {
-            using var app = new AppProcess(["--gallery", "--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, GalleryDialogs.LinkPrefix + "two-dialogs"], screen.Env);
+            using var app = new AppProcess(["--gallery", "--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, GalleryDialogs.LinkPrefix + "two-dialogs"], screen.Environment);
             Assert.True(app.WaitForLine(l => l.StartsWith("UIMessage: showing \"gallery.first\""), Patience), app.Output);
             var (first, shot1) = screen.WaitFor(ShortDialog, TimeSpan.FromSeconds(10));
             Keep(shot1, $"dialog-first-{w}x{h}.png");
             Assert.True(first, "the first dialog is not on screen");
 
-            var window = screen.XDoTool("search", "--sync", "--name", "PracticePlayer").Split('\n')[0];
-            Assert.False(string.IsNullOrEmpty(window), app.Output);
-            screen.XDoTool("windowfocus", "--sync", window);
+            var window = screen.WaitForWindow(app);
+            screen.XdoTool("windowfocus", "--sync", window);
+            // A click on the gallery's metronome toggle, under the dialog's scrim, reaches nothing; the
+            // key that follows it in the input queue shows when it would have.
+            if (w == 1280) screen.Click(window, MetronomeX, MetronomeY);
             var sent = Stopwatch.StartNew();
-            screen.PressKey("Return");
+            screen.XdoTool("key", "Return");
             Assert.True(app.WaitForLine(l => l == "gallery: pressed OK on the first", TimeSpan.FromSeconds(10)), app.Output);
+            Assert.DoesNotContain(app.Lines, l => l.StartsWith("gallery: Metronome"));
 
             // The first one leaves, and for a second nothing takes its place.
             var (gone, pause) = screen.WaitFor(NoDialog, TimeSpan.FromSeconds(5));
@@ -60,7 +65,7 @@ public class DialogWindowTests
             Assert.True(second, "the second dialog is not on screen");
 
             // Esc presses its last button.
-            screen.PressKey("Escape");
+            screen.XdoTool("key", "Escape");
             Assert.True(app.WaitForLine(l => l == "gallery: pressed Cancel on the second", TimeSpan.FromSeconds(10)), app.Output);
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("Exception"));
         }
@@ -76,6 +81,6 @@ public sealed class InputTheoryAttribute : TheoryAttribute
 {
     public InputTheoryAttribute()
     {
-        if (!XvfbScreen.Available) Skip = "needs Xvfb and xdotool (apt-get install xvfb xdotool)";
+        if (!VirtualScreen.CanRun) Skip = "needs Xvfb and xdotool (apt-get install xvfb xdotool)";
     }
 }

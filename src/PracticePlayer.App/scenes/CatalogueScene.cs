@@ -21,18 +21,15 @@ public static class CatalogueScene
     public static readonly Template PieceItemPrefab = new("PieceItem", parent =>
     {
         var o = new SceneObject("PieceItem", parent);
+        // Made switched off, as the list keeps all but the rows near its window: the list's layout
+        // places it all the same, and nothing below it starts until the row is shown.
+        o.SetActive(false);
         o.Rect.Pivot = new Vector2(0.5f, 1);
         o.Rect.SizeDelta = new Vector2(400, RowHeight);
         o.AddComponent<LayoutElement>(l => l.PreferredHeight = RowHeight);
         var bg = o.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.Radius; i.RaycastTarget = true; });
         var hilite = Widgets.Image(o, "Hilite", Theme.AccentMuted, Theme.Radius);
         hilite.Rect.Fill();
-        var bar = Widgets.Image(hilite.Owner, "Bar", Theme.Accent, 2);
-        bar.Rect.AnchorMin = new Vector2(0, 0);
-        bar.Rect.AnchorMax = new Vector2(0, 1);
-        bar.Rect.Pivot = new Vector2(0, 0.5f);
-        bar.Rect.SizeDelta = new Vector2(5, -16);
-        bar.Rect.AnchoredPosition = new Vector2(6, 0);
         var cursor = Widgets.Image(o, "Cursor", Color.Transparent, Theme.Radius);
         cursor.Rect.Fill();
         cursor.Border = Theme.Accent;
@@ -96,6 +93,7 @@ public static class CatalogueScene
 
         var list = Widgets.ScrollView(root, "List", spacing: RowSpacing, padding: new Padding(Theme.SpaceS, Theme.SpaceL, Theme.SpaceS, Theme.SpaceS));
         list.Owner.Rect.Fill(SidebarWidth + Theme.SpaceS, Theme.SpaceL, HeaderHeight, Theme.SpaceL);
+        list.Content!.Owner.GetComponent<VerticalLayout>()!.LayoutInactive = true;
         GrabbableBar(list);
         var empty = Widgets.Label(list.Owner, "Empty", Localization.StringForKey("ui.no-pieces"), Theme.FontLarge, align: TextAlign.Center, color: Theme.TextMuted);
         empty.Rect.TopStrip(80, top: Theme.SpaceXL);
@@ -115,12 +113,13 @@ public static class CatalogueScene
         overlay.Rect.Fill();
         var card = Widgets.Panel(overlay.Owner, "Card", Theme.Surface, Theme.RadiusLarge);
         card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 470));
-        AccountScene.Build(card.Owner);
+        var account = AccountScene.Build(card.Owner);
         var close = Widgets.Button(card.Owner, "Close", "×");
         close.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(36, 36));
         close.Owner.AddComponent<LayoutElement>(l => l.IgnoreLayout = true);
-        close.OnClick.Add(() => overlay.Owner.SetActive(false));
-        accountButton.OnClick.Add(() => overlay.Owner.SetActive(true));
+        var panel = overlay.Owner.AddComponent<UIOverlay>(o => o.focusOnShow = account.Email);
+        close.OnClick.Add(panel.Hide);
+        accountButton.OnClick.Add(panel.Show);
         overlay.Owner.SetActive(false);
         return pieces;
     }

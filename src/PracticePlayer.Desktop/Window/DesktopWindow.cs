@@ -163,7 +163,7 @@ public static class DesktopWindow
                 Raylib.PollInputEvents();
                 closeRequested |= Raylib.WindowShouldClose();
                 input.Read(ui);
-                if (closeRequested || (bool)Raylib.IsWindowFocused() != focused) break;
+                if (closeRequested || events.QuitRequested || (bool)Raylib.IsWindowFocused() != focused) break;
             }
         }
     }

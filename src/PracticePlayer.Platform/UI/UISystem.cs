@@ -294,7 +294,10 @@ public sealed class UISystem : IFrameSystem
             case InputKind.Leave: _pointerInside = false; break;
             case InputKind.Wheel: Move(input.Position); Scroll(input.Delta); break;
             case InputKind.Key: KeyPressed(input.Key); break;
-            case InputKind.Text: if (Focused is { CanFocus: true } f) f.OnText(input.Text!); break;
+            case InputKind.Text:
+                DropFocusBehindModal();
+                if (Focused is { CanFocus: true } f) f.OnText(input.Text!);
+                break;
         }
     }
 
@@ -434,9 +437,7 @@ public sealed class UISystem : IFrameSystem
     {
         if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
             SetFocus(null);
-        // Nothing behind a modal panel takes a key: a widget focused before it came up loses the focus.
-        var modal = TopModal();
-        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
+        var modal = DropFocusBehindModal();
         foreach (var shortcut in KeyShortcuts.Snapshot)
             if (shortcut(e)) return;
         if (e.Key == Key.Tab)
@@ -450,6 +451,17 @@ public sealed class UISystem : IFrameSystem
             return;
         }
         if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
+    }
+
+    /// <summary>
+    /// Nothing behind a modal panel takes a key or text: a widget focused before the panel came up
+    /// loses the focus. Returns the top modal panel, if one is up.
+    /// </summary>
+    private Panel? DropFocusBehindModal()
+    {
+        var modal = TopModal();
+        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
+        return modal;
     }
 
     private static bool IsWithin(SceneObject o, SceneObject ancestor)

@@ -45,7 +45,7 @@ public class StatusPanelTests
         app.Host.Step(2);
         Assert.Equal(S.Error, AppState.GetState());
         Assert.Equal("The piece could not be loaded.\ncannot-load-tracks", lines.Text);
-        Assert.Equal("Etwas ist schiefgegangen", app.Find("CanvasError/Scrim/Card/Title").GetComponent<Label>()!.Text);
+        Assert.Equal("Etwas ist schiefgegangen", app.Find("CanvasError/Scrim/Card/Body/Scroll/Viewport/Content/Title").GetComponent<Label>()!.Text);
 
         // A line added while the screen is up waits for the next time it is shown.
         UIError.AddString("later");
@@ -60,7 +60,7 @@ public class StatusPanelTests
         AppState.Execute(A.ShowError);
         app.Host.Step(2);
         Assert.EndsWith("\nlater", lines.Text);
-        app.UI.Click("CanvasError/Scrim/Card/Actions/Back");
+        app.UI.Click("CanvasError/Scrim/Card/Buttons/Back");
         app.Host.Step();
         Assert.Equal(S.PieceSelection, AppState.GetState());
 
@@ -71,4 +71,28 @@ public class StatusPanelTests
         app.Host.Step(2);
         Assert.Equal("", lines.Text);
     }
+
+    [Fact]
+    public void Many_error_lines_scroll_and_the_way_back_stays_on_screen()
+    {
+        using var app = new AppUI(width: 700, height: 480);
+        UIError.Clear();
+        for (var i = 1; i <= 60; i++) UIError.AddString("Error line " + i);
+        AppState.Execute(A.Load);
+        app.Host.Step();
+        AppState.Execute(A.ShowError);
+        app.Host.Step(3);
+        var window = new RectF(0, 0, 700, 480);
+        var card = app.Find("CanvasError/Scrim/Card").Rect.WorldRect;
+        var back = app.Find("CanvasError/Scrim/Card/Buttons/Back").Rect.WorldRect;
+        Assert.True(Inside(card, window), "the card leaves the window: " + card);
+        Assert.True(Inside(back, card), "the button leaves the card: " + back);
+        Assert.True(app.Find("CanvasError/Scrim/Card/Body/Scroll").GetComponent<ScrollView>()!.MaxOffset > 0);
+        app.UI.Click("CanvasError/Scrim/Card/Buttons/Back");
+        app.Host.Step();
+        Assert.Equal(S.PieceSelection, AppState.GetState());
+    }
+
+    private static bool Inside(RectF inner, RectF outer) =>
+        inner.X >= outer.X && inner.XMax <= outer.XMax && inner.Y >= outer.Y && inner.YMax <= outer.YMax;
 }

@@ -81,15 +81,34 @@ public class UIMessageTests
         UIMessage.DisplayCentered(Final("two", "Zwei"), [new DialogAction("button.ok", () => pressed++), new DialogAction("button.cancel", null)]);
         app.UI.Step();
         Assert.Equal(["OK"], app.ButtonLabels());
-        app.UI.Click(app.ButtonPath(0));
+        app.UI.Click(app.ButtonPath("button.ok"));
         app.StepUntil(() => app.DialogShown && app.AreaLabel("Centered").Text == "Zwei");
         Assert.Equal(["OK", "Abbrechen"], app.ButtonLabels());
 
-        var b = app.Find(app.ButtonPath(0)).GetComponent<Button>()!;
+        var b = app.Button(0).GetComponent<Button>()!;
         b.Click();
         b.Click();
         app.UI.Key(Key.Enter);
         Assert.Equal(1, pressed);
+    }
+
+    [Fact]
+    public void The_arrow_keys_choose_which_button_Enter_presses_and_the_choice_is_drawn()
+    {
+        using var app = new AppUI();
+        var actions = new[] { new DialogAction("button.ok", null), new DialogAction("button.load", null), new DialogAction("button.cancel", null) };
+        UIMessage.DisplayCentered(Final("three", "Three buttons"), actions);
+        app.UI.Step(2);
+        Color Fill(int i) => app.Button(i).GetComponent<Image>()!.Color;
+        Assert.Equal(Theme.AccentMuted, Fill(0));
+        app.UI.Key(Key.Right);
+        app.UI.Key(Key.Right);
+        app.UI.Key(Key.Right); // stays on the last
+        app.UI.Key(Key.Left);
+        Assert.Equal(Theme.AccentMuted, Fill(1));
+        Assert.Equal(Theme.Control, Fill(0));
+        app.UI.Key(Key.Enter);
+        Assert.Equal([false, true, false], actions.Select(a => a.hasBeenClicked));
     }
 
     [Fact]
@@ -128,8 +147,8 @@ public class UIMessageTests
         UIMessage.DisplayCentered(Final("modal", "Modal"), [action, new DialogAction("button.cancel", null)]);
         app.UI.Step();
         // The field had the focus when the dialog came up; it loses it.
-        app.UI.Key(Key.Backspace);
         app.UI.Type("cd");
+        app.UI.Key(Key.Backspace);
         Assert.Equal("ab", field.Text);
         app.UI.ClickAt(new Vector2(5, 5));   // outside the frame
         app.UI.Click("Behind/Field");        // the field lies under the scrim

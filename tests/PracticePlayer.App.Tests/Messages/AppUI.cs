@@ -31,7 +31,10 @@ public sealed class AppUI : IDisposable
     public List<string> ButtonLabels() =>
         Find(ButtonsPath).Children.Select(b => b.GetComponentInChildren<Label>()!.Text).ToList();
 
-    public string ButtonPath(int i) => ButtonsPath + "/" + Find(ButtonsPath).Children[i].Name;
+    /// <summary>The path of a button, which is named after its label's key.</summary>
+    public string ButtonPath(string key) => ButtonsPath + "/" + key;
+
+    public SceneObject Button(int i) => Find(ButtonsPath).Children[i];
 
     /// <summary>Steps until <paramref name="condition"/> holds; returns the virtual time it took.</summary>
     public double StepUntil(Func<bool> condition, double maxSeconds = 5)
