@@ -57,6 +57,7 @@ public static class AppScene
         DiagnosticsScene.Build(engine);
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
+        AudioScene.Build(engine);
         app.AddComponent<AccountManager>();
         app.AddComponent<RemoteConfigInterface>();
         return app;
