@@ -27,6 +27,7 @@ public static class Program
         if (options.Help)
         {
             Console.Write(CommandLineOptions.HelpText());
+            Console.Write(PlayerKeys.HelpText());
             return 0;
         }
         if (options.RegisterUrlScheme)

@@ -33,6 +33,8 @@ public static class AppScene
             panel.SetActive(false);
             // The dialog panel is always on and shows only its dialogs, so it stays see-through.
             if (name == "CanvasMessage") panel.AddComponent<Canvas>();
+            else if (name == "CanvasPlayer") PlayerScene.Build(panel);
+            else if (name == "CanvasPlayerSetup") PlayerSetupScene.Build(panel);
             else if (StatusPanels.Names.Contains(name)) panel.AddComponent<Canvas>();
             else if (name == "CanvasList") CatalogueScene.Build(panel);
             else if (name == "CanvasSettings") SettingsScene.Build(panel);
@@ -58,6 +60,7 @@ public static class AppScene
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
         AudioScene.Build(engine);
+        app.AddComponent<PlayerKeys>();
         app.AddComponent<AccountManager>();
         app.AddComponent<RemoteConfigInterface>();
         return app;

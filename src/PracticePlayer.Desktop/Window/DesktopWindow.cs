@@ -69,6 +69,10 @@ public static class DesktopWindow
         var cursor = CursorShape.Default;
         var shotStart = -1.0;
         var shotRequested = false;
+        // F12 keeps a picture of the window in the data folder (window tests photograph screens with it too).
+        string? keyShot = null;
+        string? keyShotTaking = null;
+        ui.UnhandledKey.Add(e => { if (e.Key == Key.F12) keyShot = KeyShotPath(); });
         var next = clock.Elapsed.TotalSeconds;
         // Every poll of the window's events resets its close request, so it is kept here once seen.
         var closeRequested = false;
@@ -132,6 +136,19 @@ public static class DesktopWindow
                 });
             }
 
+            if (keyShotTaking is not null && renderer.CaptureResult is { } taken)
+            {
+                if (taken) Log.Info("screenshot: " + Path.GetFullPath(keyShotTaking));
+                else Log.Error("screenshot: could not write " + keyShotTaking);
+                keyShotTaking = null;
+            }
+            if (keyShot is not null && keyShotTaking is null && options.ScreenshotPath is null)
+            {
+                renderer.CaptureNextFrame(keyShot);
+                keyShotTaking = keyShot;
+                keyShot = null;
+            }
+
             if (options.ScreenshotPath is { } shot)
             {
                 if (shotRequested && renderer.CaptureResult is { } ok)
@@ -166,5 +183,11 @@ public static class DesktopWindow
                 if (closeRequested || events.QuitRequested || (bool)Raylib.IsWindowFocused() != focused) break;
             }
         }
+    }
+
+    private static string KeyShotPath()
+    {
+        var dir = Path.Combine(Platform.Services.AppServices.IsSet ? Platform.Services.AppServices.Current.DataPath : ".", "screenshots");
+        return Path.Combine(dir, "PracticePlayer-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
     }
 }

@@ -72,6 +72,11 @@ public sealed class UISystem : IFrameSystem
     public CursorShape Cursor { get; private set; }
     public bool IsDragging => _dragging;
 
+    /// <summary>Keys that no focused widget takes (Tab aside): the app's shortcuts.</summary>
+    public readonly NotificationList<Action<KeyEvent>> UnhandledKey = new();
+    /// <summary>Typed characters that no focused widget takes, for single-character shortcuts.</summary>
+    public readonly NotificationList<Action<string>> UnhandledText = new();
+
     public void SetScreen(int width, int height, float scale = 1)
     {
         var size = new Vector2(Math.Max(1, width), Math.Max(1, height));
@@ -296,7 +301,8 @@ public sealed class UISystem : IFrameSystem
             case InputKind.Key: KeyPressed(input.Key); break;
             case InputKind.Text:
                 DropFocusBehindModal();
-                if (Focused is { CanFocus: true } f) f.OnText(input.Text!);
+                if (Focused is { CanFocus: true } f && f is not Component { IsActiveAndEnabled: false }) f.OnText(input.Text!);
+                else if (TopModal() is null) UnhandledText.Notify(input.Text!);
                 break;
         }
     }
@@ -450,7 +456,9 @@ public sealed class UISystem : IFrameSystem
             Focused.OnKey(e);
             return;
         }
+        // A modal panel takes the keys; without one they are the app's shortcuts.
         if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
+        else UnhandledKey.Notify(e);
     }
 
     /// <summary>
