@@ -77,7 +77,11 @@ public static class CatalogueScene
 
         var accountButton = Widgets.Button(header, "AccountButton", Localization.StringForKey("ui.login") + " / " + Localization.StringForKey("ui.signup"));
         accountButton.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(200, 40));
-        LocalizedLabels.Follow(accountButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!, () => Localization.StringForKey("ui.login") + " / " + Localization.StringForKey("ui.signup"));
+        var accountLabel = accountButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+        // A long address stays on its line, cut at the button's edge.
+        accountLabel.Wrap = false;
+        accountLabel.ClipToRect = true;
+        accountButton.Owner.AddComponent<UIAccountButton>(b => b.label = accountLabel);
         var settingsButton = Widgets.Button(header, "SettingsButton", "", () => AppState.Execute(AppState.Action.ShowSettings));
         settingsButton.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
         LocalizedLabels.Follow(settingsButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.settings");
@@ -112,7 +116,7 @@ public static class CatalogueScene
         var overlay = Widgets.Panel(root, "Account", Theme.Overlay, 0, modal: true);
         overlay.Rect.Fill();
         var card = Widgets.Panel(overlay.Owner, "Card", Theme.Surface, Theme.RadiusLarge);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 470));
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 360));
         var account = AccountScene.Build(card.Owner);
         var close = Widgets.Button(card.Owner, "Close", "×");
         close.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(36, 36));
