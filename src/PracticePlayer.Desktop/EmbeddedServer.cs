@@ -35,7 +35,7 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     {
         var socket = ServerHost.ListenOnLoopback();
         var root = ServerHost.BaseUrlOf((IPEndPoint)socket.LocalEndPoint!);
-        var options = new ServerOptions { DataFolder = Path.Combine(appDataDir, FolderName), LogSink = Forward, ListenSocket = socket };
+        var options = new ServerOptions { DataFolder = Path.Combine(appDataDir, FolderName), LogSink = Forward, ListenSocket = socket, RenderWhenIdle = true };
         var running = Task.Run(async () =>
         {
             try

@@ -27,6 +27,7 @@ public static class Program
         if (options.Help)
         {
             Console.Write(CommandLineOptions.HelpText());
+            Console.Write(PlayerKeys.HelpText());
             return 0;
         }
         if (options.RegisterUrlScheme)
@@ -163,6 +164,8 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             try
             {
                 NetRequest.SetServer(ServerAddress);
+                // With a server to ask, its tables (cached copy first) replace the built-in texts.
+                Localization.EnableNetwork(true);
             }
             catch (ArgumentException ex)
             {
@@ -178,7 +181,10 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         IAudioOutput output;
         try
         {
-            output = AudioOutputs.Create(options.Audio);
+            var first = AudioOutputs.Create(options.Audio);
+            // The settings panel may switch it; a choice on the command line stays.
+            output = SwitchableAudioOutput.Current = new SwitchableAudioOutput(first, first is NullAudioOutput ? SwitchableAudioOutput.None : SwitchableAudioOutput.Device,
+                AudioOutputs.Create, fixedChoice: options.Audio is not null);
         }
         catch (InvalidOperationException ex)
         {
@@ -197,6 +203,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         finally
         {
             NetRequest.Audio = null;
+            SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -241,7 +248,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         // The app is worth a picture once its first screen, the catalogue, is up.
         Ready = options.Gallery
             ? null
-            : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection,
+            : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection && AppControl.CatalogueAvailable(),
     };
 
     /// <summary>The app without a window, at its frame rate, until it quits or the process is told to stop.</summary>

@@ -78,10 +78,17 @@ public sealed class HeadlessHost : IDisposable
     {
         Preferences._path = "";
         Preferences.Reset();
+        UserSettings.ResetState();
         AppState._instance = null;
+        AccountManager._instance = null;
         AppControl.CatalogueAvailable = static () => false;
         NetRequest.ResetState();
         RemoteConfigInterface._currValues = null;
+        RemoteConfigInterface._needUpdate = null;
+        Settings.ResetState();
+        Log.MinimumLevel = LogType.Log;
+        Localization.ResetState();
+        Piece._currentPiece = null;
     }
 
     public void Dispose()

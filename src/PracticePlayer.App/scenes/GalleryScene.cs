@@ -31,6 +31,7 @@ public static class GalleryScene
 
         BuildControls(body);
         BuildList(body);
+        GalleryDialogs.Panels(engine);
         return root;
     }
 
@@ -127,6 +128,8 @@ public static class GalleryScene
         rich.RaycastTarget = true;
         rich.VerticalAlign = VerticalAlign.Top;
         rich.LinkClicked.Add(id => Log.Info("gallery: link " + id));
+
+        GalleryDialogs.Section(content, t => SectionTitle(content, t));
     }
 
     private static void BuildList(SceneObject body)

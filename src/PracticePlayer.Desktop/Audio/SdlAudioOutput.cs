@@ -11,7 +11,7 @@ namespace PracticePlayer.Desktop.Audio;
 /// asks for, so nothing queues up behind the render: the latency is the device's own buffer,
 /// which is asked to be small.
 /// </summary>
-public sealed unsafe class SdlAudioOutput : IAudioOutput
+public sealed unsafe class SdlAudioOutput : IAudioOutput, IMeasuredLatency
 {
     /// <summary>The device buffer asked for: 256 frames, about 6 ms at 44.1 kHz.</summary>
     public const int RequestedDeviceFrames = 256;
@@ -40,6 +40,19 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     public int DeviceRate { get; }
 
     public double LatencySeconds => DeviceRate > 0 ? DeviceFrames / (double)DeviceRate : 0;
+
+    // The largest pull the device has made: what it really holds, which may exceed what was asked for.
+    private int _largestPull;
+
+    /// <summary>The largest block the device has taken at once, in seconds; the buffer's size until the first pull.</summary>
+    public double MeasuredLatencySeconds
+    {
+        get
+        {
+            var pulled = SampleRate > 0 ? Volatile.Read(ref _largestPull) / (double)SampleRate : 0;
+            return Math.Max(pulled, LatencySeconds);
+        }
+    }
 
     /// <summary>Opens the default playback device, or says why it cannot; <paramref name="driver"/> picks SDL's driver.</summary>
     public static SdlAudioOutput? TryOpen(int sampleRate, out string error, string? driver = null)
@@ -110,6 +123,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     private void Fill(SDL_AudioStream* stream, int bytes)
     {
         var frames = (bytes + 7) / 8;
+        if (frames > _largestPull) Volatile.Write(ref _largestPull, frames);
         if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
         var span = _buffer.AsSpan(0, frames * 2);
         try

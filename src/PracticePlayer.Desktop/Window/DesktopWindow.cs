@@ -20,7 +20,11 @@ public static class DesktopWindow
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // its own font warnings are noise; ours say what matters
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (Raylib.IsWindowReady()) return true;
+        if (Raylib.IsWindowReady())
+        {
+            GraphicsProbe.Describe();
+            return true;
+        }
         Log.Error("window: cannot open a window on this display");
         return false;
     }
@@ -75,6 +79,10 @@ public static class DesktopWindow
         var cursor = CursorShape.Default;
         var shotStart = -1.0;
         var shotRequested = false;
+        // F12 keeps a picture of the window in the data folder (window tests photograph screens with it too).
+        string? keyShot = null;
+        string? keyShotTaking = null;
+        ui.UnhandledKey.Add(e => { if (e.Key == Key.F12) keyShot = KeyShotPath(); });
         var next = clock.Elapsed.TotalSeconds;
         // Every poll of the window's events resets its close request, so it is kept here once seen.
         var closeRequested = false;
@@ -151,6 +159,20 @@ public static class DesktopWindow
                     });
                 }
 
+                if (keyShotTaking is not null && renderer.CaptureResult is { } taken)
+                {
+                    if (taken) Log.Info("screenshot: " + Path.GetFullPath(keyShotTaking));
+                    else Log.Error("screenshot: could not write " + keyShotTaking);
+                    keyShotTaking = null;
+                }
+                if (keyShot is not null && keyShotTaking is null && options.ScreenshotPath is null)
+                {
+                    renderer.CaptureNextFrame(keyShot);
+                    ui.RequestRedraw(); // the picture is taken from a frame as it is drawn
+                    keyShotTaking = keyShot;
+                    keyShot = null;
+                }
+
                 if (options.ScreenshotPath is { } shot)
                 {
                     if (shotRequested && renderer.CaptureResult is { } ok)
@@ -188,5 +210,11 @@ public static class DesktopWindow
         {
             Log.Info($"window: {ui.FramesDrawn} of {engine.Time.FrameCount} frames drawn");
         }
+    }
+
+    private static string KeyShotPath()
+    {
+        var dir = Path.Combine(Platform.Services.AppServices.IsSet ? Platform.Services.AppServices.Current.DataPath : ".", "screenshots");
+        return Path.Combine(dir, "PracticePlayer-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
     }
 }

@@ -21,7 +21,8 @@ public sealed class AudioClip
         _mainThread = mainThread;
     }
 
-    public string Name { get; }
+    /// <summary>Set by the owner that knows what the audio is (a track names its clip after its endpoint).</summary>
+    public string Name { get; set; }
 
     /// <summary>The file it decodes from, or null for a clip built from samples.</summary>
     public string? Path { get; }

@@ -30,7 +30,14 @@ public sealed class SystemAppServices : IAppServices
     public string PlatformName =>
         OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
 
-    public string SystemLanguage => SystemLanguageNames.For(CultureInfo.InstalledUICulture);
+    /// <summary>The language the machine is set to; a test may stand in for another machine's.</summary>
+    public string SystemLanguage
+    {
+        get => _systemLanguage ?? SystemLanguageNames.For(CultureInfo.InstalledUICulture);
+        set => _systemLanguage = value;
+    }
+
+    private string? _systemLanguage;
 
     public NetworkReachability Reachability => _networkOverride ?? ProbeNetwork();
 

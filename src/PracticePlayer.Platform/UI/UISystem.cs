@@ -77,6 +77,11 @@ public sealed class UISystem : IFrameSystem
     public CursorShape Cursor { get; private set; }
     public bool IsDragging => _dragging;
 
+    /// <summary>Keys that no focused widget takes (Tab aside): the app's shortcuts.</summary>
+    public readonly NotificationList<Action<KeyEvent>> UnhandledKey = new();
+    /// <summary>Typed characters that no focused widget takes, for single-character shortcuts.</summary>
+    public readonly NotificationList<Action<string>> UnhandledText = new();
+
     public void SetScreen(int width, int height, float scale = 1)
     {
         var size = new Vector2(Math.Max(1, width), Math.Max(1, height));
@@ -346,7 +351,11 @@ public sealed class UISystem : IFrameSystem
             case InputKind.Leave: _pointerInside = false; break;
             case InputKind.Wheel: Move(input.Position); Scroll(input.Delta); break;
             case InputKind.Key: KeyPressed(input.Key); break;
-            case InputKind.Text: if (Focused is { CanFocus: true } f) f.OnText(input.Text!); break;
+            case InputKind.Text:
+                DropFocusBehindModal();
+                if (Focused is { CanFocus: true } f && f is not Component { IsActiveAndEnabled: false }) f.OnText(input.Text!);
+                else if (TopModal() is null) UnhandledText.Notify(input.Text!);
+                break;
         }
     }
 
@@ -476,16 +485,50 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Screen-wide shortcuts, asked in order before the focused widget; one that returns true takes
+    /// the key (a search shortcut, list navigation).
+    /// </summary>
+    public readonly NotificationList<Func<KeyEvent, bool>> KeyShortcuts = new();
+
     private void KeyPressed(KeyEvent e)
     {
         if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
             SetFocus(null);
+        var modal = DropFocusBehindModal();
+        foreach (var shortcut in KeyShortcuts.Snapshot)
+            if (shortcut(e)) return;
         if (e.Key == Key.Tab)
         {
             MoveFocus(e.Shift ? -1 : 1);
             return;
         }
-        Focused?.OnKey(e);
+        if (Focused is not null)
+        {
+            Focused.OnKey(e);
+            return;
+        }
+        // A modal panel takes the keys; without one they are the app's shortcuts.
+        if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
+        else UnhandledKey.Notify(e);
+    }
+
+    /// <summary>
+    /// Nothing behind a modal panel takes a key or text: a widget focused before the panel came up
+    /// loses the focus. Returns the top modal panel, if one is up.
+    /// </summary>
+    private Panel? DropFocusBehindModal()
+    {
+        var modal = TopModal();
+        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
+        return modal;
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>Moves the focus to the next (or previous) focusable widget in the order of the scene.</summary>

@@ -56,8 +56,10 @@ public static class ServerHost
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
         var fault = logs.CreateLogger("Server");
 
+        var activity = new ServerActivity();
         app.Use(async (ctx, next) =>
         {
+            activity.Enter();
             try { await next(ctx); }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
             catch (BadHttpRequestException e) { await ApiRouter.WriteErrorAsync(ctx, e.StatusCode, "Bad request."); }
@@ -66,6 +68,7 @@ public static class ServerHost
                 fault.LogError("{Method} request failed: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);
                 await ApiRouter.WriteErrorAsync(ctx, 500, "The server could not answer this call.");
             }
+            finally { activity.Exit(); }
         });
         app.Run(ctx =>
         {
@@ -79,6 +82,13 @@ public static class ServerHost
         // The server closes the socket it listens on from here on.
         options.ListenSocket?.SafeHandle.SetHandleAsInvalid();
         await app.StartAsync(cancel);
+        if (options.RenderWhenIdle)
+        {
+            core.Renderer.BackgroundMayRun = () => activity.IsIdle(TimeSpan.FromMilliseconds(100));
+            var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, logs.CreateLogger<IdleRenderer>());
+            app.Lifetime.ApplicationStopping.Register(idle.Stop);
+            idle.Start();
+        }
         var baseUrl = bound is not null
             ? BaseUrlOf(bound)
             : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
