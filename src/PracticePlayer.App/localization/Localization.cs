@@ -23,6 +23,12 @@ public static class Localization
     public static JSONNode? languages;
     internal static bool _loading;
 
+    /// <summary>Network tables are wanted but no API client could send the request yet.</summary>
+    private static bool _netDeferred;
+
+    /// <summary>The preferences the language was chosen from; texts looked up before they were loaded follow them after.</summary>
+    private static JSONNode? _prefsSeen;
+
     /// <summary>The text of <paramref name="k"/> in the current language, with {0}, {1}, ... filled from <paramref name="args"/>.</summary>
     public static string StringForKey(string k, params string[]? args) => _load(k, args);
 
@@ -53,6 +59,7 @@ public static class Localization
     {
         netEnabled = b;
         languages = null;
+        _netDeferred = false;
     }
 
     /// <summary>Lays further tables over the loaded ones, key by key.</summary>
@@ -107,14 +114,22 @@ public static class Localization
 
     internal static void __load()
     {
-        if (languages is not null || _loading) return;
+        // The preferences were read (or reset) after the language was chosen: choose again from them.
+        if (languages is not null && !ReferenceEquals(_prefsSeen, Preferences.N)) ChooseLanguageAgain();
+        if (_loading) return;
+        if (languages is not null)
+        {
+            // Looked up before the API client existed: ask the server as soon as it can be asked.
+            if (_netDeferred && NetRequest.IsLive) Request();
+            return;
+        }
         var lg = Preferences.GetString(LanguagePreference, AppServices.Current.SystemLanguage);
         SetLanguage(lg, silent: true);
+        _prefsSeen = Preferences.N;
         if (netEnabled)
         {
-            _loading = true;
-            NetRequest.AddUserDetailsToNextRequest();
-            NetRequest.APICallJson("localization/all", "", null, Loaded, NetRequest.CachePolicy.LocalFirst, IgnoreError: false);
+            if (NetRequest.IsLive) Request();
+            else _netDeferred = true;
         }
         if (languages is null)
         {
@@ -122,6 +137,20 @@ public static class Localization
             SetLanguage(lg, silent: false);
         }
         Log.Info("available localization languages: " + languages.Count);
+    }
+
+    private static void ChooseLanguageAgain()
+    {
+        _prefsSeen = Preferences.N;
+        var lg = Preferences.GetString(LanguagePreference, AppServices.Current.SystemLanguage);
+        SetLanguage(lg, silent: lg == currLanguage);
+    }
+
+    private static void Request()
+    {
+        _netDeferred = false;
+        _loading = true;
+        WebApi.LocalizationAll(Loaded);
     }
 
     private static void Loaded(JSONNode? N, string? error)
@@ -159,5 +188,7 @@ public static class Localization
         netEnabled = false;
         languages = null;
         _loading = false;
+        _netDeferred = false;
+        _prefsSeen = null;
     }
 }

@@ -18,7 +18,7 @@ public static class ServerHost
     {
         if (string.IsNullOrWhiteSpace(options.DataFolder)) throw new ArgumentException("The server needs a data folder.", nameof(options));
         options.DataFolder = Path.GetFullPath(options.DataFolder);
-        Directory.CreateDirectory(options.DataFolder);
+        PrivateStorage.CreateFolder(options.DataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -26,7 +26,15 @@ public static class ServerHost
             ContentRootPath = options.DataFolder,
             Args = [],
         });
-        builder.WebHost.UseUrls(options.Urls);
+        var bound = options.ListenSocket?.LocalEndPoint as System.Net.IPEndPoint;
+        if (options.ListenSocket is { } socket)
+        {
+            // Already listening, so clients that came early wait in its backlog rather than being refused.
+            var handle = (ulong)socket.Handle;
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle(handle));
+        }
+        else builder.WebHost.UseUrls(options.Urls);
+        if (!options.HandleStopSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -48,8 +56,10 @@ public static class ServerHost
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
         var fault = logs.CreateLogger("Server");
 
+        var activity = new ServerActivity();
         app.Use(async (ctx, next) =>
         {
+            activity.Enter();
             try { await next(ctx); }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
             catch (BadHttpRequestException e) { await ApiRouter.WriteErrorAsync(ctx, e.StatusCode, "Bad request."); }
@@ -58,6 +68,7 @@ public static class ServerHost
                 fault.LogError("{Method} request failed: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);
                 await ApiRouter.WriteErrorAsync(ctx, 500, "The server could not answer this call.");
             }
+            finally { activity.Exit(); }
         });
         app.Run(ctx =>
         {
@@ -68,11 +79,46 @@ public static class ServerHost
             return ApiRouter.WriteErrorAsync(ctx, 404, "Not found.");
         });
 
+        // The server closes the socket it listens on from here on.
+        options.ListenSocket?.SafeHandle.SetHandleAsInvalid();
         await app.StartAsync(cancel);
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var baseUrl = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
-        fault.LogInformation("PracticePlayer server at {Url} with data in {Folder} ({Count} pieces)", baseUrl, options.DataFolder, core.Catalogue.Pieces.Count);
+        if (options.RenderWhenIdle)
+        {
+            core.Renderer.BackgroundMayRun = () => activity.IsIdle(TimeSpan.FromMilliseconds(100));
+            var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, logs.CreateLogger<IdleRenderer>());
+            app.Lifetime.ApplicationStopping.Register(idle.Stop);
+            idle.Start();
+        }
+        var baseUrl = bound is not null
+            ? BaseUrlOf(bound)
+            : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
+                .Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        // The catalogue is read, and counted in the log, when it is first asked for, not here.
+        fault.LogInformation("PracticePlayer server at {Url} with data in {Folder}", baseUrl, options.DataFolder);
         return new RunningServer(app, core, baseUrl);
+    }
+
+    /// <summary>The server's root for a loopback socket it listens on.</summary>
+    public static Uri BaseUrlOf(System.Net.IPEndPoint endpoint) => new($"http://{endpoint}/");
+
+    /// <summary>
+    /// A socket on 127.0.0.1 and a free port, listening already, for <see cref="ServerOptions.ListenSocket"/>:
+    /// its address is known at once, while the server behind it may still be starting.
+    /// </summary>
+    public static System.Net.Sockets.Socket ListenOnLoopback()
+    {
+        var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            s.Listen(512);
+            return s;
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
     }
 
     private static Action<LogLevel, string> Sink(ServerOptions options)

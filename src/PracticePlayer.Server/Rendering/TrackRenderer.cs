@@ -17,8 +17,9 @@ internal sealed class TrackRenderer
     private readonly string _folder;
     private readonly ILogger _log;
     private readonly Lazy<ITrackSynth> _synth;
-    private readonly ConcurrentDictionary<string, Lazy<Task<string>>> _inFlight = new(StringComparer.Ordinal);
-    private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount));
+    private readonly ConcurrentDictionary<string, RenderJob> _inFlight = new(StringComparer.Ordinal);
+    private static readonly int SlotCount = Math.Max(1, Environment.ProcessorCount);
+    private readonly SemaphoreSlim _slots = new(SlotCount);
 
     public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log)
     {
@@ -29,9 +30,28 @@ internal sealed class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
-    /// <summary>Frames of every track of a variant: the score's length at the variant's tempo.</summary>
+    /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
+    public Func<bool> BackgroundMayRun { get; set; } = static () => true;
+
+    /// <summary>One render of one file, shared by all who ask for it; a request that joins a background render makes it urgent.</summary>
+    private sealed class RenderJob
+    {
+        public volatile bool Foreground;
+        public Lazy<Task<string>> Task = null!;
+    }
+
+    /// <summary>Frames of the tracks of a variant: the score's length at the variant's tempo.</summary>
     public static int FrameCount(PieceEntry piece, int tempoOffset) =>
         (int)Math.Round(piece.Score.LengthBeats * SecondsPerBeat(piece, tempoOffset) * Voice.SampleRate);
+
+    /// <summary>
+    /// Frames of one track of a variant: a count-in is only as long as the count-in, since the app
+    /// takes its clip's length as the place where the music begins.
+    /// </summary>
+    public static int FrameCount(PieceEntry piece, int track, int tempoOffset) =>
+        piece.Score.Tracks[track].LengthBeats is { } beats
+            ? (int)Math.Round(beats * SecondsPerBeat(piece, tempoOffset) * Voice.SampleRate)
+            : FrameCount(piece, tempoOffset);
 
     public static double SecondsPerBeat(PieceEntry piece, int tempoOffset) => 60.0 / (piece.OriginalTempo + tempoOffset);
 
@@ -46,23 +66,42 @@ internal sealed class TrackRenderer
         return (track, piece.IsPitchable(track) ? transpose : 0, tempo);
     }
 
-    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo)
+    /// <summary>
+    /// The file of one track of a variant, rendered first when it is not on disk. A
+    /// <paramref name="background"/> render waits until it can leave a slot free for requests.
+    /// </summary>
+    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false)
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
-        var path = Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
+        var path = TrackPath(piece, track, transpose, tempo);
         if (File.Exists(path)) return path;
-        var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p))));
-        try { return await job.Value; }
-        finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+        var job = _inFlight.GetOrAdd(path, p =>
+        {
+            var j = new RenderJob { Foreground = !background };
+            j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
+            return j;
+        });
+        if (!background) job.Foreground = true;
+        try { return await job.Task.Value; }
+        finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
     }
 
-    /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
-    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames)
+    public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
     {
-        frames = FrameCount(piece, tempo);
+        (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
+        return File.Exists(TrackPath(piece, track, transpose, tempo));
+    }
+
+    private string TrackPath(PieceEntry piece, int track, int transpose, int tempo) =>
+        Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
+
+    /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
+    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null)
+    {
+        frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
         var right = new float[frames];
-        var progress = new RenderProgress(frames);
+        var progress = new RenderProgress(frames) { MayRun = mayRun };
         var synthesis = Task.Factory.StartNew(() =>
         {
             try { _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, progress); }
@@ -80,22 +119,26 @@ internal sealed class TrackRenderer
     /// <summary>The synthesizer's stereo output for one track of a variant, before encoding.</summary>
     public (float[] Left, float[] Right) RenderSamples(PieceEntry piece, int track, int transpose, int tempo)
     {
-        var frames = FrameCount(piece, tempo);
+        var frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
         var right = new float[frames];
         _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, new RenderProgress(frames));
         return (left, right);
     }
 
-    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path)
+    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, RenderJob job)
     {
+        // Never the last free slot: a request that comes meanwhile starts at once.
+        while (!job.Foreground && _slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
         await _slots.WaitAsync();
         try
         {
             if (File.Exists(path)) return path;
             var watch = Stopwatch.StartNew();
-            var bytes = RenderTrack(piece, track, transpose, tempo, out var frames);
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // A background render holds still while requests are served, unless one waits for it or for its slot.
+            var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
+                job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
+            PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);
