@@ -20,9 +20,12 @@ public sealed class PlayerRig : IDisposable
     /// <summary>Every sample rendered so far, interleaved stereo.</summary>
     public List<float> Rendered { get; } = new();
 
-    public PlayerRig(string apiBase, int width = 1280, int height = 800)
+    public PlayerRig(string apiBase, int width = 1280, int height = 800, string? dataDir = null)
     {
-        Host = new HeadlessHost();
+        // A fresh process holds no settings scope yet; what a piece remembers must come from its file.
+        UserSettings._scope = "";
+        UserSettings._data = Platform.Json.JSONNode.NewObject();
+        Host = new HeadlessHost(dataDir: dataDir);
         Audio = new AudioEngine(Host.Engine.Queue, Output);
         NetRequest.Audio = Audio;
         UI = new UIHarness(Host.Engine, (n, s) => Frames(n, s), width, height);
@@ -81,6 +84,8 @@ public sealed class PlayerRig : IDisposable
     /// <summary>Opens a piece by id as a tap on its catalogue item does: stored as "selected-piece", then the player.</summary>
     public void Open(string id)
     {
+        // Items are tapped in the catalogue; from elsewhere, go there first (as a deep link does).
+        if (State != AppState.Status.PieceSelection) AppState.Execute(AppState.Action.ShowSelection);
         AppState.SetStore("selected-piece", new Selection(id));
         AppState.Execute(AppState.Action.ShowPlayer);
     }
@@ -103,7 +108,9 @@ public sealed class PlayerRig : IDisposable
         Frames(20); // the preselection and the stored reverb
         onSetup?.Invoke();
         AppControl.Instance!.ApplyPlayerSetup();
-        return Until(() => State == AppState.Status.Player && AudioController._instance?._piece?.id == id, maxRealSeconds);
+        Until(() => State == AppState.Status.Error || (State == AppState.Status.Player && AudioController._instance?._piece?.id == id), maxRealSeconds);
+        if (State == AppState.Status.Error) throw new InvalidOperationException("the piece failed: " + UIError.Instance?.textObject?.Text);
+        return State == AppState.Status.Player;
     }
 
     public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None) => UI.Key(key, modifiers);
