@@ -198,6 +198,14 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         AppControl.Instance!.ShowPlayerSetup();
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup));
         rig.Frames(3);
+        // In the setup the arrows pick a choice and move its selection, as clicks do.
+        rig.Key(Key.Down);
+        rig.Key(Key.Left);
+        Assert.Equal(-20, piece.SelectedTempo.value);
+        Assert.True(Setup.Tempo!.Owner.Find("Cursor")!.ActiveSelf);
+        Assert.Equal(Localization.StringForKey("button.load"), Setup.ButtonLabel!.Text);
+        rig.Key(Key.Right);
+        Assert.Equal(0, piece.SelectedTempo.value);
         rig.Key(Key.Escape);
         Assert.True(rig.Until(() => rig.State == AppState.Status.Player));
         rig.Key(Key.Escape);

@@ -27,6 +27,7 @@ public sealed class PlayerKeys : Component
         ("L", "loop on / off"),
         ("1 – 9", "switch track 1–9 on / off"),
         ("PageUp / PageDown", "previous / next mark"),
+        ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
         ("F1  or  ?", "show / hide these keys"),
@@ -95,7 +96,19 @@ public sealed class PlayerKeys : Component
         if (e.Key == Key.Q && e.Control) { Quit(); return; }
         if (e.Key == Key.F1) { ToggleHelp(); return; }
         if (e.Key == Key.Escape) { Back(); return; }
-        if (State == AppState.Status.PlayerSetup && e.Key == Key.Enter) { AppControl.Instance?.ApplyPlayerSetup(); return; }
+        if (State == AppState.Status.PlayerSetup)
+        {
+            var setup = UIPieceSetup.Instance;
+            switch (e.Key)
+            {
+                case Key.Enter: AppControl.Instance?.ApplyPlayerSetup(); break;
+                case Key.Up: setup?.MoveCursor(-1); break;
+                case Key.Down: setup?.MoveCursor(1); break;
+                case Key.Left: setup?.StepSelection(-1); break;
+                case Key.Right: setup?.StepSelection(1); break;
+            }
+            return;
+        }
         if (State != AppState.Status.Player) return;
         switch (e.Key)
         {

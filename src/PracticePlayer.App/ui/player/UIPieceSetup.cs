@@ -77,6 +77,7 @@ public sealed class UIPieceSetup : Component
         }
         if (PieceTitle is not null && _piece is not null) PieceTitle.Text = _piece.title ?? "";
         _updateLabel();
+        _showCursor();
     }
 
     // The reverb as the user left it is kept each time the panel closes, so it outlives a restart too.
@@ -165,6 +166,37 @@ public sealed class UIPieceSetup : Component
         if (ButtonLabel is not null)
             ButtonLabel.Text = Localization.StringForKey(_piece is not null && _piece.IsDirty ? "button.load" : "button.ok");
         ButtonScore?.SetActive(_piece is not null && _piece.GetScoreLink() is not null);
+    }
+
+    // ---- keyboard: Up and Down pick one of the three choices, Left and Right move its selection ----
+
+    internal int _cursor;
+
+    private UIRadioGroup?[] Groups => [Transpose, Tempo, Tuning];
+
+    /// <summary>Moves the keyboard's cursor to the previous (−1) or next (+1) choice.</summary>
+    public void MoveCursor(int direction)
+    {
+        _cursor = Math.Clamp(_cursor + direction, 0, Groups.Length - 1);
+        _showCursor();
+    }
+
+    /// <summary>Selects the button before (−1) or after (+1) the chosen one in the choice under the cursor, as a click does.</summary>
+    public void StepSelection(int direction)
+    {
+        if (Groups[_cursor] is not { } g) return;
+        var toggles = g.Owner.GetComponentsInChildren<Toggle>(includeInactive: false).Where(t => t.IsInteractive).ToList();
+        if (toggles.Count == 0) return;
+        var on = toggles.FindIndex(t => t.IsOn);
+        var next = on < 0 ? (direction > 0 ? 0 : toggles.Count - 1) : Math.Clamp(on + direction, 0, toggles.Count - 1);
+        toggles[next].IsOn = true;
+        _showCursor();
+    }
+
+    internal void _showCursor()
+    {
+        var groups = Groups;
+        for (var i = 0; i < groups.Length; i++) groups[i]?.Owner.Find("Cursor")?.SetActive(i == _cursor);
     }
 
     public void OpenScoreLink()
