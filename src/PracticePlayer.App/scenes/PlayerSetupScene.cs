@@ -55,6 +55,7 @@ public static class PlayerSetupScene
         hf.Sized(height: Theme.ControlHeight);
         var level = Templates.SliderWithValue(content, "Level", "Level", -40, 0, "{0:0} dB");
         level.Sized(height: Theme.ControlHeight);
+        foreach (var s in new[] { decay, hf, level }) Outline(s.Owner.Parent!, -6);
 
         var buttons = new SceneObject("Buttons", card.Owner);
         buttons.Rect.AnchorMin = Vector2.Zero;
@@ -95,13 +96,18 @@ public static class PlayerSetupScene
     {
         var group = Templates.RadioGroup(parent, name, heading, Cell);
         // Before the buttons, out of the grid: the group counts it with its heading.
-        var cursor = Widgets.Image(group.Owner, "Cursor", Color.Transparent, Theme.Radius);
+        Outline(group.Owner, -6);
+        return group;
+    }
+
+    private static void Outline(SceneObject o, float inset)
+    {
+        var cursor = Widgets.Image(o, "Cursor", Color.Transparent, Theme.Radius);
         cursor.Border = Theme.AccentMuted;
         cursor.BorderWidth = 2;
-        cursor.Rect.Fill(-6, -6, -6, -6);
+        cursor.Rect.Fill(inset, inset, inset, inset);
         cursor.Owner.AddComponent<LayoutElement>(l => l.IgnoreLayout = true);
         cursor.Owner.SetActive(false);
-        return group;
     }
 
     private static void Section(SceneObject parent, string text)
