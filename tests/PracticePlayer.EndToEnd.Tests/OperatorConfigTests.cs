@@ -45,6 +45,8 @@ public sealed class OperatorConfigTests : IAsyncLifetime
         NetRequest.SetServer(_server.ApiBaseUrl);
         RemoteConfigService.Current = new RemoteConfigService(_host.Engine.Queue, _server.RemoteConfigUrl);
         _host.BuildApp();
+        // Frames run far ahead of the wall clock here; a busy machine must not make a fetch count as timed out.
+        RemoteConfigInterface.Instance!.LoadTimeout = 3600;
     }
 
     private void Until(Func<bool> condition, double seconds = 20) => Assert.True(_host.StepUntilReal(condition, seconds), "timed out waiting");

@@ -86,6 +86,7 @@ public sealed class HeadlessHost : IDisposable
         RemoteConfigInterface._currValues = null;
         RemoteConfigInterface._needUpdate = null;
         Settings.ResetState();
+        Signal.ResetState();
         Log.MinimumLevel = LogType.Log;
         Localization.ResetState();
         Piece._currentPiece = null;

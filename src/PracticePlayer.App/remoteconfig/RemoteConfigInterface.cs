@@ -84,7 +84,7 @@ public sealed class RemoteConfigInterface : Component
         if (_pending) return;
         if (_service is null)
         {
-            Log.Warning("CFG: no remote configuration service");
+            Log.Info("CFG: no remote configuration service");
             return;
         }
         _pending = true;

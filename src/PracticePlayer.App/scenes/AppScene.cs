@@ -63,6 +63,7 @@ public static class AppScene
         app.AddComponent<PlayerKeys>();
         app.AddComponent<AccountManager>();
         app.AddComponent<RemoteConfigInterface>();
+        MessagesScene.Build(engine);
         return app;
     }
 }

@@ -13,7 +13,7 @@ namespace PracticePlayer;
 /// the account line, and the version with the install id. The sound output is kept as the
 /// "audio" section of the settings file; the others are preferences of their own owners.
 /// </summary>
-public sealed class UISettings : Component
+public sealed class UISettings : Component, ISignalPayload
 {
     /// <summary>The languages offered, by table name, with the name each gives itself.</summary>
     public static readonly (string table, string name)[] Languages = [("English", "English"), ("German", "Deutsch"), ("French", "Français")];
@@ -86,6 +86,8 @@ public sealed class UISettings : Component
     protected override void OnShown()
     {
         Log.Info("settings: shown");
+        // The version check asks for feedback when the settings come up.
+        Signal.Fire("panel-show", this, 2);
         _shownChoice = null;
         MoveRow(-1);
         StartTask(_latency(), "_latency");
@@ -103,6 +105,8 @@ public sealed class UISettings : Component
             ShowOutput();
         }
     }
+
+    public string GetName() => SettingsScene.PanelName;
 
     /// <summary>Shows every line as it is now.</summary>
     public void Refresh()
