@@ -143,11 +143,16 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     public int Run()
     {
         // Finding and rasterising the fonts is much of a first frame's work; beside a window it starts here.
-        RaylibFonts? fonts = null;
+        Task<RaylibFonts>? fonts = null;
         if (_prepared is not null)
         {
-            fonts = new RaylibFonts(FontLocator.Locate());
-            fonts.Prefetch(RaylibFonts.ThemeSizes);
+            Task.Run(WindowEventHooks.Prepare);
+            fonts = Task.Run(() =>
+            {
+                var f = new RaylibFonts(FontLocator.Locate());
+                f.Prefetch(RaylibFonts.ThemeSizes);
+                return f;
+            });
         }
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
         var services = new SystemAppServices(engine, dataDir, options.Network, options.LaunchUrl);
@@ -226,7 +231,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     /// <summary>The web API base URL the app talks to: the option, or the embedded server's.</summary>
     internal static string? ServerAddress { get; private set; }
 
-    private int RunApp(Engine engine, SystemAppServices services, RaylibFonts? fonts)
+    private int RunApp(Engine engine, SystemAppServices services, Task<RaylibFonts>? fonts)
     {
         if (options.Headless)
         {
@@ -238,7 +243,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         var events = new ServicesWindowEvents(services);
         if (_prepared is null || _windowDone is null || fonts is null) return DesktopWindow.Run(engine, WindowOptions(), events, open: true);
         // The main thread has the window: hand it the app and wait for the window to end.
-        _prepared.SetResult((engine, events, fonts));
+        _prepared.SetResult((engine, events, fonts.GetAwaiter().GetResult()));
         return _windowDone.Task.GetAwaiter().GetResult();
     }
 
