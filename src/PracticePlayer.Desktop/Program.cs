@@ -1,3 +1,4 @@
+using PracticePlayer.Desktop.Rendering;
 using System.Runtime.InteropServices;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
@@ -101,7 +102,7 @@ public static class Program
 internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 {
     /// <summary>Set when the window runs on the main thread while <see cref="Run"/> prepares the app on another.</summary>
-    private TaskCompletionSource<(Engine engine, IWindowEvents events)>? _prepared;
+    private TaskCompletionSource<(Engine engine, IWindowEvents events, RaylibFonts fonts)>? _prepared;
     private TaskCompletionSource<int>? _windowDone;
     private TaskCompletionSource? _windowOpen;
 
@@ -112,7 +113,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     /// </summary>
     public int RunBesideWindow()
     {
-        _prepared = new TaskCompletionSource<(Engine, IWindowEvents)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _prepared = new TaskCompletionSource<(Engine, IWindowEvents, RaylibFonts)>(TaskCreationOptions.RunContinuationsAsynchronously);
         _windowDone = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         _windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var session = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -122,9 +123,9 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         try
         {
             if (Task.WaitAny(_prepared.Task, session) == 1) return session.GetAwaiter().GetResult(); // it ended before its window was needed
-            var (engine, events) = _prepared.Task.GetAwaiter().GetResult();
+            var (engine, events, fonts) = _prepared.Task.GetAwaiter().GetResult();
             int code;
-            try { code = opened ? DesktopWindow.Run(engine, window, events) : 1; }
+            try { code = opened ? DesktopWindow.Run(engine, window, events, fonts: fonts) : 1; }
             catch (Exception ex)
             {
                 _windowDone.SetException(ex);
@@ -141,6 +142,18 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 
     public int Run()
     {
+        // Finding and rasterising the fonts is much of a first frame's work; beside a window it starts here.
+        Task<RaylibFonts>? fonts = null;
+        if (_prepared is not null)
+        {
+            Task.Run(WindowEventHooks.Prepare);
+            fonts = Task.Run(() =>
+            {
+                var f = new RaylibFonts(FontLocator.Locate());
+                f.Prefetch(RaylibFonts.ThemeSizes);
+                return f;
+            });
+        }
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
         var services = new SystemAppServices(engine, dataDir, options.Network, options.LaunchUrl);
         AppServices.Current = services;
@@ -196,7 +209,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         {
             using var audio = new AudioEngine(engine.Queue, output);
             NetRequest.Audio = audio;
-            var code = RunApp(engine, services);
+            var code = RunApp(engine, services, fonts);
             Log.Info(signals.Received is { } signal ? $"PracticePlayer stopped ({signal})" : "PracticePlayer stopped");
             return code;
         }
@@ -218,7 +231,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     /// <summary>The web API base URL the app talks to: the option, or the embedded server's.</summary>
     internal static string? ServerAddress { get; private set; }
 
-    private int RunApp(Engine engine, SystemAppServices services)
+    private int RunApp(Engine engine, SystemAppServices services, Task<RaylibFonts>? fonts)
     {
         if (options.Headless)
         {
@@ -228,9 +241,9 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         }
         BuildScene(engine);
         var events = new ServicesWindowEvents(services);
-        if (_prepared is null || _windowDone is null) return DesktopWindow.Run(engine, WindowOptions(), events, open: true);
+        if (_prepared is null || _windowDone is null || fonts is null) return DesktopWindow.Run(engine, WindowOptions(), events, open: true);
         // The main thread has the window: hand it the app and wait for the window to end.
-        _prepared.SetResult((engine, events));
+        _prepared.SetResult((engine, events, fonts.GetAwaiter().GetResult()));
         return _windowDone.Task.GetAwaiter().GetResult();
     }
 

@@ -35,13 +35,14 @@ public static class DesktopWindow
     /// Runs the frames in the open window (or, with <paramref name="open"/>, opens and closes it
     /// itself) until it is closed, the app quits, or (with a screenshot path) the picture is saved.
     /// Returns 0, or 1 when a screenshot could not be written or the window did not open.
+    /// <paramref name="fonts"/>, when given, are the window's from then on (made ahead, see <see cref="RaylibFonts.Prefetch"/>).
     /// </summary>
-    public static int Run(Engine engine, WindowOptions options, IWindowEvents events, bool open = false)
+    public static int Run(Engine engine, WindowOptions options, IWindowEvents events, bool open = false, RaylibFonts? fonts = null)
     {
         if (open && !Open(options)) return 1;
         try
         {
-            return Loop(engine, options, events);
+            return Loop(engine, options, events, fonts);
         }
         finally
         {
@@ -52,13 +53,13 @@ public static class DesktopWindow
     /// <summary>Seconds since the process started, for the start-up figures.</summary>
     private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
 
-    private static int Loop(Engine engine, WindowOptions options, IWindowEvents events)
+    private static int Loop(Engine engine, WindowOptions options, IWindowEvents events, RaylibFonts? given)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the UI, not to closing
         Raylib.SetWindowMinSize(360, 320);
         Raylib.SetTargetFPS(0);              // frames are paced here, so input stays live between them
 
-        using var fonts = new RaylibFonts(FontLocator.Locate());
+        using var fonts = given ?? new RaylibFonts(FontLocator.Locate());
         var renderer = new RaylibRenderer(fonts);
         var measurer = new RaylibTextMeasurer(fonts);
         var ui = engine.GetSystem<UISystem>();
