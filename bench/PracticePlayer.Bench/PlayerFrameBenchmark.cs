@@ -17,8 +17,9 @@ public static class PlayerFrameBenchmark
     public static int Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
-        using var ui = new UIHarness(1280, 800);
-        var panel = new SceneObject("CanvasPlayer", null, ui.Engine);
+        using var host = new HeadlessHost(); // the app's services, on a virtual clock
+        using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
+        var panel = new SceneObject("CanvasPlayer", null, host.Engine);
         PlayerScene.Build(panel);
         var player = panel.GetComponent<UIPlayer>()!;
         var rows = new List<UITrack>();
@@ -40,7 +41,7 @@ public static class PlayerFrameBenchmark
             // Meters as a playing piece moves them, and the position text every half second.
             for (var i = 0; i < rows.Count; i++) rows[i].SetMeterValue(0.5f + 0.45f * MathF.Sin(f * 0.2f + i));
             if (f % 15 == 0) time.Text = string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}", f / 15 / 2 / 60, f / 15 / 2 % 60);
-            ui.Clock!.Advance(1.0 / 30);
+            host.Clock.Advance(1.0 / 30);
             watch.Restart();
             ui.Engine.Step();
             times[f] = watch.Elapsed.TotalMilliseconds;
