@@ -31,6 +31,11 @@ public sealed class UITrack : Component
         reverb?.Owner.GetComponentInChildren<BPropBinding_RadialSlider>(includeInactive: true)?.SetPropKey("t.rev" + i);
         if (volume is not null) volume.Default = t.volume;
         if (reverb is not null) reverb.Default = t.reverb;
+        // Until the tracks are loaded the properties may still hold another piece's values; show this
+        // piece's own until the playback controller sets them.
+        tActive?.SetIsOnWithoutNotify(t.active);
+        volume?.SetValue(t.volume);
+        reverb?.SetValue(t.reverb);
         if (number is not null) number.Text = t.idx < 9 ? (t.idx + 1).ToString(CultureInfo.InvariantCulture) : "";
     }
 
