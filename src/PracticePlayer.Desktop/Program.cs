@@ -1,3 +1,4 @@
+using PracticePlayer.Desktop.Rendering;
 using System.Runtime.InteropServices;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
@@ -27,14 +28,15 @@ public static class Program
         if (options.Help)
         {
             Console.Write(CommandLineOptions.HelpText());
+            Console.Write(PlayerKeys.HelpText());
             return 0;
         }
         if (options.RegisterUrlScheme)
         {
-            var exe = Environment.ProcessPath ?? "PracticePlayer";
-            var entry = UrlSchemeRegistration.Register(exe);
-            Console.WriteLine($"practiceplayer:// links now open {exe} (desktop entry {entry})");
-            return 0;
+            var registration = UrlSchemeRegistration.Register(LaunchCommand(), options.ResolveDataDir(),
+                options.DataDir is null ? null : Path.GetFullPath(options.DataDir));
+            foreach (var line in registration.Lines) Console.WriteLine(line);
+            return registration.Registered ? 0 : 1;
         }
 
         var dataDir = options.ResolveDataDir();
@@ -57,15 +59,101 @@ public static class Program
             return 0;
         }
 
-        return new AppRunner(options, dataDir).Run();
+        if (options.ServerUrl is { } url)
+        {
+            // Checked before anything opens, so that a mistyped address does not flash a window.
+            try { NetRequest.SetServer(url); }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine("PracticePlayer: --server " + ex.Message);
+                return 2;
+            }
+        }
+        if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
+            return 1;
+        }
+
+        var runner = new AppRunner(options, dataDir);
+        return options.Headless ? runner.Run() : runner.RunBesideWindow();
+    }
+
+    /// <summary>
+    /// How a link handler starts this build: its own executable (or the runtime with its assembly);
+    /// in a checkout, "dotnet run" of the project once that build is gone.
+    /// </summary>
+    internal static UrlSchemeRegistration.Launch LaunchCommand()
+    {
+        var dll = typeof(Program).Assembly.Location;
+        var host = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        IReadOnlyList<string> command = File.Exists(host) && !OperatingSystem.IsWindows() ? [host] : [dotnet, dll];
+        for (var dir = Path.GetDirectoryName(dll); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "PracticePlayer.Desktop.csproj")))
+                return new UrlSchemeRegistration.Launch(command, dll, [dotnet, "run", "--project", dir, "--"]);
+        }
+        return new UrlSchemeRegistration.Launch(command);
     }
 }
 
 /// <summary>Wires one run of the app: engine, services, server, sound, scene, and the window or headless loop.</summary>
 internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 {
+    /// <summary>Set when the window runs on the main thread while <see cref="Run"/> prepares the app on another.</summary>
+    private TaskCompletionSource<(Engine engine, IWindowEvents events, RaylibFonts fonts)>? _prepared;
+    private TaskCompletionSource<int>? _windowDone;
+    private TaskCompletionSource? _windowOpen;
+
+    /// <summary>
+    /// Opening a window keeps the main thread inside the window library for much of the start; the
+    /// engine, services, server, sound and scene are prepared on another thread meanwhile, then the
+    /// main thread runs the frames. Nothing steps the engine before both are done.
+    /// </summary>
+    public int RunBesideWindow()
+    {
+        _prepared = new TaskCompletionSource<(Engine, IWindowEvents, RaylibFonts)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _windowDone = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var session = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var window = WindowOptions();
+        var opened = DesktopWindow.Open(window);
+        _windowOpen.SetResult();
+        try
+        {
+            if (Task.WaitAny(_prepared.Task, session) == 1) return session.GetAwaiter().GetResult(); // it ended before its window was needed
+            var (engine, events, fonts) = _prepared.Task.GetAwaiter().GetResult();
+            int code;
+            try { code = opened ? DesktopWindow.Run(engine, window, events, fonts: fonts) : 1; }
+            catch (Exception ex)
+            {
+                _windowDone.SetException(ex);
+                throw;
+            }
+            _windowDone.SetResult(code);
+        }
+        finally
+        {
+            if (opened) DesktopWindow.Close();
+        }
+        return session.GetAwaiter().GetResult();
+    }
+
     public int Run()
     {
+        // Finding and rasterising the fonts is much of a first frame's work; beside a window it starts here.
+        Task<RaylibFonts>? fonts = null;
+        if (_prepared is not null)
+        {
+            Task.Run(WindowEventHooks.Prepare);
+            fonts = Task.Run(() =>
+            {
+                var f = new RaylibFonts(FontLocator.Locate());
+                f.Prefetch(RaylibFonts.ThemeSizes);
+                return f;
+            });
+        }
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
         var services = new SystemAppServices(engine, dataDir, options.Network, options.LaunchUrl);
         AppServices.Current = services;
@@ -73,12 +161,12 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         using var signals = StopSignals.Listen(services.Quit);
         using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
 
-        Server.RunningServer? server = null;
+        EmbeddedServer? server = null;
         try
         {
-            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir);
+            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir, _windowOpen?.Task);
         }
-        catch (Exception ex)
+        catch (System.Net.Sockets.SocketException ex)
         {
             // The app still runs (offline) and says why the catalogue stays empty.
             Log.Error("the embedded server did not start: " + ex.Message);
@@ -106,7 +194,10 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         IAudioOutput output;
         try
         {
-            output = AudioOutputs.Create(options.Audio);
+            var first = AudioOutputs.Create(options.Audio);
+            // The settings panel may switch it; a choice on the command line stays.
+            output = SwitchableAudioOutput.Current = new SwitchableAudioOutput(first, first is NullAudioOutput ? SwitchableAudioOutput.None : SwitchableAudioOutput.Device,
+                AudioOutputs.Create, fixedChoice: options.Audio is not null);
         }
         catch (InvalidOperationException ex)
         {
@@ -118,13 +209,14 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         {
             using var audio = new AudioEngine(engine.Queue, output);
             NetRequest.Audio = audio;
-            var code = RunApp(engine, services);
+            var code = RunApp(engine, services, fonts);
             Log.Info(signals.Received is { } signal ? $"PracticePlayer stopped ({signal})" : "PracticePlayer stopped");
             return code;
         }
         finally
         {
             NetRequest.Audio = null;
+            SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -139,30 +231,38 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     /// <summary>The web API base URL the app talks to: the option, or the embedded server's.</summary>
     internal static string? ServerAddress { get; private set; }
 
-    private int RunApp(Engine engine, SystemAppServices services)
+    private int RunApp(Engine engine, SystemAppServices services, Task<RaylibFonts>? fonts)
     {
+        if (options.Headless)
+        {
+            UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+            BuildScene(engine);
+            return RunHeadless(engine, services);
+        }
+        BuildScene(engine);
+        var events = new ServicesWindowEvents(services);
+        if (_prepared is null || _windowDone is null || fonts is null) return DesktopWindow.Run(engine, WindowOptions(), events, open: true);
+        // The main thread has the window: hand it the app and wait for the window to end.
+        _prepared.SetResult((engine, events, fonts.GetAwaiter().GetResult()));
+        return _windowDone.Task.GetAwaiter().GetResult();
+    }
 
-        if (options.Headless) UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+    private void BuildScene(Engine engine)
+    {
         if (options.Gallery) GalleryScene.Build(engine);
         else AppScene.Build(engine);
-
-        return options.Headless ? RunHeadless(engine, services) : RunWindow(engine, services);
     }
 
-    private int RunWindow(Engine engine, SystemAppServices services)
+    private WindowOptions WindowOptions() => new()
     {
-        var window = new WindowOptions
-        {
-            Width = options.Width ?? 1280,
-            Height = options.Height ?? 800,
-            ScreenshotPath = options.ScreenshotPath,
-            // The app is worth a picture once its first screen, the catalogue, is up.
-            Ready = options.Gallery
-                ? null
-                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection && AppControl.CatalogueAvailable(),
-        };
-        return DesktopWindow.Run(engine, window, new ServicesWindowEvents(services));
-    }
+        Width = options.Width ?? 1280,
+        Height = options.Height ?? 800,
+        ScreenshotPath = options.ScreenshotPath,
+        // The app is worth a picture once its first screen, the catalogue, is up.
+        Ready = options.Gallery
+            ? null
+            : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection && AppControl.CatalogueAvailable(),
+    };
 
     /// <summary>The app without a window, at its frame rate, until it quits or the process is told to stop.</summary>
     private static int RunHeadless(Engine engine, SystemAppServices services)

@@ -56,6 +56,9 @@ public static class StatusPanels
         var centered = new SceneObject("Centered", frame.Owner);
         var centeredLabel = TextLabel(centered, TextAlign.Center);
         centeredLabel.Rect.Fill();
+        // Server messages may carry links; they open in the browser.
+        longLabel.Owner.AddComponent<OpenHyperlink>();
+        centeredLabel.Owner.AddComponent<OpenHyperlink>();
 
         var buttons = Widgets.Row(canvas, "Buttons", spacing: Theme.SpaceS);
         buttons.Owner.SetParent(frame.Owner);

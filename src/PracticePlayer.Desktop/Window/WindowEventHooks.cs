@@ -36,12 +36,13 @@ internal static unsafe class WindowEventHooks
     /// <summary>Whether the handlers are in place; when not, input is read back as states.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>Installs the handlers on the open window; false when the library's setters cannot be found.</summary>
-    public static bool Install()
+    private static readonly Lazy<Dictionary<string, IntPtr>?> Setters = new(FindSetters, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Looks the library's callback setters up (reading its symbol table), on any thread, ahead of <see cref="Install"/>.</summary>
+    public static void Prepare() => _ = Setters.Value;
+
+    private static Dictionary<string, IntPtr>? FindSetters()
     {
-        if (Installed) return true;
-        var window = (IntPtr)Raylib.GetWindowHandle();
-        if (window == IntPtr.Zero) return false;
         IntPtr anchor;
         try
         {
@@ -50,11 +51,20 @@ internal static unsafe class WindowEventHooks
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return false;
+            return null;
         }
-        var setters = NativeSymbols.Find(anchor, "PollInputEvents",
+        return NativeSymbols.Find(anchor, "PollInputEvents",
             "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetCursorEnterCallback",
             "glfwSetScrollCallback", "glfwSetKeyCallback", "glfwSetCharCallback", "glfwSetWindowRefreshCallback");
+    }
+
+    /// <summary>Installs the handlers on the open window; false when the library's setters cannot be found.</summary>
+    public static bool Install()
+    {
+        if (Installed) return true;
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return false;
+        var setters = Setters.Value;
         if (setters is null) return false;
 
         _button = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)Set(setters["glfwSetMouseButtonCallback"], window, (IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)&OnButton);

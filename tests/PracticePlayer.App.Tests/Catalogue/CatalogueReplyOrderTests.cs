@@ -17,7 +17,7 @@ public class CatalogueReplyOrderTests
         f.Host.BuildApp();
         NetRequest.SetServer(f.Server.BaseUrl);
         // One second in, the student's list is asked for and takes its time.
-        Assert.True(f.Host.StepUntilReal(() => f.Server.Requests.Count == 1, 10));
+        Assert.True(f.Host.StepUntilReal(() => f.Server.Requests.Count(r => r.RawTarget.Contains("/piece/many/")) == 1, 10));
 
         var manager = AccountManager._instance!;
         manager._user = new AccountManager.User(JSONNode.Parse("{\"_id\":\"" + id + "\"}"), null);

@@ -1,0 +1,50 @@
+using PracticePlayer.Platform.Json;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Tasks;
+
+namespace PracticePlayer;
+
+/// <summary>
+/// Steps through the news the version check hands over, each after its own delay: a message with
+/// text is shown as a dialog by the key "news.text" and waited for until the user closes it.
+/// </summary>
+public sealed class NewsPopup : Component
+{
+    public const string NewsKey = "news.text";
+    public const string LastNewsPreference = "_last_news_id";
+
+    internal static NewsPopup? _instance;
+    public static NewsPopup? Instance => _instance;
+
+    /// <summary>The message on screen has been closed.</summary>
+    internal bool _done = true;
+
+    protected override void OnCreated() => _instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    public void ShowMessages(JSONNode N) => StartTask(display(N), "display");
+
+    internal IEnumerator<object?> display(JSONNode N)
+    {
+        yield return Wait.RealSeconds(1);
+        foreach (var m in N.Children)
+        {
+            yield return Wait.RealSeconds(m["delay"].AsFloat);
+            var text = m["text"].Value;
+            if (text == "")
+            {
+                Preferences.SetString(LastNewsPreference, m["id"].Value);
+                continue; // nothing to wait for
+            }
+            Localization.AddKeyValue(Localization.GetLanguage(), NewsKey, text);
+            if (UIMessage.Instance is null) continue; // no dialogs to wait for
+            _done = false;
+            UIMessage.DisplayLongText(new UIMessage.TextItem(NewsKey, null), [new DialogAction("button.ok", () => _done = true)]);
+            while (!_done) yield return Wait.RealSeconds(1);
+        }
+    }
+}
