@@ -12,7 +12,7 @@ internal static class EmbeddedServer
     public static RunningServer Start(string appDataDir)
     {
         var folder = Path.Combine(appDataDir, FolderName);
-        var server = ServerHost.StartAsync(folder, Forward).GetAwaiter().GetResult();
+        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = folder, LogSink = Forward, RenderWhenIdle = true }).GetAwaiter().GetResult();
         Log.Info("embedded server: " + server.ApiBaseUrl);
         return server;
     }

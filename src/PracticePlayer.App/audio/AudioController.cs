@@ -232,6 +232,7 @@ public sealed class AudioController : Component
 
     internal void _load()
     {
+        if (playStatus is null) return; // not started yet: its first frame takes the properties
         var piece = AppState.GetStore("active-piece") as Piece;
         if (piece is null)
         {

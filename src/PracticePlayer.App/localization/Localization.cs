@@ -23,6 +23,9 @@ public static class Localization
     public static JSONNode? languages;
     internal static bool _loading;
 
+    /// <summary>Network tables are wanted but no API client could send the request yet.</summary>
+    private static bool _netDeferred;
+
     /// <summary>The text of <paramref name="k"/> in the current language, with {0}, {1}, ... filled from <paramref name="args"/>.</summary>
     public static string StringForKey(string k, params string[]? args) => _load(k, args);
 
@@ -53,6 +56,7 @@ public static class Localization
     {
         netEnabled = b;
         languages = null;
+        _netDeferred = false;
     }
 
     /// <summary>Lays further tables over the loaded ones, key by key.</summary>
@@ -107,14 +111,19 @@ public static class Localization
 
     internal static void __load()
     {
-        if (languages is not null || _loading) return;
+        if (_loading) return;
+        if (languages is not null)
+        {
+            // Looked up before the API client existed: ask the server as soon as it can be asked.
+            if (_netDeferred && NetRequest.IsLive) Request();
+            return;
+        }
         var lg = Preferences.GetString(LanguagePreference, AppServices.Current.SystemLanguage);
         SetLanguage(lg, silent: true);
         if (netEnabled)
         {
-            _loading = true;
-            NetRequest.AddUserDetailsToNextRequest();
-            NetRequest.APICallJson("localization/all", "", null, Loaded, NetRequest.CachePolicy.LocalFirst, IgnoreError: false);
+            if (NetRequest.IsLive) Request();
+            else _netDeferred = true;
         }
         if (languages is null)
         {
@@ -122,6 +131,13 @@ public static class Localization
             SetLanguage(lg, silent: false);
         }
         Log.Info("available localization languages: " + languages.Count);
+    }
+
+    private static void Request()
+    {
+        _netDeferred = false;
+        _loading = true;
+        WebApi.LocalizationAll(Loaded);
     }
 
     private static void Loaded(JSONNode? N, string? error)
@@ -159,5 +175,6 @@ public static class Localization
         netEnabled = false;
         languages = null;
         _loading = false;
+        _netDeferred = false;
     }
 }

@@ -82,7 +82,15 @@ public sealed partial class NetRequest
         var dir = Path.TrimEndingDirectorySeparator(Path.GetFullPath(FileCache.GetPath()));
         if (Path.GetDirectoryName(Path.GetFullPath(file)) != dir) throw new InvalidOperationException("cache files stay in the cache folder");
         var temp = Path.Combine(dir, "~" + Guid.NewGuid().ToString("N") + ".tmp");
-        File.WriteAllBytes(temp, body);
-        File.Move(temp, file, overwrite: true);
+        try
+        {
+            File.WriteAllBytes(temp, body);
+            File.Move(temp, file, overwrite: true);
+        }
+        finally
+        {
+            // A write that failed half-way leaves no stray file behind.
+            if (File.Exists(temp)) File.Delete(temp);
+        }
     }
 }

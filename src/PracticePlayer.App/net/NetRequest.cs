@@ -85,6 +85,9 @@ public sealed partial class NetRequest : Component
 
     public static int PendingCount() => _pendingCount;
 
+    /// <summary>Whether a live component can send requests now.</summary>
+    public static bool IsLive => _instance is { IsDestroyed: false, IsActiveAndEnabled: true };
+
     public static void AddUserDetailsToNextRequest() => _addDetails = true;
 
     public static bool NetworkAvailable(bool allowMobile = false) => AppServices.Current.Reachability switch

@@ -12,11 +12,20 @@ public static class AtomicFile
     {
         var temp = path + ".tmp";
         var bytes = new UTF8Encoding(false).GetBytes(text);
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A half-written copy helps nobody; the old file stays as it was.
+            if (File.Exists(temp)) File.Delete(temp);
+            throw;
+        }
     }
 }

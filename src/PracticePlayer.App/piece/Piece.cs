@@ -186,7 +186,7 @@ public sealed partial class Piece : IStorage
             foreach (var element in m.Children)
             {
                 var text = element.Value;
-                if ((!element.IsNumber && !element.IsString) || Whole(text, key) is not { } v) continue;
+                if (Whole(text, key) is not { } v) continue;
                 list.Add(new ModifierValue(v, cb is not null ? cb(text) : text));
             }
         }

@@ -48,8 +48,10 @@ public static class ServerHost
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
         var fault = logs.CreateLogger("Server");
 
+        var activity = new ServerActivity();
         app.Use(async (ctx, next) =>
         {
+            activity.Enter();
             try { await next(ctx); }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
             catch (BadHttpRequestException e) { await ApiRouter.WriteErrorAsync(ctx, e.StatusCode, "Bad request."); }
@@ -58,6 +60,7 @@ public static class ServerHost
                 fault.LogError("{Method} request failed: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);
                 await ApiRouter.WriteErrorAsync(ctx, 500, "The server could not answer this call.");
             }
+            finally { activity.Exit(); }
         });
         app.Run(ctx =>
         {
@@ -69,6 +72,12 @@ public static class ServerHost
         });
 
         await app.StartAsync(cancel);
+        if (options.RenderWhenIdle)
+        {
+            var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, logs.CreateLogger<IdleRenderer>());
+            app.Lifetime.ApplicationStopping.Register(idle.Stop);
+            idle.Start();
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         fault.LogInformation("PracticePlayer server at {Url} with data in {Folder} ({Count} pieces)", baseUrl, options.DataFolder, core.Catalogue.Pieces.Count);

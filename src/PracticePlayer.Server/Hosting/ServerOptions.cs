@@ -44,6 +44,15 @@ public sealed class ServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>
+    /// While no request has come for <see cref="IdleRenderDelay"/>, renders the default variant of each
+    /// demo piece ahead of time, one track at a time, so a first open does not wait for the encoder.
+    /// The app's embedded server and the stand-alone one turn it on.
+    /// </summary>
+    public bool RenderWhenIdle { get; set; }
+
+    public TimeSpan IdleRenderDelay { get; set; } = TimeSpan.FromSeconds(3);
+
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(DataFolder, "content");
     internal string RenderFolder => Path.Combine(DataFolder, "renders");

@@ -18,7 +18,8 @@ internal sealed class TrackRenderer
     private readonly ILogger _log;
     private readonly Lazy<ITrackSynth> _synth;
     private readonly ConcurrentDictionary<string, Lazy<Task<string>>> _inFlight = new(StringComparer.Ordinal);
-    private readonly SemaphoreSlim _slots = new(Math.Max(1, Environment.ProcessorCount));
+    private static readonly int SlotCount = Math.Max(1, Environment.ProcessorCount);
+    private readonly SemaphoreSlim _slots = new(SlotCount);
 
     public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log)
     {
@@ -29,9 +30,18 @@ internal sealed class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
-    /// <summary>Frames of every track of a variant: the score's length at the variant's tempo.</summary>
+    /// <summary>Frames of the tracks of a variant: the score's length at the variant's tempo.</summary>
     public static int FrameCount(PieceEntry piece, int tempoOffset) =>
         (int)Math.Round(piece.Score.LengthBeats * SecondsPerBeat(piece, tempoOffset) * Voice.SampleRate);
+
+    /// <summary>
+    /// Frames of one track of a variant: a count-in is only as long as the count-in, since the app
+    /// takes its clip's length as the place where the music begins.
+    /// </summary>
+    public static int FrameCount(PieceEntry piece, int track, int tempoOffset) =>
+        piece.Score.Tracks[track].LengthBeats is { } beats
+            ? (int)Math.Round(beats * SecondsPerBeat(piece, tempoOffset) * Voice.SampleRate)
+            : FrameCount(piece, tempoOffset);
 
     public static double SecondsPerBeat(PieceEntry piece, int tempoOffset) => 60.0 / (piece.OriginalTempo + tempoOffset);
 
@@ -46,20 +56,33 @@ internal sealed class TrackRenderer
         return (track, piece.IsPitchable(track) ? transpose : 0, tempo);
     }
 
-    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo)
+    /// <summary>
+    /// The file of one track of a variant, rendered first when it is not on disk. A
+    /// <paramref name="background"/> render waits until it can leave a slot free for requests.
+    /// </summary>
+    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false)
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
-        var path = Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
+        var path = TrackPath(piece, track, transpose, tempo);
         if (File.Exists(path)) return path;
-        var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p))));
+        var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, background))));
         try { return await job.Value; }
         finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
     }
 
+    public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
+    {
+        (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
+        return File.Exists(TrackPath(piece, track, transpose, tempo));
+    }
+
+    private string TrackPath(PieceEntry piece, int track, int transpose, int tempo) =>
+        Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
+
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
     public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames)
     {
-        frames = FrameCount(piece, tempo);
+        frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
         var right = new float[frames];
         var progress = new RenderProgress(frames);
@@ -80,15 +103,20 @@ internal sealed class TrackRenderer
     /// <summary>The synthesizer's stereo output for one track of a variant, before encoding.</summary>
     public (float[] Left, float[] Right) RenderSamples(PieceEntry piece, int track, int transpose, int tempo)
     {
-        var frames = FrameCount(piece, tempo);
+        var frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
         var right = new float[frames];
         _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, new RenderProgress(frames));
         return (left, right);
     }
 
-    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path)
+    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, bool background)
     {
+        if (background)
+        {
+            // Never the last free slot: a request that comes meanwhile starts at once.
+            while (_slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
+        }
         await _slots.WaitAsync();
         try
         {

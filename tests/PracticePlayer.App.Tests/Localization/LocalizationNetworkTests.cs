@@ -64,6 +64,22 @@ public class LocalizationNetworkTests
     }
 
     [Fact]
+    public async Task A_lookup_before_the_api_client_is_live_asks_the_server_once_it_is()
+    {
+        await using var net = await Start(Reply.Payload(ServerTables));
+        net.Client.Enabled = false;
+        Loc.EnableNetwork(true);
+        Assert.Equal("OK", Loc.StringForKey("button.ok"));
+        Assert.False(Loc._loading);
+        Assert.Empty(net.Server.Requests);
+        net.Client.Enabled = true;
+        Assert.Equal("OK", Loc.StringForKey("button.ok"));
+        net.Until(() => !Loc._loading);
+        Assert.Equal("Schön", Loc.StringForKey("button.ok"));
+        Assert.Single(net.Server.Requests);
+    }
+
+    [Fact]
     public async Task Without_network_loading_the_server_is_not_asked()
     {
         await using var net = await Start(Reply.Payload(ServerTables));

@@ -147,6 +147,28 @@ public class UserSettingsTests
         Assert.Equal(0.4f, UserSettings.GetKey("reverb")["hf"].AsFloat);
     }
 
+    [Fact]
+    public void A_failing_write_reaches_the_caller_and_keeps_the_scope_and_its_values()
+    {
+        using var host = new HeadlessHost();
+        UserSettings.SetScope("w");
+        UserSettings.SetKeyValue("reverb", Reverb(0.6f));
+        UserSettings.Save();
+        UserSettings.SetKeyValue("reverb", Reverb(0.3f));
+        // Something in the way of the file's temporary copy makes the write fail.
+        Directory.CreateDirectory(FileOf(host, "w") + ".tmp");
+
+        var error = Record.Exception(() => UserSettings.SetScope("x"));
+        Assert.True(error is IOException or UnauthorizedAccessException, error?.ToString());
+        Assert.Equal("w", UserSettings.Scope);
+        Assert.Equal(0.3f, UserSettings.GetKey("reverb")["hf"].AsFloat);
+        Assert.Contains("0.6", File.ReadAllText(FileOf(host, "w"))); // the last good file is whole
+
+        Directory.Delete(FileOf(host, "w") + ".tmp");
+        UserSettings.SetScope("x");
+        Assert.Contains("0.3", File.ReadAllText(FileOf(host, "w")));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("  \n")]

@@ -1,0 +1,52 @@
+using Microsoft.Extensions.Logging;
+
+namespace PracticePlayer.Server;
+
+/// <summary>
+/// Renders each demo piece's default variant (original key and tempo) while the server is idle: one
+/// track at a time, only after a quiet spell, and only while a render slot stays free for requests.
+/// A request for a track being rendered here joins that render.
+/// </summary>
+internal sealed class IdleRenderer(PieceCatalogue catalogue, TrackRenderer renderer, ServerActivity activity, TimeSpan quiet, ILogger log)
+{
+    private readonly CancellationTokenSource _stop = new();
+    private Task? _run;
+
+    public void Start() => _run = Task.Run(() => RunAsync(_stop.Token));
+
+    /// <summary>Stops before the next track; a track already rendering finishes on its own.</summary>
+    public void Stop() => _stop.Cancel();
+
+    /// <summary>Ends when every default variant is on disk (or at <see cref="Stop"/>).</summary>
+    public Task Completion => _run ?? Task.CompletedTask;
+
+    private async Task RunAsync(CancellationToken cancel)
+    {
+        try
+        {
+            var rendered = 0;
+            foreach (var id in DemoCatalogue.Entries.Select(DemoCatalogue.Id).Distinct())
+            {
+                var piece = catalogue.Find(id);
+                if (piece is null) continue;
+                for (var track = 0; track < piece.TrackCount; track++)
+                {
+                    if (renderer.HasTrackFile(piece, track, 0, 0)) continue;
+                    await activity.WaitIdleAsync(quiet, cancel);
+                    await renderer.GetTrackFileAsync(piece, track, 0, 0, background: true);
+                    rendered++;
+                }
+            }
+            log.LogInformation("idle render: the default variants of the demo pieces are ready ({Count} tracks rendered)", rendered);
+        }
+        catch (Exception) when (cancel.IsCancellationRequested)
+        {
+            // Stopping with the server: whatever the last render met no longer matters.
+        }
+        catch (Exception e)
+        {
+            // Requests still render on demand; only the head start is lost.
+            log.LogWarning("idle render stopped: {Type}: {Message}", e.GetType().Name, e.Message);
+        }
+    }
+}
