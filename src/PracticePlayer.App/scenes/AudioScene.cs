@@ -16,6 +16,7 @@ public static class AudioScene
         audio.AddComponent<AudioMixerController>(c => c.UseMixer(NetRequest.Audio?.Mixer, TrackGroups));
         audio.AddComponent<AudioController>(c => c.Audio = NetRequest.Audio);
         audio.AddComponent<UserSettings>();
+        audio.AddComponent<PracticeCountIn>();
         return audio;
     }
 }
