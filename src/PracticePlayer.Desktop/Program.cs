@@ -50,6 +50,11 @@ public static class Program
         }
 
         // One app per data folder: a later start hands over its link and leaves.
+        if (options.ExportMix is not null && SingleInstanceChannel.TrySend(dataDir, ""))
+        {
+            Console.Error.WriteLine("PracticePlayer: --export-mix: PracticePlayer is running on this data folder; close it or give --data-dir");
+            return 1;
+        }
         if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl))
         {
             Console.WriteLine(options.LaunchUrl == ""
@@ -105,7 +110,8 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         IAudioOutput output;
         try
         {
-            output = AudioOutputs.Create(options.Audio);
+            // An export renders offline; it needs no sound device.
+            output = AudioOutputs.Create(options.ExportMix is not null ? "none" : options.Audio);
         }
         catch (InvalidOperationException ex)
         {
@@ -139,11 +145,18 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     private int RunApp(Engine engine, SystemAppServices services)
     {
 
-        if (options.Headless) UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+        var headless = options.Headless || options.ExportMix is not null;
+        if (headless) UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
         if (options.Gallery) GalleryScene.Build(engine);
         else AppScene.Build(engine);
+        if (options.ExportMix is { } export)
+        {
+            new SceneObject("ExportMix", null, engine).AddComponent<MixExportCommand>(c => (c.PieceId, c.FilePath) = export);
+            RunHeadless(engine, services);
+            return MixExportCommand.ExitCode;
+        }
 
-        return options.Headless ? RunHeadless(engine, services) : RunWindow(engine, services);
+        return headless ? RunHeadless(engine, services) : RunWindow(engine, services);
     }
 
     private int RunWindow(Engine engine, SystemAppServices services)
