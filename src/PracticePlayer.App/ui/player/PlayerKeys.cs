@@ -29,6 +29,7 @@ public sealed class PlayerKeys : Component
         ("PageUp / PageDown", "previous / next mark"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
+        ("T", "practice tools: count-in, export of the mix"),
         ("F1  or  ?", "show / hide these keys"),
         ("F12", "save a screenshot in the data folder"),
         ("Ctrl+Q", "quit (settings are saved)"),
@@ -141,6 +142,7 @@ public sealed class PlayerKeys : Component
     public void Back()
     {
         if (Help is { ActiveSelf: true }) { Help.SetActive(false); return; }
+        if (UIPracticeTools.Close()) return;
         switch (State)
         {
             case AppState.Status.Player:
