@@ -407,6 +407,7 @@ public sealed class AudioController : Component
             if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
             var t = GetCurrentTime(false);
             if (t < loopOut.value) continue;
+            if (SpeedTrainer.OnLoopPass()) continue;
             var length = loopOut.value - loopIn.value;
             // What was played past loop-out carries over, so the loop keeps its length; with a
             // count-in before each pass the tracks halt and the pass starts from loop-in after it.

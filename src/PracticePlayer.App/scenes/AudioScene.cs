@@ -17,6 +17,7 @@ public static class AudioScene
         audio.AddComponent<AudioController>(c => c.Audio = NetRequest.Audio);
         audio.AddComponent<UserSettings>();
         audio.AddComponent<PracticeCountIn>();
+        audio.AddComponent<SpeedTrainer>();
         return audio;
     }
 }

@@ -8,7 +8,7 @@ namespace PracticePlayer;
 public static class PracticeScene
 {
     public const float CardWidth = 700;
-    public const float CardHeight = 430;
+    public const float CardHeight = 520;
     private const float LabelWidth = 120;
 
     /// <summary>The waveform fills the slider, under its loop area, ticks, track and handle, which let the pointer through to it.</summary>
@@ -28,7 +28,13 @@ public static class PracticeScene
     {
         var b = Widgets.Button(row, "Tools", "Tools  (T)", () => UIPracticeTools.Instance?.Toggle());
         b.Sized(width: 118, height: Theme.ControlHeight);
-        if (UIPracticeTools.Instance is null) BuildTools(row.Engine);
+        var tools = UIPracticeTools.Instance ?? BuildTools(row.Engine);
+        // Beside the button, what the trainer is at while it is on.
+        var status = Widgets.Label(row, "TrainerStatus", "", Theme.FontSmall, color: Theme.Warning);
+        status.Wrap = false;
+        status.ClipToRect = true;
+        status.Sized(width: 0, height: Theme.ControlHeight, flexibleWidth: 1);
+        tools.TrainerStatus = status;
         return b;
     }
 
@@ -103,8 +109,33 @@ public static class PracticeScene
         status.ClipToRect = true;
         status.Rect.TopStrip(26, top: y, left: Theme.SpaceXL + LabelWidth, right: Theme.SpaceXL);
 
+        y += 44;
+        var trainerRow = Row(c, "Trainer", "Speed trainer", y);
+        var trainerOn = Widgets.Toggle(trainerRow, "On", "On a loop");
+        trainerOn.Sized(width: 130, height: Theme.ControlHeight);
+        var passes = Widgets.Slider(trainerRow, "Passes", 1, SpeedTrainer.MaxPasses, wholeNumbers: true);
+        passes.Sized(width: 110, height: Theme.ControlHeight);
+        var passesText = Widgets.Label(trainerRow, "PassesText", "", Theme.FontBody);
+        passesText.Wrap = false;
+        passesText.Sized(width: 110, height: Theme.ControlHeight);
+        y += 48;
+        var targetRow = Row(c, "Target", "", y);
+        var targetCaption = Widgets.Label(targetRow, "TargetCaption", "up to", Theme.FontBody, color: Theme.TextMuted);
+        targetCaption.Wrap = false;
+        targetCaption.Sized(width: 50, height: Theme.ControlHeight);
+        var target = Widgets.Slider(targetRow, "TargetTempo", 0, 1, wholeNumbers: true);
+        target.Sized(width: 200, height: Theme.ControlHeight);
+        var targetText = Widgets.Label(targetRow, "TargetText", "", Theme.FontBody);
+        targetText.Wrap = false;
+        targetText.Sized(width: 130, height: Theme.ControlHeight);
+
         return holder.AddComponent<UIPracticeTools>(t =>
         {
+            t.TrainerOn = trainerOn;
+            t.Passes = passes;
+            t.PassesText = passesText;
+            t.Target = target;
+            t.TargetText = targetText;
             t.Overlay = root;
             t.CountInBars = bars;
             t.EveryLoop = every;

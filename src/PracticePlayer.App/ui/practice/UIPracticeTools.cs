@@ -28,6 +28,14 @@ public sealed class UIPracticeTools : Component
     public Button? CancelButton;
     public Image? Progress;
     public Label? Status;
+    public Toggle? TrainerOn;
+    public Slider? Passes;
+    public Label? PassesText;
+    /// <summary>The index of the target in the piece's tempi, slowest first.</summary>
+    public Slider? Target;
+    public Label? TargetText;
+    /// <summary>The trainer's pass and tempo on the player itself.</summary>
+    public Label? TrainerStatus;
 
     internal MixExport? _export;
     private UISystem? _ui;
@@ -50,6 +58,14 @@ public sealed class UIPracticeTools : Component
         }
         EveryLoop?.OnValueChanged.Add(on => { if (!_syncing) loop.value = on; });
         ClickLevel?.OnValueChanged.Add(v => { if (!_syncing) level.value = v; });
+        TrainerOn?.OnValueChanged.Add(v => { if (!_syncing) BProp<bool>.Use(SpeedTrainer.OnKey).value = v; });
+        Passes?.OnValueChanged.Add(v => { if (!_syncing) BProp<int>.Use(SpeedTrainer.PassesKey).value = (int)v; });
+        Target?.OnValueChanged.Add(v =>
+        {
+            if (_syncing || AudioController._instance?._piece is not { } piece) return;
+            var tempi = SpeedTrainer.Tempi(piece);
+            if (tempi.Length > 0) BProp<int>.Use(SpeedTrainer.TargetKey).value = tempi[Math.Clamp((int)v, 0, tempi.Length - 1)];
+        });
         ExportButton?.OnClick.Add(StartExport);
         CancelButton?.OnClick.Add(() => _export?.Cancel());
         LoopOnly?.OnValueChanged.Add(_ => _defaultFor = null);
@@ -115,6 +131,9 @@ public sealed class UIPracticeTools : Component
             for (var i = 0; i < CountInBars.Length; i++) CountInBars[i].IsOn = i == bars;
             if (EveryLoop is not null) EveryLoop.IsOn = BProp<bool>.Use(PracticeCountIn.LoopKey).value;
             if (ClickLevel is not null) ClickLevel.Value = BProp<float>.Use(PracticeCountIn.LevelKey).value;
+            if (TrainerOn is not null) TrainerOn.IsOn = BProp<bool>.Use(SpeedTrainer.OnKey).value;
+            if (Passes is not null) Passes.Value = BProp<int>.Use(SpeedTrainer.PassesKey).value;
+            _syncTarget();
         }
         finally { _syncing = false; }
         var piece = AudioController._instance?._piece;
@@ -130,10 +149,32 @@ public sealed class UIPracticeTools : Component
         }
     }
 
+    /// <summary>The target slider over the loaded piece's tempi; the target is the fastest until chosen.</summary>
+    private void _syncTarget()
+    {
+        if (Target is null || AudioController._instance?._piece is not { } piece) return;
+        var tempi = SpeedTrainer.Tempi(piece);
+        if (tempi.Length == 0) return;
+        var target = BProp<int>.Use(SpeedTrainer.TargetKey);
+        var index = Array.IndexOf(tempi, target.value);
+        if (index < 0)
+        {
+            index = tempi.Length - 1;
+            target.value = tempi[index];
+        }
+        Target.MaxValue = tempi.Length - 1;
+        Target.Value = index;
+    }
+
     private IEnumerator<object?> _follow()
     {
         while (true)
         {
+            if (TrainerStatus is not null) TrainerStatus.Text = SpeedTrainer.Describe() ?? "";
+            if (PassesText is not null && Passes is not null)
+                PassesText.Text = Passes.Value == 1 ? "1 pass each" : Passes.Value.ToString("0", CultureInfo.InvariantCulture) + " passes each";
+            if (TargetText is not null && AudioController._instance?._piece is { } tp)
+                TargetText.Text = SpeedTrainer.Bpm(tp, BProp<int>.Use(SpeedTrainer.TargetKey).value).ToString("0.#", CultureInfo.InvariantCulture) + " bpm";
             if (ClickLevelText is not null && ClickLevel is not null)
                 ClickLevelText.Text = ClickLevel.Value <= ClickLevel.MinValue ? "off" : ClickLevel.Value.ToString("0", CultureInfo.InvariantCulture) + " dB";
             if (FileName is not null && _defaultFor is not null && LoopOnly is not null)
@@ -155,7 +196,7 @@ public sealed class UIPracticeTools : Component
             if (CancelButton is not null) CancelButton.Interactable = _export is not null;
             // Closed, or no player: nothing to show; the panel also closes when the player goes.
             if (IsOpen && AppState.GetState() is not (AppState.Status.Player or AppState.Status.Loading)) Overlay!.SetActive(false);
-            yield return IsOpen || _export is not null ? null : Wait.Seconds(0.25);
+            yield return IsOpen || _export is not null ? null : Wait.Seconds(0.1);
         }
     }
 
