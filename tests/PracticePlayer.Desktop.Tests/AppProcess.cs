@@ -38,7 +38,11 @@ public sealed class AppProcess : IDisposable
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
         psi.Environment.Remove("PRACTICEPLAYER_SERVER");
         psi.Environment.Remove("PRACTICEPLAYER_DATA");
-        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        // An empty value leaves the variable out.
+        if (env is not null)
+            foreach (var (k, v) in env)
+                if (v.Length == 0) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
@@ -73,10 +77,13 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Asks the app to stop as the desktop would (SIGTERM).</summary>
-    public void Terminate()
+    public void Terminate() => Signal("TERM");
+
+    /// <summary>Sends a signal by name ("INT", "TERM", "HUP") to the process started (the wrapper, when there is one).</summary>
+    public void Signal(string name)
     {
         if (_process.HasExited) return;
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _process.Id.ToString() }, UseShellExecute = false });
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _process.Id.ToString() }, UseShellExecute = false });
         kill?.WaitForExit();
     }
 

@@ -9,15 +9,16 @@ public class PlayerWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     private static readonly TimeSpan Reply = TimeSpan.FromSeconds(20);
-    private const int W = 1280, H = 800;
 
-    // Places in the player at 1280x800, from its scene's measures.
+    // Places in the player, from its scene's measures; they hang from the top-left corner at any size.
     private static readonly (int x0, int y0, int x1, int y1) TimeText = (20, 70, 130, 122);
     private const int FirstToggleX = 275, FirstRowY = 272;
     private static readonly (byte, byte, byte) Accent = (0x5a, 0xa9, 0xe6);
 
-    [InputFact]
-    public void A_piece_from_the_catalogue_click_to_a_loop_in_the_player()
+    [InputTheory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void A_piece_from_the_catalogue_click_to_a_loop_in_the_player(int W, int H)
     {
         using var screen = new VirtualScreen();
         var data = Path.Combine(Path.GetTempPath(), "pp-road-" + Guid.NewGuid().ToString("N")[..10]);
@@ -35,13 +36,13 @@ public class PlayerWindowTests
                 () => app.Lines.Any(l => l.EndsWith("with:ShowPlayer) => Player"))), "the click on the first piece was lost:\n" + app.Output);
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayerSetup) => PlayerSetup"), Patience), app.Output);
             Assert.True(app.WaitForLine(l => l.StartsWith("piece setup: "), Reply), app.Output);
-            Keep(Shot(screen, window, app), "player-setup-1280x800.png", app);
+            Keep(Shot(screen, window, app, W, H), $"player-setup-{W}x{H}.png", app);
 
             screen.XdoTool("key", "--window", window, "Return");
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayer) => Player"), Patience), "the tracks did not load:\n" + app.Output);
             Assert.True(app.WaitForLine(l => l.StartsWith("pitch finetune: "), Reply), app.Output);
-            var stopped = Shot(screen, window, app);
-            Keep(stopped, "player-1280x800.png", app);
+            var stopped = Shot(screen, window, app, W, H);
+            Keep(stopped, $"player-{W}x{H}.png", app);
             Assert.True(stopped.Count(FirstToggleX - 4, FirstRowY - 4, FirstToggleX + 4, FirstRowY + 4, Accent, 40) > 20, "track 1 is not shown on");
 
             screen.XdoTool("key", "--window", window, "space");
@@ -49,15 +50,15 @@ public class PlayerWindowTests
             screen.XdoTool("key", "--window", window, "bracketleft");
             Assert.True(app.WaitForLine(l => l.StartsWith("player keys: loop-in at "), Reply), app.Output);
             // The time text moves on while playing; two changes mean more than a second since loop-in.
-            var playing = WaitForChange(screen, window, app, stopped);
-            WaitForChange(screen, window, app, playing);
+            var playing = WaitForChange(screen, window, app, stopped, W, H);
+            WaitForChange(screen, window, app, playing, W, H);
 
             screen.XdoTool("key", "--window", window, "1");
             Assert.True(app.WaitForLine(l => l == "player keys: track 1 off", Reply), app.Output);
             screen.XdoTool("key", "--window", window, "bracketright");
             Assert.True(app.WaitForLine(l => l.StartsWith("start at: ") && l.Contains(" loop back: "), Reply), "no loop back:\n" + app.Output);
-            var looping = Shot(screen, window, app);
-            Keep(looping, "player-playing-1280x800.png", app);
+            var looping = Shot(screen, window, app, W, H);
+            Keep(looping, $"player-playing-{W}x{H}.png", app);
             Assert.True(looping.Count(FirstToggleX - 4, FirstRowY - 4, FirstToggleX + 4, FirstRowY + 4, Accent, 40) < 5, "track 1 still shows on");
 
             screen.XdoTool("key", "--window", window, "ctrl+q");
@@ -89,7 +90,7 @@ public class PlayerWindowTests
     }
 
     /// <summary>A picture of the window as it is now, taken by the app itself (F12).</summary>
-    private static PngImage Shot(VirtualScreen screen, string window, AppProcess app)
+    private static PngImage Shot(VirtualScreen screen, string window, AppProcess app, int W, int H)
     {
         var before = app.Lines.Count(l => l.StartsWith("screenshot: "));
         screen.XdoTool("key", "--window", window, "F12");
@@ -101,12 +102,12 @@ public class PlayerWindowTests
     }
 
     /// <summary>Pictures until the time text differs from <paramref name="from"/>'s; the last one.</summary>
-    private static PngImage WaitForChange(VirtualScreen screen, string window, AppProcess app, PngImage from)
+    private static PngImage WaitForChange(VirtualScreen screen, string window, AppProcess app, PngImage from, int W, int H)
     {
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (sw.Elapsed < Reply)
         {
-            var now = Shot(screen, window, app);
+            var now = Shot(screen, window, app, W, H);
             if (Differs(from, now, TimeText)) return now;
         }
         throw new TimeoutException("the time text did not move:\n" + app.Output);

@@ -11,6 +11,7 @@ public sealed class VirtualScreen : IDisposable
 {
     private static readonly TimeSpan ToolPatience = TimeSpan.FromSeconds(30);
     private readonly Process _server;
+    private readonly string? _frames;
 
     public string Display { get; }
 
@@ -19,7 +20,8 @@ public sealed class VirtualScreen : IDisposable
 
     public static bool CanRun => Which("Xvfb") is not null && Which("xdotool") is not null;
 
-    public VirtualScreen(string size = "1920x1080x24")
+    /// <summary>A screen of <paramref name="size"/>; with <paramref name="keepFrames"/> its picture can be read at any time (<see cref="Capture"/>).</summary>
+    public VirtualScreen(string size = "1920x1080x24", bool keepFrames = false)
     {
         var psi = new ProcessStartInfo(Which("Xvfb") ?? throw new InvalidOperationException("Xvfb is not installed"))
         {
@@ -28,6 +30,13 @@ public sealed class VirtualScreen : IDisposable
             UseShellExecute = false,
         };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        if (keepFrames)
+        {
+            _frames = Path.Combine(Path.GetTempPath(), "pp-fb-" + Guid.NewGuid().ToString("N")[..10]);
+            Directory.CreateDirectory(_frames);
+            psi.ArgumentList.Add("-fbdir");
+            psi.ArgumentList.Add(_frames);
+        }
         _server = Process.Start(psi)!;
         _server.ErrorDataReceived += (_, _) => { };
         _server.BeginErrorReadLine();
@@ -86,6 +95,22 @@ public sealed class VirtualScreen : IDisposable
         XdoTool("click", "1");
     }
 
+    /// <summary>What the screen shows now (a screen made with keepFrames).</summary>
+    public PngImage Capture() => XwdImage.Read(Path.Combine(_frames ?? throw new InvalidOperationException("the screen keeps no frames"), "Xvfb_screen0"));
+
+    /// <summary>Captures until <paramref name="seen"/> holds for the picture, or the time is up; the last picture either way.</summary>
+    public (bool ok, PngImage picture) WaitFor(Func<PngImage, bool> seen, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var png = Capture();
+            if (seen(png)) return (true, png);
+            if (sw.Elapsed > timeout) return (false, png);
+            Thread.Sleep(40);
+        }
+    }
+
     /// <summary>Asks the window to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>
     public void RequestClose(string window)
     {
@@ -125,6 +150,7 @@ public sealed class VirtualScreen : IDisposable
         try { if (!_server.HasExited) _server.Kill(); } catch (InvalidOperationException) { }
         _server.WaitForExit(5000);
         _server.Dispose();
+        if (_frames is not null) try { Directory.Delete(_frames, true); } catch (IOException) { }
     }
 }
 

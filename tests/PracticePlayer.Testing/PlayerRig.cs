@@ -20,9 +20,12 @@ public sealed class PlayerRig : IDisposable
     /// <summary>Every sample rendered so far, interleaved stereo.</summary>
     public List<float> Rendered { get; } = new();
 
-    public PlayerRig(string apiBase, int width = 1280, int height = 800)
+    public PlayerRig(string apiBase, int width = 1280, int height = 800, string? dataDir = null)
     {
-        Host = new HeadlessHost();
+        // A fresh process holds no settings scope yet; what a piece remembers must come from its file.
+        UserSettings._scope = "";
+        UserSettings._data = Platform.Json.JSONNode.NewObject();
+        Host = new HeadlessHost(dataDir: dataDir);
         Audio = new AudioEngine(Host.Engine.Queue, Output);
         NetRequest.Audio = Audio;
         UI = new UIHarness(Host.Engine, (n, s) => Frames(n, s), width, height);
@@ -76,6 +79,38 @@ public sealed class PlayerRig : IDisposable
     {
         Frames();
         UI.ClickAt(UI.UI.WindowCenterOf(item.Owner));
+    }
+
+    /// <summary>Opens a piece by id as a tap on its catalogue item does: stored as "selected-piece", then the player.</summary>
+    public void Open(string id)
+    {
+        // Items are tapped in the catalogue; from elsewhere, go there first (as a deep link does).
+        if (State != AppState.Status.PieceSelection) AppState.Execute(AppState.Action.ShowSelection);
+        AppState.SetStore("selected-piece", new Selection(id));
+        AppState.Execute(AppState.Action.ShowPlayer);
+    }
+
+    private sealed class Selection(string id) : IStorage
+    {
+        public Platform.Json.JSONNode StoreContent()
+        {
+            var n = Platform.Json.JSONNode.NewObject();
+            n["id"] = id;
+            return n;
+        }
+    }
+
+    /// <summary>Opens a piece and confirms its setup as it comes; true once it is in the player.</summary>
+    public bool OpenAndLoad(string id, Action? onSetup = null, double maxRealSeconds = 180)
+    {
+        Open(id);
+        if (!Until(() => State == AppState.Status.PlayerSetup && UIPieceSetup.Instance?._piece?.id == id)) return false;
+        Frames(20); // the preselection and the stored reverb
+        onSetup?.Invoke();
+        AppControl.Instance!.ApplyPlayerSetup();
+        Until(() => State == AppState.Status.Error || (State == AppState.Status.Player && AudioController._instance?._piece?.id == id), maxRealSeconds);
+        if (State == AppState.Status.Error) throw new InvalidOperationException("the piece failed: " + UIError.Instance?.textObject?.Text);
+        return State == AppState.Status.Player;
     }
 
     public void Key(Key key, KeyModifiers modifiers = KeyModifiers.None) => UI.Key(key, modifiers);

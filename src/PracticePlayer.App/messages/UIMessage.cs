@@ -57,6 +57,8 @@ public sealed class UIMessage : Component, IKeyHandler
     internal FrameTask? __next;
     /// <summary>The message on screen, while it waits for a button.</summary>
     internal Item? _current;
+    /// <summary>The button Enter presses: the first, unless the arrow keys moved on.</summary>
+    internal int _selected;
 
     // Registered at once, so that messages queued while the scene starts are kept.
     protected override void OnCreated() => _instance = this;
@@ -149,6 +151,7 @@ public sealed class UIMessage : Component, IKeyHandler
         area.GetComponentInChildren<ScrollView>(includeInactive: true)?.ScrollToTop();
         var actions = item.actions ?? [new DialogAction("button.ok", null)];
         _buildButtons(actions, fn);
+        _selected = 0;
         RootPanel?.SetActive(true);
         Log.Info("UIMessage: showing \"" + item.textItem.key + "\" with " + actions.Length + (actions.Length == 1 ? " button" : " buttons"));
     }
@@ -162,6 +165,7 @@ public sealed class UIMessage : Component, IKeyHandler
         foreach (var action in actions)
         {
             var o = ButtonPrefab.Instantiate(Buttons);
+            o.Name = action.key; // found by path as ".../Buttons/button.ok"
             var label = o.GetComponentInChildren<Label>(includeInactive: true) ?? throw new InvalidOperationException("the button template has no label");
             label.Text = Localization.StringForKey(action.key);
             var button = o.GetComponentInChildren<Button>(includeInactive: true) ?? throw new InvalidOperationException("the button template has no button");
@@ -180,15 +184,28 @@ public sealed class UIMessage : Component, IKeyHandler
     internal List<Button> CurrentButtons() =>
         _current is null || Buttons is null ? [] : Buttons.Children.Where(c => !c.IsDestroyed).Select(c => c.GetComponentInChildren<Button>(includeInactive: true)).OfType<Button>().ToList();
 
-    /// <summary>Enter presses the first button, Esc the last (the only one of a one-button message).</summary>
+    /// <summary>
+    /// Enter presses the first button (or the one Left and Right moved to), Esc the last (the only one
+    /// of a one-button message); Up, Down, the page keys, Home and End scroll a long text.
+    /// </summary>
     public bool OnKeyDown(KeyEvent e)
     {
         var buttons = CurrentButtons();
         if (buttons.Count == 0) return false;
+        var scroll = _current?.textobject?.GetComponentInChildren<ScrollView>();
+        var page = scroll?.Viewport?.Height ?? 0;
         switch (e.Key)
         {
-            case Key.Enter: buttons[0].Click(); return true;
+            case Key.Enter: buttons[Math.Clamp(_selected, 0, buttons.Count - 1)].Click(); return true;
+            case Key.Left: _selected = Math.Max(0, _selected - 1); return true;
+            case Key.Right: _selected = Math.Min(buttons.Count - 1, _selected + 1); return true;
             case Key.Escape: buttons[^1].Click(); return true;
+            case Key.Down when scroll is not null: scroll.Offset += scroll.WheelStep; return true;
+            case Key.Up when scroll is not null: scroll.Offset -= scroll.WheelStep; return true;
+            case Key.PageDown when scroll is not null: scroll.Offset += page; return true;
+            case Key.PageUp when scroll is not null: scroll.Offset -= page; return true;
+            case Key.End when scroll is not null: scroll.Offset = scroll.MaxOffset; return true;
+            case Key.Home when scroll is not null: scroll.ScrollToTop(); return true;
             default: return false;
         }
     }

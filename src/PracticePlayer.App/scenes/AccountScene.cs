@@ -34,10 +34,17 @@ public static class AccountScene
 
         var logout = Widgets.Button(column.Owner, "Logout", Localization.StringForKey("ui.logout")).Sized(height: 40);
         var teacher = Widgets.Toggle(column.Owner, "IsTeacher", Localization.StringForKey("ui.teacher")).Sized(height: 36);
+        // Shown once a confirmed account is known; an unconfirmed one keeps it as it was.
+        teacher.Owner.SetActive(false);
 
         var info = Widgets.Label(column.Owner, "AccountInfo", "", Theme.FontBody, color: Theme.TextMuted).Sized(height: 66);
         info.VerticalAlign = VerticalAlign.Top;
 
+        // The texts follow a change of language made in the settings.
+        LocalizedLabels.Follow(email.Placeholder!, "ui.email");
+        LocalizedLabels.Follow(pass.Placeholder!, "ui.password");
+        foreach (var (button, key) in new[] { (login.Owner, "ui.login"), (signup.Owner, "ui.signup"), (logout.Owner, "ui.logout"), (teacher.Owner, "ui.teacher") })
+            LocalizedLabels.Follow(button.GetComponentInChildren<Label>(includeInactive: true)!, key);
         var account = column.Owner.AddComponent<UIAccount>(a =>
         {
             a.CheckMark = check.Owner;

@@ -37,6 +37,7 @@ public static class AppScene
             else if (name == "CanvasPlayerSetup") PlayerSetupScene.Build(panel);
             else if (StatusPanels.Names.Contains(name)) panel.AddComponent<Canvas>();
             else if (name == "CanvasList") CatalogueScene.Build(panel);
+            else if (name == "CanvasSettings") SettingsScene.Build(panel);
             else Templates.PlaceholderPanel(panel, title);
             panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
@@ -54,11 +55,14 @@ public static class AppScene
             c.CanvasSettings = panels["CanvasSettings"];
             c.CanvasMessage = panels["CanvasMessage"];
         });
+        // Right after the preferences are loaded, so the log report hears the rest of the start.
+        DiagnosticsScene.Build(engine);
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
         AudioScene.Build(engine);
         app.AddComponent<PlayerKeys>();
         app.AddComponent<AccountManager>();
+        app.AddComponent<RemoteConfigInterface>();
         return app;
     }
 }

@@ -15,23 +15,21 @@ public static class CatalogueScene
     public const float RowHeight = 116;
     public const float RowSpacing = 6;
     public const float ItemTitleSize = 30;
+    public const float SettingsButtonWidth = 150;
 
     /// <summary>One list item: the piece's lines, its highlight while it is in the player, the keyboard cursor.</summary>
     public static readonly Template PieceItemPrefab = new("PieceItem", parent =>
     {
         var o = new SceneObject("PieceItem", parent);
+        // Made switched off, as the list keeps all but the rows near its window: the list's layout
+        // places it all the same, and nothing below it starts until the row is shown.
+        o.SetActive(false);
         o.Rect.Pivot = new Vector2(0.5f, 1);
         o.Rect.SizeDelta = new Vector2(400, RowHeight);
         o.AddComponent<LayoutElement>(l => l.PreferredHeight = RowHeight);
         var bg = o.AddComponent<Image>(i => { i.Color = Theme.SurfaceRaised; i.CornerRadius = Theme.Radius; i.RaycastTarget = true; });
         var hilite = Widgets.Image(o, "Hilite", Theme.AccentMuted, Theme.Radius);
         hilite.Rect.Fill();
-        var bar = Widgets.Image(hilite.Owner, "Bar", Theme.Accent, 2);
-        bar.Rect.AnchorMin = new Vector2(0, 0);
-        bar.Rect.AnchorMax = new Vector2(0, 1);
-        bar.Rect.Pivot = new Vector2(0, 0.5f);
-        bar.Rect.SizeDelta = new Vector2(5, -16);
-        bar.Rect.AnchoredPosition = new Vector2(6, 0);
         var cursor = Widgets.Image(o, "Cursor", Color.Transparent, Theme.Radius);
         cursor.Rect.Fill();
         cursor.Border = Theme.Accent;
@@ -68,7 +66,8 @@ public static class CatalogueScene
         search.Rect.AnchorMin = new Vector2(0, 0.5f);
         search.Rect.AnchorMax = new Vector2(1, 0.5f);
         search.Rect.Pivot = new Vector2(0, 0.5f);
-        search.Rect.SizeDelta = new Vector2(-(SidebarWidth - Theme.SpaceL) - 200 - Theme.SpaceL, 40);
+        search.Rect.SizeDelta = new Vector2(-(SidebarWidth - Theme.SpaceL) - 200 - Theme.SpaceL - SettingsButtonWidth - Theme.SpaceM, 40);
+        LocalizedLabels.Follow(search.Placeholder!, () => Localization.StringForKey("ui.search") + "  (Ctrl+F)");
         search.Rect.AnchoredPosition = new Vector2(SidebarWidth - Theme.SpaceL, 0);
         var clear = Widgets.Button(search.Owner, "Clear", "×");
         clear.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(32, 32));
@@ -78,6 +77,14 @@ public static class CatalogueScene
 
         var accountButton = Widgets.Button(header, "AccountButton", Localization.StringForKey("ui.login") + " / " + Localization.StringForKey("ui.signup"));
         accountButton.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(200, 40));
+        var accountLabel = accountButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+        // A long address stays on its line, cut at the button's edge.
+        accountLabel.Wrap = false;
+        accountLabel.ClipToRect = true;
+        accountButton.Owner.AddComponent<UIAccountButton>(b => b.label = accountLabel);
+        var settingsButton = Widgets.Button(header, "SettingsButton", "", () => AppState.Execute(AppState.Action.ShowSettings));
+        settingsButton.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
+        LocalizedLabels.Follow(settingsButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.settings");
 
         var filters = Widgets.ScrollView(root, "Filters", spacing: Theme.SpaceL, padding: new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceM, Theme.SpaceM));
         filters.Owner.Rect.AnchorMin = new Vector2(0, 0);
@@ -90,9 +97,11 @@ public static class CatalogueScene
 
         var list = Widgets.ScrollView(root, "List", spacing: RowSpacing, padding: new Padding(Theme.SpaceS, Theme.SpaceL, Theme.SpaceS, Theme.SpaceS));
         list.Owner.Rect.Fill(SidebarWidth + Theme.SpaceS, Theme.SpaceL, HeaderHeight, Theme.SpaceL);
+        list.Content!.Owner.GetComponent<VerticalLayout>()!.LayoutInactive = true;
         GrabbableBar(list);
         var empty = Widgets.Label(list.Owner, "Empty", Localization.StringForKey("ui.no-pieces"), Theme.FontLarge, align: TextAlign.Center, color: Theme.TextMuted);
         empty.Rect.TopStrip(80, top: Theme.SpaceXL);
+        LocalizedLabels.Follow(empty, "ui.no-pieces");
         var pieces = list.Owner.AddComponent<UIPieceList>(l =>
         {
             l.itemPrefab = PieceItemPrefab;
@@ -107,13 +116,14 @@ public static class CatalogueScene
         var overlay = Widgets.Panel(root, "Account", Theme.Overlay, 0, modal: true);
         overlay.Rect.Fill();
         var card = Widgets.Panel(overlay.Owner, "Card", Theme.Surface, Theme.RadiusLarge);
-        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 470));
-        AccountScene.Build(card.Owner);
+        card.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(480, 360));
+        var account = AccountScene.Build(card.Owner);
         var close = Widgets.Button(card.Owner, "Close", "×");
         close.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(36, 36));
         close.Owner.AddComponent<LayoutElement>(l => l.IgnoreLayout = true);
-        close.OnClick.Add(() => overlay.Owner.SetActive(false));
-        accountButton.OnClick.Add(() => overlay.Owner.SetActive(true));
+        var panel = overlay.Owner.AddComponent<UIOverlay>(o => o.focusOnShow = account.Email);
+        close.OnClick.Add(panel.Hide);
+        accountButton.OnClick.Add(panel.Show);
         overlay.Owner.SetActive(false);
         return pieces;
     }

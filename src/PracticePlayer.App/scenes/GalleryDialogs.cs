@@ -10,7 +10,7 @@ namespace PracticePlayer;
 /// <summary>
 /// The gallery's dialogs, error and loading screens, and controls bound to shared properties. The
 /// buttons of its section open them; so does a launch link such as practiceplayer://gallery?two-dialogs
-/// (also long-text, centered, error, loading), which lets a picture be taken of each.
+/// (also long-text, centered, error, loading, loading-progress), which lets a picture be taken of each.
 /// </summary>
 public static class GalleryDialogs
 {
@@ -58,18 +58,32 @@ public static class GalleryDialogs
                  })
             Widgets.Button(row.Owner, name, text, () => Demos.Instance?.Open(demo)).Sized(width: 108, height: Theme.ControlHeight);
 
-        // Two toggles and two dials bound to one key each: moving one moves its twin.
+        // Two toggles, an on/off button and two dials bound to two keys: moving one moves its twins.
         sectionTitle("Bound controls");
         var bound = Widgets.Row(content, "Bound", spacing: Theme.SpaceL);
-        bound.Sized(height: 104);
+        bound.Sized(height: 3 * Theme.ControlHeight + 2 * Theme.SpaceS);
         var toggles = Widgets.Column(bound.Owner, "Toggles", spacing: Theme.SpaceS);
-        toggles.Sized(width: 160, height: 2 * Theme.ControlHeight + Theme.SpaceS);
-        foreach (var n in new[] { "Metronome", "Same key" })
+        toggles.Sized(width: 170, height: 3 * Theme.ControlHeight + 2 * Theme.SpaceS);
+        foreach (var n in new[] { "Count-in", "Same key" })
         {
             var t = Widgets.Toggle(toggles.Owner, n, n);
             t.Sized(height: Theme.ControlHeight);
-            t.Owner.AddComponent<BPropBinding_Toggle>(b => b.PropKey = "gallery.metronome");
+            t.Owner.AddComponent<BPropBinding_Toggle>(b => b.PropKey = "gallery.count-in");
         }
+        // An on/off button on the toggles' key: its own face shows the state.
+        var onOff = Widgets.Button(toggles.Owner, "OnOff", "");
+        onOff.Sized(height: Theme.ControlHeight);
+        var on = Widgets.Caption(onOff.Owner, "Count-in is on");
+        var off = Widgets.Caption(onOff.Owner, "Count-in is off");
+        on.Color = Theme.Accent;
+        var binding = onOff.Owner.AddComponent<BPropBinding_ButtonOnOff>(b =>
+        {
+            b.PropKey = "gallery.count-in";
+            b.PropGroup = "gallery";
+            b.StateOn = on.Owner;
+            b.StateOff = off.Owner;
+        });
+        onOff.OnClick.Add(binding.Click);
         foreach (var n in new[] { "Level", "Same key" })
             Templates.RadialSliderDb(bound.Owner, n.Replace(" ", ""), n).Owner.AddComponent<BPropBinding_RadialSlider>(b => b.PropKey = "gallery.level");
     }
@@ -126,7 +140,19 @@ public static class GalleryDialogs
                     Loader?.SetActive(true);
                     StartTask(_loading(), "_loading");
                     break;
+                case "loading-progress":
+                    Loader?.SetActive(true);
+                    StartTask(_holdProgress(0.45f), "_holdProgress");
+                    break;
             }
+        }
+
+        // One picture's worth of a download under way, then the gallery again.
+        private IEnumerator<object?> _holdProgress(float progress)
+        {
+            UILoadingInfo.Display("Loading the tracks", progress);
+            yield return Wait.RealSeconds(4);
+            Loader?.SetActive(false);
         }
 
         private static UIMessage.TextItem Text(string key, string text) => new(key, null) { localizedString = text };

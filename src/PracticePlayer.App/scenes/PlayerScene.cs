@@ -32,9 +32,12 @@ public static class PlayerScene
         var title = Widgets.Label(header, "Title", "", Theme.FontTitle, bold: true);
         title.Wrap = false;
         title.ClipToRect = true;
-        title.Rect.Fill(170, 300, 0, 0);
+        title.Rect.Fill(170, 300 + 162, 0, 0);
         var setup = Widgets.Button(header, "Setup", "Setup…", () => AppControl.Instance?.ShowPlayerSetup());
         setup.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(150, Theme.ControlHeight));
+        var settings = Widgets.Button(header, "Settings", "", () => AppControl.Instance?.ShowSettings());
+        settings.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64 - 150 - 12, 0), new Vector2(150, Theme.ControlHeight));
+        LocalizedLabels.Follow(settings.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.settings");
         var help = Widgets.Button(header, "Help", "?", () => PlayerKeys.Instance?.ToggleHelp());
         help.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(52, Theme.ControlHeight));
 

@@ -60,7 +60,7 @@ public static class StatusPanels
         var buttons = Widgets.Row(canvas, "Buttons", spacing: Theme.SpaceS);
         buttons.Owner.SetParent(frame.Owner);
 
-        root.Owner.AddComponent<UIDialogLayout>(l =>
+        var layout = root.Owner.AddComponent<UIDialogLayout>(l =>
         {
             l.Frame = frame.Rect;
             l.LongText = longText.Rect;
@@ -70,7 +70,7 @@ public static class StatusPanels
         root.Owner.SetActive(false);
         longText.SetActive(false);
         centered.SetActive(false);
-        return canvas.AddComponent<UIMessage>(m =>
+        var queue = canvas.AddComponent<UIMessage>(m =>
         {
             m.RootPanel = root.Owner;
             m.ButtonPrefab = Templates.ButtonPrefab;
@@ -78,6 +78,8 @@ public static class StatusPanels
             m.LongText = longText;
             m.Centered = centered;
         });
+        layout.Queue = queue;
+        return queue;
     }
 
     /// <summary>The rich-text label of a dialog; its links open in the browser.</summary>
@@ -95,22 +97,29 @@ public static class StatusPanels
         if (AppServices.IsSet) AppServices.Current.OpenUrl(link);
     }
 
-    /// <summary>The error screen: a heading, the collected lines and one way out (<paramref name="back"/>).</summary>
+    /// <summary>The error screen: a heading, the collected lines (scrolling when there are many) and one way out (<paramref name="back"/>).</summary>
     public static UIError Error(SceneObject canvas, Action back)
     {
         var scrim = Scrim(canvas, Theme.Background.WithAlpha(0.92f));
-        scrim.Owner.AddComponent<UICenteredLayout>(c => c.MaxWidth = 560);
         var card = Card(scrim.Owner, "Card");
-        card.Owner.AddComponent<VerticalLayout>(v => { v.Spacing = Theme.SpaceM; v.Padding = new Padding(Theme.SpaceL + 4); });
-        var title = Widgets.Label(card.Owner, "Title", "Something went wrong", Theme.FontTitle, bold: true, color: Theme.Danger);
-        title.Wrap = false;
-        var lines = Widgets.Label(card.Owner, "Lines", "", Theme.FontBody + 1);
+        var body = new SceneObject("Body", card.Owner);
+        var scroll = Widgets.ScrollView(body, "Scroll", spacing: Theme.SpaceM, padding: new Padding(0, Theme.SpaceM, Theme.SpaceXS, Theme.SpaceS));
+        scroll.Owner.Rect.Fill();
+        scroll.GetComponent<Image>()!.Color = Color.Transparent;
+        var title = Widgets.Label(scroll.Content!.Owner, "Title", "", Theme.FontTitle, bold: true, color: Theme.Danger);
+        title.Owner.AddComponent<LocalizeMe>(l => l.key = "ui.error-title");
+        var lines = Widgets.Label(scroll.Content.Owner, "Lines", "", Theme.FontBody + 1);
         lines.VerticalAlign = VerticalAlign.Top;
-        var row = Widgets.Row(card.Owner, "Actions");
-        row.Sized(height: Theme.ControlHeight + Theme.SpaceS);
-        new SceneObject("Space", row.Owner).AddComponent<LayoutElement>(e => { e.FlexibleWidth = 1; e.PreferredWidth = 0; });
-        var button = Widgets.Button(row.Owner, "Back", "Back to the catalogue", back, Theme.AccentMuted);
-        button.Sized(width: 220, height: Theme.ControlHeight);
+        var buttons = Widgets.Row(card.Owner, "Buttons", spacing: Theme.SpaceS);
+        var button = Widgets.Button(buttons.Owner, "Back", "", back);
+        button.Owner.GetComponentInChildren<Label>(includeInactive: true)!.Owner.AddComponent<LocalizeMe>(l => l.key = "ui.back-to-catalogue");
+        scrim.Owner.AddComponent<UIDialogLayout>(l =>
+        {
+            l.Frame = card.Rect;
+            l.LongText = body.Rect;
+            l.Buttons = buttons.Rect;
+            l.MaxWidthLong = 600;
+        });
         scrim.Owner.AddComponent<UIKeyButton>(k => k.Target = button);
         return canvas.AddComponent<UIError>(e => e.textObject = lines);
     }

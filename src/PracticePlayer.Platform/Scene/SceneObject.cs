@@ -74,6 +74,27 @@ public sealed class SceneObject
         RefreshHierarchy();
     }
 
+    /// <summary>
+    /// Moves the last <paramref name="count"/> children (all, by default) under <paramref name="target"/>,
+    /// after its own, in their order and in one step: a long list changes hands without a search per child.
+    /// </summary>
+    public void MoveChildrenTo(SceneObject target, int count = int.MaxValue)
+    {
+        if (target == this || count <= 0 || _children.Count == 0) return;
+        for (var p = target; p is not null; p = p.Parent)
+            if (p.Parent == this) throw new InvalidOperationException("children cannot move below themselves");
+        count = Math.Min(count, _children.Count);
+        var start = _children.Count - count;
+        var moved = _children.GetRange(start, count);
+        _children.RemoveRange(start, count);
+        target._children.AddRange(moved);
+        foreach (var ch in moved)
+        {
+            ch.Parent = target;
+            ch.RefreshHierarchy();
+        }
+    }
+
     public void SetActive(bool active)
     {
         if (_activeSelf == active || IsDestroyed) return;

@@ -62,9 +62,11 @@ public sealed class CommandLineOptions
             string? inline = eq > 0 ? a[(eq + 1)..] : null;
             string Value()
             {
-                if (inline is not null) return inline;
-                if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value");
-                return args[++i];
+                var v = inline ?? (i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value"));
+                // "--data-dir --screenshot x.png" forgot the folder; it must not take the next option for one.
+                if (v.StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{name} needs a value, not the option '{v}' (write ./{v} for a file of that name)");
+                return v;
             }
             switch (name)
             {
@@ -108,6 +110,8 @@ public sealed class CommandLineOptions
                     break;
             }
         }
+        if (o.Headless && o.ScreenshotPath is not null)
+            throw new ArgumentException("--screenshot draws the window, so it cannot go with --headless");
         o.DataDir ??= NonEmpty(env("PRACTICEPLAYER_DATA"));
         o.ServerUrl ??= NonEmpty(env("PRACTICEPLAYER_SERVER"));
         return o;

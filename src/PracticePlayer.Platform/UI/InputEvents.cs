@@ -8,6 +8,7 @@ public enum Key
     Left, Right, Up, Down, Home, End, PageUp, PageDown,
     Space, A, C, V, X,
     F1, Q, F, F12,
+    Comma,
 }
 
 [Flags]

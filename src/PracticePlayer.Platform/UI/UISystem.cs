@@ -31,7 +31,7 @@ public sealed class UISystem : IFrameSystem
 
     public UISystem(IRenderer renderer, ITextMeasurer measurer, IClipboard? clipboard = null)
     {
-        Renderer = renderer;
+        _renderer = renderer;
         Measurer = measurer;
         Clipboard = clipboard ?? new MemoryClipboard();
         _event = new PointerEventData(this);
@@ -46,7 +46,12 @@ public sealed class UISystem : IFrameSystem
         return ui;
     }
 
-    public IRenderer Renderer { get; set; }
+    public IRenderer Renderer
+    {
+        get => _renderer;
+        set { _renderer = value; _redraw = true; }
+    }
+    private IRenderer _renderer;
     public ITextMeasurer Measurer { get; set; }
     public IClipboard Clipboard { get; set; }
     public Color ClearColor = Theme.Background;
@@ -150,20 +155,67 @@ public sealed class UISystem : IFrameSystem
         else StableFrames++;
     }
 
+    /// <summary>
+    /// When set (the window sets it), a frame that would draw exactly what is on screen is not drawn
+    /// again, so a still screen costs next to nothing while the frames go on for tasks. Anything a
+    /// widget draws differently (text, colour, place, a caret, a running animation, a meter) makes
+    /// the frame drawn; <see cref="RequestRedraw"/> covers what the drawing cannot show.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; }
+    /// <summary>Whether the last frame was handed to the renderer.</summary>
+    public bool LastFrameDrawn { get; private set; }
+    /// <summary>Frames handed to the renderer so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Set while nothing of the window can be seen (minimised): frames go on for tasks, nothing is drawn.</summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>Draws the next frame even when it looks the same (the window was uncovered, a picture of it is wanted).</summary>
+    public void RequestRedraw() => _redraw = true;
+
+    private DrawList _recorded = new();
+    private DrawList _onScreen = new();
+    private bool _redraw = true;
+
     public void Draw(Engine engine)
     {
         _engine = engine;
-        var ctx = new DrawContext(Renderer, Measurer, Scale, ScreenSize.Y)
+        LastFrameDrawn = false;
+        if (!SkipUnchangedFrames)
+        {
+            DrawWith(Renderer, engine);
+        }
+        else
+        {
+            if (Hidden)
+            {
+                _redraw = true; // shown again: draw in full
+                return;
+            }
+            DrawWith(_recorded, engine);
+            if (!_redraw && _recorded.SameAs(_onScreen)) return;
+            (_recorded, _onScreen) = (_onScreen, _recorded);
+            _redraw = true; // until it has been drawn in full
+            _onScreen.Replay(Renderer);
+            _redraw = false;
+        }
+        LastFrameDrawn = true;
+        FramesDrawn++;
+    }
+
+    private void DrawWith(IRenderer renderer, Engine engine)
+    {
+        var ctx = new DrawContext(renderer, Measurer, Scale, ScreenSize.Y)
         {
             Clip = new RectF(0, 0, ScreenSize.X, ScreenSize.Y),
             Time = engine.Time.RealTime,
         };
-        Renderer.BeginFrame((int)ScreenSize.X, (int)ScreenSize.Y, ClearColor);
+        renderer.BeginFrame((int)ScreenSize.X, (int)ScreenSize.Y, ClearColor);
         try
         {
             foreach (var root in Canvases(engine)) DrawTree(root, ctx, false);
         }
-        finally { Renderer.EndFrame(); }
+        finally { renderer.EndFrame(); }
     }
 
     private static long Hash(SceneObject o, long h)
@@ -215,14 +267,14 @@ public sealed class UISystem : IFrameSystem
             }
             var saved = ctx.Clip;
             ctx.Clip = saved.Intersect(screen);
-            Renderer.PushClip(screen);
+            ctx.Renderer.PushClip(screen);
             try
             {
                 for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, mask.CullChildren || inMask);
             }
             finally
             {
-                Renderer.PopClip();
+                ctx.Renderer.PopClip();
                 ctx.Clip = saved;
             }
         }
@@ -300,6 +352,7 @@ public sealed class UISystem : IFrameSystem
             case InputKind.Wheel: Move(input.Position); Scroll(input.Delta); break;
             case InputKind.Key: KeyPressed(input.Key); break;
             case InputKind.Text:
+                DropFocusBehindModal();
                 if (Focused is { CanFocus: true } f && f is not Component { IsActiveAndEnabled: false }) f.OnText(input.Text!);
                 else if (TopModal() is null) UnhandledText.Notify(input.Text!);
                 break;
@@ -442,9 +495,7 @@ public sealed class UISystem : IFrameSystem
     {
         if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
             SetFocus(null);
-        // Nothing behind a modal panel takes a key: a widget focused before it came up loses the focus.
-        var modal = TopModal();
-        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
+        var modal = DropFocusBehindModal();
         foreach (var shortcut in KeyShortcuts.Snapshot)
             if (shortcut(e)) return;
         if (e.Key == Key.Tab)
@@ -460,6 +511,17 @@ public sealed class UISystem : IFrameSystem
         // A modal panel takes the keys; without one they are the app's shortcuts.
         if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
         else UnhandledKey.Notify(e);
+    }
+
+    /// <summary>
+    /// Nothing behind a modal panel takes a key or text: a widget focused before the panel came up
+    /// loses the focus. Returns the top modal panel, if one is up.
+    /// </summary>
+    private Panel? DropFocusBehindModal()
+    {
+        var modal = TopModal();
+        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
+        return modal;
     }
 
     private static bool IsWithin(SceneObject o, SceneObject ancestor)

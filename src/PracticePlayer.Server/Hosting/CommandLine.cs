@@ -34,7 +34,7 @@ internal static class CommandLine
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true, RenderWhenIdle = true };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true, HandleStopSignals = true, RenderWhenIdle = true };
         var rest = new List<string>();
         try
         {

@@ -45,6 +45,15 @@ public sealed class ServerOptions
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
     /// <summary>
+    /// A bound, listening socket to serve on instead of <see cref="Urls"/> (see <see cref="ServerHost.ListenOnLoopback"/>);
+    /// the server takes it over and closes it when it stops.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
+    /// <summary>Ctrl+C and SIGTERM stop the server (the stand-alone executable); inside another program they are that program's.</summary>
+    public bool HandleStopSignals { get; set; }
+
+    /// <summary>
     /// While no request has come for <see cref="IdleRenderDelay"/>, renders the default variant of each
     /// demo piece ahead of time, one track at a time, so a first open does not wait for the encoder.
     /// The app's embedded server and the stand-alone one turn it on.

@@ -18,6 +18,8 @@ public class UIPiece : Component, IStorage
     public void SetFromJSON(JSONNode aN)
     {
         N = aN;
+        // An item used again must not show its former piece's lines before its own are built.
+        if (_init && title is not null) title.Text = "";
         _init = false;
         Owner.Name = aN["id"].Value;
         hilite?.SetActive(false);

@@ -120,7 +120,17 @@ public partial class UIPieceList : Component
         isLoaded = false;
         _clear();
         AppState.Execute(AppState.Action.Load);
-        WebApi.PieceMany(_userId, _onReply);
+        var forUser = _userId;
+        WebApi.PieceMany(forUser, (payload, error) =>
+        {
+            // The reply to a load that a later account change replaced would show another user's pieces.
+            if (forUser != _userId)
+            {
+                Log.Info("catalogue reply for an earlier account ignored");
+                return;
+            }
+            _onReply(payload, error);
+        });
         _display();
         setupFilter();
     }
@@ -143,6 +153,7 @@ public partial class UIPieceList : Component
             var p = _list[i];
             _searchTexts[i] = [Lower(p, "title"), Lower(p, "composer"), Lower(p, "part")];
         }
+        _indexValues();
         isLoaded = true;
         setupFilter();
         runFilter();
@@ -177,7 +188,12 @@ public partial class UIPieceList : Component
                 }
             });
             group.radiogroup.AddButton(Localization.StringForKey("All"));
-            foreach (var value in values.Children) group.radiogroup.AddButton(Localization.StringForKey(value.Value));
+            LocalizedLabels.FollowLast(group.radiogroup, "All");
+            foreach (var value in values.Children)
+            {
+                group.radiogroup.AddButton(Localization.StringForKey(value.Value));
+                LocalizedLabels.FollowLast(group.radiogroup, value.Value);
+            }
             group.radiogroup.SetActive(0);
         }
     }
@@ -249,31 +265,64 @@ public partial class UIPieceList : Component
         return true;
     }
 
+    /// <summary>Filter key → (value text → its position in the key's values), for the current catalogue.</summary>
+    private Dictionary<string, Dictionary<string, int>> _valueIndex = new(StringComparer.Ordinal);
+    /// <summary>Filter key → per piece of <see cref="_list"/>, the positions of the offered values it carries.</summary>
+    private Dictionary<string, int[][]> _valueCodes = new(StringComparer.Ordinal);
+
+    /// <summary>Reads once per catalogue which offered values each piece carries, as <see cref="pieceHasKeyValue"/> would match them.</summary>
+    private void _indexValues()
+    {
+        _valueIndex = new(StringComparer.Ordinal);
+        _valueCodes = new(StringComparer.Ordinal);
+        var codes = new List<int>();
+        foreach (var (key, values) in _filters.Members)
+        {
+            var index = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (var j = 0; j < values.Count; j++) index.TryAdd(values[j].Value, j);
+            var perPiece = new int[_list.Count][];
+            for (var i = 0; i < perPiece.Length; i++)
+            {
+                codes.Clear();
+                var piece = _list[i];
+                if (piece.IsObject && piece.HasKey(key))
+                {
+                    var member = piece[key];
+                    if (member.IsArray && member.Count > 0)
+                    {
+                        foreach (var e in member.Children)
+                            if (index.TryGetValue(e.Value, out var j)) codes.Add(j);
+                    }
+                    else if (index.TryGetValue(member.Value, out var j)) codes.Add(j);
+                }
+                perPiece[i] = codes.Count == 0 ? [] : codes.ToArray();
+            }
+            _valueIndex[key] = index;
+            _valueCodes[key] = perPiece;
+        }
+    }
+
     /// <summary>Disables, in every group but <paramref name="except"/>, the values no remaining piece carries.</summary>
     internal void rearrangeGroups(string except)
     {
         if (uiFilter is null) return;
-        var present = new HashSet<string>(StringComparer.Ordinal);
         foreach (var g in uiFilter.GetGroups())
         {
             if (g.key == except) continue;
             g.radiogroup.EnableAllButtons();
-            if (!_filters.HasKey(g.key)) continue;
-            // One pass over the remaining pieces collects the values they carry; a value is disabled
-            // exactly when it would count no piece.
-            present.Clear();
-            foreach (var i in _activePieces)
-            {
-                var piece = _list[i];
-                if (!piece.IsObject || !piece.HasKey(g.key)) continue;
-                var member = piece[g.key];
-                if (member.IsArray && member.Count > 0)
-                    foreach (var e in member.Children) present.Add(e.Value);
-                else present.Add(member.Value);
-            }
+            if (!_filters.HasKey(g.key) || !_valueCodes.TryGetValue(g.key, out var perPiece)) continue;
+            // A value is disabled exactly when it would count no remaining piece; one pass over them
+            // marks the values they carry.
             var values = _filters[g.key];
+            var present = new bool[values.Count];
+            foreach (var i in _activePieces)
+                foreach (var j in perPiece[i]) present[j] = true;
             for (var j = 0; j < values.Count; j++)
-                if (!present.Contains(values[j].Value)) g.radiogroup.EnableButton(j + 1, false);
+            {
+                // A value offered twice counts the pieces of its first place.
+                var first = _valueIndex[g.key][values[j].Value];
+                if (!present[first]) g.radiogroup.EnableButton(j + 1, false);
+            }
         }
     }
 
@@ -318,9 +367,18 @@ public partial class UIPieceList : Component
     private (bool, bool) LabelState() =>
         (activeFilter.GetValueOrDefault("collection") is not null, activeFilter.GetValueOrDefault("composer") is not null);
 
+    /// <summary>Items taken off the list, switched off, for the next build to use again: a rebuild of a long list then creates nothing.</summary>
+    internal SceneObject? _pool;
+
     internal void _clear()
     {
-        _content?.DestroyChildren();
+        if (_content is not null)
+        {
+            _pool ??= _makePool();
+            foreach (var ch in _content.Children)
+                if (ch.ActiveSelf) ch.SetActive(false);
+            _content.MoveChildrenTo(_pool);
+        }
         _built = [];
         _builtList = null;
         _cursor = -1;
@@ -331,14 +389,24 @@ public partial class UIPieceList : Component
         if (_content is null || itemPrefab is null) return;
         if (_fitter is not null) _fitter.Enabled = true;
         if (_verticalGroup is not null) _verticalGroup.Enabled = true;
-        foreach (var index in _activePieces)
+        var first = _content.Children.Count;
+        var reused = Math.Min(_pool?.Children.Count ?? 0, _activePieces.Count);
+        if (reused > 0) _pool!.MoveChildrenTo(_content, reused);
+        for (var k = 0; k < _activePieces.Count; k++)
         {
-            var item = itemPrefab.Instantiate(_content);
-            item.GetComponent<UIPiece>()?.SetFromJSON(_list[index]);
+            var item = k < reused ? _content.Children[first + k] : itemPrefab.Instantiate(_content);
+            item.GetComponent<UIPiece>()?.SetFromJSON(_list[_activePieces[k]]);
         }
         _built = _activePieces.ToArray();
         _builtList = _list;
         _builtLabels = LabelState();
+    }
+
+    private SceneObject _makePool()
+    {
+        var pool = new SceneObject("ItemPool", Owner);
+        pool.SetActive(false);
+        return pool;
     }
 
     internal void _display()

@@ -4,9 +4,9 @@ using PracticePlayer.Platform.UI;
 namespace PracticePlayer;
 
 /// <summary>
-/// Lays out the dialog of <see cref="UIMessage"/> over the whole window: a frame centred in it, as wide
+/// Lays out a dialog (that of <see cref="UIMessage"/>, the error screen) over the whole window: a frame centred in it, as wide
 /// as the text wants up to a limit, as high as the text needs up to the window's height less a margin
-/// (a long text then scrolls), with the button row at its lower right, the first button as the default.
+/// (a long text then scrolls), with the button row at its lower right and the button Enter presses marked.
 /// </summary>
 public sealed class UIDialogLayout : LayoutGroup
 {
@@ -14,14 +14,14 @@ public sealed class UIDialogLayout : LayoutGroup
     public RectTransform? LongText;
     public RectTransform? Centered;
     public RectTransform? Buttons;
+    /// <summary>The queue whose chosen button is drawn as the default.</summary>
+    public UIMessage? Queue;
     public float MaxWidthLong = 720;
     public float MaxWidthCentered = 520;
     public float Margin = Theme.SpaceXL;
     public float Inset = Theme.SpaceL + 4;
     public float MinButtonWidth = 112;
     public float MinTextHeight = 48;
-    /// <summary>Room the long text keeps at its right for the scroll bar.</summary>
-    public float ScrollGutter = Theme.SpaceM;
 
     public override float PreferredHeight(float width) => Rect.Height;
 
@@ -38,11 +38,11 @@ public sealed class UIDialogLayout : LayoutGroup
 
         var buttons = ArrangeButtons(out var rowWidth);
         var textHeight = MinTextHeight;
-        if (area?.Owner.GetComponentInChildren<Label>(includeInactive: true) is { } label)
-        {
-            var wrap = longText ? inner - ScrollGutter : inner;
-            textHeight = Math.Max(MinTextHeight, label.PreferredHeight(wrap) + (longText ? 2 * Theme.SpaceS : 2 * Theme.SpaceM));
-        }
+        // A scrolling area asks for all of its content (with its padding); a plain one for its label and some air.
+        if (area?.Owner.GetComponentInChildren<ScrollView>(includeInactive: true)?.Content is { } content)
+            textHeight = Math.Max(MinTextHeight, LayoutPass.PreferredHeight(content.Owner, inner));
+        else if (area?.Owner.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+            textHeight = Math.Max(MinTextHeight, label.PreferredHeight(inner) + 2 * Theme.SpaceM);
         var chrome = 2 * Inset + Theme.SpaceL + Theme.ControlHeight;
         var height = Math.Min(chrome + textHeight, Math.Max(chrome + MinTextHeight, size.Y - 2 * Margin));
 
@@ -51,7 +51,7 @@ public sealed class UIDialogLayout : LayoutGroup
         if (buttons > 0) PlaceTopLeft(Buttons.Owner, width - Inset - rowWidth, height - Inset - Theme.ControlHeight, rowWidth, Theme.ControlHeight);
     }
 
-    /// <summary>Sizes each button to its label and marks the first as the default; returns their number.</summary>
+    /// <summary>Sizes each button to its label and marks the one Enter presses; returns their number.</summary>
     private int ArrangeButtons(out float rowWidth)
     {
         var spacing = Buttons!.Owner.GetComponent<HorizontalLayout>()?.Spacing ?? Theme.SpaceS;
@@ -63,7 +63,7 @@ public sealed class UIDialogLayout : LayoutGroup
             var label = b.GetComponentInChildren<Label>(includeInactive: true);
             var w = Math.Max(MinButtonWidth, (label?.PreferredWidth ?? 0) + 2 * Theme.SpaceL);
             b.GetComponent<Button>()?.Sized(width: w, height: Theme.ControlHeight);
-            if (b.GetComponent<Image>() is { } bg) bg.Color = n == 0 ? Theme.AccentMuted : Theme.Control;
+            if (b.GetComponent<Image>() is { } bg) bg.Color = n == (Queue?._selected ?? 0) ? Theme.AccentMuted : Theme.Control;
             rowWidth += (n > 0 ? spacing : 0) + w;
             n++;
         }

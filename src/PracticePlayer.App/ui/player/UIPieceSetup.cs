@@ -28,6 +28,9 @@ public sealed class UIPieceSetup : Component
     /// <summary>The piece's title over the choices (optional).</summary>
     public Label? PieceTitle;
 
+    /// <summary>Concert pitch in hertz, the tuning preselected when the piece offers it.</summary>
+    public const int StandardTuning = 440;
+
     internal Piece? _piece;
     internal BProp<float>? reverbDecay;
     internal BProp<float>? reverbHf;
@@ -108,6 +111,8 @@ public sealed class UIPieceSetup : Component
         {
             var list = piece.GetTuning();
             SetupModifiersForRadioGroup(Tuning, list, idx => { piece.SelectedTuning = list[idx]; _updateLabel(); }, 440);
+            // A list without 440 Hz preselects nothing; the piece must still not be tuned to 0 Hz.
+            if (piece.SelectedTuning.value <= 0 && !list.Any(m => m.value == StandardTuning)) piece.SelectedTuning = new Piece.ModifierValue(StandardTuning, null);
         }
         StartTask(_delayedParameterSetup(), "_parameterSetup");
     }

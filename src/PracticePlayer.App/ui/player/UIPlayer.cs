@@ -170,7 +170,10 @@ public sealed class UIPlayer : Component
                 _loaderWatch = StartTask(loaderWatch(), "loaderWatch");
                 break;
             case Piece.Message.ok:
-                AppState.Execute(AppState.Action.ShowPlayer);
+                // Confirmed before any variant was chosen, nothing was downloaded: back to the choice
+                // rather than on to a player with nothing to play.
+                if (_piece is not null && !_piece.AreAllTracksAvailable()) AppState.Execute(AppState.Action.ShowPlayerSetup);
+                else AppState.Execute(AppState.Action.ShowPlayer);
                 break;
             case Piece.Message.error:
                 // The piece reports its own failures as text keys; the error panel needs words.
