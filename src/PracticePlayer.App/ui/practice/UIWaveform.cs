@@ -42,9 +42,11 @@ public sealed class UIWaveform : Graphic, IPointerPressHandler, IPointerClickHan
         while (true)
         {
             var sources = AudioController._instance?._sources;
+            // A variant is known by its clips: the speed trainer changes them under the same sources.
+            var variant = sources is { Length: > 0 } ? sources[0]?.Clip : null;
             if (_pending is { IsCompleted: true } done)
             {
-                if (done.IsCompletedSuccessfully && ReferenceEquals(_pendingFor, sources))
+                if (done.IsCompletedSuccessfully && ReferenceEquals(_pendingFor, variant))
                 {
                     _peaks = done.Result;
                     _peaksLength = _pendingLength;
@@ -53,15 +55,15 @@ public sealed class UIWaveform : Graphic, IPointerPressHandler, IPointerClickHan
                 }
                 _pending = null;
             }
-            if (sources is not null && !ReferenceEquals(sources, _computedFor) && _pending is null) _start(sources);
-            if (sources is null) { _peaks = null; _computedFor = null; }
+            if (sources is not null && variant is not null && !ReferenceEquals(variant, _computedFor) && _pending is null) _start(sources, variant);
+            if (variant is null) { _peaks = null; _computedFor = null; }
             var length = AudioController.GetLength();
             _played = length > 0 ? Math.Clamp(AudioController.GetCurrentTime(true) / length, 0, 1) : 0;
             yield return Wait.Seconds(0.1);
         }
     }
 
-    private void _start(AudioSource?[] sources)
+    private void _start(AudioSource?[] sources, object variant)
     {
         var tracks = new List<WaveformOverview.Track>();
         var piece = AudioController._instance?._piece;
@@ -74,7 +76,7 @@ public sealed class UIWaveform : Graphic, IPointerPressHandler, IPointerClickHan
             tracks.Add(new WaveformOverview.Track(clip.Snapshot(), 1f));
         }
         var length = AudioController.GetLength();
-        _pendingFor = sources;
+        _pendingFor = variant;
         _pendingLength = length;
         _pendingWatch = System.Diagnostics.Stopwatch.StartNew();
         _pending = Task.Run(() => WaveformOverview.Compute(tracks, Columns, length));
