@@ -39,7 +39,7 @@ public class PlayerRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
         var pressedAt = before + (int)Math.Round(FrameSeconds * PlayerRig.SampleRate);
         rig.Frames(15);
         Assert.All(rig.Sources, s => Assert.True(s!.IsPlaying));
-        Assert.Single(rig.Sources.Select(s => s!.PositionFrames).Distinct());
+        Assert.Single(Playing(rig).Select(s => s.PositionFrames).Distinct());
         // Nothing sounds before the common start, 0.1 s after the press; the piece sounds after it.
         var start = pressedAt + (int)(0.1 * PlayerRig.SampleRate);
         Assert.All(rig.Rendered.Skip(pressedAt * 2).Take((start - pressedAt) * 2 - 64), v => Assert.Equal(0f, v));
@@ -59,7 +59,7 @@ public class PlayerRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
         rig.Frames(3);
         var pos = rig.Sources[0]!.Position;
         Assert.InRange(pos, loopIn, loopOut);
-        Assert.Single(rig.Sources.Select(s => s!.PositionFrames).Distinct());
+        Assert.Single(Playing(rig).Select(s => s.PositionFrames).Distinct());
 
         // Track 1 off with its key; the loop off, then the next mark.
         rig.Type("1");
@@ -74,10 +74,19 @@ public class PlayerRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal(next, PlayerRig.Time, 3);
         rig.Frames(3);
         Assert.InRange(rig.Sources[0]!.Position, next, next + 0.3f);
-        Assert.Single(rig.Sources.Select(s => s!.PositionFrames).Distinct());
+        Assert.Single(Playing(rig).Select(s => s.PositionFrames).Distinct());
 
         rig.Key(Key.Space);
         Assert.False(PlayerRig.Playing);
+    }
+
+    /// <summary>The sources of the music's tracks, all playing (the count-in's clip ends after its bar).</summary>
+    private static List<Platform.Audio.AudioSource> Playing(PlayerRig rig)
+    {
+        var tracks = rig.Player.CurrentPiece!.GetTracks();
+        var music = rig.Sources.Where((s, i) => !tracks[i].isCountIn).Select(s => s!).ToList();
+        Assert.All(music, s => Assert.True(s.IsPlaying));
+        return music;
     }
 
     private static string LabelKey(PlayerRig rig)
