@@ -39,6 +39,8 @@ public sealed partial class AccountManager : Component
         _instance = this;
         _user = new User(null, null);
         _load();
+        // Piece calls name the logged-in account, so restricted pieces open for it.
+        NetRequest.CurrentAccountId = () => IsLoggedIn() ? GetUser().id() : null;
     }
 
     protected override void OnFirstFrame() => StartTask(_latestart(), "latestart");

@@ -46,6 +46,8 @@ public sealed partial class NetRequest
             Log.Info("NetRequest GET " + LoggableUrl(r.url));
             r.www = WebTransfer.Get(r.url);
         }
+        if (r.headers is not null)
+            foreach (var (name, value) in r.headers) r.www.SetRequestHeader(name, value);
         r.www.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-request", DefaultRequestTimeout) ?? DefaultRequestTimeout);
         var www = r.www;
         www.Send(Engine.Queue);
