@@ -96,7 +96,7 @@ public sealed class UIPracticeTools : Component
     }
 
     /// <summary>The panel's keys, for its hint line: its toggles, sliders and buttons have no focus of their own.</summary>
-    public const string KeyHint = "C count-in · V every pass · −/+ click · S trainer · N passes · U target · X loop only · E export";
+    public const string KeyHint = "C count-in · V every pass · < > click · S trainer · N passes · U target · X loop only · E export";
 
     public bool IsOpen => Overlay is { ActiveSelf: true };
 
@@ -112,8 +112,9 @@ public sealed class UIPracticeTools : Component
                 bars.value = (bars.value + 1) % (PracticeCountIn.MaxBars + 1);
                 break;
             case 'v': Flip(PracticeCountIn.LoopKey); break;
-            case '-' or '+' or '=':
-                if (ClickLevel is not null) ClickLevel.Value += c == '-' ? -3 : 3;
+            // + and - are the selected track's level in the player; the click's is beside them.
+            case '<' or '>':
+                if (ClickLevel is not null) ClickLevel.Value += c == '<' ? -3 : 3;
                 break;
             case 's': Flip(SpeedTrainer.OnKey); break;
             case 'n':
