@@ -33,7 +33,7 @@ public sealed class PlayerKeys : Component
         ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
-        ("T", "practice tools: count-in, export of the mix"),
+        ("T", "practice tools: count-in, speed trainer, export of the mix"),
         ("F1  or  ?", "show / hide these keys"),
         ("F12", "save a screenshot in the data folder"),
         ("Ctrl+Q", "quit (settings are saved)"),
