@@ -17,7 +17,7 @@ public class ExportMixRunTests
             var file = Path.Combine(data, "out", "ode.wav");
             using var app = new AppProcess(["--data-dir", data, "--export-mix", "ode-to-joy-violin", file]);
             Assert.True(app.WaitForExit(Patience), app.Output);
-            Assert.Equal(0, app.ExitCode);
+            Assert.True(app.ExitCode == 0, app.Output);
             Assert.Contains("exported ode-to-joy-violin to " + file, app.Output);
             var frames = long.Parse(Regex.Match(app.Output, @"export mix: .* \((\d+) frames\)").Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.True(frames > 20 * 44100, app.Output);
