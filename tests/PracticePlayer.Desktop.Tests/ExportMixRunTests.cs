@@ -33,6 +33,27 @@ public class ExportMixRunTests
         finally { Directory.Delete(data, true); }
     }
 
+    [Fact]
+    public void Export_mix_takes_the_pieces_stored_track_settings()
+    {
+        var data = Directory.CreateTempSubdirectory("pp-export").FullName;
+        try
+        {
+            // Every track of the piece stored as switched off: the mix is silence of the piece's length.
+            Directory.CreateDirectory(Path.Combine(data, "user-settings"));
+            var tracks = string.Join(", ", Enumerable.Range(0, 8).Select(i => $"\"t.active{i}\": false"));
+            File.WriteAllText(Path.Combine(data, "user-settings", "ode-to-joy-violin.json"), "{ \"tracks\": { " + tracks + " } }");
+            var file = Path.Combine(data, "silent.wav");
+            using var app = new AppProcess(["--data-dir", data, "--export-mix", "ode-to-joy-violin", file]);
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.True(app.ExitCode == 0, app.Output);
+            var b = File.ReadAllBytes(file);
+            Assert.True(b.Length > 58 + 20 * 44100 * 8);
+            for (var i = 58; i < b.Length; i += 4) Assert.Equal(0f, BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(i)));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
     [Theory]
     [InlineData(new[] { "--export-mix", "no-such-piece", "x.wav" }, 1, "no piece no-such-piece in the catalogue")]
     [InlineData(new[] { "--export-mix", "only-an-id" }, 2, "--export-mix needs a piece id and a file")]
