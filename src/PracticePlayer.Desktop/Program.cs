@@ -50,6 +50,11 @@ public static class Program
             return 1;
         }
 
+        if (options.ExportMix is not null && SingleInstanceChannel.TrySend(dataDir, ""))
+        {
+            Console.Error.WriteLine("PracticePlayer: --export-mix: PracticePlayer is running on this data folder; close it or give --data-dir");
+            return 1;
+        }
         // One app per data folder: a later start hands over its link and leaves.
         if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl))
         {
@@ -69,14 +74,16 @@ public static class Program
                 return 2;
             }
         }
-        if (!options.Headless && DisplayProbe.Problem() is { } noDisplay)
+        // An export runs without a window.
+        var headless = options.Headless || options.ExportMix is not null;
+        if (!headless && DisplayProbe.Problem() is { } noDisplay)
         {
             Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
             return 1;
         }
 
         var runner = new AppRunner(options, dataDir);
-        return options.Headless ? runner.Run() : runner.RunBesideWindow();
+        return headless ? runner.Run() : runner.RunBesideWindow();
     }
 
     /// <summary>
@@ -194,10 +201,11 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         IAudioOutput output;
         try
         {
-            var first = AudioOutputs.Create(options.Audio);
+            // An export renders offline; it needs no sound device.
+            var first = AudioOutputs.Create(options.ExportMix is not null ? "none" : options.Audio);
             // The settings panel may switch it; a choice on the command line stays.
             output = SwitchableAudioOutput.Current = new SwitchableAudioOutput(first, first is NullAudioOutput ? SwitchableAudioOutput.None : SwitchableAudioOutput.Device,
-                AudioOutputs.Create, fixedChoice: options.Audio is not null);
+                AudioOutputs.Create, fixedChoice: options.Audio is not null || options.ExportMix is not null);
         }
         catch (InvalidOperationException ex)
         {
@@ -233,10 +241,16 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 
     private int RunApp(Engine engine, SystemAppServices services, Task<RaylibFonts>? fonts)
     {
-        if (options.Headless)
+        if (options.Headless || options.ExportMix is not null)
         {
             UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
             BuildScene(engine);
+            if (options.ExportMix is { } export)
+            {
+                new SceneObject("ExportMix", null, engine).AddComponent<MixExportCommand>(c => (c.PieceId, c.FilePath) = export);
+                RunHeadless(engine, services);
+                return MixExportCommand.ExitCode;
+            }
             return RunHeadless(engine, services);
         }
         BuildScene(engine);

@@ -57,6 +57,8 @@ public static class PlayerScene
         var loopOut = LoopButton(t, "LoopOut", "Loop out  ]", out var loopOutDot);
         var loop = Widgets.Toggle(t, "Loop", "Loop  (L)");
         loop.Sized(width: 118, height: Theme.ControlHeight);
+        Spacer(t, 24);
+        PracticeScene.AddToolsButton(t);
         y += TransportHeight + Theme.SpaceXS;
 
         var marks = new SceneObject("Marks", panel);
@@ -127,6 +129,7 @@ public static class PlayerScene
         ticks.Rect.SizeDelta = new Vector2(0, 30);
         ticks.SetSiblingIndex(1);
 
+        PracticeScene.AddWaveform(slider.Owner);
         slider.Owner.AddComponent<UITimeLine>(tl =>
         {
             tl.timeText = time;

@@ -15,6 +15,8 @@ public sealed class CommandLineOptions
     public bool Gallery { get; private set; }
     public bool RegisterUrlScheme { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>--export-mix PIECE-ID FILE: write the piece's mix to FILE (.wav or .ogg) and exit.</summary>
+    public (string PieceId, string File)? ExportMix { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     /// <summary>A URL given on the command line: the launch URL (a deep link).</summary>
@@ -30,6 +32,7 @@ public sealed class CommandLineOptions
         ("--screenshot", "FILE", "draw until the screen has settled, save a PNG and exit"),
         ("--gallery", "", "show every widget and control in its states"),
         ("--size", "WxH", "window size in pixels (default 1280x800)"),
+        ("--export-mix", "PIECE-ID FILE", "write the piece's mix with its stored settings to FILE (.wav or .ogg), then exit"),
         ("--register-url-scheme", "", "register practiceplayer:// links with the desktop, then exit"),
         ("--help", "", "show this text"),
     ];
@@ -84,6 +87,11 @@ public sealed class CommandLineOptions
                     o.Audio = audio;
                     break;
                 case "--headless": o.Headless = true; break;
+                case "--export-mix":
+                    var piece = Value();
+                    if (i + 1 >= args.Count) throw new ArgumentException("--export-mix needs a piece id and a file");
+                    o.ExportMix = (piece, args[++i]);
+                    break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--gallery": o.Gallery = true; break;
                 case "--size":

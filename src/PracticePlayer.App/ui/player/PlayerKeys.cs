@@ -33,6 +33,7 @@ public sealed class PlayerKeys : Component
         ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
+        ("T", "practice tools: count-in, speed trainer, export of the mix"),
         ("F1  or  ?", "show / hide these keys"),
         ("F12", "save a screenshot in the data folder"),
         ("Ctrl+Q", "quit (settings are saved)"),
@@ -163,6 +164,7 @@ public sealed class PlayerKeys : Component
     public void Back()
     {
         if (Help is { ActiveSelf: true }) { Help.SetActive(false); return; }
+        if (UIPracticeTools.Close()) return;
         switch (State)
         {
             case AppState.Status.Player:
