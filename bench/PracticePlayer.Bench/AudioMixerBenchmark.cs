@@ -52,7 +52,7 @@ public sealed class AudioMixerBenchmark : IBenchmark
             sources.Add(source);
         }
         engine.Mixer.SetFloat("reverb-decay", 2.5f);
-        engine.Mixer.SetFloat("reverb-hf", 6000f);
+        engine.Mixer.SetFloat("reverb-hf", 60f); // 6 kHz
         engine.Mixer.SetFloat("reverb-volume", -3f);
         queue.Drain();
 

@@ -13,7 +13,7 @@ namespace PracticePlayer.Bench;
 public sealed class AudioSyncBenchmark : IBenchmark
 {
     public string Name => "sync";
-    public string Description => "skew in frames between 8 tracks at start, seek and loop-back; the null output's clock over 10 s";
+    public string Description => "skew in frames between 8 tracks at start, seek and loop-back, in the engine and through the playback controller; the null output's clock; the render's CPU share";
 
     private const int Rate = 44100;
     private const int Tracks = 8;
@@ -33,7 +33,25 @@ public sealed class AudioSyncBenchmark : IBenchmark
         }
         var drift = NullClockDrift(10);
         Console.WriteLine($"null output: DSP clock {drift * 1000:F2} ms from the wall clock after 10 s");
-        Console.WriteLine($"sync: {worst:F3} frames worst skew at start, seek and loop-back (goal 0)");
+
+        // The same through the app's own playback controller, on an 8-track piece.
+        Log.ConsoleEnabled = false;
+        var worstSamples = 0.0;
+        var worstPositions = 0.0;
+        foreach (var tuning in new[] { 440, 442 })
+        {
+            foreach (var (what, tracks, samples, positions) in ControllerSyncBenchmark.Skews(tuning))
+            {
+                worstSamples = Math.Max(worstSamples, samples);
+                worstPositions = Math.Max(worstPositions, positions);
+                Console.WriteLine($"controller, tuning {tuning}: {what,-22} {tracks} tracks heard, skew {samples:F3} frames in the mix, {positions:F3} frames between positions");
+            }
+        }
+        var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 20;
+        var (inRender, threadCpu) = ControllerSyncBenchmark.CpuShare(seconds, 442);
+        Console.WriteLine($"controller, 8 tracks at 442 Hz with reverb, {seconds:F0} s in real time on the null output: render {inRender * 100:F2} % of one core"
+            + (threadCpu is { } c ? $", render thread CPU {c * 100:F2} %" : ", render thread CPU not available here") + " (goal under 2 %)");
+        Console.WriteLine($"sync: {worst:F3} frames worst skew in the engine; through the controller {worstSamples:F3} frames in the mix, {worstPositions:F3} between positions (goal 0)");
         return Task.FromResult(0);
     }
 

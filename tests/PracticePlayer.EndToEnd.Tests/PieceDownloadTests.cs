@@ -97,7 +97,8 @@ public sealed class PieceDownloadTests(ServerFixture fx) : IClassFixture<ServerF
         // The count-in does not transpose; the tuning's remainder is left to playback.
         foreach (var name in new[] { "piece.track-" + Id + ".0.2.-10", "piece.track-" + Id + ".1.2.-10", "piece.track-" + Id + ".2.0.-10" })
             Assert.True(File.Exists(CacheFile(name)), name);
-        Assert.Single(piece.GetTracks().Select(t => t.audioClip!.Samples).Distinct());
+        // The count-in lasts its bar; the other tracks the piece.
+        Assert.Single(piece.GetTracks().Where(t => !t.isCountIn).Select(t => t.audioClip!.Samples).Distinct());
         Assert.Equal(Id + "/0/2/-10", piece.GetTracks()[0].audioClip!.Name);
 
         piece.Delete();

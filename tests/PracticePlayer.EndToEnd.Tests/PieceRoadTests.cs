@@ -56,7 +56,10 @@ public class PieceRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
             }
             Assert.True(host.StepUntilReal(() => clips.All(c => c is not null), 60));
             Assert.All(clips, c => Assert.Equal(AudioDataLoadState.Loaded, c!.LoadState));
-            Assert.Single(clips.Select(c => c!.Samples).Distinct()); // every track of a variant is equally long
+            // Every track of a variant is equally long, but the count-in, which lasts its bar.
+            Assert.Single(clips.Where((_, i) => !doc["tracks"][i]["isCountIn"].AsBool).Select(c => c!.Samples).Distinct());
+            var countIn = Enumerable.Range(0, trackCount).Single(i => doc["tracks"][i]["isCountIn"].AsBool);
+            Assert.InRange(clips[countIn]!.Length, 1f, 5f);
 
             var sources = clips.Select((c, i) =>
             {
@@ -74,8 +77,8 @@ public class PieceRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
             var peak = rendered.Max(MathF.Abs);
             Assert.True(peak > 0.01f, "the piece is silent");
             Assert.True(rendered.Take((int)(0.1 * 44100) * 2 - 200).All(v => v == 0), "sound before the scheduled start");
-            Assert.Single(sources.Select(s => s.PositionFrames).Distinct());
-            Assert.All(sources, s => Assert.True(s.IsPlaying));
+            Assert.Single(sources.Where((_, i) => i != countIn).Select(s => s.PositionFrames).Distinct());
+            Assert.All(sources.Where((_, i) => i != countIn), s => Assert.True(s.IsPlaying));
         }
         finally
         {

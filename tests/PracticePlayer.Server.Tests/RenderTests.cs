@@ -111,12 +111,17 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task Demo_tracks_of_one_variant_have_equal_sample_counts()
+    public async Task Demo_tracks_of_one_variant_have_equal_sample_counts_but_the_count_in_lasts_its_bar()
     {
         var piece = server.Server.Core.Catalogue.Pieces.First(p => p.Id.StartsWith("drunken-sailor", StringComparison.Ordinal));
         var tracks = await Task.WhenAll(Enumerable.Range(0, piece.TrackCount)
             .Select(async t => OggAudio.Decode(await TrackAsync(t, 2, 10, piece.Id))));
-        Assert.All(tracks, a => Assert.Equal(TrackRenderer.FrameCount(piece, 10), a.Frames));
+        var countIn = piece.Document["tracks"]!.AsArray().Select((t, i) => ((bool?)t!["isCountIn"] ?? false) ? i : -1).Single(i => i >= 0);
+        Assert.All(tracks.Where((_, i) => i != countIn), a => Assert.Equal(TrackRenderer.FrameCount(piece, 10), a.Frames));
+        // One bar at the variant's tempo: the clip's length is where the music begins.
+        var bar = piece.Score.Tracks[countIn].LengthBeats!.Value;
+        Assert.Equal(bar * 60 / (piece.OriginalTempo + 10), tracks[countIn].Frames / 44100.0, 1e-4);
+        Assert.InRange(bar, 2, 6);
         Assert.All(tracks, a => Assert.InRange(a.Interleaved.Max(Math.Abs), 0.02f, 1.0f));
     }
 

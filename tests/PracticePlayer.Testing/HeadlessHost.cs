@@ -78,6 +78,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Preferences._path = "";
         Preferences.Reset();
+        UserSettings.ResetState();
         AppState._instance = null;
         AccountManager._instance = null;
         AppControl.CatalogueAvailable = static () => false;

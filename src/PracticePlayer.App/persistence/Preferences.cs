@@ -58,14 +58,7 @@ public static class Preferences
     {
         var path = FilePath;
         Directory.CreateDirectory(basepath());
-        var temp = path + ".tmp";
-        var bytes = new UTF8Encoding(false).GetBytes(JSONWriter.Write(N) + "\n");
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllText(path, JSONWriter.Write(N) + "\n");
         if (onNotification.Count == 0) return;
         try
         {

@@ -55,6 +55,7 @@ public static class AppScene
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
         app.AddComponent<AccountManager>();
+        AudioScene.Build(engine);
         return app;
     }
 }

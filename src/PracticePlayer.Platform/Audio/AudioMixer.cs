@@ -4,8 +4,9 @@ namespace PracticePlayer.Platform.Audio;
 /// The mixer's groups and named parameters. Each track slot i has "vol" + i, its level in
 /// decibels, and "rev" + i, its post-fader send to the shared reverb in decibels; −96 dB and below
 /// are silence. The master group holds the reverb: "reverb-decay" (seconds for the tail to fall by
-/// 60 dB, 0.1 to 30), "reverb-hf" (hertz above which the tail dies faster, 100 to 20000; 20000 and
-/// above: no damping) and "reverb-volume" (the wet level in decibels). Changes reach the render
+/// 60 dB, 0.1 to 30), "reverb-hf" (in hundreds of hertz: the frequency above which the tail dies
+/// faster, 1 to 200, so 60 is 6 kHz; 200 and above: no damping) and "reverb-volume" (the wet level
+/// in decibels, −96 and below: silent). Changes reach the render
 /// with the other commands of the frame and are ramped over one block so they do not click.
 /// </summary>
 public sealed class AudioMixer
@@ -18,6 +19,9 @@ public sealed class AudioMixer
     public const string ReverbDecay = "reverb-decay";
     public const string ReverbHf = "reverb-hf";
     public const string ReverbVolume = "reverb-volume";
+
+    /// <summary>Hertz per unit of "reverb-hf".</summary>
+    public const float HfUnitHz = 100f;
 
     internal AudioMixer(AudioEngine engine, int trackGroups)
     {
@@ -37,7 +41,7 @@ public sealed class AudioMixer
         _slots[ReverbHf] = 2 * trackGroups + 1;
         _slots[ReverbVolume] = 2 * trackGroups + 2;
         _values[2 * trackGroups] = 1.5f;
-        _values[2 * trackGroups + 1] = 5000f;
+        _values[2 * trackGroups + 1] = 50f;
         _values[2 * trackGroups + 2] = 0f;
     }
 

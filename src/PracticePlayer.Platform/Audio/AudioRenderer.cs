@@ -139,7 +139,7 @@ internal sealed class AudioRenderer
         switch (slot - 2 * _groups)
         {
             case 0: _reverb.SetDecay(value); break;
-            case 1: _reverb.SetHighFrequency(value); break;
+            case 1: _reverb.SetHighFrequency(value * AudioMixer.HfUnitHz); break;
             case 2: _wetTarget = DbToGain(value); break;
         }
     }

@@ -48,7 +48,9 @@ public sealed class NullAudioOutput : IAudioOutput
                     render(_buffer);
                     Interlocked.Add(ref _frames, BlockFrames);
                 }
-                Thread.Sleep(1);
+                // Sleep until the next block is due rather than waking every millisecond for nothing.
+                var ahead = (_frames - due) * 1000 / SampleRate;
+                Thread.Sleep((int)Math.Clamp(ahead, 1, 20));
             }
         }
         catch (Exception ex)

@@ -127,7 +127,7 @@ internal static class DemoCatalogue
         var countInDoc = TrackDoc("Count-in", true, 0, 0.8);
         countInDoc["pitchable"] = false;
         countInDoc["isCountIn"] = true;
-        tracks.Add((countInDoc, new ScoreTrack("click", 115, 0, 0.8, clicks)));
+        tracks.Add((countInDoc, new ScoreTrack("click", 115, 0, 0.8, clicks, countIn)));
         foreach (var (doc, score) in tracks.Where(t => t.Score.Instrument == "drums")) doc["pitchable"] = false;
 
         var objectForms = index % 2 == 0;
@@ -195,6 +195,11 @@ internal static class DemoCatalogue
         ["isCountIn"] = false,
     };
 
+    /// <summary>
+    /// A piece's reverb default in the units of the app's setup sliders: decay in seconds, hf in tens
+    /// of kilohertz (the app sends hf × 100 to the mixer, which reads hundreds of hertz: 0.6 is 6 kHz),
+    /// volume as the wet level in decibels.
+    /// </summary>
     private static JsonObject Reverb(double decay, double hf, double volume) => new() { ["decay"] = decay, ["hf"] = hf, ["volume"] = volume };
 
     private static JsonObject Labelled(params (int Value, string Key)[] entries)

@@ -5,8 +5,11 @@ namespace PracticePlayer.Server;
 /// <summary>One note of a score: MIDI pitch, start and length in beats, velocity 1..127.</summary>
 internal readonly record struct ScoreNote(int Pitch, double Start, double Length, int Velocity);
 
-/// <summary>The notes of one track and the voice that plays them.</summary>
-internal sealed record ScoreTrack(string Instrument, int Program, double Pan, double Gain, IReadOnlyList<ScoreNote> Notes);
+/// <summary>
+/// The notes of one track and the voice that plays them. A track with a length of its own (a
+/// count-in) is rendered only that long; the others last as long as the piece.
+/// </summary>
+internal sealed record ScoreTrack(string Instrument, int Program, double Pan, double Gain, IReadOnlyList<ScoreNote> Notes, double? LengthBeats = null);
 
 /// <summary>What the renderer plays: a track per document track, and the length of the piece in beats (tail included).</summary>
 internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Tracks)
@@ -34,11 +37,13 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
                     throw new FormatException("a note is out of range");
             }
             tracks.Add(new ScoreTrack((string?)to["instrument"] ?? "keys", (int?)to["program"] ?? 0,
-                Math.Clamp((double?)to["pan"] ?? 0, -1, 1), Math.Clamp((double?)to["gain"] ?? 1, 0, 4), notes));
+                Math.Clamp((double?)to["pan"] ?? 0, -1, 1), Math.Clamp((double?)to["gain"] ?? 1, 0, 4), notes,
+                (double?)to["lengthBeats"]));
         }
         var lastEnd = tracks.SelectMany(t => t.Notes).Select(n => n.Start + n.Length).DefaultIfEmpty(0).Max();
         var length = (double?)o["lengthBeats"] ?? Math.Ceiling(lastEnd) + 2;
         if (length <= 0 || length > 10_000) throw new FormatException("the score length is out of range");
+        if (tracks.Any(t => t.LengthBeats is <= 0 || t.LengthBeats > length)) throw new FormatException("a track's length is out of range");
         return new Score(length, tracks);
     }
 
@@ -49,14 +54,16 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
         {
             var notes = new JsonArray();
             foreach (var n in t.Notes) notes.Add(new JsonArray(n.Pitch, Math.Round(n.Start, 4), Math.Round(n.Length, 4), n.Velocity));
-            tracks.Add(new JsonObject
+            var track = new JsonObject
             {
                 ["instrument"] = t.Instrument,
                 ["program"] = t.Program,
                 ["pan"] = t.Pan,
                 ["gain"] = t.Gain,
                 ["notes"] = notes,
-            });
+            };
+            if (t.LengthBeats is { } beats) track["lengthBeats"] = beats;
+            tracks.Add(track);
         }
         return new JsonObject { ["lengthBeats"] = LengthBeats, ["tracks"] = tracks };
     }

@@ -54,7 +54,7 @@ public class AudioMixerTests
         Assert.Equal(0f, left[^1]);
     }
 
-    /// <summary>An impulse into track 0 with its send open; returns the left output.</summary>
+    /// <summary>An impulse into track 0 with its send open; returns the left output. <paramref name="hf"/> is in hundreds of hertz.</summary>
     private static float[] ReverbOf(float decay, float hf, float send = 0, float wet = 0, int seconds = 2)
     {
         using var rig = new AudioRig();
@@ -82,7 +82,7 @@ public class AudioMixerTests
     [InlineData(2.5f)]
     public void TheReverbTailFallsBySixtyDecibelsInItsDecayTime(float decay)
     {
-        var tail = ReverbOf(decay, 20000, seconds: 3);
+        var tail = ReverbOf(decay, 200, seconds: 3);
         // Over a third of the decay time the level falls by a third of 60 dB.
         var t0 = 0.3;
         var t1 = t0 + decay / 3;
@@ -104,8 +104,8 @@ public class AudioMixerTests
             }
             return d / e;
         }
-        var open = Brightness(ReverbOf(2, 20000));
-        var damped = Brightness(ReverbOf(2, 1000));
+        var open = Brightness(ReverbOf(2, 200));
+        var damped = Brightness(ReverbOf(2, 10));
         Assert.True(damped < open / 4, $"open {open}, damped {damped}");
     }
 
@@ -114,7 +114,7 @@ public class AudioMixerTests
     [InlineData(0f, -96f)] // wet level off
     public void WithTheSendClosedOrTheWetLevelOffOnlyTheDrySignalSounds(float send, float wet)
     {
-        var output = ReverbOf(2, 5000, send, wet, seconds: 1);
+        var output = ReverbOf(2, 50, send, wet, seconds: 1);
         Assert.Equal(0.1f, output[0], 1e-4);
         Assert.All(output.Skip(1), v => Assert.Equal(0f, v));
     }
@@ -122,15 +122,15 @@ public class AudioMixerTests
     [Fact]
     public void TheWetLevelScalesTheTail()
     {
-        var full = ReverbOf(2, 5000, wet: 0);
-        var less = ReverbOf(2, 5000, wet: -12);
+        var full = ReverbOf(2, 50, wet: 0);
+        var less = ReverbOf(2, 50, wet: -12);
         Assert.Equal(-12, 20 * Math.Log10(Rms(less, 0.2, 1) / Rms(full, 0.2, 1)), 1);
     }
 
     [Fact]
     public void ADyingTailNeverLeavesSubnormalNumbers()
     {
-        var output = ReverbOf(0.1f, 500, seconds: 30);
+        var output = ReverbOf(0.1f, 5, seconds: 30);
         Assert.All(output, v => Assert.True(v == 0 || Math.Abs(v) >= 1.17549435e-38f, $"subnormal {v}"));
         Assert.Equal(0f, output[^1]);
     }
