@@ -15,14 +15,16 @@ internal sealed class ServerCore
         var seedContent = !Directory.Exists(options.ContentFolder) || !Directory.EnumerateFileSystemEntries(options.ContentFolder).Any();
         Directory.CreateDirectory(options.ContentFolder);
 
-        Database = new ServerDatabase(options.DatabasePath);
+        Database = ServerDatabase.Create(options);
         Users = new UserStore(Database, options,
-            new LoginRateLimiter(options.LoginFailuresAllowed, options.LoginWindow, options.LoginBlock, time),
-            new LoginRateLimiter(options.ClientLoginFailuresAllowed, options.LoginWindow, options.LoginBlock, time),
+            Limiter(Database, "account", options.LoginFailuresAllowed, options, time),
+            Limiter(Database, "client", options.ClientLoginFailuresAllowed, options, time),
             new HashGate(options.ConcurrentHashes, options.HashQueueLimit));
         Catalogue = new PieceCatalogue(options.ContentFolder, logs.CreateLogger<PieceCatalogue>(), time);
         Renderer = new TrackRenderer(options.RenderFolder, options.SoundFontPath, logs.CreateLogger<TrackRenderer>(),
             options.RenderBudgetBytes, options.RendersPerClient, options.RenderQueuePerClient);
+        if (Database.IsShared)
+            Renderer.Leases = new RenderLeases(Database, options.RenderLeaseTime, time, logs.CreateLogger<RenderLeases>());
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -42,6 +44,12 @@ internal sealed class ServerCore
             logs.CreateLogger<ServerCore>().LogInformation("seeded the demo catalogue into {Folder}", options.ContentFolder);
         }
     }
+
+    // Instances that share a database share the count, so that another instance is no way around it.
+    private static ILoginLimiter Limiter(ServerDatabase db, string scope, int allowed, ServerOptions options, TimeProvider time) =>
+        db.IsShared
+            ? new SharedLoginLimiter(db, scope, allowed, options.LoginWindow, options.LoginBlock, time)
+            : new LoginRateLimiter(allowed, options.LoginWindow, options.LoginBlock, time);
 
     public ServerOptions Options { get; }
     public ServerDatabase Database { get; }

@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -69,6 +70,7 @@ public static class ServerHost
             if (path.StartsWith(ApiRouter.BasePath, StringComparison.Ordinal)) return router.HandleAsync(ctx);
             if (path == ServiceEndpoints.RemoteConfigPath) return services.FetchConfigAsync(ctx);
             if (path == ServiceEndpoints.AnalyticsPath) return services.StoreEventAsync(ctx);
+            if (path == HealthPath) return HealthAsync(ctx, core);
             return ApiRouter.WriteErrorAsync(ctx, 404, "Not found.");
         });
 
@@ -83,7 +85,29 @@ public static class ServerHost
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         fault.LogInformation("PracticePlayer server at {Url} with data in {Folder} ({Count} pieces)", baseUrl, options.DataFolder, core.Catalogue.Pieces.Count);
+        fault.LogInformation("database: {Database}; content and renders in {Storage}", core.Database.Description, Path.GetDirectoryName(options.RenderFolder));
         return new RunningServer(app, core, baseUrl);
+    }
+
+    /// <summary>A load balancer's health check: 200 while the database and the render folder answer, else 503.</summary>
+    public const string HealthPath = "/healthz";
+
+    private static async Task HealthAsync(Microsoft.AspNetCore.Http.HttpContext ctx, ServerCore core)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        var database = await core.Database.AnswersAsync(timeout.Token);
+        var storage = Directory.Exists(core.Options.RenderFolder) || Directory.Exists(Path.GetDirectoryName(core.Options.RenderFolder));
+        var ok = database && storage;
+        ctx.Response.StatusCode = ok ? 200 : 503;
+        ctx.Response.ContentType = "application/json";
+        ctx.Response.Headers.CacheControl = "no-store";
+        await ctx.Response.WriteAsync(new System.Text.Json.Nodes.JsonObject
+        {
+            ["status"] = ok ? "ok" : "unavailable",
+            ["database"] = database,
+            ["storage"] = storage,
+        }.ToJsonString(), ctx.RequestAborted);
     }
 
     private static Action<LogLevel, string> Sink(ServerOptions options)

@@ -56,6 +56,12 @@ internal sealed class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
+    /// <summary>
+    /// Leases in the database that several instances share, whose render folder they share too: a file
+    /// renders on one instance only, and the disk budget counts every instance's files. Null for one instance.
+    /// </summary>
+    public RenderLeases? Leases { get; set; }
+
     /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
     public Func<bool> BackgroundMayRun { get; set; } = static () => true;
 
@@ -197,6 +203,12 @@ internal sealed class TrackRenderer
         var evicted = new List<string>();
         lock (_diskLock)
         {
+            if (Leases != null)
+            {
+                // Other instances add files to the shared folder too: count them afresh.
+                _files = null;
+                _diskBytes = 0;
+            }
             var files = Files();
             var full = Path.GetFullPath(path);
             if (files.TryGetValue(full, out var old)) _diskBytes -= old.Bytes;
@@ -223,6 +235,8 @@ internal sealed class TrackRenderer
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
         return File.Exists(TrackPath(piece, track, transpose, tempo));
     }
+
+    private string LeaseName(string path) => Path.GetRelativePath(_folder, path).Replace('\\', '/');
 
     private string TrackPath(PieceEntry piece, int track, int transpose, int tempo) =>
         Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
@@ -262,6 +276,13 @@ internal sealed class TrackRenderer
     {
         // Never the last free slot: a request that comes meanwhile starts at once.
         while (!job.Foreground && _slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
+        // Another instance may render this file: wait for its file, or take the file over when its lease runs out.
+        using var lease = Leases == null ? null : await Leases.AcquireAsync(LeaseName(path), () => File.Exists(path));
+        if (Leases != null && lease == null)
+        {
+            Used(path);
+            return path;
+        }
         await _slots.WaitAsync();
         try
         {
