@@ -38,17 +38,21 @@ internal abstract class ServerDatabase
     /// <summary>Makes sure only one instance migrates at a time (inside the transaction).</summary>
     protected virtual void LockForMigration(DbConnection c, DbTransaction tx) { }
 
-    public int SchemaVersion
+    /// <summary>The schema version this server builds.</summary>
+    public int LatestVersion => Migrations.Count;
+
+    /// <summary>The schema version of the database.</summary>
+    public int Version()
     {
-        get
-        {
-            using var c = Open();
-            using var cmd = Command(c, "SELECT coalesce(MAX(version), 0) FROM schema_version");
-            return Convert.ToInt32(cmd.ExecuteScalar());
-        }
+        using var c = Open();
+        using var cmd = Command(c, "SELECT coalesce(MAX(version), 0) FROM schema_version");
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    /// <summary>Creates or migrates the schema; two instances starting together migrate once.</summary>
+    /// <summary>
+    /// Creates or migrates the schema in one transaction that first reads the version again, so that
+    /// two instances starting together take every step once. A database of a newer server is refused.
+    /// </summary>
     protected void Migrate()
     {
         using var c = Open();
@@ -58,11 +62,11 @@ internal abstract class ServerDatabase
         using var read = Command(c, "SELECT coalesce(MAX(version), 0) FROM schema_version");
         read.Transaction = tx;
         var version = Convert.ToInt32(read.ExecuteScalar());
-        for (var step = version; step < Migrations.Count; step++)
-        {
-            Migrations[step](c, tx);
-            Execute(c, tx, "INSERT INTO schema_version (version) VALUES (@v)", ("@v", step + 1));
-        }
+        if (version > Migrations.Count)
+            throw new InvalidOperationException($"the database {Description} is of schema version {version}, newer than this server's {Migrations.Count}");
+        if (version == Migrations.Count) return;
+        for (var step = version; step < Migrations.Count; step++) Migrations[step](c, tx);
+        Execute(c, tx, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (@v)", ("@v", Migrations.Count));
         tx.Commit();
     }
 
