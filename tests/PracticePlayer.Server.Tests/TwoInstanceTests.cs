@@ -1,0 +1,165 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Testing;
+
+namespace PracticePlayer.Server.Tests;
+
+/// <summary>Sends each request to the next of several servers in turn, as a load balancer would.</summary>
+internal sealed class RoundRobin(params Uri[] servers) : DelegatingHandler(new SocketsHttpHandler())
+{
+    private int _next = -1;
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+    {
+        var target = servers[(int)((uint)Interlocked.Increment(ref _next) % servers.Length)];
+        request.RequestUri = new UriBuilder(request.RequestUri!) { Host = target.Host, Port = target.Port }.Uri;
+        return base.SendAsync(request, cancel);
+    }
+}
+
+/// <summary>Two server instances on one PostgreSQL database and one shared folder, each with a data folder of its own.</summary>
+public sealed class TwoInstances : IAsyncLifetime
+{
+    public const string Piece = "shared-tones";
+
+    public string? SkipReason { get; private set; }
+    public string Database { get; private set; } = "";
+    public string Shared { get; } = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+    public RunningServer A { get; private set; } = null!;
+    public RunningServer B { get; private set; } = null!;
+    public ConcurrentQueue<string> Logs { get; } = new();
+    public HttpClient Balanced { get; private set; } = null!;
+    public HttpClient Direct { get; } = new() { Timeout = TimeSpan.FromSeconds(120) };
+    private readonly List<string> _folders = [];
+
+    public async Task InitializeAsync()
+    {
+        if (PostgresCluster.Shared.Unavailable is { } reason)
+        {
+            SkipReason = reason;
+            return;
+        }
+        Database = PostgresCluster.Shared.CreateDatabase();
+        Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(Shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), Piece, 64);
+        A = await ServerHost.StartAsync(Options("a"));
+        B = await ServerHost.StartAsync(Options("b"));
+        Balanced = new HttpClient(new RoundRobin(A.BaseUrl, B.BaseUrl)) { BaseAddress = A.BaseUrl, Timeout = TimeSpan.FromSeconds(120) };
+    }
+
+    /// <summary>Options of one instance; its log lines go to <see cref="Logs"/> marked with its name.</summary>
+    public ServerOptions Options(string name)
+    {
+        var data = Directory.CreateTempSubdirectory("pp-instance-" + name + "-").FullName;
+        _folders.Add(data);
+        return new ServerOptions
+        {
+            DataFolder = data,
+            Database = Database,
+            SharedFolder = Shared,
+            SeedDemoCatalogue = false,
+            PasswordIterations = 1000,
+            SoundFontPath = null,
+            LoginFailuresAllowed = 3,
+            RendersPerClient = 1000,
+            RenderQueuePerClient = 1000,
+            ClientLoginFailuresAllowed = 1000,
+            HashQueueLimit = 1000,
+            RenderLeaseTime = TimeSpan.FromSeconds(2),
+            LogSink = (_, line) => Logs.Enqueue(name + ": " + line),
+        };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Direct.Dispose();
+        if (SkipReason != null) return;
+        Balanced.Dispose();
+        await A.DisposeAsync();
+        await B.DisposeAsync();
+        foreach (var f in _folders.Append(Shared))
+        {
+            try { Directory.Delete(f, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+}
+
+public class TwoInstanceTests : IClassFixture<TwoInstances>
+{
+    private readonly TwoInstances _pair;
+
+    public TwoInstanceTests(TwoInstances pair)
+    {
+        Skip.If(pair.SkipReason != null, pair.SkipReason);
+        _pair = pair;
+    }
+
+    private static async Task<JsonNode> PayloadAsync(Task<HttpResponseMessage> call) => await TestServer.PayloadAsync(await call);
+
+    [SkippableFact]
+    public async Task An_account_signed_up_on_one_instance_logs_in_on_the_other_and_the_admin_commands_reach_it()
+    {
+        var created = await PayloadAsync(_pair.Direct.PostAsync(_pair.A.ApiBaseUrl + "user/create",
+            new StringContent(new JsonObject { ["email"] = "both@example.org", ["pass"] = "shared secret" }.ToJsonString(), Encoding.UTF8, "application/json")));
+        var id = (string)created["_id"]!;
+        var authed = await PayloadAsync(_pair.Direct.GetAsync(_pair.B.ApiBaseUrl + "user/auth/both@example.org/shared secret"));
+        Assert.Equal(id, (string?)authed["_id"]);
+        Assert.Equal(409, (int)(await _pair.Direct.PostAsync(_pair.B.ApiBaseUrl + "user/create",
+            new StringContent(new JsonObject { ["email"] = "BOTH@example.org", ["pass"] = "another secret" }.ToJsonString(), Encoding.UTF8, "application/json"))).StatusCode);
+
+        // An operator's command on a third machine, against the same database, is seen by both instances.
+        var admin = new ServerCore(_pair.Options("admin"), NullLoggerFactory.Instance);
+        var output = new StringWriter();
+        Assert.Equal(0, new AdminCommands(admin, output).Run(["teacher", "both@example.org", "on"]));
+        Assert.Equal(0, new AdminCommands(admin, output).Run(["users"]));
+        Assert.Contains("both@example.org  confirmed  teacher", output.ToString());
+        foreach (var server in new[] { _pair.A, _pair.B })
+            Assert.True((bool)(await PayloadAsync(_pair.Direct.GetAsync(server.ApiBaseUrl + "user/manage/" + id)))["isTeacher"]!);
+    }
+
+    [SkippableFact]
+    public async Task Sixty_four_clients_asking_both_instances_for_one_new_variant_cause_exactly_one_render()
+    {
+        var path = $"api-v3/piece/track/{TwoInstances.Piece}/0/0/10";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 64).Select(async _ =>
+        {
+            using var r = await _pair.Balanced.GetAsync(path);
+            Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+            return await r.Content.ReadAsByteArrayAsync();
+        }));
+        Assert.All(replies, bytes => Assert.Equal(replies[0], bytes));
+        Assert.True(OggAudio.Decode(replies[0]).Frames > 0);
+        var renders = _pair.Logs.Where(l => l.Contains($"rendered {TwoInstances.Piece} track 0 transpose 0 tempo 10:")).ToList();
+        Assert.True(renders.Count == 1, string.Join("\n", renders));
+        // Both instances answered, from the one file in the shared folder.
+        Assert.Single(Directory.GetFiles(Path.Combine(_pair.Shared, "renders"), "0_0_10.ogg", SearchOption.AllDirectories));
+    }
+
+    [SkippableFact]
+    public async Task The_login_limit_holds_across_both_instances()
+    {
+        await PayloadAsync(_pair.Direct.PostAsync(_pair.A.ApiBaseUrl + "user/create",
+            new StringContent(new JsonObject { ["email"] = "limited@example.org", ["pass"] = "the right one" }.ToJsonString(), Encoding.UTF8, "application/json")));
+        var statuses = new List<int>();
+        for (var i = 0; i < 6; i++) statuses.Add((int)(await _pair.Balanced.GetAsync($"api-v3/user/auth/limited@example.org/guess{i}")).StatusCode);
+        Assert.Equal([401, 401, 401, 429, 429, 429], statuses);
+        foreach (var server in new[] { _pair.A, _pair.B })
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await _pair.Direct.GetAsync(server.ApiBaseUrl + "user/auth/limited@example.org/the right one")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Both_answer_the_health_check()
+    {
+        foreach (var server in new[] { _pair.A, _pair.B })
+        {
+            var reply = await _pair.Direct.GetAsync(server.BaseUrl + "healthz");
+            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+            Assert.Equal("ok", (string?)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["status"]);
+        }
+    }
+}
