@@ -53,13 +53,18 @@ public sealed class TwoInstances : IAsyncLifetime
     /// <summary>Options of one instance; its log lines go to <see cref="Logs"/> marked with its name.</summary>
     public ServerOptions Options(string name)
     {
-        var data = Directory.CreateTempSubdirectory("pp-instance-" + name + "-").FullName;
-        _folders.Add(data);
-        return new ServerOptions
+        var options = Options(name, Database, Shared, Logs);
+        _folders.Add(options.DataFolder);
+        return options;
+    }
+
+    /// <summary>Options of one instance with a data folder of its own on a shared database and folder.</summary>
+    public static ServerOptions Options(string name, string database, string shared, ConcurrentQueue<string> logs) =>
+        new()
         {
-            DataFolder = data,
-            Database = Database,
-            SharedFolder = Shared,
+            DataFolder = Directory.CreateTempSubdirectory("pp-instance-" + name + "-").FullName,
+            Database = database,
+            SharedFolder = shared,
             SeedDemoCatalogue = false,
             PasswordIterations = 1000,
             SoundFontPath = null,
@@ -69,9 +74,8 @@ public sealed class TwoInstances : IAsyncLifetime
             ClientLoginFailuresAllowed = 1000,
             HashQueueLimit = 1000,
             RenderLeaseTime = TimeSpan.FromSeconds(2),
-            LogSink = (_, line) => Logs.Enqueue(name + ": " + line),
+            LogSink = (_, line) => logs.Enqueue(name + ": " + line),
         };
-    }
 
     public async Task DisposeAsync()
     {

@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Text.RegularExpressions;
+using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Testing;
+
+namespace PracticePlayer.Server.Tests;
+
+/// <summary>The stand-alone server as a process of its own, so that a test can kill it as a crash would.</summary>
+internal sealed partial class ServerProcess : IDisposable
+{
+    private readonly Process _process;
+
+    public ConcurrentQueue<string> Lines { get; } = new();
+
+    public Uri BaseUrl { get; }
+
+    public ServerProcess(params string[] args)
+    {
+        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var info = new ProcessStartInfo(host) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PracticePlayer.Server.dll"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        _process = Process.Start(info)!;
+        var started = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            Lines.Enqueue(e.Data);
+            if (ApiLine().Match(e.Data) is { Success: true } m) started.TrySetResult(new Uri(m.Groups[1].Value));
+        };
+        _process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
+        _process.Exited += (_, _) => started.TrySetException(new InvalidOperationException("the server stopped: " + string.Join("\n", Lines)));
+        _process.EnableRaisingEvents = true;
+        _process.BeginErrorReadLine();
+        _process.BeginOutputReadLine();
+        if (!started.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start: " + string.Join("\n", Lines));
+        BaseUrl = new Uri(started.Task.Result.GetLeftPart(UriPartial.Authority) + "/");
+    }
+
+    [GeneratedRegex(@"API at (\S+);")]
+    private static partial Regex ApiLine();
+
+    /// <summary>Ends the process at once, as a crash or a lost machine would: it finishes nothing.</summary>
+    public void Kill()
+    {
+        _process.Kill(entireProcessTree: true);
+        _process.WaitForExit();
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) Kill();
+        _process.Dispose();
+    }
+}
+
+public class InstanceKillTests
+{
+    private const string Piece = "killed-tones";
+
+    [SkippableFact]
+    public async Task An_instance_killed_mid_render_leaves_the_variant_to_the_other_once_its_lease_runs_out()
+    {
+        var database = StoredLimits.Postgres();
+        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+        var catalogue = new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System);
+        Fixtures.WriteLongPiece(catalogue, Piece, 480);
+        var logs = new ConcurrentQueue<string>();
+        try
+        {
+            using var a = new ServerProcess("--urls", "http://127.0.0.1:0", "--data", Directory.CreateTempSubdirectory("pp-instance-a-").FullName,
+                "--database", database, "--shared", shared, "--soundfont", "none", "--no-demo", "--render-lease", "2");
+            var options = TwoInstances.Options("b", database, shared, logs);
+            await using var b = await ServerHost.StartAsync(options);
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(300) };
+            var track = $"api-v3/piece/track/{Piece}/0/0/10";
+
+            var onA = http.GetAsync(a.BaseUrl + track);
+            var leases = new PostgresDatabase(database);
+            var owner = await WaitForLeaseAsync(leases);
+            Assert.NotEqual(b.Core.Renderer.Leases!.Owner, owner);
+            a.Kill();
+            await Assert.ThrowsAnyAsync<HttpRequestException>(() => onA);
+
+            var watch = Stopwatch.StartNew();
+            using var onB = await http.GetAsync(b.BaseUrl + track);
+            Assert.Equal(HttpStatusCode.OK, onB.StatusCode);
+            var audio = OggAudio.Decode(await onB.Content.ReadAsByteArrayAsync());
+            Assert.Equal(TrackRenderer.FrameCount(catalogue.Find(Piece)!, 0, 10), audio.Frames);
+            Assert.Contains(logs, l => l.Contains($"rendered {Piece} track 0 transpose 0 tempo 10:"));
+            Assert.DoesNotContain(a.Lines, l => l.Contains($"rendered {Piece}"));
+            // B took the file over only once A's lease had run out, and left no lease behind.
+            Assert.True(watch.Elapsed > TimeSpan.FromSeconds(0.5), $"{watch.Elapsed}");
+            Assert.Equal(0L, Count(leases));
+        }
+        finally
+        {
+            try { Directory.Delete(shared, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static async Task<string> WaitForLeaseAsync(ServerDatabase db)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        while (DateTime.UtcNow < deadline)
+        {
+            using var c = db.Open();
+            using var cmd = ServerDatabase.Command(c, "SELECT owner FROM render_leases WHERE name LIKE @n", ("@n", Piece + "/%"));
+            if (cmd.ExecuteScalar() is string owner) return owner;
+            await Task.Delay(20);
+        }
+        throw new TimeoutException("no instance took the render lease");
+    }
+
+    private static long Count(ServerDatabase db)
+    {
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c, "SELECT COUNT(*) FROM render_leases");
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    }
+}
