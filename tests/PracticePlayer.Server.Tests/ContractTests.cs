@@ -135,6 +135,16 @@ public abstract class ContractTests(TestServer server)
     }
 
     [SkippableFact]
+    public async Task Healthz_answers_ok_while_the_database_and_the_folders_answer()
+    {
+        var reply = await server.Http.GetAsync(server.Server.BaseUrl + "healthz");
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        var health = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        Assert.Equal("ok", (string?)health["status"]);
+        Assert.True((bool)health["database"]! && (bool)health["storage"]!);
+    }
+
+    [SkippableFact]
     public async Task System_ping_answers_with_a_payload()
     {
         await TestServer.PayloadAsync(await server.GetAsync("system/ping/"));

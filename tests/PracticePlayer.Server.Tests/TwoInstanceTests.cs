@@ -167,3 +167,21 @@ public class TwoInstanceTests : IClassFixture<TwoInstances>
         }
     }
 }
+
+public class HealthTests
+{
+    [SkippableFact]
+    public async Task The_health_check_answers_503_once_the_database_is_gone()
+    {
+        var database = StoredLimits.Postgres();
+        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+        await using var server = await ServerHost.StartAsync(TwoInstances.Options("health", database, shared, new ConcurrentQueue<string>()));
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "healthz")).StatusCode);
+        PostgresCluster.Shared.DropDatabase(database);
+        var reply = await http.GetAsync(server.BaseUrl + "healthz");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
+        Assert.False((bool)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["database"]!);
+        Directory.Delete(shared, recursive: true);
+    }
+}

@@ -73,6 +73,11 @@ public sealed class PostgresCluster
         return r.Output.Trim();
     }
 
+    /// <summary>Drops one database while its clients are still connected, as when the database server is lost to them.</summary>
+    public void DropDatabase(string address) =>
+        Must(Pg("psql", ["-h", "127.0.0.1", "-p", Port.ToString(), "-U", "pp", "-d", "postgres", "-v", "ON_ERROR_STOP=1", "-q", "-c",
+            $"DROP DATABASE {new Uri(address).AbsolutePath.Trim('/')} WITH (FORCE)"]), "DROP DATABASE");
+
     /// <summary>Everything one database holds, as pg_dump writes it.</summary>
     public string Dump(string address)
     {

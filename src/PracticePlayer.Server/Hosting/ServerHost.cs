@@ -97,7 +97,8 @@ public static class ServerHost
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
         timeout.CancelAfter(TimeSpan.FromSeconds(5));
         var database = await core.Database.AnswersAsync(timeout.Token);
-        var storage = Directory.Exists(core.Options.RenderFolder) || Directory.Exists(Path.GetDirectoryName(core.Options.RenderFolder));
+        // The content folder is made on start; an unmounted share shows an empty mount point without it.
+        var storage = Directory.Exists(core.Options.ContentFolder);
         var ok = database && storage;
         ctx.Response.StatusCode = ok ? 200 : 503;
         ctx.Response.ContentType = "application/json";
