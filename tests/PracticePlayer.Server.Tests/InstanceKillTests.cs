@@ -1,60 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
-using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests;
-
-/// <summary>The stand-alone server as a process of its own, so that a test can kill it as a crash would.</summary>
-internal sealed partial class ServerProcess : IDisposable
-{
-    private readonly Process _process;
-
-    public ConcurrentQueue<string> Lines { get; } = new();
-
-    public Uri BaseUrl { get; }
-
-    public ServerProcess(params string[] args)
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PracticePlayer.Server.dll"));
-        foreach (var a in args) info.ArgumentList.Add(a);
-        _process = Process.Start(info)!;
-        var started = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data == null) return;
-            Lines.Enqueue(e.Data);
-            if (ApiLine().Match(e.Data) is { Success: true } m) started.TrySetResult(new Uri(m.Groups[1].Value));
-        };
-        _process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
-        _process.Exited += (_, _) => started.TrySetException(new InvalidOperationException("the server stopped: " + string.Join("\n", Lines)));
-        _process.EnableRaisingEvents = true;
-        _process.BeginErrorReadLine();
-        _process.BeginOutputReadLine();
-        if (!started.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start: " + string.Join("\n", Lines));
-        BaseUrl = new Uri(started.Task.Result.GetLeftPart(UriPartial.Authority) + "/");
-    }
-
-    [GeneratedRegex(@"API at (\S+);")]
-    private static partial Regex ApiLine();
-
-    /// <summary>Ends the process at once, as a crash or a lost machine would: it finishes nothing.</summary>
-    public void Kill()
-    {
-        _process.Kill(entireProcessTree: true);
-        _process.WaitForExit();
-    }
-
-    public void Dispose()
-    {
-        if (!_process.HasExited) Kill();
-        _process.Dispose();
-    }
-}
 
 public class InstanceKillTests
 {
@@ -70,8 +20,8 @@ public class InstanceKillTests
         var logs = new ConcurrentQueue<string>();
         try
         {
-            using var a = new ServerProcess("--urls", "http://127.0.0.1:0", "--data", Directory.CreateTempSubdirectory("pp-instance-a-").FullName,
-                "--database", database, "--shared", shared, "--soundfont", "none", "--no-demo", "--render-lease", "2");
+            using var a = new ServerProcess(["--urls", "http://127.0.0.1:0", "--data", Directory.CreateTempSubdirectory("pp-instance-a-").FullName,
+                "--database", database, "--shared", shared, "--soundfont", "none", "--no-demo", "--render-lease", "2"]);
             var options = TwoInstances.Options("b", database, shared, logs);
             await using var b = await ServerHost.StartAsync(options);
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(300) };

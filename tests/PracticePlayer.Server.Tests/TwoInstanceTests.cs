@@ -8,19 +8,6 @@ using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests;
 
-/// <summary>Sends each request to the next of several servers in turn, as a load balancer would.</summary>
-internal sealed class RoundRobin(params Uri[] servers) : DelegatingHandler(new SocketsHttpHandler())
-{
-    private int _next = -1;
-
-    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
-    {
-        var target = servers[(int)((uint)Interlocked.Increment(ref _next) % servers.Length)];
-        request.RequestUri = new UriBuilder(request.RequestUri!) { Host = target.Host, Port = target.Port }.Uri;
-        return base.SendAsync(request, cancel);
-    }
-}
-
 /// <summary>Two server instances on one PostgreSQL database and one shared folder, each with a data folder of its own.</summary>
 public sealed class TwoInstances : IAsyncLifetime
 {

@@ -103,6 +103,33 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
         return r.Read() ? Read(r) : null;
     }
 
+    // The catalogue names the account on every call, and a shared database is a network call away:
+    // a record read for it is kept for a moment. A change made here drops it at once; one made on
+    // another instance shows within the moment.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (UserRecord? User, long Until)> _recent = new(StringComparer.Ordinal);
+    private const int RecentLimit = 10_000;
+
+    /// <summary>The account as read within the last second (an unknown id included), for the catalogue's calls.</summary>
+    public async Task<UserRecord?> GetRecentAsync(string id, CancellationToken cancel)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_recent.TryGetValue(id, out var kept) && kept.Until > now) return kept.User;
+        var user = await GetAsync(id, cancel);
+        if (_recent.Count >= RecentLimit) _recent.Clear();
+        _recent[id] = (user, now + System.Diagnostics.Stopwatch.Frequency);
+        return user;
+    }
+
+    /// <summary>The account without holding a thread while the database answers.</summary>
+    public async Task<UserRecord?> GetAsync(string id, CancellationToken cancel)
+    {
+        await using var c = await db.OpenAsync(cancel);
+        await using var cmd = ServerDatabase.Command(c,
+            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = @id", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await r.ReadAsync(cancel) ? Read(r) : null;
+    }
+
     public UserRecord? FindByEmail(string email)
     {
         using var c = db.Open();
@@ -134,6 +161,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
         {
             if (cmd.ExecuteNonQuery() == 0) return null;
         }
+        _recent.TryRemove(id, out _);
         return Get(id);
     }
 

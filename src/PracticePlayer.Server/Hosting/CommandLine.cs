@@ -19,6 +19,7 @@ internal static class CommandLine
           --iterations N             PBKDF2 iterations for new passwords (default 600000)
           --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
           --no-demo                  do not seed the demo catalogue into an empty content folder
+          --no-idle-render           do not render the demo pieces ahead while no request comes
           --render-budget MIB        disk space for rendered tracks; the least recently used go first (default 2048)
           --renders-per-client N     renders one client address has running at once (default half the cores, at least 2)
           --render-queue N           further renders one client address may have waiting before 429 (default 32)
@@ -78,6 +79,7 @@ internal static class CommandLine
                         options.SoundFontPath = sf == "none" ? null : sf;
                         break;
                     case "--no-demo": options.SeedDemoCatalogue = false; break;
+                    case "--no-idle-render": options.RenderWhenIdle = false; break;
                     case "--render-budget": options.RenderBudgetBytes = Mebibytes(Value(args, ref i)); break;
                     case "--renders-per-client": options.RendersPerClient = Positive(Value(args, ref i)); break;
                     case "--render-queue": options.RenderQueuePerClient = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;

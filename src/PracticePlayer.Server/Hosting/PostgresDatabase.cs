@@ -66,6 +66,8 @@ internal sealed class PostgresDatabase : ServerDatabase
 
     public override DbConnection Open() => _source.OpenConnection();
 
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => await _source.OpenConnectionAsync(cancel);
+
     public override string Description => _description;
 
     public override bool IsShared => true;

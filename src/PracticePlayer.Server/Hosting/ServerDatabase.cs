@@ -20,6 +20,9 @@ internal abstract class ServerDatabase
 
     public abstract DbConnection Open();
 
+    /// <summary>A connection for a request's hot path, which must not hold a thread while a new one is made.</summary>
+    public virtual ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => ValueTask.FromResult(Open());
+
     /// <summary>Engine and place, without credentials, for the log.</summary>
     public abstract string Description { get; }
 
@@ -75,7 +78,7 @@ internal abstract class ServerDatabase
     {
         try
         {
-            await using var c = Open();
+            await using var c = await OpenAsync(cancel);
             await using var cmd = Command(c, "SELECT 1");
             return Convert.ToInt32(await cmd.ExecuteScalarAsync(cancel)) == 1;
         }
