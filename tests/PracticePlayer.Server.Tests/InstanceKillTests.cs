@@ -72,3 +72,32 @@ public class InstanceKillTests
         return Convert.ToInt64(cmd.ExecuteScalar());
     }
 }
+
+public class DatabaseOptionTests
+{
+    // A wrong or unreachable database is said in one line and the exit code, not as a crash.
+    [Theory]
+    [InlineData("mysql://pp@127.0.0.1/pp", "must be a postgres:// address")]
+    [InlineData("postgres://", "must look like postgres://")]
+    [InlineData("postgres://pp@127.0.0.1:1/pp", "cannot start")]
+    [InlineData("postgres://pp@127.0.0.1:5432/pp?NoSuchOption=1", "does not know: NoSuchOption")]
+    public void A_database_that_cannot_be_used_stops_the_server_with_the_reason(string address, string reason)
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => new ServerProcess(
+            ["--urls", "http://127.0.0.1:0", "--data", Directory.CreateTempSubdirectory("pp-instance-").FullName, "--database", address, "--no-demo"]));
+        Assert.Contains("exit code 1", e.Message);
+        Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain("   at ", e.Message);
+    }
+
+    [SkippableFact]
+    public void The_database_password_never_reaches_the_log()
+    {
+        // The test cluster trusts its clients, so any password logs in.
+        var address = StoredLimits.Postgres().Replace("//pp@", "//pp:not-for-the-log@", StringComparison.Ordinal);
+        using var server = new ServerProcess(["--urls", "http://127.0.0.1:0", "--data", Directory.CreateTempSubdirectory("pp-instance-").FullName,
+            "--database", address, "--no-demo", "--no-idle-render"]);
+        Assert.Contains(server.Lines, l => l.Contains("database: PostgreSQL 127.0.0.1:"));
+        Assert.DoesNotContain(server.Lines, l => l.Contains("not-for-the-log"));
+    }
+}

@@ -11,7 +11,7 @@ public sealed partial class ServerProcess : IDisposable
 
     public ConcurrentQueue<string> Lines { get; } = new();
 
-    public Uri BaseUrl { get; }
+    public Uri BaseUrl { get; } = null!;
 
     /// <summary>Starts the server (PracticePlayer.Server.dll beside the caller); with <paramref name="cores"/> ("0-3") it runs on those cores only.</summary>
     public ServerProcess(string[] args, string? cores = null)
@@ -35,11 +35,23 @@ public sealed partial class ServerProcess : IDisposable
             if (ApiLine().Match(e.Data) is { Success: true } m) started.TrySetResult(new Uri(m.Groups[1].Value));
         };
         _process.OutputDataReceived += (_, e) => { if (e.Data != null) Lines.Enqueue(e.Data); };
-        _process.Exited += (_, _) => started.TrySetException(new InvalidOperationException("the server stopped: " + string.Join("\n", Lines)));
+        _process.Exited += (_, _) =>
+        {
+            _process.WaitForExit(); // the last lines of its output
+            started.TrySetException(new InvalidOperationException($"the server stopped with exit code {_process.ExitCode}: " + string.Join("\n", Lines)));
+        };
         _process.EnableRaisingEvents = true;
         _process.BeginErrorReadLine();
         _process.BeginOutputReadLine();
-        if (!started.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start: " + string.Join("\n", Lines));
+        try
+        {
+            if (!started.Task.Wait(TimeSpan.FromSeconds(60))) throw new TimeoutException("the server did not start: " + string.Join("\n", Lines));
+        }
+        catch (AggregateException e) when (e.InnerException is InvalidOperationException stopped)
+        {
+            _process.Dispose();
+            throw stopped;
+        }
         BaseUrl = new Uri(started.Task.Result.GetLeftPart(UriPartial.Authority) + "/");
     }
 
