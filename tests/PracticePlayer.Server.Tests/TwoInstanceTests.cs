@@ -144,6 +144,23 @@ public class TwoInstanceTests : IClassFixture<TwoInstances>
     }
 
     [SkippableFact]
+    public async Task A_piece_added_by_an_admin_command_is_listed_by_both_instances()
+    {
+        var source = Directory.CreateTempSubdirectory("pp-piece-").FullName;
+        Fixtures.WriteLongPiece(new PieceCatalogue(source, NullLogger<PieceCatalogue>.Instance, TimeProvider.System), "added", 8);
+        var admin = new ServerCore(_pair.Options("admin"), NullLoggerFactory.Instance);
+        Assert.Equal(0, new AdminCommands(admin, new StringWriter()).Run(["add-piece", Path.Combine(source, "added"), "added-by-admin"]));
+        foreach (var server in new[] { _pair.A, _pair.B })
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            string list;
+            do list = await _pair.Direct.GetStringAsync(server.ApiBaseUrl + "piece/many/0");
+            while (!list.Contains("added-by-admin") && DateTime.UtcNow < deadline);
+            Assert.Contains("\"added-by-admin\"", list);
+        }
+    }
+
+    [SkippableFact]
     public async Task Both_answer_the_health_check()
     {
         foreach (var server in new[] { _pair.A, _pair.B })
@@ -169,6 +186,34 @@ public class HealthTests
         var reply = await http.GetAsync(server.BaseUrl + "healthz");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
         Assert.False((bool)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["database"]!);
+        Directory.Delete(shared, recursive: true);
+    }
+}
+
+public class SharedRenderBudgetTests
+{
+    [SkippableFact]
+    public async Task The_render_budget_counts_the_files_of_every_instance_in_the_shared_folder()
+    {
+        var database = StoredLimits.Postgres();
+        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+        Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), "budget", 16);
+        var logs = new ConcurrentQueue<string>();
+        ServerOptions Tight(string name)
+        {
+            var o = TwoInstances.Options(name, database, shared, logs);
+            o.RenderBudgetBytes = 1; // room for the newest file only
+            return o;
+        }
+        await using var a = await ServerHost.StartAsync(Tight("a"));
+        await using var b = await ServerHost.StartAsync(Tight("b"));
+        using var http = new HttpClient();
+        // Each instance renders in turn; each new file must push out the older ones, whoever made them.
+        var servers = new[] { a, b, a, b };
+        for (var i = 0; i < servers.Length; i++)
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"{servers[i].ApiBaseUrl}piece/track/budget/0/{i}/0")).StatusCode);
+        var files = Directory.GetFiles(Path.Combine(shared, "renders"), "*.ogg", SearchOption.AllDirectories);
+        Assert.Equal(["0_3_0.ogg"], files.Select(Path.GetFileName));
         Directory.Delete(shared, recursive: true);
     }
 }
