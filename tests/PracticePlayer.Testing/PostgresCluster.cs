@@ -44,7 +44,8 @@ public sealed class PostgresCluster
             }
             _runAs = "postgres";
         }
-        _folder = Path.Combine(Path.GetTempPath(), "pp-postgres-" + Guid.NewGuid().ToString("N"));
+        StopAbandoned();
+        _folder = Path.Combine(Path.GetTempPath(), $"{FolderPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
         var data = Path.Combine(_folder, "data");
         Directory.CreateDirectory(_folder);
         if (_runAs != null) Must(Run("chown", [_runAs, _folder]), "chown");
@@ -52,6 +53,17 @@ public sealed class PostgresCluster
         Must(Pg("initdb", ["-D", data, "-A", "trust", "-U", "pp", "-E", "UTF8", "--locale=C", "--no-sync"]), "initdb");
         Must(Pg("pg_ctl", ["-D", data, "-l", Path.Combine(_folder, "log"), "-w", "-t", "60", "-o",
             $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=300", "start"]), "pg_ctl start");
+        // The test host may be ended before its exit handlers finish, or killed: a watcher of its own
+        // stops the cluster and removes its folder once this process is gone.
+        var stop = $"{(_runAs == null ? "" : $"runuser -u {_runAs} -- ")}'{Path.Combine(_bin, "pg_ctl")}' -D '{data}' -m immediate -w stop";
+        var watcher = new ProcessStartInfo("setsid")
+        {
+            UseShellExecute = false, WorkingDirectory = "/",
+            RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "sh", "-c", $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; {stop} >/dev/null 2>&1; rm -rf '{_folder}'" })
+            watcher.ArgumentList.Add(a);
+        Process.Start(watcher)?.Dispose();
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
     }
 
@@ -93,6 +105,33 @@ public sealed class PostgresCluster
         try { Directory.Delete(_folder, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
+    }
+
+    private const string FolderPrefix = "pp-postgres-";
+
+    // A test run that was killed could not stop its cluster; the next run stops those whose run is gone.
+    private void StopAbandoned()
+    {
+        foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var name = Path.GetFileName(dir)[FolderPrefix.Length..];
+            var dash = name.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(name[..dash], out var pid) || IsRunning(pid)) continue;
+            Pg("pg_ctl", ["-D", Path.Combine(dir, "data"), "-m", "immediate", "-w", "stop"]);
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
     }
 
     private static string? FindBin()
