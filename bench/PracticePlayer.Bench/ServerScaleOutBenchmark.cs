@@ -52,20 +52,21 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
         try
         {
             var alone = Folder("sqlite");
-            var single = await MeasureAsync("one instance on SQLite", clients, seconds, alone, null, [
+            var single = await MeasureAsync("one instance on SQLite", cores, clients, seconds, alone, null, [
                 () => new ServerProcess(Common(alone), $"0-{cores - 1}")]);
             var database = cluster.CreateDatabase();
             var shared = Folder("shared");
             var a = Folder("pg-a");
-            var pair = await MeasureAsync("two instances on PostgreSQL", clients, seconds, a, (database, shared), [
+            var pair = await MeasureAsync("two instances on PostgreSQL", cores, clients, seconds, a, (database, shared), [
                 () => new ServerProcess([.. Common(a), "--database", database, "--shared", shared], $"0-{cores - 1}"),
                 () => new ServerProcess([.. Common(Folder("pg-b")), "--database", database, "--shared", shared], $"{cores}-{2 * cores - 1}")]);
 
             var ratio = pair.Load.PerSecond / single.Load.PerSecond;
             Console.WriteLine();
-            Console.WriteLine($"{"",-28} {"replies/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"render",8}");
+            Console.WriteLine($"{"",-28} {"replies/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"render",8} {"capacity/s",11}");
             foreach (var (name, m) in new[] { ("one instance, SQLite", single), ("two instances, PostgreSQL", pair) })
-                Console.WriteLine($"{name,-28} {m.Load.PerSecond,10:0} {m.Load.P50,8:0.0} {m.Load.P99,8:0.0} {m.Load.Failed,7} {m.Render,7:0.00}s");
+                Console.WriteLine($"{name,-28} {m.Load.PerSecond,10:0} {m.Load.P50,8:0.0} {m.Load.P99,8:0.0} {m.Load.Failed,7} {m.Render,7:0.00}s {m.Capacity,11:0}");
+            Console.WriteLine($"capacity from the processor time per reply: two instances {(pair.Capacity / single.Capacity).ToString("0.00", CultureInfo.InvariantCulture)}x one");
             Console.WriteLine($"scale-out: two instances on PostgreSQL serve {ratio.ToString("0.00", CultureInfo.InvariantCulture)}x the catalogue replies of one on SQLite " +
                 $"({pair.Load.PerSecond:0} against {single.Load.PerSecond:0}/s, goal >= 1.6x); a 6-track variant renders in {pair.Render:0.00} s against {single.Render:0.00} s");
             return single.Load.Failed + pair.Load.Failed == 0 ? 0 : 1;
@@ -76,10 +77,11 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
         }
     }
 
-    private sealed record Measure(ServerBenchmarkSupport.LoadResult Load, double Render);
+    /// <param name="Capacity">Replies per second the instances' cores would give if the clients kept them busy: cores over processor time per reply.</param>
+    private sealed record Measure(ServerBenchmarkSupport.LoadResult Load, double Render, double Capacity);
 
-    private static async Task<Measure> MeasureAsync(string name, int clients, double seconds, string dataFolder, (string Database, string Shared)? shared,
-        Func<ServerProcess>[] starts)
+    private static async Task<Measure> MeasureAsync(string name, int cores, int clients, double seconds, string dataFolder,
+        (string Database, string Shared)? shared, Func<ServerProcess>[] starts)
     {
         var servers = new List<ServerProcess>();
         try
@@ -110,15 +112,20 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
 
             Console.WriteLine($"{name}: catalogue load...");
             await ServerBenchmarkSupport.CatalogueLoadAsync(http, api, users, clients, Math.Min(2, seconds)); // warm up
+            var cpu = servers.Sum(s => s.ProcessorTime.TotalSeconds);
             var load = await ServerBenchmarkSupport.CatalogueLoadAsync(http, api, users, clients, seconds);
-            Console.WriteLine($"  {load.PerSecond:0} replies/s, p50 {load.P50:0.0} ms, p99 {load.P99:0.0} ms, {load.Failed} failures");
+            cpu = servers.Sum(s => s.ProcessorTime.TotalSeconds) - cpu;
+            // How busy the instances' own cores were: well below 100% means the limit lay elsewhere (clients, database, a busy machine).
+            var busy = cpu / (load.Seconds * cores * servers.Count);
+            Console.WriteLine($"  {load.PerSecond:0} replies/s, p50 {load.P50:0.0} ms, p99 {load.P99:0.0} ms, {load.Failed} failures; " +
+                $"instances {busy:P0} busy, {cpu * 1e6 / Math.Max(1, load.Ok):0} us of server processor per reply");
 
             var watch = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, piece.TrackCount).Select(t => http.GetByteArrayAsync($"{api}piece/track/{piece.Id}/{t}/-5/0")));
             var render = watch.Elapsed.TotalSeconds;
             var rendered = servers.Sum(s => s.Lines.Count(l => l.Contains($"rendered {piece.Id} ")));
             Console.WriteLine($"  {piece.TrackCount}-track variant over HTTP, first request: {render:0.00} s ({rendered} renders across {servers.Count} instances)");
-            return new Measure(load, render);
+            return new Measure(load, render, cores * servers.Count / (cpu / Math.Max(1, load.Ok)));
         }
         finally
         {

@@ -58,6 +58,16 @@ public sealed partial class ServerProcess : IDisposable
     [GeneratedRegex(@"API at (\S+);")]
     private static partial Regex ApiLine();
 
+    /// <summary>Processor time the server has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            _process.Refresh();
+            return _process.TotalProcessorTime;
+        }
+    }
+
     /// <summary>Ends the process at once, as a crash or a lost machine would: it finishes nothing.</summary>
     public void Kill()
     {
