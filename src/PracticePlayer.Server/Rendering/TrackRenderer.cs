@@ -190,8 +190,14 @@ internal sealed class TrackRenderer
         {
             var files = Files();
             var full = Path.GetFullPath(path);
-            if (!files.TryGetValue(full, out var entry) || now - entry.Used < TimeSpan.FromMinutes(1)) return;
-            files[full] = (entry.Bytes, now);
+            if (files.TryGetValue(full, out var entry))
+            {
+                if (now - entry.Used < TimeSpan.FromMinutes(1)) return;
+                files[full] = (entry.Bytes, now);
+            }
+            // Another instance's file in the shared folder: its time stamp is the order of use there, and
+            // the next count of the folder reads it.
+            else if (Leases == null || !File.Exists(full) || now - File.GetLastWriteTimeUtc(full) < TimeSpan.FromMinutes(1)) return;
         }
         try { File.SetLastWriteTimeUtc(path, now); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
