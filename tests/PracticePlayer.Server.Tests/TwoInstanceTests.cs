@@ -217,3 +217,62 @@ public class SharedRenderBudgetTests
         Directory.Delete(shared, recursive: true);
     }
 }
+
+public class ObjectStoreTests
+{
+    private static (string Database, string Shared, string Store) Setup(string piece)
+    {
+        var database = StoredLimits.Postgres();
+        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+        Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), piece, 16);
+        return (database, shared, S3Server.Shared.CreateStore());
+    }
+
+    private static ServerOptions Options(string name, (string Database, string Shared, string Store) s, ConcurrentQueue<string> logs)
+    {
+        var o = TwoInstances.Options(name, s.Database, s.Shared, logs);
+        o.Store = s.Store;
+        return o;
+    }
+
+    [SkippableFact]
+    public async Task Instances_with_caches_of_their_own_render_a_variant_once_into_the_store_and_both_serve_it()
+    {
+        var setup = Setup("stored");
+        var logs = new ConcurrentQueue<string>();
+        await using var a = await ServerHost.StartAsync(Options("a", setup, logs));
+        await using var b = await ServerHost.StartAsync(Options("b", setup, logs));
+        using var http = new HttpClient(new RoundRobin(a.BaseUrl, b.BaseUrl)) { BaseAddress = a.BaseUrl };
+        var replies = await Task.WhenAll(Enumerable.Range(0, 32).Select(_ => http.GetByteArrayAsync("api-v3/piece/track/stored/0/0/10")));
+        Assert.All(replies, r => Assert.Equal(replies[0], r));
+        Assert.Single(logs, l => l.Contains("rendered stored track 0 transpose 0 tempo 10:"));
+        var objects = await a.Core.Store!.ListAsync();
+        Assert.Equal(replies[0].Length, Assert.Single(objects, o => o.Name.EndsWith("/0_0_10.ogg")).Bytes);
+        // Each instance keeps its copy in its own data folder, none in the shared one.
+        foreach (var server in new[] { a, b })
+            Assert.Single(Directory.GetFiles(Path.Combine(server.DataFolder, "renders"), "0_0_10.ogg", SearchOption.AllDirectories));
+        Assert.False(Directory.Exists(Path.Combine(setup.Shared, "renders")));
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task The_store_keeps_to_the_render_budget_whichever_instance_rendered()
+    {
+        var setup = Setup("stored-budget");
+        var logs = new ConcurrentQueue<string>();
+        ServerOptions Tight(string name)
+        {
+            var o = Options(name, setup, logs);
+            o.RenderBudgetBytes = 1; // room for the newest file only
+            return o;
+        }
+        await using var a = await ServerHost.StartAsync(Tight("a"));
+        await using var b = await ServerHost.StartAsync(Tight("b"));
+        using var http = new HttpClient();
+        var servers = new[] { a, b, a, b };
+        for (var i = 0; i < servers.Length; i++)
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"{servers[i].ApiBaseUrl}piece/track/stored-budget/0/{i}/0")).StatusCode);
+        Assert.Equal(["0_3_0.ogg"], (await a.Core.Store!.ListAsync()).Select(o => Path.GetFileName(o.Name)));
+    }
+}

@@ -34,6 +34,10 @@ internal static class CommandLine
                                      from the address or $PGPASSWORD; the schema is created or migrated on start
           --shared DIR               folder every instance reaches for the content and the rendered tracks
                                      (default: the data folder); also $PRACTICEPLAYER_SHARED
+          --store s3://BUCKET[/PREFIX]?endpoint=URL
+                                     an S3-compatible object store for the rendered tracks of every instance, each
+                                     keeping a cache in its data folder; also $PRACTICEPLAYER_STORE; the keys from
+                                     $AWS_ACCESS_KEY_ID and $AWS_SECRET_ACCESS_KEY
           --render-lease SECONDS     an instance that stops mid-render leaves the file to another after this long (default 15)
           --help                     this text
 
@@ -41,7 +45,8 @@ internal static class CommandLine
           export PRACTICEPLAYER_DATABASE=postgres://practiceplayer@db.example:5432/practiceplayer PGPASSWORD=...
           PracticePlayer.Server --urls http://0.0.0.0:5080 --data /var/lib/pp/a --shared /mnt/pp-shared
           PracticePlayer.Server --urls http://0.0.0.0:5081 --data /var/lib/pp/b --shared /mnt/pp-shared
-        GET /healthz answers 200 while the database and the shared folder answer, else 503.
+        (or, for the rendered tracks, one object store: --store s3://pp-renders?endpoint=http://s3.example:9000)
+        GET /healthz answers 200 while the database and the shared folder (and the store) answer, else 503.
         The admin commands below act on the shared database and folder when given the same options.
 
         commands:
@@ -60,6 +65,7 @@ internal static class CommandLine
         var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true, HandleStopSignals = true, RenderWhenIdle = true };
         options.Database = Environment.GetEnvironmentVariable("PRACTICEPLAYER_DATABASE") is { Length: > 0 } database ? database : null;
         options.SharedFolder = Environment.GetEnvironmentVariable("PRACTICEPLAYER_SHARED") is { Length: > 0 } shared ? shared : null;
+        options.Store = Environment.GetEnvironmentVariable("PRACTICEPLAYER_STORE") is { Length: > 0 } store ? store : null;
         var rest = new List<string>();
         try
         {
@@ -90,6 +96,7 @@ internal static class CommandLine
                     case "--client-login-failures": options.ClientLoginFailuresAllowed = Positive(Value(args, ref i)); break;
                     case "--database": options.Database = Value(args, ref i); break;
                     case "--shared": options.SharedFolder = Path.GetFullPath(Value(args, ref i)); break;
+                    case "--store": options.Store = Value(args, ref i); break;
                     case "--render-lease": options.RenderLeaseTime = TimeSpan.FromSeconds(Positive(Value(args, ref i))); break;
                     default: rest.Add(args[i]); break;
                 }

@@ -25,6 +25,7 @@ internal sealed class ServerCore
             options.RenderBudgetBytes, options.RendersPerClient, options.RenderQueuePerClient);
         if (Database.IsShared)
             Renderer.Leases = new RenderLeases(Database, options.RenderLeaseTime, time, logs.CreateLogger<RenderLeases>());
+        if (!string.IsNullOrWhiteSpace(options.Store)) Renderer.Store = Store = new ObjectStore(options.Store);
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -53,6 +54,9 @@ internal sealed class ServerCore
 
     public ServerOptions Options { get; }
     public ServerDatabase Database { get; }
+
+    /// <summary>The object store of the rendered tracks, when one is configured.</summary>
+    public ObjectStore? Store { get; }
     public UserStore Users { get; }
     public PieceCatalogue Catalogue { get; }
     public TrackRenderer Renderer { get; }

@@ -85,7 +85,8 @@ public static class ServerHost
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         fault.LogInformation("PracticePlayer server at {Url} with data in {Folder} ({Count} pieces)", baseUrl, options.DataFolder, core.Catalogue.Pieces.Count);
-        fault.LogInformation("database: {Database}; content and renders in {Storage}", core.Database.Description, Path.GetDirectoryName(options.RenderFolder));
+        fault.LogInformation("database: {Database}; content in {Content}; renders in {Renders}", core.Database.Description, options.ContentFolder,
+            core.Store == null ? options.RenderFolder : core.Store.Description + ", cached in " + options.RenderFolder);
         return new RunningServer(app, core, baseUrl);
     }
 
@@ -98,7 +99,7 @@ public static class ServerHost
         timeout.CancelAfter(TimeSpan.FromSeconds(5));
         var database = await core.Database.AnswersAsync(timeout.Token);
         // The content folder is made on start; an unmounted share shows an empty mount point without it.
-        var storage = Directory.Exists(core.Options.ContentFolder);
+        var storage = Directory.Exists(core.Options.ContentFolder) && (core.Store == null || await core.Store.AnswersAsync(timeout.Token));
         var ok = database && storage;
         ctx.Response.StatusCode = ok ? 200 : 503;
         ctx.Response.ContentType = "application/json";

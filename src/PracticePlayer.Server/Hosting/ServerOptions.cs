@@ -105,9 +105,15 @@ public sealed class ServerOptions
     /// </summary>
     public TimeSpan RenderLeaseTime { get; set; } = TimeSpan.FromSeconds(15);
 
+    /// <summary>
+    /// An s3:// address of an object store that holds the rendered tracks of every instance; the render
+    /// folder is then each instance's own cache of it. Empty keeps them in the render folder alone.
+    /// </summary>
+    public string? Store { get; set; }
+
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(StorageFolder, "content");
-    internal string RenderFolder => Path.Combine(StorageFolder, "renders");
+    internal string RenderFolder => Path.Combine(string.IsNullOrWhiteSpace(Store) ? StorageFolder : DataFolder, "renders");
     private string StorageFolder => string.IsNullOrWhiteSpace(SharedFolder) ? DataFolder : SharedFolder;
     internal string ConfigFolder => Path.Combine(DataFolder, "config");
     internal string SettingsFolder => Path.Combine(DataFolder, "settings");

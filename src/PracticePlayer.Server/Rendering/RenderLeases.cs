@@ -20,11 +20,11 @@ internal sealed class RenderLeases(ServerDatabase db, TimeSpan leaseTime, TimePr
     /// Waits until this instance holds the lease on <paramref name="name"/>, or until
     /// <paramref name="done"/> says the file is there (then null: nothing to render).
     /// </summary>
-    public async Task<Lease?> AcquireAsync(string name, Func<bool> done, CancellationToken cancel = default)
+    public async Task<Lease?> AcquireAsync(string name, Func<Task<bool>> done, CancellationToken cancel = default)
     {
         while (true)
         {
-            if (done()) return null;
+            if (await done()) return null;
             if (TryTake(name)) return new Lease(this, name);
             await Task.Delay(Poll, cancel);
         }

@@ -62,6 +62,12 @@ internal sealed class TrackRenderer
     /// </summary>
     public RenderLeases? Leases { get; set; }
 
+    /// <summary>
+    /// An object store that holds every instance's rendered files under the same names; the render folder
+    /// is then this instance's cache of it. Null keeps the files in the render folder alone.
+    /// </summary>
+    public ObjectStore? Store { get; set; }
+
     /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
     public Func<bool> BackgroundMayRun { get; set; } = static () => true;
 
@@ -242,6 +248,35 @@ internal sealed class TrackRenderer
         return File.Exists(TrackPath(piece, track, transpose, tempo));
     }
 
+    /// <summary>Copies a file another instance rendered from the store into the render folder; false when the store has none.</summary>
+    private async Task<bool> FetchAsync(string name, string path)
+    {
+        if (!await Store!.DownloadAsync(name, path)) return false;
+        Stored(path, new FileInfo(path).Length);
+        return true;
+    }
+
+    // The store keeps to the render budget too. It knows when each file was written, not when it was
+    // last read, so there the oldest renders go first.
+    private async Task TrimStoreAsync(string keep)
+    {
+        try
+        {
+            var objects = await Store!.ListAsync();
+            var total = objects.Sum(o => o.Bytes);
+            foreach (var o in objects.Where(o => o.Name.EndsWith(".ogg", StringComparison.Ordinal) && o.Name != keep).OrderBy(o => o.Modified))
+            {
+                if (total <= _budgetBytes) break;
+                await Store.DeleteAsync(o.Name);
+                total -= o.Bytes;
+            }
+        }
+        catch (Exception e) when (e is Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException or HttpRequestException or IOException)
+        {
+            _log.LogWarning("cannot keep the object store to the render budget: {Reason}", e.Message);
+        }
+    }
+
     private string LeaseName(string path) => Path.GetRelativePath(_folder, path).Replace('\\', '/');
 
     private string TrackPath(PieceEntry piece, int track, int transpose, int tempo) =>
@@ -283,12 +318,14 @@ internal sealed class TrackRenderer
         // Never the last free slot: a request that comes meanwhile starts at once.
         while (!job.Foreground && _slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
         // Another instance may render this file: wait for its file, or take the file over when its lease runs out.
-        using var lease = Leases == null ? null : await Leases.AcquireAsync(LeaseName(path), () => File.Exists(path));
-        if (Leases != null && lease == null)
+        var name = LeaseName(path);
+        using var lease = Leases == null ? null : await Leases.AcquireAsync(name, async () => File.Exists(path) || (Store != null && await Store.ExistsAsync(name)));
+        if (File.Exists(path))
         {
             Used(path);
             return path;
         }
+        if (Store != null && await FetchAsync(name, path)) return path;
         await _slots.WaitAsync();
         try
         {
@@ -297,6 +334,8 @@ internal sealed class TrackRenderer
             // A background render holds still while requests are served, unless one waits for it or for its slot.
             var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
                 job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
+            // Into the store first: once there, every instance finds it, whatever becomes of this one.
+            if (Store != null) await Store.UploadAsync(name, bytes);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
@@ -304,6 +343,7 @@ internal sealed class TrackRenderer
             Stored(path, bytes.Length);
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
+            if (Store != null) await TrimStoreAsync(name);
             return path;
         }
         finally { _slots.Release(); }
