@@ -190,46 +190,18 @@ public class HealthTests
     }
 }
 
-public class SharedRenderBudgetTests
+public class SharedRenderTests
 {
-    [SkippableFact]
-    public async Task The_render_budget_counts_the_files_of_every_instance_in_the_shared_folder()
+    private static (string Database, string Shared, string? Store) Setup(string piece, bool inStore = true)
     {
         var database = StoredLimits.Postgres();
-        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
-        Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), "budget", 16);
-        var logs = new ConcurrentQueue<string>();
-        ServerOptions Tight(string name)
-        {
-            var o = TwoInstances.Options(name, database, shared, logs);
-            o.RenderBudgetBytes = 1; // room for the newest file only
-            return o;
-        }
-        await using var a = await ServerHost.StartAsync(Tight("a"));
-        await using var b = await ServerHost.StartAsync(Tight("b"));
-        using var http = new HttpClient();
-        // Each instance renders in turn; each new file must push out the older ones, whoever made them.
-        var servers = new[] { a, b, a, b };
-        for (var i = 0; i < servers.Length; i++)
-            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"{servers[i].ApiBaseUrl}piece/track/budget/0/{i}/0")).StatusCode);
-        var files = Directory.GetFiles(Path.Combine(shared, "renders"), "*.ogg", SearchOption.AllDirectories);
-        Assert.Equal(["0_3_0.ogg"], files.Select(Path.GetFileName));
-        Directory.Delete(shared, recursive: true);
-    }
-}
-
-public class ObjectStoreTests
-{
-    private static (string Database, string Shared, string Store) Setup(string piece)
-    {
-        var database = StoredLimits.Postgres();
-        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        if (inStore) Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
         var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
         Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), piece, 16);
-        return (database, shared, S3Server.Shared.CreateStore());
+        return (database, shared, inStore ? S3Server.Shared.CreateStore() : null);
     }
 
-    private static ServerOptions Options(string name, (string Database, string Shared, string Store) s, ConcurrentQueue<string> logs)
+    private static ServerOptions Options(string name, (string Database, string Shared, string? Store) s, ConcurrentQueue<string> logs)
     {
         var o = TwoInstances.Options(name, s.Database, s.Shared, logs);
         o.Store = s.Store;
@@ -256,10 +228,13 @@ public class ObjectStoreTests
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
     }
 
-    [SkippableFact]
-    public async Task The_store_keeps_to_the_render_budget_whichever_instance_rendered()
+    // In a shared folder or in the store, each new file must push out the older ones, whoever made them.
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task The_render_budget_counts_the_files_of_every_instance(bool inStore)
     {
-        var setup = Setup("stored-budget");
+        var setup = Setup("budget", inStore);
         var logs = new ConcurrentQueue<string>();
         ServerOptions Tight(string name)
         {
@@ -272,7 +247,10 @@ public class ObjectStoreTests
         using var http = new HttpClient();
         var servers = new[] { a, b, a, b };
         for (var i = 0; i < servers.Length; i++)
-            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"{servers[i].ApiBaseUrl}piece/track/stored-budget/0/{i}/0")).StatusCode);
-        Assert.Equal(["0_3_0.ogg"], (await a.Core.Store!.ListAsync()).Select(o => Path.GetFileName(o.Name)));
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"{servers[i].ApiBaseUrl}piece/track/budget/0/{i}/0")).StatusCode);
+        var kept = inStore
+            ? (await a.Core.Store!.ListAsync()).Select(o => o.Name)
+            : Directory.GetFiles(Path.Combine(setup.Shared, "renders"), "*.ogg", SearchOption.AllDirectories);
+        Assert.Equal(["0_3_0.ogg"], kept.Select(Path.GetFileName));
     }
 }
