@@ -190,13 +190,22 @@ public class HealthTests
     }
 }
 
-public class SharedRenderTests
+public class SharedRenderTests : IDisposable
 {
-    private static (string Database, string Shared, string? Store) Setup(string piece, bool inStore = true)
+    private string? _shared;
+
+    public void Dispose()
+    {
+        if (_shared == null) return;
+        try { Directory.Delete(_shared, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private (string Database, string Shared, string? Store) Setup(string piece, bool inStore = true)
     {
         var database = StoredLimits.Postgres();
         if (inStore) Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
-        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+        var shared = _shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
         Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), piece, 16);
         return (database, shared, inStore ? S3Server.Shared.CreateStore() : null);
     }
