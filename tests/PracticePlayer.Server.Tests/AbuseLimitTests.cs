@@ -13,11 +13,15 @@ internal sealed class ManualTime : TimeProvider
 
 public class LoginLimitTests
 {
-    [Fact]
-    public void Attempts_count_before_they_run_and_blocks_are_short_and_double()
+    // The limit of one instance, and the one kept in a database that several instances share.
+    [SkippableTheory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void Attempts_count_before_they_run_and_blocks_are_short_and_double(string backend)
     {
         var time = new ManualTime();
-        var limiter = new LoginRateLimiter(5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), time);
+        var limiter = StoredLimits.Limiter(backend, time);
         for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
         Assert.False(limiter.TryBegin("a@b.c", out var wait));
         Assert.Equal(TimeSpan.FromSeconds(30), wait);
@@ -66,7 +70,7 @@ public class LoginLimitTests
     }
 }
 
-public sealed class StrictLimitServer : TestServer
+public class StrictLimitServer : TestServer
 {
     public const long Quota = 10_000;
     public const long Total = 25_000;
@@ -81,9 +85,9 @@ public sealed class StrictLimitServer : TestServer
     }
 }
 
-public class StrictLimitTests(StrictLimitServer server) : IClassFixture<StrictLimitServer>
+public abstract class StrictLimitTests(StrictLimitServer server)
 {
-    [Fact]
+    [SkippableFact]
     public async Task Parallel_wrong_logins_check_no_more_passwords_than_allowed_then_client_limits_hold()
     {
         await server.CreateUserAsync("raced@example.org", "the right one");
@@ -102,7 +106,7 @@ public class StrictLimitTests(StrictLimitServer server) : IClassFixture<StrictLi
         Assert.Contains("network address", await (await server.GetAsync("user/auth/new9@example.org/guess")).Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Log_reports_keep_to_a_quota_per_installation_and_in_all_dropping_the_oldest()
     {
         var store = server.Server.Core.LogReports;
@@ -124,6 +128,18 @@ public class StrictLimitTests(StrictLimitServer server) : IClassFixture<StrictLi
         Assert.Contains(kept, r => r.LogId == "install-b" && r.LogDump.StartsWith("report 2 "));
         Assert.DoesNotContain(kept, r => r.LogId == "install-a" && r.LogDump.StartsWith("report 3 "));
     }
+}
+
+public class SqliteStrictLimitTests(StrictLimitServer server) : StrictLimitTests(server), IClassFixture<StrictLimitServer>;
+
+public sealed class PostgresStrictLimitServer : StrictLimitServer
+{
+    protected override bool OnPostgres => true;
+}
+
+public class PostgresStrictLimitTests : StrictLimitTests, IClassFixture<PostgresStrictLimitServer>
+{
+    public PostgresStrictLimitTests(PostgresStrictLimitServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
 }
 
 public class RenderLimitTests : IDisposable

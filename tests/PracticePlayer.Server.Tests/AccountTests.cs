@@ -3,9 +3,9 @@ using System.Text.Json.Nodes;
 
 namespace PracticePlayer.Server.Tests;
 
-public class AccountTests(TestServer server) : IClassFixture<TestServer>
+public abstract class AccountTests(TestServer server)
 {
-    [Fact]
+    [SkippableFact]
     public async Task A_taken_address_is_refused_with_a_clear_text_whatever_its_case()
     {
         await server.CreateUserAsync("taken@example.org");
@@ -14,7 +14,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.Contains("already exists", await again.Content.ReadAsStringAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("not-an-address", "long enough")]
     [InlineData("a@b", "long enough")]
     [InlineData("two@@example.org", "long enough")]
@@ -30,7 +30,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.Null(server.Server.Core.Users.FindByEmail(email));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_wrong_password_and_an_unknown_address_get_the_same_refusal()
     {
         await server.CreateUserAsync("wrong@example.org", "the right one");
@@ -41,7 +41,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(await wrong.Content.ReadAsStringAsync(), await unknown.Content.ReadAsStringAsync());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_password_holding_a_slash_still_logs_in()
     {
         var id = (string)(await server.CreateUserAsync("slash@example.org", "pass/with/slashes"))["_id"]!;
@@ -51,7 +51,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(id, (string?)user["_id"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Repeated_failures_block_the_address_for_a_while_even_with_the_right_password()
     {
         await server.CreateUserAsync("limited@example.org", "the right one");
@@ -64,7 +64,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         await TestServer.PayloadAsync(await server.GetAsync("user/auth/free@example.org/the right one"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_record_never_holds_the_hash_and_the_database_never_holds_the_password()
     {
         const string password = "very secret words";
@@ -82,11 +82,13 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(16, ((byte[])r[0]).Length);
         Assert.Equal(32, ((byte[])r[1]).Length);
         Assert.Equal(1000, r.GetInt32(2));
-        var file = File.ReadAllBytes(Path.Combine(server.DataFolder, "server.db"));
+        var file = server.DatabaseAddress is { } address
+            ? System.Text.Encoding.UTF8.GetBytes(PracticePlayer.Testing.PostgresCluster.Shared.Dump(address))
+            : File.ReadAllBytes(Path.Combine(server.DataFolder, "server.db"));
         Assert.True(IndexOf(file, System.Text.Encoding.UTF8.GetBytes(password)) < 0, "the password is stored in the clear");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task No_log_line_holds_a_password_or_the_login_path()
     {
         const string password = "do not log me";
@@ -104,7 +106,7 @@ public class AccountTests(TestServer server) : IClassFixture<TestServer>
         Assert.DoesNotContain(server.LogLines, l => l.Contains(id));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Teacher_and_group_pieces_are_listed_only_for_their_users()
     {
         var student = (string)(await server.CreateUserAsync("student@example.org"))["_id"]!;
@@ -142,7 +144,7 @@ public sealed class ConfirmingServer : TestServer
 
 public class ConfirmationTests(ConfirmingServer server) : IClassFixture<ConfirmingServer>
 {
-    [Fact]
+    [SkippableFact]
     public async Task With_confirmation_required_an_account_waits_for_the_admin_and_sees_only_public_pieces()
     {
         var id = (string)(await server.CreateUserAsync("new@example.org"))["_id"]!;
@@ -157,4 +159,12 @@ public class ConfirmationTests(ConfirmingServer server) : IClassFixture<Confirmi
         pieces = (await TestServer.PayloadAsync(await server.GetAsync("piece/many/" + id)))["pieces"]!.AsArray();
         Assert.Contains(pieces, p => (string?)p!["id"] == "saints-guitar");
     }
+}
+
+// Accounts and their limits hold alike on both databases.
+public class SqliteAccountTests(TestServer server) : AccountTests(server), IClassFixture<TestServer>;
+
+public class PostgresAccountTests : AccountTests, IClassFixture<PostgresTestServer>
+{
+    public PostgresAccountTests(PostgresTestServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
 }

@@ -4,11 +4,11 @@ using System.Text.Json.Nodes;
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>One case per call of the web API, over loopback, as the app makes it.</summary>
-public class ContractTests(TestServer server) : IClassFixture<TestServer>
+public abstract class ContractTests(TestServer server)
 {
     private static readonly JsonObject Prefs = new() { ["prefs"] = "{\"SelectedLanguage\":\"German\"}" };
 
-    [Fact]
+    [SkippableFact]
     public async Task Piece_many_lists_pieces_and_filters_for_a_user_without_account()
     {
         var payload = await TestServer.PayloadAsync(await server.GetAsync("piece/many/0"));
@@ -25,7 +25,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
                 Assert.Contains(pieces, p => PieceCatalogue.Texts(p![key]).Contains((string)v!));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Piece_one_answers_the_document_without_server_members()
     {
         var doc = (JsonObject)await TestServer.PayloadAsync(await server.GetAsync("piece/one/" + TestServer.FixturePiece));
@@ -36,7 +36,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(404, (int)(await server.GetAsync("piece/one/nothing-here")).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task User_create_auth_and_manage_answer_the_user_record()
     {
         var created = await server.CreateUserAsync("Contract@Example.org", "long enough");
@@ -61,7 +61,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(400, (int)(await server.PostAsync("user/manage/", new JsonObject { ["isTeacher"] = "maybe", ["_id"] = id })).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Localization_all_holds_every_key_in_English_German_and_French()
     {
         var tables = (await TestServer.PayloadAsync(await server.PostAsync("localization/all/", Prefs))).AsObject();
@@ -94,7 +94,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
                     foreach (var (_, label) in labels) Assert.True(english.ContainsKey((string)label!), $"{piece.Id} {list} {label}");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Config_one_answers_files_of_its_folder_only()
     {
         File.WriteAllText(Path.Combine(server.DataFolder, "config", "welcome"), "{\"hello\":1}");
@@ -110,7 +110,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task System_versioncheck_answers_the_operators_settings_for_the_version()
     {
         var current = await TestServer.PayloadAsync(await server.PostAsync("system/versioncheck/1.04", Prefs));
@@ -121,7 +121,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.False(string.IsNullOrEmpty((string?)older["text"]));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task System_logreport_stores_each_upload_and_refuses_oversized_ones()
     {
         var body = new JsonObject { ["logid"] = "install-123456", ["logdump"] = "2024-05-01T10:00:00Z Log hello", ["prefs"] = "{}" };
@@ -134,14 +134,24 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(HttpStatusCode.BadRequest, (await server.PostAsync("system/logreport/1.04", new JsonObject { ["logid"] = "x" })).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
+    public async Task Healthz_answers_ok_while_the_database_and_the_folders_answer()
+    {
+        var reply = await server.Http.GetAsync(server.Server.BaseUrl + "healthz");
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        var health = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
+        Assert.Equal("ok", (string?)health["status"]);
+        Assert.True((bool)health["database"]! && (bool)health["storage"]!);
+    }
+
+    [SkippableFact]
     public async Task System_ping_answers_with_a_payload()
     {
         await TestServer.PayloadAsync(await server.GetAsync("system/ping/"));
         await TestServer.PayloadAsync(await server.GetAsync("system/ping"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Message_user_answers_newer_messages_also_with_an_empty_date_between_two_slashes()
     {
         var user = await server.CreateUserAsync("messages@example.org");
@@ -169,7 +179,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
     }
 
     // The app sends its language as the platform names it, lower-cased; operators address messages by code.
-    [Theory]
+    [SkippableTheory]
     [InlineData("de", "german", true)]
     [InlineData("de", "de", true)]
     [InlineData("German", "de", true)]
@@ -187,7 +197,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(reaches, payload["list"]!.AsArray().Any(m => (string?)m!["text"] == text));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Remote_config_answers_typed_values_with_overrides_for_teachers()
     {
         var url = server.Server.RemoteConfigUrl;
@@ -209,7 +219,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(HttpStatusCode.BadRequest, (await server.Http.PostAsync(url, new StringContent("[1,2]"))).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Analytics_event_is_stored_with_its_parameters()
     {
         var body = new JsonObject { ["name"] = "versioncheck", ["parameters"] = new JsonObject { ["key"] = "k1", ["action"] = "none" } };
@@ -220,7 +230,7 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(HttpStatusCode.BadRequest, (await server.Http.PostAsync(server.Server.AnalyticsUrl, new StringContent("{\"name\":\"\"}"))).StatusCode);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("GET", "nothing/here", 404)]
     [InlineData("GET", "piece", 404)]
     [InlineData("GET", "", 404)]
@@ -235,4 +245,12 @@ public class ContractTests(TestServer server) : IClassFixture<TestServer>
         Assert.InRange(text.Length, 1, 200);
         Assert.DoesNotContain("Exception", text);
     }
+}
+
+// The same calls answer alike whichever database the server keeps.
+public class SqliteContractTests(TestServer server) : ContractTests(server), IClassFixture<TestServer>;
+
+public class PostgresContractTests : ContractTests, IClassFixture<PostgresTestServer>
+{
+    public PostgresContractTests(PostgresTestServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
 }

@@ -38,6 +38,29 @@ internal static class Fixtures
         catalogue.Write(TestServer.FixturePiece, doc, score);
     }
 
+    /// <summary>A piece open to everyone with one track of held notes over <paramref name="beats"/> beats, whose render takes a while.</summary>
+    public static void WriteLongPiece(PieceCatalogue catalogue, string id, int beats)
+    {
+        var notes = new JsonArray();
+        for (var b = 0; b < beats; b += 4) notes.Add(new JsonArray(48 + b / 4 % 24, b, 4, 90));
+        catalogue.Write(id, new JsonObject
+        {
+            ["title"] = "Long Tones " + id,
+            ["part"] = "Piano",
+            ["composer"] = "Nobody",
+            ["collection"] = "Tests",
+            ["number"] = 2,
+            ["originalTempo"] = 100,
+            ["tracks"] = new JsonArray(Track("Tones", true)),
+            ["tempi"] = new JsonArray(-20, 0, 10),
+            ["transpose"] = new JsonObject { ["0"] = "transpose.original" },
+        }, new JsonObject
+        {
+            ["lengthBeats"] = beats,
+            ["tracks"] = new JsonArray(new JsonObject { ["instrument"] = "keys", ["notes"] = notes }),
+        });
+    }
+
     private static JsonObject Track(string name, bool pitchable, bool countIn = false) => new()
     {
         ["name"] = name,

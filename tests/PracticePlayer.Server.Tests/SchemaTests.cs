@@ -31,23 +31,42 @@ public class SchemaTests : IDisposable
                 received TEXT NOT NULL, prefs TEXT, logdump TEXT NOT NULL);
             INSERT INTO logreports (logid, version, received, prefs, logdump) VALUES ('old', '1.0', '2025-01-01T00:00:00Z', 'ü', 'twelve bytes');
             """);
-        var db = new ServerDatabase(_path);
-        Assert.Equal(ServerDatabase.LatestVersion, db.Version());
+        var db = new SqliteDatabase(_path);
+        Assert.Equal(db.LatestVersion, db.Version());
         var reports = new LogReportStore(db, TimeProvider.System);
         Assert.Equal(12 + 2, reports.StoredBytes("old"));
         Assert.Equal("twelve bytes", reports.Recent(1).Single().LogDump);
 
         // Opening again takes no step twice.
-        Assert.Equal(ServerDatabase.LatestVersion, new ServerDatabase(_path).Version());
-        Assert.Equal(14, new LogReportStore(new ServerDatabase(_path), TimeProvider.System).StoredBytes());
+        Assert.Equal(db.LatestVersion, new SqliteDatabase(_path).Version());
+        Assert.Equal(14, new LogReportStore(new SqliteDatabase(_path), TimeProvider.System).StoredBytes());
     }
 
-    [Fact]
-    public void A_database_of_a_newer_server_is_refused()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public void A_database_of_a_newer_server_is_refused(string backend)
     {
-        _ = new ServerDatabase(_path);
-        Raw($"UPDATE schema_version SET version = {ServerDatabase.LatestVersion + 1}");
-        var e = Assert.Throws<InvalidOperationException>(() => new ServerDatabase(_path));
+        Func<ServerDatabase> open = () => new SqliteDatabase(_path);
+        if (backend == "postgres")
+        {
+            var address = StoredLimits.Postgres();
+            open = () => new PostgresDatabase(address);
+        }
+        var db = open();
+        using (var c = db.Open()) ServerDatabase.Execute(c, null, $"UPDATE schema_version SET version = {db.LatestVersion + 1}");
+        var e = Assert.Throws<InvalidOperationException>(open);
         Assert.Contains("newer", e.Message);
+    }
+
+    [SkippableFact]
+    public async Task Instances_starting_together_on_one_new_database_build_the_schema_once()
+    {
+        var address = StoredLimits.Postgres();
+        var started = await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => Task.Run(() => new PostgresDatabase(address))));
+        Assert.All(started, db => Assert.Equal(db.LatestVersion, db.Version()));
+        using var c = started[0].Open();
+        using var cmd = ServerDatabase.Command(c, "SELECT COUNT(*) FROM schema_version");
+        Assert.Equal(1L, Convert.ToInt64(cmd.ExecuteScalar()));
     }
 }

@@ -3,6 +3,7 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests;
 
@@ -21,8 +22,23 @@ public class TestServer : IAsyncLifetime
 
     protected virtual void Configure(ServerOptions options) { }
 
+    /// <summary>Keeps the accounts and the rest in a fresh database of the test run's PostgreSQL cluster instead of SQLite.</summary>
+    protected virtual bool OnPostgres => false;
+
+    /// <summary>Why this server could not start (PostgreSQL cannot be had here); its tests skip with it.</summary>
+    public string? SkipReason { get; private set; }
+
+    /// <summary>The postgres:// address of this server's database, when it has one.</summary>
+    public string? DatabaseAddress { get; private set; }
+
     public async Task InitializeAsync()
     {
+        if (OnPostgres && PostgresCluster.Shared.Unavailable is { } reason)
+        {
+            SkipReason = reason;
+            return;
+        }
+        if (OnPostgres) DatabaseAddress = PostgresCluster.Shared.CreateDatabase();
         Directory.CreateDirectory(_folder);
         var options = new ServerOptions
         {
@@ -39,6 +55,7 @@ public class TestServer : IAsyncLifetime
             ClientLoginFailuresAllowed = 1000,
             HashQueueLimit = 1000,
         };
+        options.Database = DatabaseAddress;
         Configure(options);
         Server = await ServerHost.StartAsync(options);
         Fixtures.WriteTonePiece(Server.Core.Catalogue);
@@ -55,6 +72,7 @@ public class TestServer : IAsyncLifetime
     public async Task DisposeAsync()
     {
         Http.Dispose();
+        if (SkipReason != null) return;
         await Server.DisposeAsync();
         try { Directory.Delete(_folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
@@ -82,4 +100,10 @@ public class TestServer : IAsyncLifetime
         var user = await PayloadAsync(await PostAsync("user/create", new JsonObject { ["email"] = email, ["pass"] = password }));
         return (JsonObject)user;
     }
+}
+
+/// <summary>The same server on PostgreSQL.</summary>
+public class PostgresTestServer : TestServer
+{
+    protected override bool OnPostgres => true;
 }

@@ -8,16 +8,46 @@ namespace PracticePlayer.Server;
 /// the count while the hash runs; a successful login takes its attempt back. Too many attempts block
 /// the key for a short time that doubles with each block in a row.
 /// </summary>
-internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, TimeProvider time)
+internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, TimeProvider time) : ILoginLimiter
 {
-    private const int MaxDoublings = 8;
+    internal const int MaxDoublings = 8;
 
-    private sealed class State
+    /// <summary>One key's attempts in the window and its run of blocks.</summary>
+    internal sealed class State
     {
         public readonly Queue<DateTimeOffset> Attempts = new();
         public DateTimeOffset BlockedUntil;
         public int Blocks;
         public DateTimeOffset LastSeen;
+
+        /// <summary>Counts an attempt now, or starts or reports a block.</summary>
+        public bool TryBegin(DateTimeOffset now, int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, out TimeSpan retryAfter)
+        {
+            LastSeen = now;
+            retryAfter = BlockedUntil - now;
+            if (retryAfter > TimeSpan.Zero) return false;
+            while (Attempts.Count > 0 && Attempts.Peek() < now - window) Attempts.Dequeue();
+            if (Attempts.Count >= attemptsAllowed)
+            {
+                retryAfter = firstBlock * (1 << Math.Min(Blocks, MaxDoublings));
+                BlockedUntil = now + retryAfter;
+                Blocks++;
+                Attempts.Clear();
+                return false;
+            }
+            Attempts.Enqueue(now);
+            return true;
+        }
+
+        public void TakeBack()
+        {
+            if (Attempts.Count == 0) return;
+            var kept = Attempts.ToArray()[..^1];
+            Attempts.Clear();
+            foreach (var a in kept) Attempts.Enqueue(a);
+        }
+
+        public bool IsIdle(DateTimeOffset now, TimeSpan window) => BlockedUntil < now && LastSeen < now - window;
     }
 
     private readonly ConcurrentDictionary<string, State> _states = new(StringComparer.Ordinal);
@@ -29,36 +59,14 @@ internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, Tim
         if ((Interlocked.Increment(ref _calls) & 1023) == 0) Prune();
         var now = time.GetUtcNow();
         var s = _states.GetOrAdd(key, _ => new State());
-        lock (s)
-        {
-            s.LastSeen = now;
-            retryAfter = s.BlockedUntil - now;
-            if (retryAfter > TimeSpan.Zero) return false;
-            while (s.Attempts.Count > 0 && s.Attempts.Peek() < now - window) s.Attempts.Dequeue();
-            if (s.Attempts.Count >= attemptsAllowed)
-            {
-                retryAfter = firstBlock * (1 << Math.Min(s.Blocks, MaxDoublings));
-                s.BlockedUntil = now + retryAfter;
-                s.Blocks++;
-                s.Attempts.Clear();
-                return false;
-            }
-            s.Attempts.Enqueue(now);
-            return true;
-        }
+        lock (s) return s.TryBegin(now, attemptsAllowed, window, firstBlock, out retryAfter);
     }
 
     /// <summary>The attempt counted last for <paramref name="key"/> did not fail after all (it succeeded, or was never tried).</summary>
     public void TakeBack(string key)
     {
         if (!_states.TryGetValue(key, out var s)) return;
-        lock (s)
-        {
-            if (s.Attempts.Count == 0) return;
-            var kept = s.Attempts.ToArray()[..^1];
-            s.Attempts.Clear();
-            foreach (var a in kept) s.Attempts.Enqueue(a);
-        }
+        lock (s) s.TakeBack();
     }
 
     /// <summary>Forgets the key: its attempts and its run of blocks.</summary>
@@ -72,8 +80,21 @@ internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, Tim
         foreach (var (key, s) in _states)
         {
             bool idle;
-            lock (s) idle = s.BlockedUntil < now && s.LastSeen < now - window;
+            lock (s) idle = s.IsIdle(now, window);
             if (idle) _states.TryRemove(new KeyValuePair<string, State>(key, s));
         }
     }
+}
+
+/// <summary>Login attempts counted per key: in this process, or in the database that several instances share.</summary>
+internal interface ILoginLimiter
+{
+    /// <summary>Counts an attempt for <paramref name="key"/>; when the key is blocked, returns false and how long the block lasts.</summary>
+    bool TryBegin(string key, out TimeSpan retryAfter);
+
+    /// <summary>The attempt counted last for <paramref name="key"/> did not fail after all (it succeeded, or was never tried).</summary>
+    void TakeBack(string key);
+
+    /// <summary>Forgets the key: its attempts and its run of blocks.</summary>
+    void Reset(string key);
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PracticePlayer.Server;
 
@@ -10,7 +10,7 @@ namespace PracticePlayer.Server;
 /// sign-ups from the API hash through one <see cref="HashGate"/>, and each login attempt is counted
 /// per account address and per client address before its hash runs.
 /// </summary>
-internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginRateLimiter accounts, LoginRateLimiter clients, HashGate hashes)
+internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILoginLimiter accounts, ILoginLimiter clients, HashGate hashes)
 {
     public const int MinimumPasswordLength = 8;
     private const int MaximumPasswordLength = 1024;
@@ -34,11 +34,11 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginR
         var created = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c,
-            "INSERT INTO users (id, email, salt, hash, iterations, confirmed, created) VALUES ($id, $email, $salt, $hash, $it, $confirmed, $created)",
-            ("$id", id), ("$email", address), ("$salt", salt), ("$hash", hash), ("$it", options.PasswordIterations),
-            ("$confirmed", options.RequireConfirmation ? 0 : 1), ("$created", created));
+            "INSERT INTO users (id, email, salt, hash, iterations, confirmed, created) VALUES (@id, @email, @salt, @hash, @it, @confirmed, @created)",
+            ("@id", id), ("@email", address), ("@salt", salt), ("@hash", hash), ("@it", options.PasswordIterations),
+            ("@confirmed", options.RequireConfirmation ? 0 : 1), ("@created", created));
         try { cmd.ExecuteNonQuery(); }
-        catch (SqliteException e) when (e.SqliteErrorCode == 19) // constraint: the address is taken
+        catch (DbException e) when (db.IsUniqueViolation(e))
         {
             throw new ApiException(409, "An account with this e-mail address already exists.");
         }
@@ -61,7 +61,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginR
         int iterations;
         string? id = null;
         using (var c = db.Open())
-        using (var cmd = ServerDatabase.Command(c, "SELECT id, salt, hash, iterations FROM users WHERE email = $email", ("$email", address)))
+        using (var cmd = ServerDatabase.Command(c, "SELECT id, salt, hash, iterations FROM users WHERE email = @email", ("@email", address)))
         using (var r = cmd.ExecuteReader())
         {
             if (r.Read())
@@ -69,7 +69,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginR
                 id = r.GetString(0);
                 salt = (byte[])r[1];
                 hash = (byte[])r[2];
-                iterations = r.GetInt32(3);
+                iterations = (int)r.GetInt64(3);
             }
             else
             {
@@ -98,15 +98,42 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginR
     {
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c,
-            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = $id", ("$id", id));
+            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = @id", ("@id", id));
         using var r = cmd.ExecuteReader();
         return r.Read() ? Read(r) : null;
+    }
+
+    // The catalogue names the account on every call, and a shared database is a network call away:
+    // a record read for it is kept for a moment. A change made here drops it at once; one made on
+    // another instance shows within the moment.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, (UserRecord? User, long Until)> _recent = new(StringComparer.Ordinal);
+    private const int RecentLimit = 10_000;
+
+    /// <summary>The account as read within the last second (an unknown id included), for the catalogue's calls.</summary>
+    public async Task<UserRecord?> GetRecentAsync(string id, CancellationToken cancel)
+    {
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_recent.TryGetValue(id, out var kept) && kept.Until > now) return kept.User;
+        var user = await GetAsync(id, cancel);
+        if (_recent.Count >= RecentLimit) _recent.Clear();
+        _recent[id] = (user, now + System.Diagnostics.Stopwatch.Frequency);
+        return user;
+    }
+
+    /// <summary>The account without holding a thread while the database answers.</summary>
+    public async Task<UserRecord?> GetAsync(string id, CancellationToken cancel)
+    {
+        await using var c = await db.OpenAsync(cancel);
+        await using var cmd = ServerDatabase.Command(c,
+            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = @id", ("@id", id));
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await r.ReadAsync(cancel) ? Read(r) : null;
     }
 
     public UserRecord? FindByEmail(string email)
     {
         using var c = db.Open();
-        using var cmd = ServerDatabase.Command(c, "SELECT id FROM users WHERE email = $e", ("$e", EmailAddress.Normalize(email)));
+        using var cmd = ServerDatabase.Command(c, "SELECT id FROM users WHERE email = @e", ("@e", EmailAddress.Normalize(email)));
         return cmd.ExecuteScalar() is string id ? Get(id) : null;
     }
 
@@ -130,14 +157,15 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginR
     private UserRecord? Update(string id, string column, object value)
     {
         using (var c = db.Open())
-        using (var cmd = ServerDatabase.Command(c, $"UPDATE users SET {column} = $v WHERE id = $id", ("$v", value), ("$id", id)))
+        using (var cmd = ServerDatabase.Command(c, $"UPDATE users SET {column} = @v WHERE id = @id", ("@v", value), ("@id", id)))
         {
             if (cmd.ExecuteNonQuery() == 0) return null;
         }
+        _recent.TryRemove(id, out _);
         return Get(id);
     }
 
-    private static UserRecord Read(SqliteDataReader r)
+    private static UserRecord Read(DbDataReader r)
     {
         string[] groups;
         try { groups = JsonSerializer.Deserialize<string[]>(r.GetString(4)) ?? []; }

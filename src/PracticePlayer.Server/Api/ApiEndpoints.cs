@@ -40,11 +40,11 @@ internal sealed partial class ApiEndpoints(
 
     private UserRecord? FindUser(string id) => IdPattern().IsMatch(id) ? users.Get(id) : null;
 
-    private Task<ApiReply> PieceMany(ApiRequest r, CancellationToken _)
+    private async Task<ApiReply> PieceMany(ApiRequest r, CancellationToken cancel)
     {
         // No account ("0"), an empty id or an unknown one: the catalogue everyone may see.
-        var user = r.Segments.Count > 0 ? FindUser(r.Segments[0]) : null;
-        return Task.FromResult(ApiReply.PayloadJson(catalogue.CatalogueJsonFor(user)));
+        var user = r.Segments.Count > 0 && IdPattern().IsMatch(r.Segments[0]) ? await users.GetRecentAsync(r.Segments[0], cancel) : null;
+        return ApiReply.PayloadJson(catalogue.CatalogueJsonFor(user));
     }
 
     private Task<ApiReply> PieceOne(ApiRequest r, CancellationToken _) =>

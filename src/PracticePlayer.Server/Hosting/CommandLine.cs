@@ -19,6 +19,7 @@ internal static class CommandLine
           --iterations N             PBKDF2 iterations for new passwords (default 600000)
           --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
           --no-demo                  do not seed the demo catalogue into an empty content folder
+          --no-idle-render           do not render the demo pieces ahead while no request comes
           --render-budget MIB        disk space for rendered tracks; the least recently used go first (default 2048)
           --renders-per-client N     renders one client address has running at once (default half the cores, at least 2)
           --render-queue N           further renders one client address may have waiting before 429 (default 32)
@@ -27,7 +28,26 @@ internal static class CommandLine
           --hashes N                 password hashes computed at once (default 2)
           --hash-queue N             logins and sign-ups waiting for a hash before 503 (default 16)
           --client-login-failures N  failed logins per client address in 5 minutes before a block (default 30)
+          --database postgres://USER@HOST:PORT/DB
+                                     a PostgreSQL database that several instances share (default: the SQLite
+                                     file in the data folder); also $PRACTICEPLAYER_DATABASE; the password
+                                     from the address or $PGPASSWORD; the schema is created or migrated on start
+          --shared DIR               folder every instance reaches for the content and the rendered tracks
+                                     (default: the data folder); also $PRACTICEPLAYER_SHARED
+          --store s3://BUCKET[/PREFIX]?endpoint=URL
+                                     an S3-compatible object store for the rendered tracks of every instance, each
+                                     keeping a cache in its data folder; also $PRACTICEPLAYER_STORE; the keys from
+                                     $AWS_ACCESS_KEY_ID and $AWS_SECRET_ACCESS_KEY
+          --render-lease SECONDS     an instance that stops mid-render leaves the file to another after this long (default 15)
           --help                     this text
+
+        several instances behind a load balancer share one database and one folder, e.g.:
+          export PRACTICEPLAYER_DATABASE=postgres://practiceplayer@db.example:5432/practiceplayer PGPASSWORD=...
+          PracticePlayer.Server --urls http://0.0.0.0:5080 --data /var/lib/pp/a --shared /mnt/pp-shared
+          PracticePlayer.Server --urls http://0.0.0.0:5081 --data /var/lib/pp/b --shared /mnt/pp-shared
+        (or, for the rendered tracks, one object store: --store s3://pp-renders?endpoint=http://s3.example:9000)
+        GET /healthz answers 200 while the database and the shared folder (and the store) answer, else 503.
+        The admin commands below act on the shared database and folder when given the same options.
 
         commands:
           users                              list the accounts
@@ -43,6 +63,9 @@ internal static class CommandLine
     public static async Task<int> RunAsync(string[] args)
     {
         var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true, HandleStopSignals = true, RenderWhenIdle = true };
+        options.Database = Environment.GetEnvironmentVariable("PRACTICEPLAYER_DATABASE") is { Length: > 0 } database ? database : null;
+        options.SharedFolder = Environment.GetEnvironmentVariable("PRACTICEPLAYER_SHARED") is { Length: > 0 } shared ? shared : null;
+        options.Store = Environment.GetEnvironmentVariable("PRACTICEPLAYER_STORE") is { Length: > 0 } store ? store : null;
         var rest = new List<string>();
         try
         {
@@ -62,6 +85,7 @@ internal static class CommandLine
                         options.SoundFontPath = sf == "none" ? null : sf;
                         break;
                     case "--no-demo": options.SeedDemoCatalogue = false; break;
+                    case "--no-idle-render": options.RenderWhenIdle = false; break;
                     case "--render-budget": options.RenderBudgetBytes = Mebibytes(Value(args, ref i)); break;
                     case "--renders-per-client": options.RendersPerClient = Positive(Value(args, ref i)); break;
                     case "--render-queue": options.RenderQueuePerClient = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
@@ -70,6 +94,10 @@ internal static class CommandLine
                     case "--hashes": options.ConcurrentHashes = Positive(Value(args, ref i)); break;
                     case "--hash-queue": options.HashQueueLimit = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--client-login-failures": options.ClientLoginFailuresAllowed = Positive(Value(args, ref i)); break;
+                    case "--database": options.Database = Value(args, ref i); break;
+                    case "--shared": options.SharedFolder = Path.GetFullPath(Value(args, ref i)); break;
+                    case "--store": options.Store = Value(args, ref i); break;
+                    case "--render-lease": options.RenderLeaseTime = TimeSpan.FromSeconds(Positive(Value(args, ref i))); break;
                     default: rest.Add(args[i]); break;
                 }
             }
@@ -81,19 +109,28 @@ internal static class CommandLine
             return 2;
         }
 
-        if (rest.Count == 0)
+        try
         {
-            await using var server = await ServerHost.StartAsync(options);
-            Console.Error.WriteLine($"API at {server.ApiBaseUrl}; remote configuration at {server.RemoteConfigUrl}; analytics at {server.AnalyticsUrl}");
-            await server.WaitForShutdownAsync();
-            return 0;
+            if (rest.Count == 0)
+            {
+                await using var server = await ServerHost.StartAsync(options);
+                Console.Error.WriteLine($"API at {server.ApiBaseUrl}; remote configuration at {server.RemoteConfigUrl}; analytics at {server.AnalyticsUrl}");
+                await server.WaitForShutdownAsync();
+                return 0;
+            }
+            using var logs = LoggerFactory.Create(b => b.AddProvider(new RedactingLoggerProvider((_, t) => Console.Error.WriteLine(t), LogLevel.Warning)));
+            var core = new ServerCore(options, logs);
+            return new AdminCommands(core, Console.Out).Run(rest);
         }
-        using var logs = LoggerFactory.Create(b => b.AddProvider(new RedactingLoggerProvider((_, t) => Console.Error.WriteLine(t), LogLevel.Warning)));
-        var core = new ServerCore(options, logs);
-        try { return new AdminCommands(core, Console.Out).Run(rest); }
         catch (AdminException e)
         {
             Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is ArgumentException or System.Data.Common.DbException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            // A wrong database address, or a database that does not answer: said in one line, not as a crash.
+            Console.Error.WriteLine("cannot start: " + e.Message);
             return 1;
         }
     }

@@ -15,14 +15,17 @@ internal sealed class ServerCore
         var seedContent = !Directory.Exists(options.ContentFolder) || !Directory.EnumerateFileSystemEntries(options.ContentFolder).Any();
         PrivateStorage.CreateFolder(options.ContentFolder);
 
-        Database = new ServerDatabase(options.DatabasePath);
+        Database = ServerDatabase.Create(options);
         Users = new UserStore(Database, options,
-            new LoginRateLimiter(options.LoginFailuresAllowed, options.LoginWindow, options.LoginBlock, time),
-            new LoginRateLimiter(options.ClientLoginFailuresAllowed, options.LoginWindow, options.LoginBlock, time),
+            Limiter(Database, "account", options.LoginFailuresAllowed, options, time),
+            Limiter(Database, "client", options.ClientLoginFailuresAllowed, options, time),
             new HashGate(options.ConcurrentHashes, options.HashQueueLimit));
         Catalogue = new PieceCatalogue(options.ContentFolder, logs.CreateLogger<PieceCatalogue>(), time);
         Renderer = new TrackRenderer(options.RenderFolder, options.SoundFontPath, logs.CreateLogger<TrackRenderer>(),
             options.RenderBudgetBytes, options.RendersPerClient, options.RenderQueuePerClient);
+        if (Database.IsShared)
+            Renderer.Leases = new RenderLeases(Database, options.RenderLeaseTime, time, logs.CreateLogger<RenderLeases>());
+        if (!string.IsNullOrWhiteSpace(options.Store)) Renderer.Store = Store = new ObjectStore(options.Store);
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -43,8 +46,17 @@ internal sealed class ServerCore
         }
     }
 
+    // Instances that share a database share the count, so that another instance is no way around it.
+    private static ILoginLimiter Limiter(ServerDatabase db, string scope, int allowed, ServerOptions options, TimeProvider time) =>
+        db.IsShared
+            ? new SharedLoginLimiter(db, scope, allowed, options.LoginWindow, options.LoginBlock, time)
+            : new LoginRateLimiter(allowed, options.LoginWindow, options.LoginBlock, time);
+
     public ServerOptions Options { get; }
     public ServerDatabase Database { get; }
+
+    /// <summary>The object store of the rendered tracks, when one is configured.</summary>
+    public ObjectStore? Store { get; }
     public UserStore Users { get; }
     public PieceCatalogue Catalogue { get; }
     public TrackRenderer Renderer { get; }

@@ -1,134 +1,111 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PracticePlayer.Server;
 
-/// <summary>The server's one SQLite file: accounts, user messages, log reports and analytics events.</summary>
-internal sealed class ServerDatabase
+/// <summary>
+/// The server's database: accounts, user messages, log reports, analytics events, and what several
+/// instances share (render leases, login limits). The stores speak one SQL that both engines
+/// understand; an engine brings its schema steps, its row locks and how it reports a taken key.
+/// The schema is brought up to date on start, its step kept in "schema_version".
+/// </summary>
+internal abstract class ServerDatabase
 {
-    private readonly string _connectionString;
+    /// <summary>The database named by the options: PostgreSQL for a postgres:// address, else the SQLite file in the data folder.</summary>
+    public static ServerDatabase Create(ServerOptions options) =>
+        string.IsNullOrWhiteSpace(options.Database)
+            ? new SqliteDatabase(options.DatabasePath)
+            : PostgresDatabase.IsAddress(options.Database)
+                ? new PostgresDatabase(options.Database)
+                : throw new ArgumentException("The database must be a postgres:// address (or nothing, for the SQLite file in the data folder).");
 
-    public ServerDatabase(string path)
-    {
-        // SQLite gives its journal files the database's mode, so they are private too.
-        PrivateStorage.CreateFile(path);
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            DefaultTimeout = 30,
-        }.ToString();
-        using var c = Open();
-        Execute(c, "PRAGMA journal_mode=WAL;");
-        Migrate(c);
-    }
+    public abstract DbConnection Open();
 
-    /// <summary>
-    /// The schema's steps in order; the file records how many it has taken in "schema_version". A
-    /// database made before that table existed holds the first step's tables already, which is why
-    /// that step only creates what is missing.
-    /// </summary>
-    private static readonly string[] Steps =
-    [
-        """
-            CREATE TABLE IF NOT EXISTS users (
-                id TEXT PRIMARY KEY,
-                email TEXT NOT NULL UNIQUE,
-                salt BLOB NOT NULL,
-                hash BLOB NOT NULL,
-                iterations INTEGER NOT NULL,
-                is_teacher INTEGER NOT NULL DEFAULT 0,
-                confirmed INTEGER NOT NULL DEFAULT 0,
-                groups_json TEXT NOT NULL DEFAULT '[]',
-                created TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS messages (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                user_id TEXT,
-                language TEXT,
-                text TEXT NOT NULL,
-                type TEXT NOT NULL,
-                date TEXT NOT NULL);
-            CREATE INDEX IF NOT EXISTS messages_by_user ON messages(user_id, date);
-            CREATE TABLE IF NOT EXISTS logreports (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                logid TEXT NOT NULL,
-                version TEXT NOT NULL,
-                received TEXT NOT NULL,
-                prefs TEXT,
-                logdump TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS events (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                name TEXT NOT NULL,
-                parameters_json TEXT NOT NULL,
-                received TEXT NOT NULL);
-        """,
-        // Log reports keep their size, so that their quotas are summed without reading them.
-        """
-            ALTER TABLE logreports ADD COLUMN bytes INTEGER NOT NULL DEFAULT 0;
-            UPDATE logreports SET bytes = length(CAST(logdump AS BLOB)) + ifnull(length(CAST(prefs AS BLOB)), 0);
-            CREATE INDEX IF NOT EXISTS logreports_by_logid ON logreports(logid, id);
-            """,
-    ];
+    /// <summary>A connection for a request's hot path, which must not hold a thread while a new one is made.</summary>
+    public virtual ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => ValueTask.FromResult(Open());
 
-    public static int LatestVersion => Steps.Length;
+    /// <summary>Engine and place, without credentials, for the log.</summary>
+    public abstract string Description { get; }
 
-    /// <summary>The schema version of the file.</summary>
+    /// <summary>Whether other server instances may use the same database (then limits and renders are coordinated through it).</summary>
+    public abstract bool IsShared { get; }
+
+    /// <summary>Appended to a SELECT that reads a row to change it within the transaction (SQLite's write transaction locks already).</summary>
+    public abstract string ForUpdate { get; }
+
+    /// <summary>Whether the failure is a unique key already taken.</summary>
+    public abstract bool IsUniqueViolation(DbException e);
+
+    /// <summary>The schema steps in order; step n (from 1) brings the schema from version n-1 to n.</summary>
+    protected abstract IReadOnlyList<Action<DbConnection, DbTransaction>> Migrations { get; }
+
+    /// <summary>Makes sure only one instance migrates at a time (inside the transaction).</summary>
+    protected virtual void LockForMigration(DbConnection c, DbTransaction tx) { }
+
+    /// <summary>The schema version this server builds.</summary>
+    public int LatestVersion => Migrations.Count;
+
+    /// <summary>The schema version of the database.</summary>
     public int Version()
     {
         using var c = Open();
-        return ReadVersion(c);
+        using var cmd = Command(c, "SELECT coalesce(MAX(version), 0) FROM schema_version");
+        return Convert.ToInt32(cmd.ExecuteScalar());
     }
 
-    private static int ReadVersion(SqliteConnection c, SqliteTransaction? tx = null)
+    /// <summary>
+    /// Creates or migrates the schema in one transaction that first reads the version again, so that
+    /// two instances starting together take every step once. A database of a newer server is refused.
+    /// </summary>
+    protected void Migrate()
     {
-        using var cmd = Command(c, "SELECT ifnull(MAX(version), 0) FROM schema_version");
-        cmd.Transaction = tx;
-        return (int)(long)cmd.ExecuteScalar()!;
+        using var c = Open();
+        using var tx = c.BeginTransaction();
+        LockForMigration(c, tx);
+        Execute(c, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        using var read = Command(c, "SELECT coalesce(MAX(version), 0) FROM schema_version");
+        read.Transaction = tx;
+        var version = Convert.ToInt32(read.ExecuteScalar());
+        if (version > Migrations.Count)
+            throw new InvalidOperationException($"the database {Description} is of schema version {version}, newer than this server's {Migrations.Count}");
+        if (version == Migrations.Count) return;
+        for (var step = version; step < Migrations.Count; step++) Migrations[step](c, tx);
+        Execute(c, tx, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES (@v)", ("@v", Migrations.Count));
+        tx.Commit();
     }
 
-    // Each step runs in a write transaction that first reads the version again, so two servers
-    // starting on one file take every step once.
-    private static void Migrate(SqliteConnection c)
+    /// <summary>Whether the database answers now (the health check).</summary>
+    public async Task<bool> AnswersAsync(CancellationToken cancel)
     {
-        Execute(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
-        while (true)
+        try
         {
-            using var tx = c.BeginTransaction(deferred: false);
-            var version = ReadVersion(c, tx);
-            if (version > Steps.Length)
-                throw new InvalidOperationException($"the database {c.DataSource} is of schema version {version}, newer than this server's {Steps.Length}");
-            if (version == Steps.Length) return;
-            using (var step = Command(c, Steps[version]))
-            {
-                step.Transaction = tx;
-                step.ExecuteNonQuery();
-            }
-            using (var record = Command(c, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($v)", ("$v", version + 1)))
-            {
-                record.Transaction = tx;
-                record.ExecuteNonQuery();
-            }
-            tx.Commit();
+            await using var c = await OpenAsync(cancel);
+            await using var cmd = Command(c, "SELECT 1");
+            return Convert.ToInt32(await cmd.ExecuteScalarAsync(cancel)) == 1;
         }
+        catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException) { return false; }
     }
 
-    public SqliteConnection Open()
-    {
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
-    }
-
-    public static SqliteCommand Command(SqliteConnection c, string sql, params (string Name, object? Value)[] parameters)
+    public static DbCommand Command(DbConnection c, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
+        foreach (var (name, value) in parameters)
+        {
+            var p = cmd.CreateParameter();
+            p.ParameterName = name;
+            p.Value = value ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
-    private static void Execute(SqliteConnection c, string sql)
+    public static void Execute(DbConnection c, DbTransaction? tx, string sql, params (string Name, object? Value)[] parameters)
     {
-        using var cmd = Command(c, sql);
+        using var cmd = Command(c, sql, parameters);
+        cmd.Transaction = tx;
         cmd.ExecuteNonQuery();
     }
+
+    /// <summary>One step of the schema as plain statements.</summary>
+    protected static Action<DbConnection, DbTransaction> Statements(string sql) => (c, tx) => Execute(c, tx, sql);
 }

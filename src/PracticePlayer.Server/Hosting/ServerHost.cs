@@ -2,6 +2,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
@@ -76,6 +77,7 @@ public static class ServerHost
             if (path.StartsWith(ApiRouter.BasePath, StringComparison.Ordinal)) return router.HandleAsync(ctx);
             if (path == ServiceEndpoints.RemoteConfigPath) return services.FetchConfigAsync(ctx);
             if (path == ServiceEndpoints.AnalyticsPath) return services.StoreEventAsync(ctx);
+            if (path == HealthPath) return HealthAsync(ctx, core);
             return ApiRouter.WriteErrorAsync(ctx, 404, "Not found.");
         });
 
@@ -95,6 +97,8 @@ public static class ServerHost
                 .Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         // The catalogue is read, and counted in the log, when it is first asked for, not here.
         fault.LogInformation("PracticePlayer server at {Url} with data in {Folder}", baseUrl, options.DataFolder);
+        fault.LogInformation("database: {Database}; content in {Content}; renders in {Renders}", core.Database.Description, options.ContentFolder,
+            core.Store == null ? options.RenderFolder : core.Store.Description + ", cached in " + options.RenderFolder);
         return new RunningServer(app, core, baseUrl);
     }
 
@@ -119,6 +123,28 @@ public static class ServerHost
             s.Dispose();
             throw;
         }
+    }
+
+    /// <summary>A load balancer's health check: 200 while the database and the render folder answer, else 503.</summary>
+    public const string HealthPath = "/healthz";
+
+    private static async Task HealthAsync(Microsoft.AspNetCore.Http.HttpContext ctx, ServerCore core)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
+        timeout.CancelAfter(TimeSpan.FromSeconds(5));
+        var database = await core.Database.AnswersAsync(timeout.Token);
+        // The content folder is made on start; an unmounted share shows an empty mount point without it.
+        var storage = Directory.Exists(core.Options.ContentFolder) && (core.Store == null || await core.Store.AnswersAsync(timeout.Token));
+        var ok = database && storage;
+        ctx.Response.StatusCode = ok ? 200 : 503;
+        ctx.Response.ContentType = "application/json";
+        ctx.Response.Headers.CacheControl = "no-store";
+        await ctx.Response.WriteAsync(new System.Text.Json.Nodes.JsonObject
+        {
+            ["status"] = ok ? "ok" : "unavailable",
+            ["database"] = database,
+            ["storage"] = storage,
+        }.ToJsonString(), ctx.RequestAborted);
     }
 
     private static Action<LogLevel, string> Sink(ServerOptions options)

@@ -93,9 +93,34 @@ public sealed class ServerOptions
 
     public TimeSpan IdleRenderDelay { get; set; } = TimeSpan.FromSeconds(3);
 
+    /// <summary>
+    /// A postgres:// address of the database that several instances share; empty keeps the SQLite
+    /// file in the data folder (one instance).
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>
+    /// A folder every instance reaches (a network share) that holds the content and the rendered
+    /// tracks; empty keeps them in the data folder.
+    /// </summary>
+    public string? SharedFolder { get; set; }
+
+    /// <summary>
+    /// How long a render lease lasts without being renewed: an instance that stops mid-render leaves its
+    /// variant to the others after this long. Its owner renews it three times within the span.
+    /// </summary>
+    public TimeSpan RenderLeaseTime { get; set; } = TimeSpan.FromSeconds(15);
+
+    /// <summary>
+    /// An s3:// address of an object store that holds the rendered tracks of every instance; the render
+    /// folder is then each instance's own cache of it. Empty keeps them in the render folder alone.
+    /// </summary>
+    public string? Store { get; set; }
+
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
-    internal string ContentFolder => Path.Combine(DataFolder, "content");
-    internal string RenderFolder => Path.Combine(DataFolder, "renders");
+    internal string ContentFolder => Path.Combine(StorageFolder, "content");
+    internal string RenderFolder => Path.Combine(string.IsNullOrWhiteSpace(Store) ? StorageFolder : DataFolder, "renders");
+    private string StorageFolder => string.IsNullOrWhiteSpace(SharedFolder) ? DataFolder : SharedFolder;
     internal string ConfigFolder => Path.Combine(DataFolder, "config");
     internal string SettingsFolder => Path.Combine(DataFolder, "settings");
 }

@@ -56,6 +56,18 @@ internal sealed class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
+    /// <summary>
+    /// Leases in the database that several instances share, whose render folder they share too: a file
+    /// renders on one instance only, and the disk budget counts every instance's files. Null for one instance.
+    /// </summary>
+    public RenderLeases? Leases { get; set; }
+
+    /// <summary>
+    /// An object store that holds every instance's rendered files under the same names; the render folder
+    /// is then this instance's cache of it. Null keeps the files in the render folder alone.
+    /// </summary>
+    public ObjectStore? Store { get; set; }
+
     /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
     public Func<bool> BackgroundMayRun { get; set; } = static () => true;
 
@@ -184,8 +196,14 @@ internal sealed class TrackRenderer
         {
             var files = Files();
             var full = Path.GetFullPath(path);
-            if (!files.TryGetValue(full, out var entry) || now - entry.Used < TimeSpan.FromMinutes(1)) return;
-            files[full] = (entry.Bytes, now);
+            if (files.TryGetValue(full, out var entry))
+            {
+                if (now - entry.Used < TimeSpan.FromMinutes(1)) return;
+                files[full] = (entry.Bytes, now);
+            }
+            // Another instance's file in the shared folder: its time stamp is the order of use there, and
+            // the next count of the folder reads it.
+            else if (Leases == null || !File.Exists(full) || now - File.GetLastWriteTimeUtc(full) < TimeSpan.FromMinutes(1)) return;
         }
         try { File.SetLastWriteTimeUtc(path, now); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
@@ -197,6 +215,12 @@ internal sealed class TrackRenderer
         var evicted = new List<string>();
         lock (_diskLock)
         {
+            if (Leases != null)
+            {
+                // Other instances add files to the shared folder too: count them afresh.
+                _files = null;
+                _diskBytes = 0;
+            }
             var files = Files();
             var full = Path.GetFullPath(path);
             if (files.TryGetValue(full, out var old)) _diskBytes -= old.Bytes;
@@ -223,6 +247,37 @@ internal sealed class TrackRenderer
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
         return File.Exists(TrackPath(piece, track, transpose, tempo));
     }
+
+    /// <summary>Copies a file another instance rendered from the store into the render folder; false when the store has none.</summary>
+    private async Task<bool> FetchAsync(string name, string path)
+    {
+        if (!await Store!.DownloadAsync(name, path)) return false;
+        Stored(path, new FileInfo(path).Length);
+        return true;
+    }
+
+    // The store keeps to the render budget too. It knows when each file was written, not when it was
+    // last read, so there the oldest renders go first.
+    private async Task TrimStoreAsync(string keep)
+    {
+        try
+        {
+            var objects = await Store!.ListAsync();
+            var total = objects.Sum(o => o.Bytes);
+            foreach (var o in objects.Where(o => o.Name.EndsWith(".ogg", StringComparison.Ordinal) && o.Name != keep).OrderBy(o => o.Modified))
+            {
+                if (total <= _budgetBytes) break;
+                await Store.DeleteAsync(o.Name);
+                total -= o.Bytes;
+            }
+        }
+        catch (Exception e) when (e is Amazon.Runtime.AmazonServiceException or Amazon.Runtime.AmazonClientException or HttpRequestException or IOException)
+        {
+            _log.LogWarning("cannot keep the object store to the render budget: {Reason}", e.Message);
+        }
+    }
+
+    private string LeaseName(string path) => Path.GetRelativePath(_folder, path).Replace('\\', '/');
 
     private string TrackPath(PieceEntry piece, int track, int transpose, int tempo) =>
         Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
@@ -262,6 +317,15 @@ internal sealed class TrackRenderer
     {
         // Never the last free slot: a request that comes meanwhile starts at once.
         while (!job.Foreground && _slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
+        // Another instance may render this file: wait for its file, or take the file over when its lease runs out.
+        var name = LeaseName(path);
+        using var lease = Leases == null ? null : await Leases.AcquireAsync(name, async () => File.Exists(path) || (Store != null && await Store.ExistsAsync(name)));
+        if (File.Exists(path))
+        {
+            Used(path);
+            return path;
+        }
+        if (Store != null && await FetchAsync(name, path)) return path;
         await _slots.WaitAsync();
         try
         {
@@ -270,6 +334,8 @@ internal sealed class TrackRenderer
             // A background render holds still while requests are served, unless one waits for it or for its slot.
             var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
                 job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
+            // Into the store first: once there, every instance finds it, whatever becomes of this one.
+            if (Store != null) await Store.UploadAsync(name, bytes);
             PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
@@ -277,6 +343,7 @@ internal sealed class TrackRenderer
             Stored(path, bytes.Length);
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
+            if (Store != null) await TrimStoreAsync(name);
             return path;
         }
         finally { _slots.Release(); }

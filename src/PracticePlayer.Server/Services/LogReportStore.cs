@@ -30,22 +30,22 @@ internal sealed class LogReportStore
         using var tx = c.BeginTransaction();
         long id;
         using (var cmd = ServerDatabase.Command(c,
-            "INSERT INTO logreports (logid, version, received, prefs, logdump, bytes) VALUES ($id, $v, $r, $p, $d, $b); SELECT last_insert_rowid();",
-            ("$id", logId), ("$v", version), ("$r", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)),
-            ("$p", prefs), ("$d", logDump), ("$b", bytes)))
+            "INSERT INTO logreports (logid, version, received, prefs, logdump, bytes) VALUES (@id, @v, @r, @p, @d, @b) RETURNING id",
+            ("@id", logId), ("@v", version), ("@r", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)),
+            ("@p", prefs), ("@d", logDump), ("@b", bytes)))
         {
             cmd.Transaction = tx;
-            id = (long)cmd.ExecuteScalar()!;
+            id = Convert.ToInt64(cmd.ExecuteScalar());
         }
         // Counting from the newest back, every report past the quota goes; the new one always stays.
         using (var trim = ServerDatabase.Command(c, """
             DELETE FROM logreports WHERE id IN (
-                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports WHERE logid = $logid)
-                WHERE kept > $quota AND id <> $new);
+                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports WHERE logid = @logid) AS k
+                WHERE kept > @quota AND id <> @new);
             DELETE FROM logreports WHERE id IN (
-                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports)
-                WHERE kept > $total AND id <> $new);
-            """, ("$logid", logId), ("$quota", _perInstallation), ("$total", _total), ("$new", id)))
+                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports) AS k
+                WHERE kept > @total AND id <> @new);
+            """, ("@logid", logId), ("@quota", _perInstallation), ("@total", _total), ("@new", id)))
         {
             trim.Transaction = tx;
             trim.ExecuteNonQuery();
@@ -59,15 +59,15 @@ internal sealed class LogReportStore
     {
         using var c = _db.Open();
         using var cmd = logId == null
-            ? ServerDatabase.Command(c, "SELECT ifnull(SUM(bytes), 0) FROM logreports")
-            : ServerDatabase.Command(c, "SELECT ifnull(SUM(bytes), 0) FROM logreports WHERE logid = $id", ("$id", logId));
-        return (long)cmd.ExecuteScalar()!;
+            ? ServerDatabase.Command(c, "SELECT coalesce(SUM(bytes), 0) FROM logreports")
+            : ServerDatabase.Command(c, "SELECT coalesce(SUM(bytes), 0) FROM logreports WHERE logid = @id", ("@id", logId));
+        return Convert.ToInt64(cmd.ExecuteScalar());
     }
 
     public IReadOnlyList<(string LogId, string Version, string LogDump)> Recent(int count)
     {
         using var c = _db.Open();
-        using var cmd = ServerDatabase.Command(c, "SELECT logid, version, logdump FROM logreports ORDER BY id DESC LIMIT $n", ("$n", count));
+        using var cmd = ServerDatabase.Command(c, "SELECT logid, version, logdump FROM logreports ORDER BY id DESC LIMIT @n", ("@n", count));
         using var r = cmd.ExecuteReader();
         var list = new List<(string, string, string)>();
         while (r.Read()) list.Add((r.GetString(0), r.GetString(1), r.GetString(2)));

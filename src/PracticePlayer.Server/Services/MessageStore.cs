@@ -47,8 +47,8 @@ internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
         var date = when.ToString(DateFormat, CultureInfo.InvariantCulture);
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c,
-            "INSERT INTO messages (user_id, language, text, type, date) VALUES ($u, $l, $t, $ty, $d)",
-            ("$u", userId), ("$l", language == null ? null : LanguageKey(language)), ("$t", text), ("$ty", type), ("$d", date));
+            "INSERT INTO messages (user_id, language, text, type, date) VALUES (@u, @l, @t, @ty, @d)",
+            ("@u", userId), ("@l", language == null ? null : LanguageKey(language)), ("@t", text), ("@ty", type), ("@d", date));
         cmd.ExecuteNonQuery();
         return date;
     }
@@ -67,8 +67,8 @@ internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
         string? newest = null;
         using (var c = db.Open())
         using (var cmd = ServerDatabase.Command(c,
-                   "SELECT text, type, date FROM messages WHERE (user_id = $u OR user_id IS NULL) AND (language IS NULL OR language = $l) AND date > $d ORDER BY date, id",
-                   ("$u", userId), ("$l", LanguageKey(language)), ("$d", from)))
+                   "SELECT text, type, date FROM messages WHERE (user_id = @u OR user_id IS NULL) AND (language IS NULL OR language = @l) AND date > @d ORDER BY date, id",
+                   ("@u", userId), ("@l", LanguageKey(language)), ("@d", from)))
         using (var r = cmd.ExecuteReader())
         {
             while (r.Read())
