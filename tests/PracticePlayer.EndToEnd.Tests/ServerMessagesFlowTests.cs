@@ -76,7 +76,8 @@ public sealed class ServerMessagesFlowTests : IAsyncLifetime
         var marker = Path.Combine(_appDir, "cache", "marker");
         File.WriteAllBytes(marker, [1]);
         host.BuildApp();
-        Assert.True(host.StepUntilReal(VersionCheck.isChecked, 20));
+        // The check asks before its first frame and marks itself done when answered.
+        Assert.True(host.StepUntilReal(() => host.Engine.Time.FrameCount > 1 && VersionCheck.isChecked(), 20));
         return !File.Exists(marker);
     }
 
