@@ -94,6 +94,9 @@ public sealed class OperatorConfigTests : IAsyncLifetime
         Assert.Equal(TimeSpan.FromSeconds(7), r.www!.Timeout);
     }
 
+    /// <summary>What the log report captured: the file, and what it has uploaded already.</summary>
+    private string Captured() => Stream(_host.DataDir) + string.Concat(StoredReports().Select(r => r.dump));
+
     [Fact]
     public void The_operators_verbose_switch_turns_capture_on_and_off()
     {
@@ -103,7 +106,7 @@ public sealed class OperatorConfigTests : IAsyncLifetime
         _host.Advance(2.5); // the link's re-apply
         Assert.True(LogReport.Instance!.isActive);
         Log.Info("heard while verbose");
-        Until(() => Stream(_host.DataDir).Contains("heard while verbose"));
+        Until(() => Captured().Contains("heard while verbose"));
 
         Operator("""{"log.verbose": {"type": "bool", "value": false}, "log.interval": {"type": "float", "value": 600}}""");
         var before = RemoteConfigInterface.Access();
@@ -112,8 +115,8 @@ public sealed class OperatorConfigTests : IAsyncLifetime
         Assert.False(LogReport.Instance.isActive);
         Log.Info("quiet now");
         Log.Warning("a warning, not captured either");
-        Assert.DoesNotContain("quiet now", Stream(_host.DataDir));
-        Assert.DoesNotContain("a warning, not captured", Stream(_host.DataDir));
+        Assert.DoesNotContain("quiet now", Captured());
+        Assert.DoesNotContain("a warning, not captured", Captured());
     }
 
     [Fact]

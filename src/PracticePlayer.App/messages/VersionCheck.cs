@@ -44,9 +44,12 @@ public sealed class VersionCheck : Component
         cancel?.OnClick.Add(Cancel);
         _signal = Signal_OnNotification;
         Signal.onNotification.Add(_signal);
-        DoRequest();
         Log.Info("Application.buildGUID=" + (AppServices.IsSet ? AppServices.Current.BuildGuid : ""));
     }
+
+    // Asked before the first frame rather than while the scene is still being built, so the API
+    // client has its server by then.
+    protected override void OnFirstFrame() => DoRequest();
 
     protected override void OnDestroyed()
     {

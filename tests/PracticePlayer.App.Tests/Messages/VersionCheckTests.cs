@@ -11,6 +11,7 @@ public class VersionCheckTests
         var host = new HeadlessHost();
         before?.Invoke();
         host.BuildApp();
+        host.Step(); // the check asks before its first frame
         return (host, VersionCheck.Instance!);
     }
 
@@ -21,6 +22,7 @@ public class VersionCheckTests
     public void An_expired_version_shows_only_the_way_to_the_download_and_asks_nothing()
     {
         var yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd");
+        using var log = new LogCapture();
         var (host, check) = Start(() =>
         {
             Preferences.SetString(VersionCheck.Expiry, yesterday);
@@ -33,7 +35,7 @@ public class VersionCheckTests
             Assert.Equal("Quit", check.buttonLabel!.Text);
             Assert.False(check.cancel!.Owner.ActiveSelf);
             Assert.False(VersionCheck.isChecked());
-            Assert.Equal(0, NetRequest.PendingCount());
+            Assert.DoesNotContain(log.Texts, t => t.Contains("/system/versioncheck/"));
         }
         // After an update to a higher version the same stored date no longer blocks.
         var (host2, check2) = Start(() =>
