@@ -1,12 +1,14 @@
 using System.Collections.Concurrent;
-using NVorbis;
+using NVorbis.Contracts;
+using NVorbis.Ogg;
 
 namespace PracticePlayer.Platform.Audio;
 
 /// <summary>
 /// Decodes Ogg Vorbis files to 16-bit clip data. It reads from the start to the end and never seeks,
-/// because seeking near the start of a stream is unreliable in the decoder. Read buffers are pooled
-/// so that tracks decoded side by side do not make garbage of their own.
+/// because seeking near the start of a stream is unreliable in the decoder. The file is checked page
+/// by page first, and the clip is sized by what its pages can hold rather than by the length it
+/// claims. Read buffers are pooled so that tracks decoded side by side do not make garbage of their own.
 /// </summary>
 internal sealed class OggClipDecoder
 {
@@ -15,19 +17,36 @@ internal sealed class OggClipDecoder
 
     public ClipData Decode(string path, out int channels)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
-        // The decoder plays a cut-off file as a shorter one; a track that ends early is a broken track.
-        if (!EndsWithLastPage(stream)) throw new InvalidDataException("the file is truncated (no end-of-stream page)");
-        stream.Position = 0;
-        using var reader = new VorbisReader(stream, closeOnDispose: false);
+        var file = File.ReadAllBytes(path);
+        // The stream's pages bound what it may decode to, whatever length it claims.
+        var lastPosition = OggStreamCheck.LastPosition(file);
+        try { return Decode(file, lastPosition, out channels); }
+        catch (Exception e) when (e is not (InvalidDataException or OutOfMemoryException))
+        {
+            // The decoder's own exceptions on corrupt packets mean the same: the file cannot be played.
+            throw new InvalidDataException("the stream is corrupt (" + e.Message + ")", e);
+        }
+    }
+
+    private ClipData Decode(byte[] file, long lastPosition, out int channels)
+    {
+        using var container = new ContainerReader(new MemoryStream(file, writable: false), closeOnDispose: true);
+        IPacketProvider? packets = null;
+        container.NewStreamCallback = p =>
+        {
+            packets ??= p;
+            return true;
+        };
+        if (!container.TryInit() || packets is null) throw new InvalidDataException("no Vorbis stream");
+        var reader = new NVorbis.StreamDecoder(new UntrimmedPackets(packets));
         channels = reader.Channels;
         var rate = reader.SampleRate;
         if (channels < 1 || rate < 1) throw new InvalidDataException("no audio stream");
         var kept = Math.Min(2, channels);
+        if (lastPosition * kept > Array.MaxLength) throw new InvalidDataException("the stream is too long for one clip");
 
-        // The stated length sizes the data once; a file that holds more or less is still read whole.
-        var stated = reader.TotalSamples;
-        var capacity = stated > 0 && stated < int.MaxValue / 2 ? (int)stated : rate * 60;
+        // Real tracks hold a few frames per byte; the rare stream of tiny packets grows the data as it decodes.
+        var capacity = (int)Math.Clamp(Math.Min(lastPosition, (long)file.Length * 8), 1, int.MaxValue);
         var samples = new short[(long)capacity * kept];
         var frames = 0;
 
@@ -36,12 +55,14 @@ internal sealed class OggClipDecoder
         {
             while (true)
             {
-                var read = reader.ReadSamples(buffer, 0, ReadFrames * channels);
+                var read = reader.Read(buffer, 0, ReadFrames * channels);
                 if (read <= 0) break;
-                var got = read / channels;
+                // The stream ends at its last page's position; what the last packet holds beyond it is padding.
+                var got = (int)Math.Min(read / channels, lastPosition - frames);
+                if (got <= 0) break;
                 if (frames + got > capacity)
                 {
-                    capacity = Math.Max(frames + got, capacity + capacity / 2);
+                    capacity = (int)Math.Min(lastPosition, Math.Max(frames + got, 2L * capacity));
                     Array.Resize(ref samples, capacity * kept);
                 }
                 var o = frames * kept;
@@ -61,30 +82,5 @@ internal sealed class OggClipDecoder
         if (frames == 0) throw new InvalidDataException("no audio in the stream");
         if (frames * kept < samples.Length) Array.Resize(ref samples, frames * kept);
         return new ClipData(samples, frames, kept, rate);
-    }
-
-    /// <summary>
-    /// Whether the file ends exactly with a whole Ogg page that carries the end-of-stream flag.
-    /// A page is at most 65307 bytes, so the last one lies within that distance of the end.
-    /// </summary>
-    internal static bool EndsWithLastPage(Stream stream)
-    {
-        var length = stream.Length;
-        var take = (int)Math.Min(length, 65307);
-        if (take < 27) return false;
-        var tail = new byte[take];
-        stream.Position = length - take;
-        stream.ReadExactly(tail);
-        for (var i = take - 27; i >= 0; i--)
-        {
-            if (tail[i] != 'O' || tail[i + 1] != 'g' || tail[i + 2] != 'g' || tail[i + 3] != 'S') continue;
-            var segments = tail[i + 26];
-            if (i + 27 + segments > take) continue;
-            var size = 27 + segments;
-            for (var k = 0; k < segments; k++) size += tail[i + 27 + k];
-            if (i + size != take) continue;
-            return (tail[i + 5] & 0x04) != 0;
-        }
-        return false;
     }
 }

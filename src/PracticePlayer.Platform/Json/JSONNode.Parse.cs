@@ -5,14 +5,20 @@ namespace PracticePlayer.Platform.Json;
 
 public sealed partial class JSONNode
 {
+    /// <summary>Deepest nesting the parser reads and the writers write.</summary>
+    public const int MaxDepth = 256;
+
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        MaxDepth = 256,
+        MaxDepth = MaxDepth,
     };
 
-    /// <summary>Parses JSON text (comments and trailing commas allowed). Throws <see cref="FormatException"/>.</summary>
+    /// <summary>
+    /// Parses JSON text (comments and trailing commas allowed). Every malformed input, invalid UTF-8
+    /// and lone surrogate escapes included, throws <see cref="FormatException"/>.
+    /// </summary>
     public static JSONNode Parse(string text) => Parse(Encoding.UTF8.GetBytes(text ?? ""));
 
     public static JSONNode Parse(ReadOnlySpan<byte> utf8)
@@ -48,7 +54,7 @@ public sealed partial class JSONNode
                 var o = NewObject();
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = r.GetString()!;
+                    var key = Text(ref r);
                     r.Read();
                     o.SetMember(key, ReadValue(ref r));
                 }
@@ -60,7 +66,7 @@ public sealed partial class JSONNode
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray) a._items!.Add(ReadValue(ref r));
                 return a;
             }
-            case JsonTokenType.String: return FromString(r.GetString()!);
+            case JsonTokenType.String: return FromString(Text(ref r));
             case JsonTokenType.Number:
                 return FromNumberText(Encoding.UTF8.GetString(r.ValueSpan));
             case JsonTokenType.True: return FromBool(true);
@@ -68,5 +74,12 @@ public sealed partial class JSONNode
             case JsonTokenType.Null: return NewNull();
             default: throw new FormatException("unexpected JSON token " + r.TokenType);
         }
+    }
+
+    /// <summary>A string or key; the reader checks its UTF-8 and escapes only when asked for the text.</summary>
+    private static string Text(ref Utf8JsonReader r)
+    {
+        try { return r.GetString()!; }
+        catch (InvalidOperationException ex) { throw new FormatException("malformed JSON: " + ex.Message, ex); }
     }
 }

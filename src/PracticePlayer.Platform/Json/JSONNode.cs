@@ -19,6 +19,11 @@ public sealed partial class JSONNode
     private List<KeyValuePair<string, JSONNode>>? _members;
     private List<JSONNode>? _items;
 
+    // Positions of the members by name, kept once an object grows past a few members, so that
+    // building or reading a large object does not scan all keys for each one; small ones stay small.
+    private const int IndexedFrom = 8;
+    private Dictionary<string, int>? _index;
+
     // Where a placeholder would be inserted when it turns real.
     private JSONNode? _pendingParent;
     private string? _pendingKey;
@@ -148,6 +153,7 @@ public sealed partial class JSONNode
         if (i < 0) return null;
         var n = _members![i].Value;
         _members.RemoveAt(i);
+        _index = null;
         return n;
     }
 
@@ -163,6 +169,7 @@ public sealed partial class JSONNode
         {
             var n = _members[index].Value;
             _members.RemoveAt(index);
+            _index = null;
             return n;
         }
         return null;
@@ -171,6 +178,15 @@ public sealed partial class JSONNode
     private int IndexOfKey(string key)
     {
         var m = _members!;
+        if (m.Count >= IndexedFrom)
+        {
+            if (_index is null)
+            {
+                _index = new Dictionary<string, int>(m.Count, StringComparer.Ordinal);
+                for (var k = 0; k < m.Count; k++) _index.TryAdd(m[k].Key, k);
+            }
+            return _index.TryGetValue(key, out var at) ? at : -1;
+        }
         for (var i = 0; i < m.Count; i++)
             if (string.Equals(m[i].Key, key, StringComparison.Ordinal)) return i;
         return -1;
@@ -179,14 +195,20 @@ public sealed partial class JSONNode
     private void SetMember(string key, JSONNode value)
     {
         var i = IndexOfKey(key);
-        if (i >= 0) _members![i] = new(key, value);
-        else _members!.Add(new(key, value));
+        if (i >= 0)
+        {
+            _members![i] = new(key, value);
+            return;
+        }
+        _members!.Add(new(key, value));
+        _index?.Add(key, _members.Count - 1);
     }
 
     /// <summary>Turns a placeholder into a real node of <paramref name="kind"/> and inserts it into its parent.</summary>
     private void Realize(JSONKind kind)
     {
         _kind = kind;
+        _index = null;
         if (kind == JSONKind.Object) _members = new();
         if (kind == JSONKind.Array) _items = new();
         var parent = _pendingParent;
@@ -311,20 +333,38 @@ public sealed partial class JSONNode
         _bool = scalar._bool;
     }
 
-    /// <summary>A deep copy, detached from any parent.</summary>
+    /// <summary>A deep copy, detached from any parent. Copies without recursion, so a tree of any depth that code built copies.</summary>
     public JSONNode Clone()
     {
-        var c = new JSONNode(_kind == JSONKind.Placeholder ? JSONKind.Null : _kind) { _text = _text, _bool = _bool };
-        if (_members is not null && _kind == JSONKind.Object)
+        var root = ShallowCopy(this);
+        var pending = new Stack<(JSONNode From, JSONNode To)>();
+        pending.Push((this, root));
+        while (pending.Count > 0)
         {
-            c._members = new(_members.Count);
-            foreach (var m in _members) c._members.Add(new(m.Key, m.Value.Clone()));
+            var (from, to) = pending.Pop();
+            if (to._members is not null)
+                foreach (var m in from._members!)
+                {
+                    var c = ShallowCopy(m.Value);
+                    to._members.Add(new(m.Key, c));
+                    pending.Push((m.Value, c));
+                }
+            if (to._items is not null)
+                foreach (var i in from._items!)
+                {
+                    var c = ShallowCopy(i);
+                    to._items.Add(c);
+                    pending.Push((i, c));
+                }
         }
-        if (_items is not null && _kind == JSONKind.Array)
-        {
-            c._items = new(_items.Count);
-            foreach (var i in _items) c._items.Add(i.Clone());
-        }
+        return root;
+    }
+
+    private static JSONNode ShallowCopy(JSONNode n)
+    {
+        var c = new JSONNode(n._kind == JSONKind.Placeholder ? JSONKind.Null : n._kind) { _text = n._text, _bool = n._bool };
+        if (n._kind == JSONKind.Object) c._members = new(n._members!.Count);
+        if (n._kind == JSONKind.Array) c._items = new(n._items!.Count);
         return c;
     }
 

@@ -6,6 +6,8 @@ namespace PracticePlayer.Platform.Json;
 /// Writes the app's JSON layout: "{ " then each member on its own line indented two blanks per
 /// level, members ending ", ", and the closing bracket on a new line at the members' indentation.
 /// Keys go out unescaped; strings escape only backslash, quote and \b \t \n \f \r.
+/// A tree nested deeper than the parser reads (which only code can build) is refused with a
+/// <see cref="FormatException"/>: its text could not be read back, and writing it would overflow the stack.
 /// </summary>
 public static class JSONWriter
 {
@@ -20,8 +22,13 @@ public static class JSONWriter
     public static string WriteCompact(JSONNode node)
     {
         var sb = new StringBuilder();
-        WriteCompact(sb, node);
+        WriteCompact(sb, node, 1);
         return sb.ToString();
+    }
+
+    private static void CheckDepth(int level)
+    {
+        if (level > JSONNode.MaxDepth) throw new FormatException($"the JSON tree is nested deeper than {JSONNode.MaxDepth} levels");
     }
 
     private static void Write(StringBuilder sb, JSONNode node, int level)
@@ -30,6 +37,7 @@ public static class JSONWriter
         {
             case JSONKind.Object:
             {
+                CheckDepth(level);
                 sb.Append("{ ");
                 var first = true;
                 foreach (var m in node.Members)
@@ -48,6 +56,7 @@ public static class JSONWriter
             }
             case JSONKind.Array:
             {
+                CheckDepth(level);
                 sb.Append("[ ");
                 var first = true;
                 foreach (var c in node.Children)
@@ -69,11 +78,12 @@ public static class JSONWriter
         }
     }
 
-    private static void WriteCompact(StringBuilder sb, JSONNode node)
+    private static void WriteCompact(StringBuilder sb, JSONNode node, int level)
     {
         switch (node.Kind)
         {
             case JSONKind.Object:
+                CheckDepth(level);
                 sb.Append('{');
                 var first = true;
                 foreach (var m in node.Members)
@@ -82,18 +92,19 @@ public static class JSONWriter
                     first = false;
                     AppendQuoted(sb, m.Key, strict: true);
                     sb.Append(':');
-                    WriteCompact(sb, m.Value);
+                    WriteCompact(sb, m.Value, level + 1);
                 }
                 sb.Append('}');
                 break;
             case JSONKind.Array:
+                CheckDepth(level);
                 sb.Append('[');
                 var f = true;
                 foreach (var c in node.Children)
                 {
                     if (!f) sb.Append(',');
                     f = false;
-                    WriteCompact(sb, c);
+                    WriteCompact(sb, c, level + 1);
                 }
                 sb.Append(']');
                 break;

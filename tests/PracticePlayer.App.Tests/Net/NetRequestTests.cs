@@ -123,6 +123,29 @@ public class NetRequestTests
         Assert.Equal(fails, f.Messages.Contains(M.Error));
     }
 
+    public static TheoryData<string, byte[]> BadCachedReplies => new()
+    {
+        { "invalid UTF-8", [.. "{\"payload\": {\"t\": \""u8, 0xFF, 0xFE, .. "\"}}"u8] },
+        { "lone surrogate escape in a key", "{\"payload\": {\"\\ud800\": 1}}"u8.ToArray() },
+        { "cut", "{\"payload\": {\"t\": [1, 2"u8.ToArray() },
+    };
+
+    /// <summary>A cached reply that is not JSON reaches the caller as neither payload nor error, never as an exception.</summary>
+    [Theory]
+    [MemberData(nameof(BadCachedReplies))]
+    public async Task A_malformed_cached_reply_answers_the_callback_once_with_nothing(string why, byte[] cached)
+    {
+        await using var f = await NetFixture.StartAsync();
+        Directory.CreateDirectory(f.CacheDir);
+        File.WriteAllBytes(f.CacheFile("piece.one-17"), cached);
+        var got = new List<(JSONNode? n, string? error)>();
+        var e = Record.Exception(() => NetRequest.APICallJson("piece/one", "17", null, (n, error) => got.Add((n, error)), P.LocalFirst));
+        Assert.True(e is null, $"{why}: {e}");
+        Assert.Equal([(null, null)], got);
+        Assert.Contains("NetRequest failed to load: piece/one 17", f.Log.OfType(LogType.Warning));
+        Assert.Empty(f.Server.Requests);
+    }
+
     [Fact]
     public async Task One_call_notifies_begin_done_then_available_or_error_before_its_callback()
     {

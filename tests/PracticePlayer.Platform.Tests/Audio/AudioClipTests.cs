@@ -102,6 +102,75 @@ public class AudioClipTests : IDisposable
         Assert.Contains(log.OfType(LogType.Warning), l => l.Contains(kind + ".ogg"));
     }
 
+    public static TheoryData<string> LyingFiles => new()
+    {
+        "last page claims 1e9 frames", "last page claims 3.9e9 frames", "a middle page claims far ahead",
+        "a position goes back", "a header page claims a position", "a page is missing", "the comment header claims a 3 GB text",
+    };
+
+    /// <summary>Files whose pages pass their checksums but whose positions cannot be true: refused before any audio is sized.</summary>
+    [Theory]
+    [MemberData(nameof(LyingFiles))]
+    public void AFileThatLiesAboutItsLengthFailsClearlyWithoutSizingForIt(string kind)
+    {
+        var data = OggFixture.Encode(OggFixture.Sine(4 * 44100, 2, 440, 0.5f, 44100), 44100);
+        var pages = OggPages.Find(data);
+        Assert.True(pages.Count >= 5, $"{pages.Count} pages");
+        switch (kind)
+        {
+            case "last page claims 1e9 frames": OggPages.SetGranule(data, pages[^1].Start, 1_000_000_000); break;
+            case "last page claims 3.9e9 frames": OggPages.SetGranule(data, pages[^1].Start, 3_900_000_000); break;
+            case "a middle page claims far ahead": OggPages.SetGranule(data, pages[pages.Count / 2].Start, 40_000_000); break;
+            case "a position goes back": OggPages.SetGranule(data, pages[^2].Start, 10); break;
+            case "a header page claims a position": OggPages.SetGranule(data, pages[0].Start, 5000); break;
+            case "the comment header claims a 3 GB text":
+                BitConverter.GetBytes(3_000_000_000u).CopyTo(data, pages[1].Start + 27 + data[pages[1].Start + 26] + 7);
+                break;
+            case "a page is missing":
+                var gone = pages[pages.Count / 2];
+                data = [.. data[..gone.Start], .. data[(gone.Start + gone.Length)..]];
+                break;
+        }
+        OggPages.FixChecksums(data);
+        var path = _files.Write(kind + ".ogg", data);
+        using var log = new LogCapture();
+        var clip = LoadAndWait(path);
+        Assert.Equal(AudioDataLoadState.Failed, clip.LoadState);
+        Assert.Equal(0, clip.DataBytes);
+        Assert.Contains(log.OfType(LogType.Warning), l => l.Contains(kind + ".ogg") && l.Contains("cannot decode"));
+    }
+
+    /// <summary>
+    /// Streams on which the decoder's own cut to the final position never returned: a damaged audio
+    /// packet (found by fuzzing) and a last page that ends before its own packets. Each load ends, and
+    /// a clip that loads is no longer than its final position.
+    /// </summary>
+    [Theory]
+    [InlineData("damaged audio packet")]
+    [InlineData("last page ends where the one before does")]
+    public void ADecodeThatWouldRunForeverEndsAndKeepsToTheFinalPosition(string kind)
+    {
+        byte[] data;
+        if (kind == "damaged audio packet")
+        {
+            data = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "damaged-audio-packet.ogg"));
+        }
+        else
+        {
+            data = OggFixture.Encode(OggFixture.Sine(44100, 2, 440, 0.5f, 44100), 44100);
+            var pages = OggPages.Find(data);
+            OggPages.SetGranule(data, pages[^1].Start, Granule(data, pages[^2].Start));
+            OggPages.FixChecksums(data);
+        }
+        var last = OggPages.Find(data)[^1];
+        var clip = LoadAndWait(_files.Write(kind + ".ogg", data));
+        Assert.NotEqual(AudioDataLoadState.Loading, clip.LoadState);
+        if (clip.LoadState == AudioDataLoadState.Loaded) Assert.InRange(clip.Samples, 1, Granule(data, last.Start));
+        if (kind != "damaged audio packet") Assert.Equal(Granule(data, last.Start), clip.Samples);
+    }
+
+    private static long Granule(byte[] data, int pageStart) => BitConverter.ToInt64(data, pageStart + 6);
+
     [Fact]
     public void ReleasingTheDataKeepsTheFactsAndTheClipCanLoadAgain()
     {

@@ -126,3 +126,100 @@ public class JSONCompactWriterTests
         Assert.Equal("a\u0001b\"c\\d\n", doc.RootElement.GetProperty("pass").GetString());
     }
 }
+
+public class JSONHostileInputTests
+{
+    public static TheoryData<string, byte[]> Malformed => new()
+    {
+        { "invalid UTF-8 in a string", [.. "{\"k\": \""u8, 0xFF, .. "\"}"u8] },
+        { "invalid UTF-8 in a key", [.. "{\""u8, 0xC3, .. "\": 1}"u8] },
+        { "overlong encoding", [.. "[\""u8, 0xC0, 0x80, .. "\"]"u8] },
+        { "encoded surrogate", [.. "[\""u8, 0xED, 0xA0, 0x80, .. "\"]"u8] },
+        { "lone high surrogate escape", "[\"a\\ud800\"]"u8.ToArray() },
+        { "lone low surrogate escape", "[\"\\udc00b\"]"u8.ToArray() },
+        { "high surrogate before a letter", "[\"\\ud800\\u0041\"]"u8.ToArray() },
+        { "lone surrogate escape in a key", "{\"\\udfff\": 1}"u8.ToArray() },
+        { "cut in an escape", "[\"\\u00"u8.ToArray() },
+        { "unknown escape", "[\"\\x41\"]"u8.ToArray() },
+        { "deeper than 256", System.Text.Encoding.ASCII.GetBytes(new string('[', 257) + new string(']', 257)) },
+        { "text after the value", "{} x"u8.ToArray() },
+        { "only a comment", "// nothing"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Malformed))]
+    public void Every_malformed_input_is_the_parsers_FormatException(string why, byte[] input)
+    {
+        var e = Record.Exception(() => JSONNode.Parse(input));
+        Assert.True(e is FormatException, $"{why}: {e?.GetType().Name ?? "no exception"}");
+        // Text that is itself valid UTF-8 fails the same way through the string overload.
+        string text;
+        try { text = new System.Text.UTF8Encoding(false, true).GetString(input); }
+        catch (System.Text.DecoderFallbackException) { return; }
+        Assert.False(JSONNode.TryParse(text, out _), why);
+    }
+
+    [Fact]
+    public void A_pair_of_surrogate_escapes_is_one_character()
+    {
+        Assert.Equal("\U0001F3BB", JSONNode.Parse("[\"\\ud83c\\udfbb\"]")[0].Value);
+    }
+
+    [Fact]
+    public void A_large_object_keeps_order_and_finds_every_member_after_replacing_and_removing()
+    {
+        const int count = 20_000;
+        var text = new System.Text.StringBuilder("{");
+        for (var i = 0; i < count; i++) text.Append(i == 0 ? "" : ",").Append("\"k").Append(i).Append("\":").Append(i);
+        // A duplicate keeps the first place and takes the last value.
+        text.Append(",\"k5\":\"again\"}");
+        var o = JSONNode.Parse(text.ToString());
+        Assert.Equal(count, o.Count);
+        Assert.Equal("k5", o.Keys.ElementAt(5));
+        Assert.Equal("again", o["k5"].Value);
+        for (var i = 6; i < count; i += 997) Assert.Equal(i, o["k" + i].AsInt);
+
+        Assert.NotNull(o.Remove("k3"));
+        o.RemoveAt(0);
+        o["k19999"] = "last";
+        o["new"] = 1;
+        Assert.Equal(count - 1, o.Count);
+        Assert.Equal(["k1", "k2", "k4", "k5"], o.Keys.Take(4));
+        Assert.Equal("new", o.Keys.Last());
+        Assert.Equal(4, o["k4"].AsInt);
+        Assert.Equal("last", o["k19999"].Value);
+        Assert.False(o.HasKey("k3"));
+        Assert.False(o.HasKey("k0"));
+        Assert.Equal(12345, o["k12345"].AsInt);
+    }
+
+    private static JSONNode Nested(int depth)
+    {
+        var root = JSONNode.NewArray();
+        var at = root;
+        for (var i = 1; i < depth; i++)
+        {
+            var next = i % 2 == 0 ? JSONNode.NewArray() : JSONNode.NewObject();
+            if (at.IsArray) at.Add(next);
+            else at["a"] = next;
+            at = next;
+        }
+        return root;
+    }
+
+    [Fact]
+    public void A_tree_deeper_than_the_parser_reads_is_refused_by_the_writers_and_still_copies()
+    {
+        var deep = Nested(50_000);
+        Assert.Throws<FormatException>(() => JSONWriter.Write(deep));
+        Assert.Throws<FormatException>(() => JSONWriter.WriteCompact(deep));
+        var copy = deep.Clone();
+        var depth = 0;
+        for (var n = copy; n.IsArray || n.IsObject; n = n[0]) depth++;
+        Assert.Equal(50_000, depth);
+
+        // At the parser's own limit both forms write and read back.
+        var limit = Nested(JSONNode.MaxDepth);
+        Assert.Equal(JSONWriter.WriteCompact(limit), JSONWriter.WriteCompact(JSONNode.Parse(JSONWriter.Write(limit))));
+    }
+}

@@ -1,0 +1,25 @@
+using PracticePlayer.Platform.Json;
+
+namespace PracticePlayer.Bench.Fuzz;
+
+/// <summary>The JSON parser itself: a result or its one error type, and every result writes and reads back the same.</summary>
+internal sealed class JsonFuzzTarget : IFuzzTarget
+{
+    public string Name => "json";
+    public TimeSpan Limit => TimeSpan.FromSeconds(10);
+
+    public (byte[] Input, string Mutation) Next(Random random) => JsonMutator.Next(random, JsonMutator.Seeds);
+
+    public string Run(byte[] input)
+    {
+        JSONNode node;
+        try { node = JSONNode.Parse(input); }
+        catch (FormatException) { return "rejected"; }
+        var compact = JSONWriter.WriteCompact(node);
+        if (JSONWriter.WriteCompact(JSONNode.Parse(compact)) != compact) throw new InvalidDataException("the compact form does not read back the same");
+        _ = JSONWriter.Write(node);
+        return "parsed";
+    }
+
+    public void Dispose() { }
+}

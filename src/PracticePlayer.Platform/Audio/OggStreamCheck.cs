@@ -1,0 +1,136 @@
+using System.Buffers.Binary;
+
+namespace PracticePlayer.Platform.Audio;
+
+/// <summary>
+/// Walks the Ogg pages of a whole file before the Vorbis decoder sees it, and finds how many frames
+/// its packets can hold. The decoder trusts the positions pages claim: a position beyond what the
+/// packets before it can produce makes it allocate for that length or spin without end, so such a
+/// file is refused here. Our tracks are one logical stream from its first page to its last.
+/// </summary>
+internal static class OggStreamCheck
+{
+    private const int HeaderPackets = 3;
+
+    /// <summary>
+    /// The last page's position: the stream's length in frames, which its packets can produce.
+    /// Throws <see cref="InvalidDataException"/> for a file that lies about it or is not one whole stream.
+    /// </summary>
+    public static long LastPosition(ReadOnlySpan<byte> file)
+    {
+        var at = 0;
+        var page = 0;
+        var packets = 0;          // packets finished so far
+        var packetStart = -1;     // where the first packet's data begins, to read the block sizes
+        var halfBlock = 0;        // most frames one audio packet adds
+        long granule = 0;
+        int serial = 0, sequence = 0;
+        var ended = false;
+        var comments = new List<byte>();
+        var setup = new List<byte>();
+        while (at < file.Length)
+        {
+            if (ended) throw new InvalidDataException("there is data after the end-of-stream page");
+            if (file.Length - at < 27 || !file.Slice(at, 4).SequenceEqual("OggS"u8)) throw new InvalidDataException($"no Ogg page at byte {at}");
+            if (file[at + 4] != 0) throw new InvalidDataException("unknown Ogg version");
+            var flags = file[at + 5];
+            var pagePosition = BinaryPrimitives.ReadInt64LittleEndian(file.Slice(at + 6, 8));
+            var pageSerial = BinaryPrimitives.ReadInt32LittleEndian(file.Slice(at + 14, 4));
+            var pageSequence = BinaryPrimitives.ReadInt32LittleEndian(file.Slice(at + 18, 4));
+            int segments = file[at + 26];
+            if (file.Length - at < 27 + segments) throw new InvalidDataException("the file is truncated (in a page header)");
+            var lacing = file.Slice(at + 27, segments);
+            var body = at + 27 + segments;
+            var size = 0;
+            foreach (var l in lacing) size += l;
+            if (file.Length - body < size) throw new InvalidDataException("the file is truncated (in a page)");
+
+            if (page == 0)
+            {
+                if ((flags & 0x02) == 0) throw new InvalidDataException("the stream does not begin with its first page");
+                serial = pageSerial;
+                sequence = pageSequence;
+                packetStart = body;
+            }
+            else
+            {
+                if ((flags & 0x02) != 0 || pageSerial != serial) throw new InvalidDataException("the file holds more than one stream");
+                if (pageSequence != unchecked(sequence + 1)) throw new InvalidDataException($"page {page} is out of sequence");
+                sequence = pageSequence;
+            }
+            ended = (flags & 0x04) != 0;
+
+            var finished = 0;
+            var segmentAt = body;
+            foreach (var l in lacing)
+            {
+                // The comment and setup headers state sizes the decoder allocates by before reading on.
+                if (packets + finished == 1) comments.AddRange(file.Slice(segmentAt, l));
+                if (packets + finished == 2) setup.AddRange(file.Slice(segmentAt, l));
+                segmentAt += l;
+                if (l < 255) finished++;
+            }
+            if (packets < 2 && packets + finished >= 2) CheckComments(comments.ToArray());
+            if (packets < HeaderPackets && packets + finished >= HeaderPackets) VorbisSetupCheck.Check(setup.ToArray());
+            var audio = Math.Max(0, packets + finished - Math.Max(packets, HeaderPackets));
+            if (packets < 1 && finished >= 1) halfBlock = HalfLongBlock(file, packetStart, body + size);
+            packets += finished;
+
+            if (finished == 0)
+            {
+                if (pagePosition != -1) throw new InvalidDataException($"page {page} claims a position but ends no packet");
+            }
+            else if (audio == 0)
+            {
+                if (pagePosition != 0) throw new InvalidDataException("a header page claims a position");
+            }
+            else
+            {
+                if (pagePosition < granule) throw new InvalidDataException($"page {page} goes back in position");
+                if (pagePosition - granule > (long)audio * halfBlock)
+                    throw new InvalidDataException($"page {page} claims more audio than its packets hold");
+                granule = pagePosition;
+            }
+            at = body + size;
+            page++;
+        }
+        if (!ended) throw new InvalidDataException("the file is truncated (no end-of-stream page)");
+        if (packets <= HeaderPackets) throw new InvalidDataException("no audio in the stream");
+        return granule;
+    }
+
+    /// <summary>The comment header's texts: each length it states must lie within the packet.</summary>
+    private static void CheckComments(ReadOnlySpan<byte> packet)
+    {
+        if (packet.Length < 7 || packet[0] != 3 || !packet.Slice(1, 6).SequenceEqual("vorbis"u8))
+            throw new InvalidDataException("no Vorbis comment header");
+        var at = 7;
+        static long Take(ReadOnlySpan<byte> p, ref int at)
+        {
+            if (p.Length - at < 4) throw new InvalidDataException("the comment header ends early");
+            var n = BinaryPrimitives.ReadUInt32LittleEndian(p[at..]);
+            at += 4;
+            return n;
+        }
+        static void Skip(ReadOnlySpan<byte> p, ref int at, long n)
+        {
+            if (n > p.Length - at) throw new InvalidDataException("a comment is longer than its header");
+            at += (int)n;
+        }
+        Skip(packet, ref at, Take(packet, ref at));
+        var count = Take(packet, ref at);
+        if (count > (packet.Length - at) / 4) throw new InvalidDataException("the comment header claims more comments than it holds");
+        for (var i = 0; i < count; i++) Skip(packet, ref at, Take(packet, ref at));
+    }
+
+    /// <summary>Half the long block of the identification header: the most frames an audio packet adds.</summary>
+    private static int HalfLongBlock(ReadOnlySpan<byte> file, int start, int end)
+    {
+        if (start < 0 || end - start < 30 || file[start] != 1 || !file.Slice(start + 1, 6).SequenceEqual("vorbis"u8))
+            throw new InvalidDataException("no Vorbis identification header");
+        var sizes = file[start + 28];
+        int shortExp = sizes & 0x0F, longExp = sizes >> 4;
+        if (shortExp is < 6 or > 13 || longExp is < 6 or > 13 || shortExp > longExp) throw new InvalidDataException("bad Vorbis block sizes");
+        return 1 << (longExp - 1);
+    }
+}
