@@ -56,6 +56,56 @@ public class EngineLifecycleTests
     }
 
     [Fact]
+    public void A_frame_runs_input_first_frame_every_frame_due_tasks_layout_draw_and_end_of_frame_in_that_order()
+    {
+        var e = NewEngine(out var clock);
+        var order = new List<string>();
+        e.AddSystem(new OrderProbe(order));
+        var owner = new SceneObject("o", null, e).AddComponent<OrderedOwner>();
+        owner.Order = order;
+        owner.Run(NextFrameThenEnd(order));
+        Frame(e, clock);
+        Assert.Equal(["input", "first", "frame", "task", "layout", "draw", "end"], order);
+    }
+
+    [Fact]
+    public void A_component_hidden_before_its_first_frame_gets_that_call_only_once_shown_again()
+    {
+        var e = NewEngine(out var clock);
+        var r = new SceneObject("o", null, e).AddComponent<Recorder>();
+        r.Enabled = false;
+        Frame(e, clock);
+        Frame(e, clock);
+        Assert.Equal(["created", "shown", "hidden"], r.Calls);
+        r.Enabled = true;
+        Frame(e, clock);
+        Assert.Equal(["created", "shown", "hidden", "shown", "first", "frame"], r.Calls);
+    }
+
+    private sealed class OrderedOwner : Component
+    {
+        public List<string> Order = new();
+        public FrameTask? Run(IEnumerator<object?> routine) => StartTask(routine);
+        protected override void OnFirstFrame() => Order.Add("first");
+        protected override void OnFrame() => Order.Add("frame");
+    }
+
+    private sealed class OrderProbe(List<string> order) : IFrameSystem
+    {
+        public void ProcessInput(Engine engine) => order.Add("input");
+        public void Layout(Engine engine) => order.Add("layout");
+        public void Draw(Engine engine) => order.Add("draw");
+    }
+
+    private static IEnumerator<object?> NextFrameThenEnd(List<string> order)
+    {
+        yield return null;
+        order.Add("task");
+        yield return Wait.EndOfFrame;
+        order.Add("end");
+    }
+
+    [Fact]
     public void Destroy_after_a_delay_waits_for_game_time()
     {
         var e = NewEngine(out var clock);
