@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using PracticePlayer.Platform.Audio.Kernels;
 
 namespace PracticePlayer.Platform.Audio;
 
@@ -45,15 +46,17 @@ internal sealed class AudioRenderer
     private float _wetTarget = 1f, _wetCurrent = 1f;
     private bool _reverbIdle;
 
+    private readonly bool _vector;
     private long _frames;
     private long _pubFrames;
 
-    public AudioRenderer(int sampleRate, int trackGroups, CommandQueue commands, double maxStep)
+    public AudioRenderer(int sampleRate, int trackGroups, CommandQueue commands, double maxStep, bool vector)
     {
+        _vector = vector && Simd.Available;
         _rate = sampleRate;
         _groups = trackGroups;
         _commands = commands;
-        _scratch = new RenderScratch(BlockFrames, maxStep);
+        _scratch = new RenderScratch(BlockFrames, maxStep, _vector);
         _volFrom = new float[trackGroups];
         _sendFrom = new float[trackGroups];
         _volTarget = Enumerable.Repeat(1f, trackGroups).ToArray();
@@ -62,10 +65,13 @@ internal sealed class AudioRenderer
         _revDb = Enumerable.Repeat(SilenceDb, trackGroups).ToArray();
         _sendTarget = new float[trackGroups];
         _sendCurrent = new float[trackGroups];
-        _reverb = new StereoReverb(sampleRate);
+        _reverb = new StereoReverb(sampleRate, _vector);
     }
 
     public int SampleRate => _rate;
+
+    /// <summary>Whether this renderer takes the vector kernels.</summary>
+    public bool Vector => _vector;
 
     /// <summary>Frames rendered so far, as published after the last block.</summary>
     public long PublishedFrames => Volatile.Read(ref _pubFrames);
@@ -80,7 +86,7 @@ internal sealed class AudioRenderer
             var n = Math.Min(BlockFrames, frames - done);
             ApplyCommands();
             RenderBlock(n);
-            Interleave(_dryL, _dryR, interleaved.Slice(done * 2, n * 2), n);
+            Interleave(_dryL, _dryR, interleaved.Slice(done * 2, n * 2), n, _vector);
             done += n;
             _frames += n;
             for (var i = 0; i < _voiceCount; i++) _voices[i]!.Publish();
@@ -156,7 +162,7 @@ internal sealed class AudioRenderer
             _sendCurrent[g] = _sendTarget[g];
         }
 
-        if (Avx2.IsSupported && Fma.IsSupported) RenderShared(n);
+        if (_vector) RenderShared(n);
 
         // Each voice goes straight to the dry and send buses with its gain times its group's: the
         // same sum as through a bus per group, one pass fewer per voice. Those whose gains hold
@@ -208,8 +214,8 @@ internal sealed class AudioRenderer
         }
         _reverbIdle = false;
         _reverb.Process(_sendL, _sendR, _wetL, _wetR, n);
-        AddRamped(_wetL, _dryL, n, wf, wt);
-        AddRamped(_wetR, _dryR, n, wf, wt);
+        AddRamped(_wetL, _dryL, n, wf, wt, _vector);
+        AddRamped(_wetR, _dryR, n, wf, wt, _vector);
     }
 
     /// <summary>
@@ -266,7 +272,7 @@ internal sealed class AudioRenderer
     private void SumSteady(int count, int n)
     {
         var j = 0;
-        if (Vector256.IsHardwareAccelerated && Fma.IsSupported)
+        if (_vector)
         {
             ref var dl = ref MemoryMarshal.GetArrayDataReference(_dryL);
             ref var dr = ref MemoryMarshal.GetArrayDataReference(_dryR);
@@ -318,12 +324,6 @@ internal sealed class AudioRenderer
     /// </summary>
     private void Mix(float[] l, float[] r, int n, float gainFrom, float gainTo, float volFrom, float volTo, float sendFrom, float sendTo)
     {
-        if (gainFrom == gainTo && volFrom == volTo && sendFrom == sendTo)
-        {
-            AddScaled(l, r, _dryL, _dryR, n, gainTo * volTo);
-            AddScaled(l, r, _sendL, _sendR, n, gainTo * sendTo);
-            return;
-        }
         var dg = (gainTo - gainFrom) / n;
         var dv = (volTo - volFrom) / n;
         var ds = (sendTo - sendFrom) / n;
@@ -341,38 +341,13 @@ internal sealed class AudioRenderer
         }
     }
 
-    private static void AddScaled(float[] sl, float[] sr, float[] dl, float[] dr, int n, float gain)
-    {
-        if (gain == 0f) return;
-        var j = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var vg = Vector256.Create(gain);
-            ref var a = ref MemoryMarshal.GetArrayDataReference(sl);
-            ref var b = ref MemoryMarshal.GetArrayDataReference(sr);
-            ref var c = ref MemoryMarshal.GetArrayDataReference(dl);
-            ref var d = ref MemoryMarshal.GetArrayDataReference(dr);
-            for (; j + 8 <= n; j += 8)
-            {
-                var u = (nuint)j;
-                Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref a, u), vg, Vector256.LoadUnsafe(ref c, u)).StoreUnsafe(ref c, u);
-                Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref b, u), vg, Vector256.LoadUnsafe(ref d, u)).StoreUnsafe(ref d, u);
-            }
-        }
-        for (; j < n; j++)
-        {
-            dl[j] += sl[j] * gain;
-            dr[j] += sr[j] * gain;
-        }
-    }
-
-    private static void AddRamped(float[] src, float[] dst, int n, float from, float to)
+    private static void AddRamped(float[] src, float[] dst, int n, float from, float to, bool vector)
     {
         if (from == to)
         {
             if (to == 0f) return;
             var j = 0;
-            if (Vector256.IsHardwareAccelerated)
+            if (vector)
             {
                 var vg = Vector256.Create(to);
                 ref var a = ref MemoryMarshal.GetArrayDataReference(src);
@@ -387,10 +362,10 @@ internal sealed class AudioRenderer
         for (var k = 0; k < n; k++) dst[k] += src[k] * (from + d * (k + 1));
     }
 
-    private static void Interleave(float[] l, float[] r, Span<float> o, int n)
+    private static void Interleave(float[] l, float[] r, Span<float> o, int n, bool vector)
     {
         var j = 0;
-        if (Avx.IsSupported)
+        if (vector)
         {
             ref var a = ref MemoryMarshal.GetArrayDataReference(l);
             ref var b = ref MemoryMarshal.GetArrayDataReference(r);

@@ -181,7 +181,7 @@ internal sealed class ClipReader
     public void ConvertPlanned(int n, float[] inL, float[] inR)
     {
         Window(Position, Step, n, out var baseIndex, out var span, out _, out _);
-        Convert(Data!, baseIndex, span, inL, inR);
+        Convert(Data!, baseIndex, span, inL, inR, vector: true);
     }
 
     /// <summary>Moves on by frames that were rendered by <see cref="InterpolateShared"/>.</summary>
@@ -193,7 +193,7 @@ internal sealed class ClipReader
         // The span of input that the m outputs need, converted once to planar float.
         Window(start, step, m, out var baseIndex, out var span, out var pos, out var inc);
         scratch.EnsureInput(span);
-        Convert(data, baseIndex, span, scratch.InL, scratch.InR);
+        Convert(data, baseIndex, span, scratch.InL, scratch.InR, scratch.Vector);
 
         ref var coefs = ref MemoryMarshal.GetArrayDataReference(kernel.Coefs);
         ref var deltas = ref MemoryMarshal.GetArrayDataReference(kernel.Deltas);
@@ -202,7 +202,7 @@ internal sealed class ClipReader
         ref var outL = ref MemoryMarshal.GetReference(dl);
         ref var outR = ref MemoryMarshal.GetReference(dr);
         var j = 0;
-        if (Avx2.IsSupported && Fma.IsSupported)
+        if (scratch.Vector)
         {
             // Four frames at a time, so that their eight sums fold together in a few horizontal adds.
             for (; j + 4 <= m; j += 4)
@@ -408,7 +408,7 @@ internal sealed class ClipReader
     }
 
     /// <summary>Input frames baseIndex to baseIndex + span as planar float, in 16-bit units; outside the clip is silence.</summary>
-    private static void Convert(ClipData data, long baseIndex, int span, float[] inL, float[] inR)
+    private static void Convert(ClipData data, long baseIndex, int span, float[] inL, float[] inR, bool vector)
     {
         var frames = data.Frames;
         var s = data.Samples;
@@ -429,7 +429,7 @@ internal sealed class ClipReader
         if (ch == 1)
         {
             var p = (int)(baseIndex + lo);
-            if (Vector256.IsHardwareAccelerated)
+            if (vector)
             {
                 ref var src = ref MemoryMarshal.GetArrayDataReference(s);
                 for (; j + 16 <= hi; j += 16, p += 16)
@@ -451,7 +451,7 @@ internal sealed class ClipReader
         else
         {
             var p = (int)((baseIndex + lo) * ch);
-            if (ch == 2 && Avx2.IsSupported)
+            if (ch == 2 && vector)
             {
                 ref var src = ref MemoryMarshal.GetArrayDataReference(s);
                 for (; j + 8 <= hi; j += 8, p += 16)

@@ -176,13 +176,13 @@ internal sealed class SourceVoice
         MainShared = false;
         if (first > 0)
         {
-            Zero.Fill(bl, 0, first);
-            Zero.Fill(br, 0, first);
+            bl.AsSpan(0, first).Clear();
+            br.AsSpan(0, first).Clear();
         }
         if (first + written < n)
         {
-            Zero.Fill(bl, first + written, n - first - written);
-            Zero.Fill(br, first + written, n - first - written);
+            bl.AsSpan(first + written, n - first - written).Clear();
+            br.AsSpan(first + written, n - first - written).Clear();
         }
 
         if (_tail.Active)

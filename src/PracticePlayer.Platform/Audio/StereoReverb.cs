@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using PracticePlayer.Platform.Audio.Kernels;
 
 namespace PracticePlayer.Platform.Audio;
 
@@ -32,6 +33,7 @@ internal sealed class StereoReverb
     public const float NoDampingHf = 20000f;
 
     private readonly int _rate;
+    private readonly bool _vector;
     private readonly float[][] _combL, _combR, _apL, _apR;
     private readonly int[] _combIdxL, _combIdxR, _apIdxL, _apIdxR;
     private readonly float[] _storeL, _storeR, _feedbackL, _feedbackR;
@@ -42,8 +44,9 @@ internal sealed class StereoReverb
     private int _silent; // filters found silent in the last block, of 24
     private readonly int[] _quiet = new int[24]; // frames since each filter last wrote a value above the floor
 
-    public StereoReverb(int sampleRate)
+    public StereoReverb(int sampleRate, bool vector)
     {
+        _vector = vector && Simd.Available;
         _rate = sampleRate;
         _input = new float[AudioRenderer.BlockFrames];
         var scale = sampleRate / 44100.0;
@@ -111,7 +114,7 @@ internal sealed class StereoReverb
         var input = _input;
         var loud = 0f;
         var j = 0;
-        if (Vector256.IsHardwareAccelerated)
+        if (_vector)
         {
             var g = Vector256.Create(InputGain);
             var peak = Vector256<float>.Zero;
@@ -128,8 +131,8 @@ internal sealed class StereoReverb
             input[j] = (inL[j] + inR[j]) * InputGain;
             loud = MathF.Max(loud, MathF.Abs(input[j]));
         }
-        Zero.Fill(outL, 0, n);
-        Zero.Fill(outR, 0, n);
+        outL.AsSpan(0, n).Clear();
+        outR.AsSpan(0, n).Clear();
         // Nothing coming in and the tail has died: nothing to compute.
         if (loud == 0 && _silent == 24) return;
         _silent = 0;
@@ -192,7 +195,7 @@ internal sealed class StereoReverb
     {
         var damp = _damp;
         var t = 0;
-        if (Avx2.IsSupported && Fma.IsSupported && run >= 8)
+        if (_vector && run >= 8)
         {
             var sh1 = Vector256.Create(0, 0, 1, 2, 3, 4, 5, 6);
             var sh2 = Vector256.Create(0, 0, 0, 1, 2, 3, 4, 5);
@@ -309,11 +312,11 @@ internal sealed class StereoReverb
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void AllPassRun(ref float b0, ref float b1, ref float b2, ref float b3, ref float s, int run,
+    private void AllPassRun(ref float b0, ref float b1, ref float b2, ref float b3, ref float s, int run,
         ref Vector128<float> peaks, bool track)
     {
         var t = 0;
-        if (Vector256.IsHardwareAccelerated)
+        if (_vector)
         {
             var fb = Vector256.Create(AllPassFeedback);
             var g = Vector256.Create(OutputGain);
