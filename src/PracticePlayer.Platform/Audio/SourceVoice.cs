@@ -204,8 +204,7 @@ internal sealed class SourceVoice
         if (from == 0f && target == 0f)
         {
             // Silent: advance exactly as if it sounded, without reading.
-            var remaining = (_clip!.Frames - _main.Position) / _main.Step;
-            got = remaining <= 0 ? 0 : (int)Math.Min(want, Math.Ceiling(remaining - 1e-9));
+            got = _main.FramesBeforeEnd(want);
             _main.Count += got;
             if (got < want) _main.Active = false;
         }

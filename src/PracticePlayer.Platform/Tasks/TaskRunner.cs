@@ -7,7 +7,6 @@ public sealed class TaskRunner
 {
     private readonly Engine _engine;
     private readonly List<FrameTask> _tasks = new();
-    private bool _inEndOfFrame;
 
     internal TaskRunner(Engine engine) => _engine = engine;
 
@@ -48,12 +47,7 @@ public sealed class TaskRunner
     internal void RunEndOfFrame()
     {
         var due = _tasks.Where(t => t.IsRunning && t.Kind == FrameTask.WaitKind.EndOfFrame && t.ResumeFrame <= _engine.Time.FrameCount).ToArray();
-        _inEndOfFrame = true;
-        try
-        {
-            foreach (var t in due) if (t.IsRunning) Advance(t);
-        }
-        finally { _inEndOfFrame = false; }
+        foreach (var t in due) if (t.IsRunning) Advance(t);
     }
 
     private bool SafeCondition(FrameTask t)
@@ -87,7 +81,8 @@ public sealed class TaskRunner
                 break;
             case Wait.EndOfFrameWait:
                 t.Kind = FrameTask.WaitKind.EndOfFrame;
-                t.ResumeFrame = _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount;
+                // One started at the end of this frame is past the list being run, so it keeps to the next.
+                t.ResumeFrame = time.FrameCount;
                 break;
             case Wait.GameSecondsWait g:
                 t.Kind = FrameTask.WaitKind.GameTime;
