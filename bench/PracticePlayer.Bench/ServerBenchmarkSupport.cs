@@ -37,5 +37,43 @@ internal static class ServerBenchmarkSupport
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
+    public sealed record LoadResult(long Ok, long Failed, double Seconds, double P50, double P99)
+    {
+        public double PerSecond => Ok / Seconds;
+    }
+
+    /// <summary>Clients asking for the catalogue one request after another for a while; replies, failures and latencies.</summary>
+    public static async Task<LoadResult> CatalogueLoadAsync(HttpClient http, string apiBase, string[] users, int clients, double seconds)
+    {
+        long ok = 0, failed = 0;
+        var latencies = new List<double>[clients];
+        var stop = DateTime.UtcNow.AddSeconds(seconds);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
+        {
+            latencies[c] = [];
+            var n = 0;
+            while (DateTime.UtcNow < stop)
+            {
+                var start = System.Diagnostics.Stopwatch.GetTimestamp();
+                try
+                {
+                    using var response = await http.GetAsync(apiBase + "piece/many/" + users[(c + n++) % users.Length]);
+                    var body = await response.Content.ReadAsStringAsync();
+                    if (response.IsSuccessStatusCode && body.StartsWith("{\"payload\":", StringComparison.Ordinal)) Interlocked.Increment(ref ok);
+                    else Interlocked.Increment(ref failed);
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    Interlocked.Increment(ref failed);
+                }
+                latencies[c].Add(System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            }
+        }));
+        var elapsed = watch.Elapsed.TotalSeconds;
+        var all = latencies.SelectMany(l => l).Order().ToArray();
+        return new LoadResult(ok, failed, elapsed, all[all.Length / 2], all[(int)(all.Length * 0.99)]);
+    }
+
     public static string Seconds(double s) => s.ToString("0.00", CultureInfo.InvariantCulture) + " s";
 }

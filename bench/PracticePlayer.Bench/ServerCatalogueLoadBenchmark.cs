@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using PracticePlayer.Server;
 
@@ -28,36 +27,9 @@ public sealed class ServerCatalogueLoadBenchmark : IBenchmark
             var pieces = (await http.GetStringAsync(server.ApiBaseUrl + "piece/many/0")).Length;
             Console.WriteLine($"{server.Core.Catalogue.Pieces.Count} pieces, reply of {pieces} bytes; {clients} clients for {seconds} s");
 
-            long ok = 0, failed = 0;
-            var latencies = new List<double>[clients];
-            var stop = DateTime.UtcNow.AddSeconds(seconds);
-            var watch = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(async c =>
-            {
-                latencies[c] = [];
-                var n = 0;
-                while (DateTime.UtcNow < stop)
-                {
-                    var start = Stopwatch.GetTimestamp();
-                    try
-                    {
-                        using var response = await http.GetAsync(server.ApiBaseUrl + "piece/many/" + users[(c + n++) % users.Length]);
-                        var body = await response.Content.ReadAsStringAsync();
-                        if (response.IsSuccessStatusCode && body.StartsWith("{\"payload\":", StringComparison.Ordinal)) Interlocked.Increment(ref ok);
-                        else Interlocked.Increment(ref failed);
-                    }
-                    catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-                    {
-                        Interlocked.Increment(ref failed);
-                    }
-                    latencies[c].Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                }
-            }));
-            var elapsed = watch.Elapsed.TotalSeconds;
-            var all = latencies.SelectMany(l => l).Order().ToArray();
-            var p50 = all[all.Length / 2];
-            var p99 = all[(int)(all.Length * 0.99)];
-            Console.WriteLine($"latency p50 {p50:0.0} ms, p99 {p99:0.0} ms");
+            var load = await ServerBenchmarkSupport.CatalogueLoadAsync(http, server.ApiBaseUrl, users, clients, seconds);
+            var (ok, failed, elapsed) = (load.Ok, load.Failed, load.Seconds);
+            Console.WriteLine($"latency p50 {load.P50:0.0} ms, p99 {load.P99:0.0} ms");
             Console.WriteLine($"catalogue-load: {(ok / elapsed).ToString("0", CultureInfo.InvariantCulture)} replies/s with {clients} clients, {failed} failures ({ok} replies in {elapsed:0.0} s)");
             return failed == 0 ? 0 : 1;
         }

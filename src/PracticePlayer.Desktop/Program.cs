@@ -69,6 +69,8 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
         var services = new SystemAppServices(engine, dataDir, options.Network, options.LaunchUrl);
         AppServices.Current = services;
+        // In every mode a stop signal takes the way of the close button: pause, save, stop the server, remove the socket.
+        using var signals = StopSignals.Listen(services.Quit);
         using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
 
         Server.RunningServer? server = null;
@@ -116,7 +118,9 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         {
             using var audio = new AudioEngine(engine.Queue, output);
             NetRequest.Audio = audio;
-            return RunApp(engine, services);
+            var code = RunApp(engine, services);
+            Log.Info(signals.Received is { } signal ? $"PracticePlayer stopped ({signal})" : "PracticePlayer stopped");
+            return code;
         }
         finally
         {
@@ -155,7 +159,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             // The app is worth a picture once its first screen, the catalogue, is up.
             Ready = options.Gallery
                 ? null
-                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection,
+                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection && AppControl.CatalogueAvailable(),
         };
         return DesktopWindow.Run(engine, window, new ServicesWindowEvents(services));
     }
@@ -163,12 +167,9 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
     /// <summary>The app without a window, at its frame rate, until it quits or the process is told to stop.</summary>
     private static int RunHeadless(Engine engine, SystemAppServices services)
     {
-        var stop = 0;
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stop, 1); });
-        using var intr = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Interlocked.Exchange(ref stop, 1); });
         var clock = engine.TimeSource;
         var next = clock.Seconds;
-        while (!services.QuitRequested && Volatile.Read(ref stop) == 0)
+        while (!services.QuitRequested)
         {
             engine.Step();
             var rate = Math.Max(1, engine.TargetFrameRate);
@@ -179,7 +180,6 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         }
         // Leaving counts as a pause, so what the app remembers is saved.
         services.RaisePause(true);
-        Log.Info("PracticePlayer stopped");
         return 0;
     }
 }

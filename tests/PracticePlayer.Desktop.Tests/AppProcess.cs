@@ -73,10 +73,13 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Asks the app to stop as the desktop would (SIGTERM).</summary>
-    public void Terminate()
+    public void Terminate() => Signal("TERM");
+
+    /// <summary>Sends a signal by name ("INT", "TERM", "HUP") to the process started (the wrapper, when there is one).</summary>
+    public void Signal(string name)
     {
         if (_process.HasExited) return;
-        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _process.Id.ToString() }, UseShellExecute = false });
+        using var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-" + name, _process.Id.ToString() }, UseShellExecute = false });
         kill?.WaitForExit();
     }
 

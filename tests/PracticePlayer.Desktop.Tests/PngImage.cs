@@ -3,14 +3,14 @@ using System.IO.Compression;
 
 namespace PracticePlayer.Desktop.Tests;
 
-/// <summary>Reads the 8-bit RGB and RGBA PNG files the window writes, so tests can look at their pixels.</summary>
+/// <summary>Reads the 8-bit RGB and RGBA PNG files the window writes, so tests can look at their pixels; writes pictures for people to look at.</summary>
 public sealed class PngImage
 {
     public int Width { get; }
     public int Height { get; }
     private readonly byte[] _rgba;
 
-    private PngImage(int w, int h, byte[] rgba) { Width = w; Height = h; _rgba = rgba; }
+    internal PngImage(int w, int h, byte[] rgba) { Width = w; Height = h; _rgba = rgba; }
 
     public (byte r, byte g, byte b) this[int x, int y]
     {
@@ -79,6 +79,52 @@ public sealed class PngImage
             (prev, cur) = (cur, prev);
         }
         return new PngImage(w, h, rgba);
+    }
+
+    /// <summary>Writes the picture as an 8-bit RGBA PNG without filtering.</summary>
+    public void Save(string path)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+            for (var y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(_rgba, y * Width * 4, Width * 4);
+            }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8;
+        header[9] = 6;
+        using var f = File.Create(path);
+        f.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0d, 0x0a, 0x1a, 0x0a]);
+        Chunk(f, "IHDR", header);
+        Chunk(f, "IDAT", raw.ToArray());
+        Chunk(f, "IEND", []);
+    }
+
+    private static void Chunk(Stream s, string type, byte[] body)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        s.Write(head);
+        s.Write(body);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(head.AsSpan(4), body));
+        s.Write(crc);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> body)
+    {
+        var c = 0xffffffffu;
+        foreach (var span in new[] { type.ToArray(), body.ToArray() })
+            foreach (var b in span)
+            {
+                c ^= b;
+                for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xedb88320u ^ (c >> 1) : c >> 1;
+            }
+        return ~c;
     }
 
     private static int Paeth(int a, int b, int c)

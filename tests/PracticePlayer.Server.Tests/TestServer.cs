@@ -33,11 +33,24 @@ public class TestServer : IAsyncLifetime
             LogReportMaxBytes = 64 * 1024,
             MinimumLogLevel = LogLevel.Debug,
             LogSink = (_, line) => LogLines.Enqueue(line),
+            // Every test client is 127.0.0.1; the limits per client address have tests of their own.
+            RendersPerClient = 1000,
+            RenderQueuePerClient = 1000,
+            ClientLoginFailuresAllowed = 1000,
+            HashQueueLimit = 1000,
         };
         Configure(options);
         Server = await ServerHost.StartAsync(options);
         Fixtures.WriteTonePiece(Server.Core.Catalogue);
+        // The fixture piece is open only to the group "testers": the client acts for one of its members.
+        var tester = Server.Core.Users.Create("tester@tests.example", "tester password");
+        Server.Core.Users.SetGroups(tester.Id, ["testers"]);
+        TesterId = tester.Id;
+        Http.DefaultRequestHeaders.Add(ApiRouter.AccountHeader, tester.Id);
     }
+
+    /// <summary>The account of the "testers" group that <see cref="Http"/> names on every call.</summary>
+    public string TesterId { get; private set; } = "";
 
     public async Task DisposeAsync()
     {

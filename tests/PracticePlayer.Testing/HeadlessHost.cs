@@ -80,6 +80,7 @@ public sealed class HeadlessHost : IDisposable
         Preferences.Reset();
         UserSettings.ResetState();
         AppState._instance = null;
+        AccountManager._instance = null;
         AppControl.CatalogueAvailable = static () => false;
         NetRequest.ResetState();
         RemoteConfigInterface._currValues = null;

@@ -46,6 +46,8 @@ public sealed partial class NetRequest
             Log.Info("NetRequest GET " + LoggableUrl(r.url));
             r.www = WebTransfer.Get(r.url);
         }
+        if (r.headers is not null)
+            foreach (var (name, value) in r.headers) r.www.SetRequestHeader(name, value);
         r.www.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-request", DefaultRequestTimeout) ?? DefaultRequestTimeout);
         var www = r.www;
         www.Send(Engine.Queue);
@@ -61,15 +63,39 @@ public sealed partial class NetRequest
     {
         const string marker = "/" + SecretModule + "/";
         var i = url.IndexOf(marker, StringComparison.Ordinal);
-        return i < 0 ? url : url[..(i + marker.Length)];
+        if (i >= 0) return url[..(i + marker.Length)];
+        foreach (var module in AccountModules)
+        {
+            var m = "/" + module + "/";
+            var at = url.IndexOf(m, StringComparison.Ordinal);
+            if (at >= 0) return url[..(at + m.Length)] + ShortenFirstSegment(url[(at + m.Length)..]);
+        }
+        return url;
     }
 
-    /// <summary>A copy of the payload for the log, with the value of a "pass" member hidden.</summary>
+    /// <summary>Calls whose first endpoint segment is an account id, which is the key of "user/manage".</summary>
+    private static readonly string[] AccountModules = [WebApi.Module.UserManage, WebApi.Module.PieceMany, WebApi.Module.MessageUser];
+
+    /// <summary>Module and endpoint as the log may show them: no credentials, no more of an account id than its start.</summary>
+    internal static string LoggableCall(string module, string endpoint, string separator = "/")
+    {
+        if (IsSecret(module)) return module;
+        return module + separator + (AccountModules.Contains(module) ? ShortenFirstSegment(endpoint) : endpoint);
+    }
+
+    private static string ShortenFirstSegment(string path)
+    {
+        var slash = path.IndexOfAny(['/', '?']);
+        return slash < 0 ? AccountManager.ShortId(path) : AccountManager.ShortId(path[..slash]) + path[slash..];
+    }
+
+    /// <summary>A copy of the payload for the log, with a "pass" hidden and an "_id" shortened.</summary>
     private static JSONNode MaskSecrets(JSONNode payload)
     {
-        if (!payload.IsObject || !payload.HasKey("pass")) return payload;
+        if (!payload.IsObject || !(payload.HasKey("pass") || payload.HasKey("_id"))) return payload;
         var copy = payload.Clone();
-        copy["pass"] = JSONNode.FromString(Masked);
+        if (copy.HasKey("pass")) copy["pass"] = JSONNode.FromString(Masked);
+        if (copy.HasKey("_id")) copy["_id"] = JSONNode.FromString(AccountManager.ShortId(copy["_id"].Value));
         return copy;
     }
 }

@@ -43,6 +43,15 @@ public sealed partial class NetRequest : Component
     /// <summary>The call whose endpoint is the user's e-mail address and password.</summary>
     public const string SecretModule = "user/auth";
 
+    /// <summary>
+    /// Names the current account on piece calls, so that the server opens pieces restricted to
+    /// teachers or groups for it; without an account it is not sent.
+    /// </summary>
+    public const string AccountHeader = "X-PracticePlayer-Account";
+
+    /// <summary>The current account's id, or null or "0" for none; the account manager sets it.</summary>
+    public static Func<string?>? CurrentAccountId;
+
     internal static NetRequest? _instance;
 
     public static string homebaseSSL = DefaultBaseUrl;
@@ -120,7 +129,7 @@ public sealed partial class NetRequest : Component
             {
                 // Logged also when nobody waits for the reply.
                 Log.Error(e.Message);
-                Log.Warning("NetRequest failed to load: " + module + (IsSecret(module) ? "" : " " + endpoint));
+                Log.Warning("NetRequest failed to load: " + LoggableCall(module, endpoint, " "));
                 doneFn?.Invoke(null, null);
                 return;
             }
@@ -154,7 +163,7 @@ public sealed partial class NetRequest : Component
             displayError = false; // the cached copy answers if the server fails
         }
 
-        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { data = fields };
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { data = fields, headers = AccountHeaders(module) };
         var sent = Send(r, req =>
         {
             Completed();
@@ -196,7 +205,7 @@ public sealed partial class NetRequest : Component
             displayError = false;
         }
 
-        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path);
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { headers = AccountHeaders(module) };
         var sent = Send(r, req =>
         {
             Completed();
@@ -240,6 +249,13 @@ public sealed partial class NetRequest : Component
 
     internal static bool IsSecret(string module) => module == SecretModule;
 
+    private static OrderedDictionary<string, string>? AccountHeaders(string module)
+    {
+        if (!module.StartsWith("piece/", StringComparison.Ordinal)) return null;
+        var id = CurrentAccountId?.Invoke();
+        return string.IsNullOrEmpty(id) || id == "0" ? null : new() { [AccountHeader] = id };
+    }
+
     private static string ErrorFor(string err, string body) => body.Contains("Exception", StringComparison.Ordinal) ? ServerProblem : err;
 
     private static void Started()
@@ -264,7 +280,7 @@ public sealed partial class NetRequest : Component
     private static void Failed(string module, string endpoint, string err, string body, bool displayError)
     {
         Log.Error("NetRequest: " + err);
-        Log.Warning("NetRequest: " + body + " - request was: " + module + (IsSecret(module) ? "" : "/" + endpoint));
+        Log.Warning("NetRequest: " + body + " - request was: " + LoggableCall(module, endpoint));
         Notify(Message.Error, err);
         if (displayError && ShowNetworkErrors)
         {
@@ -287,6 +303,7 @@ public sealed partial class NetRequest : Component
         ShowNetworkErrors = true;
         _pendingCount = 0;
         _addDetails = false;
+        CurrentAccountId = null;
         TimeoutUnit = TimeSpan.FromSeconds(1);
     }
 }

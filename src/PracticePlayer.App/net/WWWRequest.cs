@@ -10,6 +10,9 @@ public sealed class WWWRequest
     public WebTransfer? www;
     public OrderedDictionary<string, string>? data;
 
+    /// <summary>Request headers to send besides the transport's own.</summary>
+    public OrderedDictionary<string, string>? headers;
+
     public WWWRequest(string aUrl)
     {
         url = aUrl;

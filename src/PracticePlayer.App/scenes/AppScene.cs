@@ -33,10 +33,13 @@ public static class AppScene
             panel.SetActive(false);
             // The dialog panel is always on and shows only its dialogs, so it stays see-through.
             if (name == "CanvasMessage") panel.AddComponent<Canvas>();
+            else if (StatusPanels.Names.Contains(name)) panel.AddComponent<Canvas>();
+            else if (name == "CanvasList") CatalogueScene.Build(panel);
             else Templates.PlaceholderPanel(panel, title);
             panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
         }
+        StatusPanels.Build(panels);
 
         var app = new SceneObject("App", null, engine);
         app.AddComponent<AppControl>(c =>
@@ -51,6 +54,7 @@ public static class AppScene
         });
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
+        app.AddComponent<AccountManager>();
         AudioScene.Build(engine);
         return app;
     }

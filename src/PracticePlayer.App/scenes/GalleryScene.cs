@@ -31,6 +31,7 @@ public static class GalleryScene
 
         BuildControls(body);
         BuildList(body);
+        GalleryDialogs.Panels(engine);
         return root;
     }
 
@@ -86,10 +87,13 @@ public static class GalleryScene
         SectionTitle(content, "Input");
         var inputs = Widgets.Row(content, "Inputs", spacing: Theme.SpaceM);
         inputs.Sized(height: Theme.ControlHeight);
-        Widgets.InputField(inputs.Owner, "Email", "e-mail address").Sized(width: 0, height: Theme.ControlHeight, flexibleWidth: 1);
+        var email = Widgets.InputField(inputs.Owner, "Email", "e-mail address");
+        email.Sized(width: 0, height: Theme.ControlHeight, flexibleWidth: 1);
+        email.OnEndEdit.Add(t => Log.Info("gallery: e-mail '" + t + "'"));
         var pass = Widgets.InputField(inputs.Owner, "Password", "password", password: true);
         pass.Sized(width: 0, height: Theme.ControlHeight, flexibleWidth: 1);
         pass.Text = "practice";
+        pass.OnSubmit.Add(t => Log.Info($"gallery: password of {t.Length} characters"));
 
         // Buttons and toggles in their states.
         SectionTitle(content, "Buttons and toggles");
@@ -106,8 +110,12 @@ public static class GalleryScene
 
         var toggles = Widgets.Row(content, "Toggles", spacing: Theme.SpaceM);
         toggles.Sized(height: Theme.ControlHeight);
-        Widgets.Toggle(toggles.Owner, "Loop", "Loop", isOn: true).Sized(width: 100, height: Theme.ControlHeight);
-        Widgets.Toggle(toggles.Owner, "Metronome", "Metronome").Sized(width: 140, height: Theme.ControlHeight);
+        foreach (var (name, width, on) in new[] { ("Loop", 100f, true), ("Metronome", 140f, false) })
+        {
+            var toggle = Widgets.Toggle(toggles.Owner, name, name, isOn: on);
+            toggle.Sized(width: width, height: Theme.ControlHeight);
+            toggle.OnValueChanged.Add(v => Log.Info($"gallery: {name} {(v ? "on" : "off")}"));
+        }
         var off = Widgets.Toggle(toggles.Owner, "Locked", "Locked");
         off.Sized(width: 110, height: Theme.ControlHeight);
         off.Interactable = false;
@@ -120,6 +128,8 @@ public static class GalleryScene
         rich.RaycastTarget = true;
         rich.VerticalAlign = VerticalAlign.Top;
         rich.LinkClicked.Add(id => Log.Info("gallery: link " + id));
+
+        GalleryDialogs.Section(content, t => SectionTitle(content, t));
     }
 
     private static void BuildList(SceneObject body)

@@ -39,6 +39,9 @@ public static class DesktopWindow
         }
     }
 
+    /// <summary>Seconds since the process started, for the start-up figures.</summary>
+    private static double SinceStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+
     private static int Loop(Engine engine, WindowOptions options, IWindowEvents events)
     {
         Raylib.SetExitKey(KeyboardKey.Null); // Esc belongs to the UI, not to closing
@@ -57,6 +60,7 @@ public static class DesktopWindow
             ui.Clipboard = new RaylibClipboard();
         }
         var input = new RaylibInput();
+        if (!WindowEventHooks.Install()) Log.Warning("window: input is read back as states, so a very short click or tap may be missed");
         var clock = Stopwatch.StartNew();
         bool focused = Raylib.IsWindowFocused();
         var minimised = false;
@@ -65,10 +69,14 @@ public static class DesktopWindow
         var shotStart = -1.0;
         var shotRequested = false;
         var next = clock.Elapsed.TotalSeconds;
+        // Every poll of the window's events resets its close request, so it is kept here once seen.
+        var closeRequested = false;
+        var shown = false;
+        var settled = false;
 
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (closeRequested || Raylib.WindowShouldClose())
             {
                 if (!paused) events.PauseChanged(true);
                 return 0;
@@ -98,6 +106,18 @@ public static class DesktopWindow
             ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.UiScale);
 
             engine.Step();         // its drawing ends with the buffer swap and the window's input poll
+            closeRequested |= Raylib.WindowShouldClose();
+            if (!shown)
+            {
+                shown = true;
+                Log.Info($"window: first frame {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} after {SinceStart():0.00} s");
+            }
+            if (!settled && ui.StableFrames >= options.SettleFrames)
+            {
+                // From here on the layout is where a pointer expects it; window tests wait for this line.
+                settled = true;
+                Log.Info($"window: settled after {SinceStart():0.00} s");
+            }
             input.Read(ui);
 
             if (ui.Cursor != cursor)
@@ -121,11 +141,11 @@ public static class DesktopWindow
                     return ok ? 0 : 1;
                 }
                 if (shotStart < 0) shotStart = clock.Elapsed.TotalSeconds;
-                var settled = ui.StableFrames >= options.SettleFrames && (options.Ready?.Invoke() ?? true);
+                var ready = ui.StableFrames >= options.SettleFrames && (options.Ready?.Invoke() ?? true);
                 var late = clock.Elapsed.TotalSeconds - shotStart > options.ScreenshotTimeout;
-                if (!shotRequested && (settled || late))
+                if (!shotRequested && (ready || late))
                 {
-                    if (late && !settled) Log.Warning("screenshot: the UI did not settle in time; taking it as it is");
+                    if (late && !ready) Log.Warning("screenshot: the UI did not settle in time; taking it as it is");
                     renderer.CaptureNextFrame(shot);
                     shotRequested = true;
                 }
@@ -140,8 +160,9 @@ public static class DesktopWindow
             {
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.008, next - now)));
                 Raylib.PollInputEvents();
+                closeRequested |= Raylib.WindowShouldClose();
                 input.Read(ui);
-                if (Raylib.WindowShouldClose() || (bool)Raylib.IsWindowFocused() != focused) break;
+                if (closeRequested || events.QuitRequested || (bool)Raylib.IsWindowFocused() != focused) break;
             }
         }
     }

@@ -51,6 +51,8 @@ public sealed class SceneObject
     {
         var list = Parent?._children;
         if (list is null) { Engine.Scene.MoveRoot(this, index); return; }
+        // A new child is already last; without this, filling a long list would search it once per child.
+        if (index >= list.Count - 1 && ReferenceEquals(list[^1], this)) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -70,6 +72,27 @@ public sealed class SceneObject
         if (parent is null) Engine.Scene.AddRoot(this);
         else parent._children.Add(this);
         RefreshHierarchy();
+    }
+
+    /// <summary>
+    /// Moves the last <paramref name="count"/> children (all, by default) under <paramref name="target"/>,
+    /// after its own, in their order and in one step: a long list changes hands without a search per child.
+    /// </summary>
+    public void MoveChildrenTo(SceneObject target, int count = int.MaxValue)
+    {
+        if (target == this || count <= 0 || _children.Count == 0) return;
+        for (var p = target; p is not null; p = p.Parent)
+            if (p.Parent == this) throw new InvalidOperationException("children cannot move below themselves");
+        count = Math.Min(count, _children.Count);
+        var start = _children.Count - count;
+        var moved = _children.GetRange(start, count);
+        _children.RemoveRange(start, count);
+        target._children.AddRange(moved);
+        foreach (var ch in moved)
+        {
+            ch.Parent = target;
+            ch.RefreshHierarchy();
+        }
     }
 
     public void SetActive(bool active)
@@ -209,6 +232,14 @@ public sealed class SceneObject
     public string Path => Parent is null ? Name : Parent.Path + "/" + Name;
 
     /// <summary>Destroys this object and its children now: hidden first, then destroyed, children before parents.</summary>
+    /// <summary>Destroys every child now; the list is emptied in one step, so a long one costs no search per child.</summary>
+    public void DestroyChildren()
+    {
+        var children = _children.ToArray();
+        _children.Clear();
+        foreach (var ch in children) ch.DestroyNow();
+    }
+
     internal void DestroyNow()
     {
         if (IsDestroyed) return;

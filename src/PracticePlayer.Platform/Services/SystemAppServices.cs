@@ -46,7 +46,10 @@ public sealed class SystemAppServices : IAppServices
     public NotificationList<Action<bool>> FocusChanged { get; } = new();
     public NotificationList<Action<bool>> PauseChanged { get; } = new();
 
-    public bool QuitRequested { get; private set; }
+    private volatile bool _quitRequested;
+
+    /// <summary>Set by the app, or from another thread by a stop signal.</summary>
+    public bool QuitRequested => _quitRequested;
     public bool RunInBackground { get; set; }
 
     public int TargetFrameRate
@@ -55,7 +58,7 @@ public sealed class SystemAppServices : IAppServices
         set => _engine.TargetFrameRate = value;
     }
 
-    public void Quit() => QuitRequested = true;
+    public void Quit() => _quitRequested = true;
 
     public void SetLocale(string cultureName)
     {

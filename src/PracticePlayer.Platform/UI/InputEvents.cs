@@ -7,6 +7,7 @@ public enum Key
     Tab, Enter, Escape, Backspace, Delete,
     Left, Right, Up, Down, Home, End, PageUp, PageDown,
     Space, A, C, V, X,
+    F,
 }
 
 [Flags]

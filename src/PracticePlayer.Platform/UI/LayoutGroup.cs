@@ -18,12 +18,18 @@ public abstract class LayoutGroup : Component
 
     public abstract float PreferredWidth(float height);
 
-    /// <summary>The children the layout places: active, not destroyed, not opted out.</summary>
+    /// <summary>
+    /// Places switched-off children too, each in its own slot, so a long list can switch rows off
+    /// and on without moving the others.
+    /// </summary>
+    public bool LayoutInactive;
+
+    /// <summary>The children the layout places: active (or all, with <see cref="LayoutInactive"/>), not destroyed, not opted out.</summary>
     protected IEnumerable<SceneObject> LaidOutChildren()
     {
         foreach (var c in Owner.Children)
         {
-            if (!c.ActiveSelf || c.IsDestroyed) continue;
+            if (!(c.ActiveSelf || LayoutInactive) || c.IsDestroyed) continue;
             if (c.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
             yield return c;
         }

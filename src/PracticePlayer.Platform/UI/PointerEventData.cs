@@ -53,6 +53,12 @@ public interface IFocusable
     void OnText(string text);
 }
 
+/// <summary>
+/// Takes the keys that no focused widget takes while the modal panel it sits on (or above) is the top one,
+/// as a dialog's default and cancel buttons do. True when the key was used.
+/// </summary>
+public interface IKeyHandler { bool OnKeyDown(KeyEvent e); }
+
 /// <summary>Widgets that place their parts once their rectangle is known (after their children are laid out).</summary>
 public interface ILayoutSelf
 {

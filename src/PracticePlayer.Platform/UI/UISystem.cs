@@ -294,7 +294,10 @@ public sealed class UISystem : IFrameSystem
             case InputKind.Leave: _pointerInside = false; break;
             case InputKind.Wheel: Move(input.Position); Scroll(input.Delta); break;
             case InputKind.Key: KeyPressed(input.Key); break;
-            case InputKind.Text: if (Focused is { CanFocus: true } f) f.OnText(input.Text!); break;
+            case InputKind.Text:
+                DropFocusBehindModal();
+                if (Focused is { CanFocus: true } f) f.OnText(input.Text!);
+                break;
         }
     }
 
@@ -424,16 +427,48 @@ public sealed class UISystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Screen-wide shortcuts, asked in order before the focused widget; one that returns true takes
+    /// the key (a search shortcut, list navigation).
+    /// </summary>
+    public readonly NotificationList<Func<KeyEvent, bool>> KeyShortcuts = new();
+
     private void KeyPressed(KeyEvent e)
     {
         if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
             SetFocus(null);
+        var modal = DropFocusBehindModal();
+        foreach (var shortcut in KeyShortcuts.Snapshot)
+            if (shortcut(e)) return;
         if (e.Key == Key.Tab)
         {
             MoveFocus(e.Shift ? -1 : 1);
             return;
         }
-        Focused?.OnKey(e);
+        if (Focused is not null)
+        {
+            Focused.OnKey(e);
+            return;
+        }
+        if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
+    }
+
+    /// <summary>
+    /// Nothing behind a modal panel takes a key or text: a widget focused before the panel came up
+    /// loses the focus. Returns the top modal panel, if one is up.
+    /// </summary>
+    private Panel? DropFocusBehindModal()
+    {
+        var modal = TopModal();
+        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
+        return modal;
+    }
+
+    private static bool IsWithin(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
     }
 
     /// <summary>Moves the focus to the next (or previous) focusable widget in the order of the scene.</summary>

@@ -5,14 +5,22 @@ using Microsoft.Data.Sqlite;
 
 namespace PracticePlayer.Server;
 
-/// <summary>Accounts in the database: sign-up, login, the teacher flag, confirmation and groups.</summary>
-internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginRateLimiter limiter)
+/// <summary>
+/// Accounts in the database: sign-up, login, the teacher flag, confirmation and groups. Logins and
+/// sign-ups from the API hash through one <see cref="HashGate"/>, and each login attempt is counted
+/// per account address and per client address before its hash runs.
+/// </summary>
+internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginRateLimiter accounts, LoginRateLimiter clients, HashGate hashes)
 {
     public const int MinimumPasswordLength = 8;
     private const int MaximumPasswordLength = 1024;
 
     // Hashed once per store so that a login for an unknown address costs as much as one for a known address.
     private readonly Lazy<(byte[] Salt, byte[] Hash)> _decoy = new(() => PasswordHasher.Hash("decoy-password", options.PasswordIterations));
+
+    /// <summary>A sign-up from the API: its hash waits for a slot like a login's.</summary>
+    public Task<UserRecord> CreateAsync(string email, string password, CancellationToken cancel) =>
+        hashes.RunAsync(() => Create(email, password), cancel);
 
     public UserRecord Create(string email, string password)
     {
@@ -37,10 +45,17 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginR
         return Get(id)!;
     }
 
-    public UserRecord Authenticate(string email, string password)
+    public async Task<UserRecord> AuthenticateAsync(string email, string password, string client, CancellationToken cancel)
     {
         var address = EmailAddress.Normalize(email);
-        if (limiter.IsBlocked(address)) throw new ApiException(429, "Too many failed logins for this address. Please try again later.");
+        var clientKey = "client " + client;
+        if (!accounts.TryBegin(address, out var wait))
+            throw new ApiException(429, "Too many failed logins for this address. Please try again later.") { RetryAfterSeconds = Seconds(wait) };
+        if (!clients.TryBegin(clientKey, out wait))
+        {
+            accounts.TakeBack(address);
+            throw new ApiException(429, "Too many failed logins from this network address. Please try again later.") { RetryAfterSeconds = Seconds(wait) };
+        }
 
         byte[] salt, hash;
         int iterations;
@@ -62,15 +77,22 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, LoginR
                 iterations = options.PasswordIterations;
             }
         }
-        var ok = PasswordHasher.Verify(password, salt, hash, iterations) && id != null;
-        if (!ok)
+        bool verified;
+        try { verified = await hashes.RunAsync(() => PasswordHasher.Verify(password, salt, hash, iterations), cancel); }
+        catch (Exception e) when (e is ApiException or OperationCanceledException)
         {
-            limiter.RecordFailure(address);
-            throw new ApiException(401, "Wrong e-mail address or password.");
+            // Not tried: the attempt does not count.
+            accounts.TakeBack(address);
+            clients.TakeBack(clientKey);
+            throw;
         }
-        limiter.Reset(address);
-        return Get(id!)!;
+        if (!verified || id == null) throw new ApiException(401, "Wrong e-mail address or password.");
+        accounts.Reset(address);
+        clients.TakeBack(clientKey);
+        return Get(id)!;
     }
+
+    private static int Seconds(TimeSpan t) => (int)Math.Ceiling(Math.Max(1, t.TotalSeconds));
 
     public UserRecord? Get(string id)
     {

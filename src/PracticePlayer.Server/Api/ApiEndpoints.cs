@@ -47,26 +47,35 @@ internal sealed partial class ApiEndpoints(
         return Task.FromResult(ApiReply.PayloadJson(catalogue.CatalogueJsonFor(user)));
     }
 
-    private Task<ApiReply> PieceOne(ApiRequest r, CancellationToken _)
-    {
-        var piece = catalogue.Find(r.Segment(0, "piece id")) ?? throw new ApiException(404, "There is no such piece.");
-        return Task.FromResult(ApiReply.Payload(piece.Document));
-    }
+    private Task<ApiReply> PieceOne(ApiRequest r, CancellationToken _) =>
+        Task.FromResult(ApiReply.Payload(OpenPiece(r).Document));
 
     private async Task<ApiReply> PieceTrack(ApiRequest r, CancellationToken _)
     {
         if (r.Segments.Count != 4) throw new ApiException(400, "The path must be piece id, track, transposition and tempo.");
-        var piece = catalogue.Find(r.Segment(0, "piece id")) ?? throw new ApiException(404, "There is no such piece.");
-        var path = await renderer.GetTrackFileAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"));
+        var piece = OpenPiece(r);
+        var path = await renderer.GetTrackFileAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"), client: r.Client);
         return ApiReply.File(path, "audio/ogg");
     }
 
-    private Task<ApiReply> UserAuth(ApiRequest r, CancellationToken _)
+    /// <summary>
+    /// The piece the call names. A teacher-only or group piece opens only for an account with the
+    /// right, named by the request's account header; "piece/many" merely leaves such pieces out.
+    /// </summary>
+    private PieceEntry OpenPiece(ApiRequest r)
+    {
+        var piece = catalogue.Find(r.Segment(0, "piece id")) ?? throw new ApiException(404, "There is no such piece.");
+        if (piece.IsVisibleTo(null)) return piece;
+        var user = r.AccountId is { } id ? FindUser(id) : null;
+        return piece.IsVisibleTo(user) ? piece : throw new ApiException(403, "This piece is open only to some accounts.");
+    }
+
+    private async Task<ApiReply> UserAuth(ApiRequest r, CancellationToken cancel)
     {
         if (r.Segments.Count < 2) throw new ApiException(400, "The path must be the e-mail address and the password.");
         // A password may itself hold a "/": everything after the address belongs to it.
         var password = string.Join('/', r.Segments.Skip(1));
-        return Task.FromResult(ApiReply.Payload(users.Authenticate(r.Segments[0], password).ToJson()));
+        return ApiReply.Payload((await users.AuthenticateAsync(r.Segments[0], password, r.Client, cancel)).ToJson());
     }
 
     private Task<ApiReply> UserManage(ApiRequest r, CancellationToken _)
@@ -92,8 +101,8 @@ internal sealed partial class ApiEndpoints(
         return Task.FromResult(ApiReply.Payload(current.ToJson()));
     }
 
-    private Task<ApiReply> UserCreate(ApiRequest r, CancellationToken _) =>
-        Task.FromResult(ApiReply.Payload(users.Create(r.Required("email"), r.Required("pass")).ToJson()));
+    private async Task<ApiReply> UserCreate(ApiRequest r, CancellationToken cancel) =>
+        ApiReply.Payload((await users.CreateAsync(r.Required("email"), r.Required("pass"), cancel)).ToJson());
 
     private Task<ApiReply> ConfigOne(ApiRequest r, CancellationToken _)
     {

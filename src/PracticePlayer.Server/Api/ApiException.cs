@@ -4,4 +4,7 @@ namespace PracticePlayer.Server;
 internal sealed class ApiException(int status, string message) : Exception(message)
 {
     public int Status { get; } = status;
+
+    /// <summary>Sent as "Retry-After" when above 0 (for 429 and 503).</summary>
+    public int RetryAfterSeconds { get; init; }
 }

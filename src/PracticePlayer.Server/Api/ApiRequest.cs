@@ -1,10 +1,17 @@
 namespace PracticePlayer.Server;
 
 /// <summary>One call of the web API: its module, the endpoint segments after it and the text members of its body.</summary>
-internal sealed class ApiRequest(string method, string module, IReadOnlyList<string> segments, IReadOnlyDictionary<string, string>? body)
+internal sealed class ApiRequest(string method, string module, IReadOnlyList<string> segments, IReadOnlyDictionary<string, string>? body,
+    string client = "", string? accountId = null)
 {
     public string Method { get; } = method;
     public string Module { get; } = module;
+
+    /// <summary>The caller's network address, which limits apply to.</summary>
+    public string Client { get; } = client;
+
+    /// <summary>The account the app says it acts for (the account header), or null.</summary>
+    public string? AccountId { get; } = accountId;
 
     /// <summary>The endpoint split at "/"; empty segments are kept (a missing date between two slashes).</summary>
     public IReadOnlyList<string> Segments { get; } = segments;

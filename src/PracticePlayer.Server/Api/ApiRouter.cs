@@ -12,6 +12,9 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
 {
     public const string BasePath = "/api-v3/";
 
+    /// <summary>The request header in which the app names the account it acts for on piece calls.</summary>
+    public const string AccountHeader = "X-PracticePlayer-Account";
+
     public delegate Task<ApiReply> Handler(ApiRequest request, CancellationToken cancel);
 
     private sealed record Route(string[] Methods, long MaxBody, Handler Handler);
@@ -39,7 +42,10 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
                 throw new ApiException(405, $"{module} does not take {method}.");
             }
             var body = HttpMethods.IsPost(method) ? await ReadBodyAsync(ctx, route.MaxBody) : null;
-            var reply = await route.Handler(new ApiRequest(method, module, endpoint, body), ctx.RequestAborted);
+            var account = ctx.Request.Headers[AccountHeader].ToString();
+            var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            var request = new ApiRequest(method, module, endpoint, body, client, account.Length > 0 ? account : null);
+            var reply = await route.Handler(request, ctx.RequestAborted);
             ctx.Response.StatusCode = 200;
             await reply.WriteAsync(ctx);
             log.LogInformation("{Method} {Path} 200", method, logPath);
@@ -47,6 +53,8 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
         catch (ApiException e)
         {
             log.LogInformation("{Method} {Path} {Status} {Reason}", method, logPath, e.Status, e.Message);
+            if (e.RetryAfterSeconds > 0 && !ctx.Response.HasStarted)
+                ctx.Response.Headers.RetryAfter = e.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             await WriteErrorAsync(ctx, e.Status, e.Message);
         }
         catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
@@ -71,7 +79,9 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
     public static Task WriteErrorAsync(HttpContext ctx, int status, string text)
     {
         if (ctx.Response.HasStarted) return Task.CompletedTask;
+        var retryAfter = ctx.Response.Headers.RetryAfter;
         ctx.Response.Clear();
+        if (retryAfter.Count > 0) ctx.Response.Headers.RetryAfter = retryAfter;
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "text/plain; charset=utf-8";
         return ctx.Response.WriteAsync(text);
@@ -114,12 +124,15 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
         }
         var members = new Dictionary<string, string>(StringComparer.Ordinal);
         if (buffer.Length == 0) return members;
+        // Text that is not UTF-8, or a lone surrogate escape, only shows when a string is read: both
+        // are the same bad body as broken syntax, and so is a member named twice (which copy counts?).
         try
         {
             using var doc = JsonDocument.Parse(buffer.ToArray(), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip, MaxDepth = 32 });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ApiException(400, "The body must be a JSON object.");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                if (members.ContainsKey(p.Name)) throw new ApiException(400, $"The body names the member \"{p.Name}\" twice.");
                 members[p.Name] = p.Value.ValueKind switch
                 {
                     JsonValueKind.String => p.Value.GetString()!,
@@ -131,8 +144,10 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
                 };
             }
         }
-        catch (JsonException) { throw new ApiException(400, "The body is not valid JSON."); }
-        catch (ArgumentException) { throw new ApiException(400, "The body is not valid JSON."); }
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
+        {
+            throw new ApiException(400, "The body is not valid JSON.");
+        }
         return members;
     }
 }

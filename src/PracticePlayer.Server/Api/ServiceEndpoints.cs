@@ -81,11 +81,32 @@ internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigServic
         if (buffer.Length == 0) return new JsonObject();
         try
         {
-            if (JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) is JsonObject o) return o;
+            if (JsonNode.Parse(buffer.ToArray(), documentOptions: new JsonDocumentOptions { MaxDepth = 16 }) is JsonObject o)
+            {
+                ReadAll(o);
+                return o;
+            }
         }
-        catch (JsonException) { }
-        catch (ArgumentException) { }
+        // Nodes read their members and texts only when asked: a member named twice, text that is not
+        // UTF-8 or a lone surrogate escape would otherwise surface later, outside this check.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException) { }
         await ApiRouter.WriteErrorAsync(ctx, 400, "The body must be a JSON object.");
         return null;
+    }
+
+    private static void ReadAll(JsonNode? node)
+    {
+        switch (node)
+        {
+            case JsonObject o:
+                foreach (var (_, v) in o) ReadAll(v);
+                break;
+            case JsonArray a:
+                foreach (var v in a) ReadAll(v);
+                break;
+            case JsonValue v when v.GetValueKind() == JsonValueKind.String:
+                _ = v.GetValue<string>();
+                break;
+        }
     }
 }

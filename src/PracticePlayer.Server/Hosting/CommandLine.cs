@@ -19,6 +19,14 @@ internal static class CommandLine
           --iterations N             PBKDF2 iterations for new passwords (default 600000)
           --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
           --no-demo                  do not seed the demo catalogue into an empty content folder
+          --render-budget MIB        disk space for rendered tracks; the least recently used go first (default 2048)
+          --renders-per-client N     renders one client address has running at once (default 2)
+          --render-queue N           further renders one client address may have waiting before 429 (default 32)
+          --logreport-quota MIB      log reports kept per installation; the oldest go first (default 16)
+          --logreport-total MIB      log reports kept in all; the oldest go first (default 256)
+          --hashes N                 password hashes computed at once (default 2)
+          --hash-queue N             logins and sign-ups waiting for a hash before 503 (default 16)
+          --client-login-failures N  failed logins per client address in 5 minutes before a block (default 30)
           --help                     this text
 
         commands:
@@ -34,7 +42,7 @@ internal static class CommandLine
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true, RenderWhenIdle = true };
+        var options = new ServerOptions { Urls = "http://127.0.0.1:5080", DataFolder = DefaultDataFolder(), LogToConsole = true, HandleStopSignals = true, RenderWhenIdle = true };
         var rest = new List<string>();
         try
         {
@@ -54,6 +62,14 @@ internal static class CommandLine
                         options.SoundFontPath = sf == "none" ? null : sf;
                         break;
                     case "--no-demo": options.SeedDemoCatalogue = false; break;
+                    case "--render-budget": options.RenderBudgetBytes = Mebibytes(Value(args, ref i)); break;
+                    case "--renders-per-client": options.RendersPerClient = Positive(Value(args, ref i)); break;
+                    case "--render-queue": options.RenderQueuePerClient = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                    case "--logreport-quota": options.LogReportQuotaBytes = Mebibytes(Value(args, ref i)); break;
+                    case "--logreport-total": options.LogReportTotalBytes = Mebibytes(Value(args, ref i)); break;
+                    case "--hashes": options.ConcurrentHashes = Positive(Value(args, ref i)); break;
+                    case "--hash-queue": options.HashQueueLimit = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
+                    case "--client-login-failures": options.ClientLoginFailuresAllowed = Positive(Value(args, ref i)); break;
                     default: rest.Add(args[i]); break;
                 }
             }
@@ -88,6 +104,14 @@ internal static class CommandLine
         var root = !string.IsNullOrEmpty(xdg) ? xdg : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         return Path.Combine(root, "PracticePlayer", "server");
     }
+
+    private static int Positive(string text)
+    {
+        var n = int.Parse(text, CultureInfo.InvariantCulture);
+        return n > 0 ? n : throw new ArgumentException($"{text}: a number above 0 is needed");
+    }
+
+    private static long Mebibytes(string text) => (long)Positive(text) << 20;
 
     private static string Value(string[] args, ref int i) =>
         i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");

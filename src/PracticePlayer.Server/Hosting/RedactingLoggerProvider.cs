@@ -5,7 +5,9 @@ namespace PracticePlayer.Server;
 
 /// <summary>
 /// The one place every log line of the server passes through. Whatever logs it (our code, Kestrel,
-/// hosting), the part of a login path after the module is cut off before the line goes anywhere.
+/// hosting), the part of a login path after the module is cut off before the line goes anywhere,
+/// and control characters (which a request path may carry escaped) are written as escapes, so no
+/// caller can break a line or forge one.
 /// </summary>
 internal sealed partial class RedactingLoggerProvider(Action<LogLevel, string> sink, LogLevel minimum) : ILoggerProvider
 {
@@ -14,6 +16,23 @@ internal sealed partial class RedactingLoggerProvider(Action<LogLevel, string> s
 
     [GeneratedRegex(@"user%2Fauth%2F[^\s""']*", RegexOptions.IgnoreCase)]
     private static partial Regex EscapedAuthPath();
+
+    public static string EscapeControls(string text)
+    {
+        if (!text.Any(IsControl)) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16);
+        foreach (var c in text)
+        {
+            if (!IsControl(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool IsControl(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 
     public static string Redact(string text)
     {
@@ -41,7 +60,7 @@ internal sealed partial class RedactingLoggerProvider(Action<LogLevel, string> s
             var shortCategory = category.StartsWith("PracticePlayer.Server.", StringComparison.Ordinal)
                 ? category["PracticePlayer.Server.".Length..]
                 : category;
-            try { owner._sink(logLevel, Redact(shortCategory + ": " + text)); }
+            try { owner._sink(logLevel, EscapeControls(Redact(shortCategory + ": " + text))); }
             catch { /* a failing sink must not take a request down */ }
         }
     }

@@ -16,9 +16,13 @@ internal sealed class ServerCore
         Directory.CreateDirectory(options.ContentFolder);
 
         Database = new ServerDatabase(options.DatabasePath);
-        Users = new UserStore(Database, options, new LoginRateLimiter(options.LoginFailuresAllowed, options.LoginWindow, time));
+        Users = new UserStore(Database, options,
+            new LoginRateLimiter(options.LoginFailuresAllowed, options.LoginWindow, options.LoginBlock, time),
+            new LoginRateLimiter(options.ClientLoginFailuresAllowed, options.LoginWindow, options.LoginBlock, time),
+            new HashGate(options.ConcurrentHashes, options.HashQueueLimit));
         Catalogue = new PieceCatalogue(options.ContentFolder, logs.CreateLogger<PieceCatalogue>(), time);
-        Renderer = new TrackRenderer(options.RenderFolder, options.SoundFontPath, logs.CreateLogger<TrackRenderer>());
+        Renderer = new TrackRenderer(options.RenderFolder, options.SoundFontPath, logs.CreateLogger<TrackRenderer>(),
+            options.RenderBudgetBytes, options.RendersPerClient, options.RenderQueuePerClient);
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -28,7 +32,7 @@ internal sealed class ServerCore
         RemoteConfig = new RemoteConfigService(remoteFile);
         Localization = new LocalizationTables(new JsonSettingsFile(Path.Combine(options.SettingsFolder, "localization.json"), settingsLog));
         Config = new ConfigFiles(options.ConfigFolder);
-        LogReports = new LogReportStore(Database, time);
+        LogReports = new LogReportStore(Database, time, options.LogReportQuotaBytes, options.LogReportTotalBytes);
         Messages = new MessageStore(Database, time);
         Analytics = new AnalyticsStore(Database, time);
 

@@ -27,6 +27,7 @@ public static class ServerHost
             Args = [],
         });
         builder.WebHost.UseUrls(options.Urls);
+        if (!options.HandleStopSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;

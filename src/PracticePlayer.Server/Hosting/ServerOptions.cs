@@ -28,10 +28,37 @@ public sealed class ServerOptions
     /// <summary>Largest accepted body of every other call in bytes.</summary>
     public long RequestMaxBytes { get; set; } = 256 * 1024;
 
-    /// <summary>Failed logins allowed per address within <see cref="LoginWindow"/> before further attempts are refused.</summary>
+    /// <summary>Failed logins allowed per account address within <see cref="LoginWindow"/> before further attempts are refused.</summary>
     public int LoginFailuresAllowed { get; set; } = 5;
 
+    /// <summary>Failed logins allowed per client network address within <see cref="LoginWindow"/>, whatever accounts they try.</summary>
+    public int ClientLoginFailuresAllowed { get; set; } = 30;
+
     public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>How long the first block lasts; each further block in a row lasts twice as long.</summary>
+    public TimeSpan LoginBlock { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Password hashes (logins and sign-ups) computed at once; the slow hash must not take every request thread.</summary>
+    public int ConcurrentHashes { get; set; } = 2;
+
+    /// <summary>Logins and sign-ups that may wait for a hash; beyond them the server answers 503.</summary>
+    public int HashQueueLimit { get; set; } = 16;
+
+    /// <summary>Disk space the rendered tracks may take; beyond it the least recently used files are removed.</summary>
+    public long RenderBudgetBytes { get; set; } = 2L << 30;
+
+    /// <summary>Renders one client address has running at once; its further ones wait in <see cref="RenderQueuePerClient"/>.</summary>
+    public int RendersPerClient { get; set; } = 2;
+
+    /// <summary>Renders one client address may have waiting (the app asks for all tracks of a variant at once); more get 429.</summary>
+    public int RenderQueuePerClient { get; set; } = 32;
+
+    /// <summary>Bytes of log reports kept per installation; its oldest reports go first.</summary>
+    public long LogReportQuotaBytes { get; set; } = 16L << 20;
+
+    /// <summary>Bytes of log reports kept in all; the oldest reports go first.</summary>
+    public long LogReportTotalBytes { get; set; } = 256L << 20;
 
     /// <summary>Writes the demo catalogue into an empty content folder on start.</summary>
     public bool SeedDemoCatalogue { get; set; } = true;
@@ -43,6 +70,9 @@ public sealed class ServerOptions
     public bool LogToConsole { get; set; }
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>Ctrl+C and SIGTERM stop the server (the stand-alone executable); inside another program they are that program's.</summary>
+    public bool HandleStopSignals { get; set; }
 
     /// <summary>
     /// While no request has come for <see cref="IdleRenderDelay"/>, renders the default variant of each

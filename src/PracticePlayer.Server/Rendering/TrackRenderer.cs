@@ -6,8 +6,10 @@ using Microsoft.Extensions.Logging;
 namespace PracticePlayer.Server;
 
 /// <summary>
-/// Renders the tracks of a (transposition, tempo) variant and keeps every rendered file on disk.
-/// Concurrent requests for one file share one render; the same variant always gives the same bytes.
+/// Renders the tracks of a (transposition, tempo) variant and keeps the rendered files on disk, up to
+/// a budget: beyond it the files used least recently go first. Concurrent requests for one file share
+/// one render; the same variant always gives the same bytes. One client address renders only a few
+/// files at a time, with a short queue behind them; beyond it, it is told to come back later.
 /// </summary>
 internal sealed class TrackRenderer
 {
@@ -20,12 +22,36 @@ internal sealed class TrackRenderer
     private readonly ConcurrentDictionary<string, Lazy<Task<string>>> _inFlight = new(StringComparer.Ordinal);
     private static readonly int SlotCount = Math.Max(1, Environment.ProcessorCount);
     private readonly SemaphoreSlim _slots = new(SlotCount);
+    private readonly long _budgetBytes;
+    private readonly int _rendersPerClient;
+    private readonly int _renderQueuePerClient;
+    private readonly Dictionary<string, ClientRenders> _clientRenders = new(StringComparer.Ordinal);
+    private readonly Lock _diskLock = new();
+    private Dictionary<string, (long Bytes, DateTime Used)>? _files;
+    private long _diskBytes;
 
-    public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log)
+    public TrackRenderer(string folder, string? soundFontPath, ILogger<TrackRenderer> log, long budgetBytes = long.MaxValue,
+        int rendersPerClient = int.MaxValue / 2, int renderQueuePerClient = 0)
     {
         _folder = folder;
         _log = log;
         _synth = new Lazy<ITrackSynth>(() => CreateSynth(soundFontPath));
+        _budgetBytes = budgetBytes;
+        _rendersPerClient = Math.Max(1, rendersPerClient);
+        _renderQueuePerClient = Math.Max(0, renderQueuePerClient);
+    }
+
+    /// <summary>Bytes of rendered files on disk.</summary>
+    public long DiskBytes
+    {
+        get
+        {
+            lock (_diskLock)
+            {
+                Files();
+                return _diskBytes;
+            }
+        }
     }
 
     public string SynthName => _synth.Value.Name;
@@ -58,16 +84,122 @@ internal sealed class TrackRenderer
 
     /// <summary>
     /// The file of one track of a variant, rendered first when it is not on disk. A
-    /// <paramref name="background"/> render waits until it can leave a slot free for requests.
+    /// <paramref name="background"/> render waits until it can leave a slot free for requests;
+    /// a render for a <paramref name="client"/> counts against that client's renders at once.
     /// </summary>
-    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false)
+    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false, string client = "")
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
         var path = TrackPath(piece, track, transpose, tempo);
-        if (File.Exists(path)) return path;
-        var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, background))));
-        try { return await job.Value; }
-        finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+        if (File.Exists(path))
+        {
+            Used(path);
+            return path;
+        }
+        // Renders the server starts on its own name no client and are not limited.
+        var gate = client.Length > 0 ? EnterClient(client) : null;
+        try
+        {
+            if (gate != null)
+            {
+                await gate.Slots.WaitAsync();
+                if (File.Exists(path)) return path;
+            }
+            try
+            {
+                var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, background))));
+                try { return await job.Value; }
+                finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+            }
+            finally { gate?.Slots.Release(); }
+        }
+        finally
+        {
+            if (gate != null) LeaveClient(client, gate);
+        }
+    }
+
+    /// <summary>A client's renders: a few at once, a short queue behind them.</summary>
+    private sealed class ClientRenders(int atOnce)
+    {
+        public readonly SemaphoreSlim Slots = new(atOnce, atOnce);
+        public int Inside;
+    }
+
+    private ClientRenders EnterClient(string client)
+    {
+        lock (_clientRenders)
+        {
+            if (!_clientRenders.TryGetValue(client, out var gate)) _clientRenders[client] = gate = new ClientRenders(_rendersPerClient);
+            if (gate.Inside >= _rendersPerClient + _renderQueuePerClient)
+                throw new ApiException(429, "Too many tracks are being rendered for this network address. Please try again shortly.") { RetryAfterSeconds = 2 };
+            gate.Inside++;
+            return gate;
+        }
+    }
+
+    private void LeaveClient(string client, ClientRenders gate)
+    {
+        lock (_clientRenders)
+        {
+            if (--gate.Inside == 0) _clientRenders.Remove(client);
+        }
+    }
+
+    /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
+    private Dictionary<string, (long Bytes, DateTime Used)> Files()
+    {
+        if (_files != null) return _files;
+        _files = new Dictionary<string, (long, DateTime)>(StringComparer.Ordinal);
+        if (Directory.Exists(_folder))
+            foreach (var f in new DirectoryInfo(_folder).EnumerateFiles("*.ogg", SearchOption.AllDirectories))
+            {
+                _files[f.FullName] = (f.Length, f.LastWriteTimeUtc);
+                _diskBytes += f.Length;
+            }
+        return _files;
+    }
+
+    // The file's time stamp keeps the order of use across restarts; it is moved at most once a minute.
+    private void Used(string path)
+    {
+        var now = DateTime.UtcNow;
+        lock (_diskLock)
+        {
+            var files = Files();
+            var full = Path.GetFullPath(path);
+            if (!files.TryGetValue(full, out var entry) || now - entry.Used < TimeSpan.FromMinutes(1)) return;
+            files[full] = (entry.Bytes, now);
+        }
+        try { File.SetLastWriteTimeUtc(path, now); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Counts a new file in and deletes the least recently used others while the renders exceed the budget.</summary>
+    private void Stored(string path, long bytes)
+    {
+        var evicted = new List<string>();
+        lock (_diskLock)
+        {
+            var files = Files();
+            var full = Path.GetFullPath(path);
+            if (files.TryGetValue(full, out var old)) _diskBytes -= old.Bytes;
+            files[full] = (bytes, DateTime.UtcNow);
+            _diskBytes += bytes;
+            while (_diskBytes > _budgetBytes && files.Count > 1)
+            {
+                var oldest = files.Where(f => f.Key != full).MinBy(f => f.Value.Used);
+                files.Remove(oldest.Key);
+                _diskBytes -= oldest.Value.Bytes;
+                evicted.Add(oldest.Key);
+            }
+        }
+        foreach (var f in evicted)
+        {
+            try { File.Delete(f); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot delete the rendered file {File}: {Reason}", f, e.Message); }
+        }
+        if (evicted.Count > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted.Count);
     }
 
     public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
@@ -127,6 +259,7 @@ internal sealed class TrackRenderer
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);
+            Stored(path, bytes.Length);
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
             return path;

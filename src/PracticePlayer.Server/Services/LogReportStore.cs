@@ -1,23 +1,87 @@
 using System.Globalization;
+using System.Text;
 
 namespace PracticePlayer.Server;
 
-/// <summary>Keeps every uploaded log report with its installation id and app version.</summary>
-internal sealed class LogReportStore(ServerDatabase db, TimeProvider time)
+/// <summary>
+/// Keeps uploaded log reports with their installation id and app version, within a quota per
+/// installation and one in all: beyond either, the oldest reports go first, so no client can fill
+/// the disk and the newest report of every installation is kept.
+/// </summary>
+internal sealed class LogReportStore
 {
+    private readonly ServerDatabase _db;
+    private readonly TimeProvider _time;
+    private readonly long _perInstallation;
+    private readonly long _total;
+
+    public LogReportStore(ServerDatabase db, TimeProvider time, long perInstallationBytes = long.MaxValue, long totalBytes = long.MaxValue)
+    {
+        _db = db;
+        _time = time;
+        _perInstallation = perInstallationBytes;
+        _total = totalBytes;
+        using var c = db.Open();
+        using (var info = ServerDatabase.Command(c, "SELECT COUNT(*) FROM pragma_table_info('logreports') WHERE name = 'bytes'"))
+        {
+            if ((long)info.ExecuteScalar()! == 0)
+            {
+                // Reports stored before the quotas: their sizes are counted once.
+                using var add = ServerDatabase.Command(c, """
+                    ALTER TABLE logreports ADD COLUMN bytes INTEGER NOT NULL DEFAULT 0;
+                    UPDATE logreports SET bytes = length(CAST(logdump AS BLOB)) + ifnull(length(CAST(prefs AS BLOB)), 0);
+                    """);
+                add.ExecuteNonQuery();
+            }
+        }
+        using var index = ServerDatabase.Command(c, "CREATE INDEX IF NOT EXISTS logreports_by_logid ON logreports(logid, id)");
+        index.ExecuteNonQuery();
+    }
+
     public long Add(string logId, string version, string? prefs, string logDump)
     {
-        using var c = db.Open();
-        using var cmd = ServerDatabase.Command(c,
-            "INSERT INTO logreports (logid, version, received, prefs, logdump) VALUES ($id, $v, $r, $p, $d); SELECT last_insert_rowid();",
-            ("$id", logId), ("$v", version), ("$r", time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)),
-            ("$p", prefs), ("$d", logDump));
+        var bytes = Encoding.UTF8.GetByteCount(logDump) + (prefs == null ? 0 : Encoding.UTF8.GetByteCount(prefs));
+        using var c = _db.Open();
+        using var tx = c.BeginTransaction();
+        long id;
+        using (var cmd = ServerDatabase.Command(c,
+            "INSERT INTO logreports (logid, version, received, prefs, logdump, bytes) VALUES ($id, $v, $r, $p, $d, $b); SELECT last_insert_rowid();",
+            ("$id", logId), ("$v", version), ("$r", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture)),
+            ("$p", prefs), ("$d", logDump), ("$b", bytes)))
+        {
+            cmd.Transaction = tx;
+            id = (long)cmd.ExecuteScalar()!;
+        }
+        // Counting from the newest back, every report past the quota goes; the new one always stays.
+        using (var trim = ServerDatabase.Command(c, """
+            DELETE FROM logreports WHERE id IN (
+                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports WHERE logid = $logid)
+                WHERE kept > $quota AND id <> $new);
+            DELETE FROM logreports WHERE id IN (
+                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports)
+                WHERE kept > $total AND id <> $new);
+            """, ("$logid", logId), ("$quota", _perInstallation), ("$total", _total), ("$new", id)))
+        {
+            trim.Transaction = tx;
+            trim.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return id;
+    }
+
+    /// <summary>Bytes of the reports kept, in all or for one installation.</summary>
+    public long StoredBytes(string? logId = null)
+    {
+        using var c = _db.Open();
+        using var cmd = logId == null
+            ? ServerDatabase.Command(c, "SELECT ifnull(SUM(bytes), 0) FROM logreports")
+            : ServerDatabase.Command(c, "SELECT ifnull(SUM(bytes), 0) FROM logreports WHERE logid = $id", ("$id", logId));
         return (long)cmd.ExecuteScalar()!;
     }
 
     public IReadOnlyList<(string LogId, string Version, string LogDump)> Recent(int count)
     {
-        using var c = db.Open();
+        using var c = _db.Open();
         using var cmd = ServerDatabase.Command(c, "SELECT logid, version, logdump FROM logreports ORDER BY id DESC LIMIT $n", ("$n", count));
         using var r = cmd.ExecuteReader();
         var list = new List<(string, string, string)>();

@@ -123,6 +123,30 @@ public class NetRequestTests
         Assert.Equal(fails, f.Messages.Contains(M.Error));
     }
 
+    public static TheoryData<string, string?, bool> AccountHeaderCases => new()
+    {
+        // module, current account, header sent
+        { "piece/one", "0123456789abcdef0123456789abcdef", true },
+        { "piece/track", "0123456789abcdef0123456789abcdef", true },
+        { "piece/one", "0", false },
+        { "piece/one", null, false },
+        { "message/user", "0123456789abcdef0123456789abcdef", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(AccountHeaderCases))]
+    public async Task Piece_calls_name_the_current_account_in_a_header(string module, string? account, bool sent)
+    {
+        await using var f = await NetFixture.StartAsync();
+        NetRequest.CurrentAccountId = () => account;
+        var done = 0;
+        if (module == "piece/track") NetRequest.APICallDownload(module, "p/0/0/0", (_, _) => done++, P.Never);
+        else NetRequest.APICallRaw(module, "p", null, (_, _) => done++, P.Never);
+        f.Until(() => done == 1);
+        var headers = Assert.Single(f.Server.Requests).Headers;
+        Assert.Equal(sent ? account : null, headers.TryGetValue(NetRequest.AccountHeader, out var v) ? v : null);
+    }
+
     public static TheoryData<string, byte[]> BadCachedReplies => new()
     {
         { "invalid UTF-8", [.. "{\"payload\": {\"t\": \""u8, 0xFF, 0xFE, .. "\"}}"u8] },

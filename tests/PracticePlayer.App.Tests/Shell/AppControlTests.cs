@@ -141,7 +141,8 @@ public class AppControlTests
         try
         {
             host.Advance(5);
-            Assert.Equal(S.PieceSelection, AppState.GetState());
+            // The catalogue is still waiting for its list (no server answers here).
+            Assert.Equal(S.Loading, AppState.GetState());
             Assert.DoesNotContain(log.Texts, t => t.StartsWith("opening deeplink"));
 
             AppControl.CatalogueAvailable = () => true;
@@ -150,7 +151,8 @@ public class AppControlTests
             Assert.Equal(S.Player, AppState.GetState());
             Assert.Equal((S.PieceSelection, S.Player), seen[^1]);
             Assert.Equal("42", AppState.GetStore("selected-piece")!.StoreContent()["id"].Value);
-            Assert.Equal(0, host.Engine.Tasks.Count);
+            // The link's task has ended; what is left is the catalogue's request, which no server answers.
+            Assert.Equal(1, host.Engine.Tasks.Count);
         }
         finally { AppState.onNotification.Remove(l); }
     }

@@ -1,0 +1,33 @@
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.UI;
+
+namespace PracticePlayer;
+
+/// <summary>The catalogue's account button: the address of the logged-in account, or the way to log in.</summary>
+public class UIAccountButton : Component
+{
+    public Label? label;
+
+    private AccountManager.Notification? _listener;
+
+    protected override void OnCreated()
+    {
+        _listener = _ => _show();
+        AccountManager.onNotification.Add(_listener);
+    }
+
+    protected override void OnShown() => _show();
+
+    protected override void OnDestroyed()
+    {
+        if (_listener is not null) AccountManager.onNotification.Remove(_listener);
+    }
+
+    private void _show()
+    {
+        if (label is null) return;
+        label.Text = AccountManager.IsLoggedIn()
+            ? AccountManager.GetUser().email()
+            : Localization.StringForKey("ui.login") + " / " + Localization.StringForKey("ui.signup");
+    }
+}

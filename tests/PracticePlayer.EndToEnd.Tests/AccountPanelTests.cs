@@ -1,0 +1,128 @@
+using PracticePlayer.Platform.UI;
+using PracticePlayer.Testing;
+using M = PracticePlayer.AccountManager.Message;
+
+namespace PracticePlayer.EndToEnd.Tests;
+
+/// <summary>The account panel over the catalogue, driven by pointer and keyboard, against the reference server.</summary>
+public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
+{
+    private const string Section = "CanvasList/Account/Card/AccountSection";
+
+    [Fact]
+    public void Log_in_with_the_keyboard_switch_the_teacher_flag_and_log_out()
+    {
+        var address = "panel-" + Guid.NewGuid().ToString("N")[..8] + "@example.org";
+        const string password = "Mixed-Case-Pass 9";
+        using var log = new LogCapture();
+        using var host = new HeadlessHost();
+        using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
+        var messages = new List<M>();
+        AccountManager.Notification listener = messages.Add;
+        AccountManager.onNotification.Add(listener);
+        try
+        {
+            host.BuildApp();
+            NetRequest.SetServer(fx.Server.ApiBaseUrl);
+            Assert.True(host.StepUntilReal(UIPieceList.IsAvailable, 30));
+            AccountManager.Signup(address, password);
+            Assert.True(host.StepUntilReal(() => messages.Contains(M.LoginOk), 30));
+            AccountManager.Logout();
+            host.Step(2);
+            messages.Clear();
+
+            ui.Click("CanvasList/Header/AccountButton");
+            var panel = ui.Get<UIAccount>(Section);
+            Assert.True(panel.Owner.ActiveInHierarchy);
+            Assert.Equal(Localization.StringForKey("ui.account-info.student"), panel.AccountInfo!.Text);
+            Assert.False(panel.CheckMark!.ActiveSelf);
+            Assert.False(panel.ButtonLogout!.ActiveSelf);
+            Assert.False(panel.IsTeacher!.Owner.ActiveSelf);
+
+            // The address field has the keys at once. Capitals and blanks around the address; blanks
+            // around the password, whose case counts.
+            host.Step();
+            Assert.Same(panel.Email, ui.UI.Focused);
+            ui.Type("  " + address.ToUpperInvariant() + " ");
+            ui.Key(Key.Tab);
+            Assert.Same(panel.Pass, ui.UI.Focused);
+            ui.Type(" " + password + "  ");
+            Assert.Equal(new string('*', password.Length + 3), panel.Pass!.DisplayText);
+            ui.Key(Key.Enter);
+            Assert.Equal([M.LoginTry], messages);
+            Assert.True(panel.Spinner!.ActiveSelf);
+            Assert.True(host.StepUntilReal(() => messages.Count == 2, 30));
+            Assert.Equal([M.LoginTry, M.LoginOk], messages);
+            host.Step(2);
+
+            Assert.False(panel.Spinner.ActiveSelf);
+            Assert.True(panel.CheckMark.ActiveSelf);
+            Assert.True(panel.ButtonLogout.ActiveSelf);
+            Assert.False(panel.ButtonLogin!.Parent!.ActiveSelf);
+            Assert.Equal(address, panel.Email!.Text);
+            Assert.False(panel.Email.Interactable);
+            Assert.False(panel.Pass.Owner.ActiveSelf);
+            Assert.Equal(UIAccount.PasswordStandIn, panel.Pass.Text);
+            Assert.True(panel.IsTeacher.Owner.ActiveSelf);
+            Assert.False(panel.IsTeacher.IsOn);
+            Assert.True(panel.IsTeacher.Interactable);
+            Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), panel.AccountInfo.Text);
+            // The catalogue's account button names the account.
+            Assert.Equal(address, ui.Find("CanvasList/Header/AccountButton").GetComponentInChildren<Label>()!.Text);
+
+            messages.Clear();
+            ui.Click(Section + "/IsTeacher");
+            Assert.Equal([M.UpdateTry], messages);
+            Assert.True(panel.Spinner.ActiveSelf);
+            Assert.False(panel.IsTeacher.Interactable);
+            Assert.True(host.StepUntilReal(() => messages.Count == 2, 30));
+            Assert.Equal([M.UpdateTry, M.UpdateOk], messages);
+            Assert.False(panel.Spinner.ActiveSelf);
+            Assert.True(panel.IsTeacher.IsOn);
+            Assert.True(panel.IsTeacher.Interactable);
+            Assert.True(AccountManager.GetUser().isTeacher());
+
+            messages.Clear();
+            ui.Click(Section + "/Logout");
+            Assert.Equal([M.Logout], messages);
+            Assert.Equal("", panel.Email.Text);
+            Assert.Equal("", panel.Pass.Text);
+            Assert.True(panel.Email.Interactable);
+            Assert.False(panel.CheckMark.ActiveSelf);
+            Assert.False(panel.ButtonLogout.ActiveSelf);
+            Assert.True(panel.ButtonLogin.Parent.ActiveSelf);
+            Assert.Equal(Localization.StringForKey("ui.account-info.student"), panel.AccountInfo.Text);
+            Assert.NotEqual(address, ui.Find("CanvasList/Header/AccountButton").GetComponentInChildren<Label>()!.Text);
+
+            Assert.DoesNotContain(log.Texts, t => t.Contains(password, StringComparison.OrdinalIgnoreCase));
+
+            // Escape closes the panel, also while a field has the keys.
+            ui.Click(Section + "/Email");
+            ui.Key(Key.Escape);
+            Assert.False(panel.Owner.ActiveInHierarchy);
+        }
+        finally { AccountManager.onNotification.Remove(listener); }
+    }
+
+    [Fact]
+    public void A_wrong_password_in_the_panel_shows_the_failure_on_the_account_line()
+    {
+        using var host = new HeadlessHost();
+        using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
+        host.BuildApp();
+        NetRequest.SetServer(fx.Server.ApiBaseUrl);
+        Assert.True(host.StepUntilReal(UIPieceList.IsAvailable, 30));
+        ui.Click("CanvasList/Header/AccountButton");
+        var panel = ui.Get<UIAccount>(Section);
+        ui.Click(Section + "/Email");
+        ui.Type("nobody-" + Guid.NewGuid().ToString("N")[..6] + "@example.org");
+        ui.Click(Section + "/Pass");
+        ui.Type("Whatever-123");
+        ui.Click(Section + "/LoginGroup/Login");
+        Assert.True(host.StepUntilReal(() => !panel.Spinner!.ActiveSelf, 30));
+        Assert.StartsWith(Localization.StringForKey("ui.account-info.error", "").TrimEnd(), panel.AccountInfo!.Text);
+        Assert.NotEqual(Localization.StringForKey("ui.account-info.error", ""), panel.AccountInfo.Text);
+        Assert.True(panel.Pass!.Owner.ActiveSelf);
+        Assert.True(panel.Email!.Interactable);
+    }
+}

@@ -1,0 +1,190 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging.Abstractions;
+
+namespace PracticePlayer.Server.Tests;
+
+/// <summary>A clock the test moves by hand.</summary>
+internal sealed class ManualTime : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2026, 1, 1, 12, 0, 0, TimeSpan.Zero);
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+public class LoginLimitTests
+{
+    [Fact]
+    public void Attempts_count_before_they_run_and_blocks_are_short_and_double()
+    {
+        var time = new ManualTime();
+        var limiter = new LoginRateLimiter(5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), time);
+        for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
+        Assert.False(limiter.TryBegin("a@b.c", out var wait));
+        Assert.Equal(TimeSpan.FromSeconds(30), wait);
+        Assert.True(limiter.TryBegin("other@b.c", out _));
+
+        time.Now += TimeSpan.FromSeconds(29);
+        Assert.False(limiter.TryBegin("a@b.c", out wait));
+        Assert.Equal(TimeSpan.FromSeconds(1), wait);
+        time.Now += TimeSpan.FromSeconds(2);
+        // The next run of failures blocks for twice as long.
+        for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
+        Assert.False(limiter.TryBegin("a@b.c", out wait));
+        Assert.Equal(TimeSpan.FromSeconds(60), wait);
+
+        // A success forgets the run; a taken-back attempt does not count.
+        time.Now += TimeSpan.FromSeconds(61);
+        limiter.Reset("a@b.c");
+        for (var i = 0; i < 10; i++)
+        {
+            Assert.True(limiter.TryBegin("a@b.c", out _));
+            limiter.TakeBack("a@b.c");
+        }
+        for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
+        Assert.False(limiter.TryBegin("a@b.c", out wait));
+        Assert.Equal(TimeSpan.FromSeconds(30), wait);
+    }
+
+    [Fact]
+    public async Task The_hash_gate_runs_a_few_at_once_and_refuses_beyond_its_queue()
+    {
+        var gate = new HashGate(concurrent: 1, queueLimit: 1);
+        using var release = new ManualResetEventSlim();
+        // A hash runs on the thread that gets the slot, so each caller here has a thread of its own.
+        var running = Task.Run(() => gate.RunAsync(() => release.Wait(TimeSpan.FromSeconds(30)), CancellationToken.None));
+        Assert.True(SpinWait.SpinUntil(() => gate.Inside == 1, TimeSpan.FromSeconds(10)));
+        var queued = Task.Run(() => gate.RunAsync(() => true, CancellationToken.None));
+        Assert.True(SpinWait.SpinUntil(() => gate.Inside == 2, TimeSpan.FromSeconds(10)));
+        var refused = await Assert.ThrowsAsync<ApiException>(() => gate.RunAsync(() => true, CancellationToken.None));
+        Assert.Equal(503, refused.Status);
+        Assert.True(refused.RetryAfterSeconds > 0);
+        Assert.False(queued.IsCompleted);
+        release.Set();
+        Assert.True(await running);
+        Assert.True(await queued);
+        Assert.True(await gate.RunAsync(() => true, CancellationToken.None));
+    }
+}
+
+public sealed class StrictLimitServer : TestServer
+{
+    public const long Quota = 10_000;
+    public const long Total = 25_000;
+
+    protected override void Configure(ServerOptions options)
+    {
+        options.LoginFailuresAllowed = 5;
+        options.ClientLoginFailuresAllowed = 12;
+        options.PasswordIterations = 20_000;
+        options.LogReportQuotaBytes = Quota;
+        options.LogReportTotalBytes = Total;
+    }
+}
+
+public class StrictLimitTests(StrictLimitServer server) : IClassFixture<StrictLimitServer>
+{
+    [Fact]
+    public async Task Parallel_wrong_logins_check_no_more_passwords_than_allowed_then_client_limits_hold()
+    {
+        await server.CreateUserAsync("raced@example.org", "the right one");
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 64).Select(async i =>
+            (int)(await server.GetAsync("user/auth/raced@example.org/guess" + i)).StatusCode));
+        Assert.Equal(5, statuses.Count(s => s == 401));
+        Assert.Equal(59, statuses.Count(s => s == 429));
+        var blocked = await server.GetAsync("user/auth/raced@example.org/the right one");
+        Assert.Equal(HttpStatusCode.TooManyRequests, blocked.StatusCode);
+        Assert.InRange(int.Parse(blocked.Headers.GetValues("Retry-After").Single()), 1, 30);
+
+        // Other addresses from the same client: 12 failures in all from it, then its own block.
+        var more = new List<int>();
+        for (var i = 0; i < 9; i++) more.Add((int)(await server.GetAsync($"user/auth/new{i}@example.org/guess")).StatusCode);
+        Assert.Equal([401, 401, 401, 401, 401, 401, 401, 429, 429], more);
+        Assert.Contains("network address", await (await server.GetAsync("user/auth/new9@example.org/guess")).Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Log_reports_keep_to_a_quota_per_installation_and_in_all_dropping_the_oldest()
+    {
+        var store = server.Server.Core.LogReports;
+        async Task Upload(string id, int n) =>
+            await TestServer.PayloadAsync(await server.PostAsync("system/logreport/1.0",
+                new JsonObject { ["logid"] = id, ["logdump"] = $"report {n} " + new string('x', 3000) }));
+
+        for (var n = 0; n < 6; n++) await Upload("install-a", n);
+        Assert.InRange(store.StoredBytes("install-a"), 1, StrictLimitServer.Quota);
+        Assert.Contains(store.Recent(10), r => r.LogDump.StartsWith("report 5 "));
+        Assert.DoesNotContain(store.Recent(10), r => r.LogDump.StartsWith("report 0 "));
+
+        for (var n = 0; n < 3; n++) await Upload("install-b", n);
+        for (var n = 0; n < 3; n++) await Upload("install-c", n);
+        Assert.InRange(store.StoredBytes(), 1, StrictLimitServer.Total);
+        // The oldest went first: what is left of install-a is its newest, and every installation kept its last report.
+        var kept = store.Recent(100);
+        Assert.Contains(kept, r => r.LogId == "install-c" && r.LogDump.StartsWith("report 2 "));
+        Assert.Contains(kept, r => r.LogId == "install-b" && r.LogDump.StartsWith("report 2 "));
+        Assert.DoesNotContain(kept, r => r.LogId == "install-a" && r.LogDump.StartsWith("report 3 "));
+    }
+}
+
+public class RenderLimitTests : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pp-render-limits-" + Guid.NewGuid().ToString("N"));
+    private readonly PieceCatalogue _catalogue;
+
+    public RenderLimitTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_folder, "content"));
+        _catalogue = new PieceCatalogue(Path.Combine(_folder, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System);
+        Fixtures.WriteTonePiece(_catalogue);
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, true); } catch (IOException) { }
+    }
+
+    private TrackRenderer Renderer(long budget = long.MaxValue, int perClient = 1000, int queue = 0) =>
+        new(Path.Combine(_folder, "renders"), null, NullLogger<TrackRenderer>.Instance, budget, perClient, queue);
+
+    [Fact]
+    public async Task Renders_beyond_the_budget_remove_the_least_recently_used_files()
+    {
+        var piece = _catalogue.Find(TestServer.FixturePiece)!;
+        var first = Renderer();
+        var a = await first.GetTrackFileAsync(piece, 0, 0, 0);
+        var b = await first.GetTrackFileAsync(piece, 0, 0, -20);   // the longest, used least recently
+        var c = await first.GetTrackFileAsync(piece, 0, 12, 0);
+        File.SetLastWriteTimeUtc(a, DateTime.UtcNow.AddHours(-3));
+        File.SetLastWriteTimeUtc(b, DateTime.UtcNow.AddHours(-2));
+        File.SetLastWriteTimeUtc(c, DateTime.UtcNow.AddHours(-1));
+        var budget = new[] { a, b, c }.Sum(f => new FileInfo(f).Length);
+
+        // A new server over the same folder: the order of use survives, and using a file renews it.
+        var renderer = Renderer(budget);
+        Assert.Equal(a, await renderer.GetTrackFileAsync(piece, 0, 0, 0));
+        var d = await renderer.GetTrackFileAsync(piece, 0, 12, 10);
+        Assert.True(File.Exists(a) && File.Exists(c) && File.Exists(d));
+        Assert.False(File.Exists(b));
+        Assert.InRange(renderer.DiskBytes, 1, budget);
+        var onDisk = Directory.GetFiles(Path.Combine(_folder, "renders"), "*.ogg", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length);
+        Assert.Equal(renderer.DiskBytes, onDisk);
+    }
+
+    [Fact]
+    public async Task One_client_renders_a_few_at_once_queues_a_few_more_and_is_refused_beyond()
+    {
+        var piece = _catalogue.Find(TestServer.FixturePiece)!;
+        var renderer = Renderer(perClient: 1, queue: 1);
+        var running = renderer.GetTrackFileAsync(piece, 1, 0, 0, client: "10.0.0.1");
+        var queued = renderer.GetTrackFileAsync(piece, 2, 0, 0, client: "10.0.0.1");
+        var refused = await Assert.ThrowsAsync<ApiException>(() => renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.1"));
+        Assert.Equal(429, refused.Status);
+        // Another client is not held up, and the queued render is made once its turn comes.
+        var other = await renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.2");
+        await running;
+        Assert.True(File.Exists(await queued));
+        // Once done, a rendered file is served to anyone and new renders are taken again.
+        Assert.Equal(other, await renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.1"));
+        await renderer.GetTrackFileAsync(piece, 0, 12, 0, client: "10.0.0.1");
+    }
+}
