@@ -14,7 +14,7 @@ public sealed class UiFrameBenchmark : IBenchmark
 {
 
     public string Name => "ui-frame";
-    public string Description => "layout and drawing of the gallery with its 200-row list, per frame (headless)";
+    public string Description => "layout and drawing of the gallery with its 200-row list, per frame (headless), and bytes per idle frame";
 
     public Task<int> RunAsync(string[] args)
     {
