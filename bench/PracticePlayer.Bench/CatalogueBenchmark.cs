@@ -41,7 +41,7 @@ public sealed class CatalogueBenchmark : IBenchmark
 
         // (a) The reply's payload (parsed, as the API client hands it over) until a frame has drawn the labelled rows.
         var shown = new List<double>();
-        for (var rep = 0; rep < 6; rep++)
+        for (var rep = 0; rep < 11; rep++)
         {
             var payload = JSONNode.Parse(payloadText);
             watch.Restart();

@@ -44,6 +44,9 @@ public sealed class OpenPieceBenchmark : IBenchmark
             for (var i = 0; i < runs; i++) cached.Add(Open(server, appDir, out _));
             Console.WriteLine($"(b)  in the app's cache: median {ServerBenchmarkSupport.Seconds(Median(cached))} of {runs} (min {ServerBenchmarkSupport.Seconds(cached.Min())}), of which the document {ServerBenchmarkSupport.Seconds(Median(_prepared))}");
 
+            var busy = await OpenWhileIdleRenderRuns(Path.Combine(folder, "busy"));
+            Console.WriteLine($"(a)  not rendered yet, while the idle server renders demo pieces: {ServerBenchmarkSupport.Seconds(busy)}");
+
             var mib = bytes / (1024.0 * 1024.0);
             Console.WriteLine($"decoded clips: {mib:0.0} MiB for {entry.TrackCount} tracks ({mib / entry.TrackCount / 3:0.0} MiB per track-minute)");
             Console.WriteLine($"open-piece: (a) {ServerBenchmarkSupport.Seconds(cold)} (goal < 5 s), (a') {ServerBenchmarkSupport.Seconds(Median(rendered))}, (b) {ServerBenchmarkSupport.Seconds(Median(cached))} (goal < 0.3 s), clips {mib:0.0} MiB");
@@ -53,6 +56,21 @@ public sealed class OpenPieceBenchmark : IBenchmark
     }
 
     private static readonly List<double> _prepared = new();
+
+    /// <summary>The cold open on a server whose idle renderer is in the middle of the demo pieces.</summary>
+    private static async Task<double> OpenWhileIdleRenderRuns(string folder)
+    {
+        var started = new TaskCompletionSource();
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataFolder = Path.Combine(folder, "server"), SoundFontPath = null, PasswordIterations = 1000,
+            RenderWhenIdle = true, IdleRenderDelay = TimeSpan.FromMilliseconds(200),
+            LogSink = (_, text) => { if (text.Contains(": rendered ", StringComparison.Ordinal)) started.TrySetResult(); },
+        });
+        ServerBenchmarkSupport.WriteLongPiece(server.Core.Catalogue);
+        await started.Task.WaitAsync(TimeSpan.FromMinutes(2));
+        return Open(server, Path.Combine(folder, "app"), out _);
+    }
 
     /// <summary>One open in an app whose data folder is <paramref name="dataDir"/>; seconds from the constructor to ok.</summary>
     private static double Open(RunningServer server, string dataDir, out long clipBytes)

@@ -125,4 +125,68 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.True(panel.Pass!.Owner.ActiveSelf);
         Assert.True(panel.Email!.Interactable);
     }
+
+    [Fact]
+    public async Task Showing_the_panel_refreshes_an_unconfirmed_account_until_it_is_confirmed()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "pp-e2e-confirm-" + Guid.NewGuid().ToString("N")[..8]);
+        await using var server = await PracticePlayer.Server.ServerHost.StartAsync(new PracticePlayer.Server.ServerOptions
+        {
+            DataFolder = dir, PasswordIterations = 1000, SoundFontPath = null, RequireConfirmation = true,
+        });
+        try
+        {
+            using var host = new HeadlessHost();
+            using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
+            var messages = new List<M>();
+            AccountManager.Notification listener = messages.Add;
+            AccountManager.onNotification.Add(listener);
+            try
+            {
+                host.BuildApp();
+                NetRequest.SetServer(server.ApiBaseUrl);
+                Assert.True(host.StepUntilReal(UIPieceList.IsAvailable, 30));
+                AccountManager.Signup("unconfirmed-" + Guid.NewGuid().ToString("N")[..6] + "@example.org", "Waiting-Pass-1");
+                Assert.True(host.StepUntilReal(() => messages.Contains(M.LoginOk), 30));
+                Assert.True(AccountManager.IsLoggedIn());
+                Assert.Equal(Localization.StringForKey("account.unconfirmed"), AccountManager.GetInfoAsString());
+
+                for (var round = 0; round < 2; round++)
+                {
+                    messages.Clear();
+                    ui.Click("CanvasList/Header/AccountButton");
+                    Assert.Equal([M.LoginTry], messages);
+                    Assert.True(host.StepUntilReal(() => messages.Count == 2, 30));
+                    Assert.Equal([M.LoginTry, M.LoginOk], messages);
+                    var panel = ui.Get<UIAccount>(Section);
+                    Assert.Equal(Localization.StringForKey("account.unconfirmed"), panel.AccountInfo!.Text);
+                    Assert.True(panel.CheckMark!.ActiveSelf);
+                    Assert.False(panel.IsTeacher!.Owner.ActiveSelf);
+                    ui.Key(Key.Escape);
+                }
+
+                server.Core.Users.Confirm(AccountManager.GetUser().id());
+                messages.Clear();
+                ui.Click("CanvasList/Header/AccountButton");
+                Assert.True(host.StepUntilReal(() => messages.Count == 2, 30));
+                var confirmed = ui.Get<UIAccount>(Section);
+                Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), confirmed.AccountInfo!.Text);
+                Assert.True(confirmed.IsTeacher!.Owner.ActiveSelf);
+                Assert.True(confirmed.IsTeacher.Interactable);
+
+                // A confirmed account is not asked about again.
+                ui.Key(Key.Escape);
+                messages.Clear();
+                ui.Click("CanvasList/Header/AccountButton");
+                host.Step(5);
+                Assert.Empty(messages);
+            }
+            finally { AccountManager.onNotification.Remove(listener); }
+        }
+        finally
+        {
+            await server.DisposeAsync();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
 }

@@ -25,8 +25,9 @@ public sealed class IdleRenderTests : IAsyncDisposable
         while (DateTime.UtcNow < deadline && !(Directory.Exists(renders) && Directory.GetFiles(renders, "*_0_0.ogg", SearchOption.AllDirectories).Length == 3))
             await Task.Delay(50);
         Assert.Equal(3, Directory.GetFiles(renders, "*_0_0.ogg", SearchOption.AllDirectories).Length);
-        int Rendered() { lock (_serverLog) return _serverLog.Count(l => l.StartsWith("rendered " + id + " ")); }
+        int Rendered() { lock (_serverLog) return _serverLog.Count(l => l.Contains(": rendered " + id + " ")); }
         var before = Rendered();
+        Assert.Equal(3, before);
 
         using var host = new HeadlessHost();
         host.BuildApp();
@@ -46,6 +47,32 @@ public sealed class IdleRenderTests : IAsyncDisposable
             Assert.Equal(before, Rendered()); // served from what the idle server made
         }
         finally { NetRequest.Audio = null; }
+    }
+
+    [Fact]
+    public async Task A_background_render_holds_still_while_a_request_is_served()
+    {
+        await using var server = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataFolder = _dir, PasswordIterations = 1000, SoundFontPath = null,
+            RenderWhenIdle = true, IdleRenderDelay = TimeSpan.FromMilliseconds(100),
+            LogSink = (_, t) => { lock (_serverLog) _serverLog.Add(t); },
+        });
+        bool Logged(string text) { lock (_serverLog) return _serverLog.Any(l => l.Contains(text)); }
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (DateTime.UtcNow < deadline && !Logged("idle render: ode-to-joy-piano track 0")) await Task.Delay(5);
+
+        // A longer track than the one rendering in the background, asked for right after it began.
+        using var http = new HttpClient { Timeout = TimeSpan.FromMinutes(2) };
+        var reply = await http.GetAsync(server.ApiBaseUrl + "piece/track/canon-in-d-violin/0/0/-10");
+        Assert.True(reply.IsSuccessStatusCode);
+        while (DateTime.UtcNow < deadline && !Logged(": rendered ode-to-joy-piano track 0 ")) await Task.Delay(5);
+
+        List<string> lines;
+        lock (_serverLog) lines = _serverLog.ToList();
+        var foreground = lines.FindIndex(l => l.Contains(": rendered canon-in-d-violin track 0 "));
+        var background = lines.FindIndex(l => l.Contains(": rendered ode-to-joy-piano track 0 "));
+        Assert.True(foreground >= 0 && background > foreground, "the background render finished before the request's");
     }
 
     public ValueTask DisposeAsync()

@@ -2,7 +2,7 @@ using PracticePlayer.Platform.Json;
 
 namespace PracticePlayer.Bench.Fuzz;
 
-/// <summary>The JSON parser itself: a result or its one error type, and every result writes and reads back the same.</summary>
+/// <summary>The JSON parser itself: a result or its one error type, and every result writes and reads back the same in both forms.</summary>
 internal sealed class JsonFuzzTarget : IFuzzTarget
 {
     public string Name => "json";
@@ -17,7 +17,7 @@ internal sealed class JsonFuzzTarget : IFuzzTarget
         catch (FormatException) { return "rejected"; }
         var compact = JSONWriter.WriteCompact(node);
         if (JSONWriter.WriteCompact(JSONNode.Parse(compact)) != compact) throw new InvalidDataException("the compact form does not read back the same");
-        _ = JSONWriter.Write(node);
+        if (JSONWriter.WriteCompact(JSONNode.Parse(JSONWriter.Write(node))) != compact) throw new InvalidDataException("the file layout does not read back the same");
         return "parsed";
     }
 

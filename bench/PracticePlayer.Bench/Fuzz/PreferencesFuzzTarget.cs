@@ -24,10 +24,11 @@ internal sealed class PreferencesFuzzTarget : IFuzzTarget
         var kept = Preferences.N.Count > 0;
         var loaded = Preferences.GetJSON();
         Preferences.Save();
+        // The next start: what was saved must come back as it was.
+        Preferences.Reset();
         Preferences.Load();
         var again = Preferences.GetJSON();
-        // Keys and a few characters of texts go out as they are in the file's layout, so such a store comes back empty.
-        if (again != loaded) return again == Preferences.GetJSON() && Preferences.N.Count == 0 ? "kept, not written back" : "kept, written back changed";
+        if (again != loaded) throw new InvalidDataException("the saved store does not load back the same");
         return kept ? "kept" : "empty store";
     }
 

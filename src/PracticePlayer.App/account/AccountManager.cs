@@ -31,6 +31,8 @@ public sealed partial class AccountManager : Component
     public static readonly NotificationList<Notification> onNotification = new();
 
     internal User _user = null!;
+    /// <summary>Counts the steps; a reply to a step that a later one replaced (a refresh, then a logout) is dropped.</summary>
+    internal int _step;
 
     protected override void OnCreated()
     {
@@ -61,6 +63,7 @@ public sealed partial class AccountManager : Component
     public static void Logout()
     {
         var self = Require();
+        self._step++;
         self._user = new User(null, null);
         self._save();
         self._notify(Message.Logout);
@@ -122,11 +125,21 @@ public sealed partial class AccountManager : Component
         }
     }
 
+    /// <summary>Whether the reply of step <paramref name="step"/> still counts; one that a later step replaced is dropped.</summary>
+    private bool _current(int step)
+    {
+        if (step == _step) return true;
+        Log.Info("AccountManager: a reply to an earlier step ignored");
+        return false;
+    }
+
     internal void _login(string? email, string? pass, string? id)
     {
+        var step = ++_step;
         _notify(Message.LoginTry);
         NetRequest.ApiCallbackJson handler = (N, error) =>
         {
+            if (!_current(step)) return;
             if (error is null && N is null) error = Localization.StringForKey("account.user-not-found");
             _user = new User(N, error);
             if (error is not null || !_user.isValid())
@@ -143,9 +156,11 @@ public sealed partial class AccountManager : Component
 
     internal void _signup(string email, string pass)
     {
+        var step = ++_step;
         _notify(Message.LoginTry);
         WebApi.UserCreate(email, pass, (N, error) =>
         {
+            if (!_current(step)) return;
             var u = new User(N, error);
             if (!u.isValid())
             {
@@ -168,10 +183,12 @@ public sealed partial class AccountManager : Component
 
     internal void _update(OrderedDictionary<string, string> data)
     {
+        var step = ++_step;
         _notify(Message.UpdateTry);
         data["_id"] = _user.id();
         WebApi.UserUpdate(data, (N, error) =>
         {
+            if (!_current(step)) return;
             var u = new User(N, error);
             if (error is not null || !u.isValid())
             {

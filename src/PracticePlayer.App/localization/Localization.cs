@@ -26,6 +26,9 @@ public static class Localization
     /// <summary>Network tables are wanted but no API client could send the request yet.</summary>
     private static bool _netDeferred;
 
+    /// <summary>The preferences the language was chosen from; texts looked up before they were loaded follow them after.</summary>
+    private static JSONNode? _prefsSeen;
+
     /// <summary>The text of <paramref name="k"/> in the current language, with {0}, {1}, ... filled from <paramref name="args"/>.</summary>
     public static string StringForKey(string k, params string[]? args) => _load(k, args);
 
@@ -111,6 +114,8 @@ public static class Localization
 
     internal static void __load()
     {
+        // The preferences were read (or reset) after the language was chosen: choose again from them.
+        if (languages is not null && !ReferenceEquals(_prefsSeen, Preferences.N)) ChooseLanguageAgain();
         if (_loading) return;
         if (languages is not null)
         {
@@ -120,6 +125,7 @@ public static class Localization
         }
         var lg = Preferences.GetString(LanguagePreference, AppServices.Current.SystemLanguage);
         SetLanguage(lg, silent: true);
+        _prefsSeen = Preferences.N;
         if (netEnabled)
         {
             if (NetRequest.IsLive) Request();
@@ -131,6 +137,13 @@ public static class Localization
             SetLanguage(lg, silent: false);
         }
         Log.Info("available localization languages: " + languages.Count);
+    }
+
+    private static void ChooseLanguageAgain()
+    {
+        _prefsSeen = Preferences.N;
+        var lg = Preferences.GetString(LanguagePreference, AppServices.Current.SystemLanguage);
+        SetLanguage(lg, silent: lg == currLanguage);
     }
 
     private static void Request()
@@ -176,5 +189,6 @@ public static class Localization
         languages = null;
         _loading = false;
         _netDeferred = false;
+        _prefsSeen = null;
     }
 }

@@ -60,6 +60,13 @@ public sealed partial class Piece
             var f = _f = Endpoint(pieceId, transpose, tempo, tuning);
             ReleaseClip();
             var ticket = ++_ticket;
+            if (!NetRequest.IsLive)
+            {
+                // No transfer and no decoding can run, so no handler would ever end this download.
+                Log.Warning("track " + idx + ": no API client to download " + f);
+                err();
+                return;
+            }
             var ended = false;
             var r = WebApi.PieceTrack(f, (path, error) =>
             {

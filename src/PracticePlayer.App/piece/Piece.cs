@@ -54,6 +54,13 @@ public sealed partial class Piece : IStorage
         _currentPiece = this;
         callback = aCallback;
         id = loadId;
+        if (!NetRequest.IsLive)
+        {
+            // Nothing could ever answer; the owner hears it instead of waiting.
+            Log.Warning("piece " + id + ": no API client to ask for the document");
+            callback(Message.error, LoadFailed);
+            return;
+        }
         WebApi.PieceOne(id, (node, error) =>
         {
             if (error is not null)

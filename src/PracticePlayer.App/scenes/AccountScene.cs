@@ -34,6 +34,8 @@ public static class AccountScene
 
         var logout = Widgets.Button(column.Owner, "Logout", Localization.StringForKey("ui.logout")).Sized(height: 40);
         var teacher = Widgets.Toggle(column.Owner, "IsTeacher", Localization.StringForKey("ui.teacher")).Sized(height: 36);
+        // Shown once a confirmed account is known; an unconfirmed one keeps it as it was.
+        teacher.Owner.SetActive(false);
 
         var info = Widgets.Label(column.Owner, "AccountInfo", "", Theme.FontBody, color: Theme.TextMuted).Sized(height: 66);
         info.VerticalAlign = VerticalAlign.Top;

@@ -5,7 +5,9 @@ namespace PracticePlayer.Platform.Json;
 /// <summary>
 /// Writes the app's JSON layout: "{ " then each member on its own line indented two blanks per
 /// level, members ending ", ", and the closing bracket on a new line at the members' indentation.
-/// Keys go out unescaped; strings escape only backslash, quote and \b \t \n \f \r.
+/// Keys go out as they are and strings escape backslash, quote and \b \t \n \f \r; the other
+/// control characters, and in keys quote and backslash too, are escaped as well, since written raw
+/// they make the whole file unreadable and a store that saved one would be lost at the next start.
 /// A tree nested deeper than the parser reads (which only code can build) is refused with a
 /// <see cref="FormatException"/>: its text could not be read back, and writing it would overflow the stack.
 /// </summary>
@@ -46,7 +48,8 @@ public static class JSONWriter
                     first = false;
                     sb.Append('\n');
                     Indent(sb, level);
-                    sb.Append('"').Append(m.Key).Append("\": ");
+                    AppendQuoted(sb, m.Key);
+                    sb.Append(": ");
                     Write(sb, m.Value, level + 1);
                 }
                 sb.Append('\n');
@@ -90,7 +93,7 @@ public static class JSONWriter
                 {
                     if (!first) sb.Append(',');
                     first = false;
-                    AppendQuoted(sb, m.Key, strict: true);
+                    AppendQuoted(sb, m.Key);
                     sb.Append(':');
                     WriteCompact(sb, m.Value, level + 1);
                 }
@@ -109,16 +112,16 @@ public static class JSONWriter
                 sb.Append(']');
                 break;
             default:
-                WriteScalar(sb, node, strict: true);
+                WriteScalar(sb, node);
                 break;
         }
     }
 
-    private static void WriteScalar(StringBuilder sb, JSONNode node, bool strict = false)
+    private static void WriteScalar(StringBuilder sb, JSONNode node)
     {
         switch (node.Kind)
         {
-            case JSONKind.String: AppendQuoted(sb, node.Value, strict); break;
+            case JSONKind.String: AppendQuoted(sb, node.Value); break;
             case JSONKind.Number: sb.Append(node.Value); break;
             case JSONKind.Boolean: sb.Append(node.AsBool ? "true" : "false"); break;
             default: sb.Append("null"); break;
@@ -127,11 +130,8 @@ public static class JSONWriter
 
     private static void Indent(StringBuilder sb, int level) => sb.Append(' ', 2 * level);
 
-    /// <summary>
-    /// Quotes a string. The file layout writes other characters as they are; <paramref name="strict"/>
-    /// (request bodies) also escapes the remaining control characters, which a server's parser rejects raw.
-    /// </summary>
-    public static void AppendQuoted(StringBuilder sb, string s, bool strict = false)
+    /// <summary>Quotes a string: the listed escapes, other control characters as \u00XX, everything else as it is.</summary>
+    public static void AppendQuoted(StringBuilder sb, string s)
     {
         sb.Append('"');
         foreach (var ch in s)
@@ -146,7 +146,7 @@ public static class JSONWriter
                 case '\f': sb.Append("\\f"); break;
                 case '\r': sb.Append("\\r"); break;
                 default:
-                    if (strict && ch < ' ') sb.Append("\\u").Append(((int)ch).ToString("x4"));
+                    if (ch < ' ') sb.Append("\\u").Append(((int)ch).ToString("x4"));
                     else sb.Append(ch);
                     break;
             }

@@ -20,7 +20,7 @@ internal static class CommandLine
           --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
           --no-demo                  do not seed the demo catalogue into an empty content folder
           --render-budget MIB        disk space for rendered tracks; the least recently used go first (default 2048)
-          --renders-per-client N     renders one client address has running at once (default 2)
+          --renders-per-client N     renders one client address has running at once (default half the cores, at least 2)
           --render-queue N           further renders one client address may have waiting before 429 (default 32)
           --logreport-quota MIB      log reports kept per installation; the oldest go first (default 16)
           --logreport-total MIB      log reports kept in all; the oldest go first (default 256)

@@ -17,7 +17,17 @@ internal sealed class ServerDatabase
         }.ToString();
         using var c = Open();
         Execute(c, "PRAGMA journal_mode=WAL;");
-        Execute(c, """
+        Migrate(c);
+    }
+
+    /// <summary>
+    /// The schema's steps in order; the file records how many it has taken in "schema_version". A
+    /// database made before that table existed holds the first step's tables already, which is why
+    /// that step only creates what is missing.
+    /// </summary>
+    private static readonly string[] Steps =
+    [
+        """
             CREATE TABLE IF NOT EXISTS users (
                 id TEXT PRIMARY KEY,
                 email TEXT NOT NULL UNIQUE,
@@ -48,7 +58,55 @@ internal sealed class ServerDatabase
                 name TEXT NOT NULL,
                 parameters_json TEXT NOT NULL,
                 received TEXT NOT NULL);
-            """);
+        """,
+        // Log reports keep their size, so that their quotas are summed without reading them.
+        """
+            ALTER TABLE logreports ADD COLUMN bytes INTEGER NOT NULL DEFAULT 0;
+            UPDATE logreports SET bytes = length(CAST(logdump AS BLOB)) + ifnull(length(CAST(prefs AS BLOB)), 0);
+            CREATE INDEX IF NOT EXISTS logreports_by_logid ON logreports(logid, id);
+            """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>The schema version of the file.</summary>
+    public int Version()
+    {
+        using var c = Open();
+        return ReadVersion(c);
+    }
+
+    private static int ReadVersion(SqliteConnection c, SqliteTransaction? tx = null)
+    {
+        using var cmd = Command(c, "SELECT ifnull(MAX(version), 0) FROM schema_version");
+        cmd.Transaction = tx;
+        return (int)(long)cmd.ExecuteScalar()!;
+    }
+
+    // Each step runs in a write transaction that first reads the version again, so two servers
+    // starting on one file take every step once.
+    private static void Migrate(SqliteConnection c)
+    {
+        Execute(c, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)");
+        while (true)
+        {
+            using var tx = c.BeginTransaction(deferred: false);
+            var version = ReadVersion(c, tx);
+            if (version > Steps.Length)
+                throw new InvalidOperationException($"the database {c.DataSource} is of schema version {version}, newer than this server's {Steps.Length}");
+            if (version == Steps.Length) return;
+            using (var step = Command(c, Steps[version]))
+            {
+                step.Transaction = tx;
+                step.ExecuteNonQuery();
+            }
+            using (var record = Command(c, "DELETE FROM schema_version; INSERT INTO schema_version (version) VALUES ($v)", ("$v", version + 1)))
+            {
+                record.Transaction = tx;
+                record.ExecuteNonQuery();
+            }
+            tx.Commit();
+        }
     }
 
     public SqliteConnection Open()

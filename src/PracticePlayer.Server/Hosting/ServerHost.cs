@@ -75,6 +75,7 @@ public static class ServerHost
         await app.StartAsync(cancel);
         if (options.RenderWhenIdle)
         {
+            core.Renderer.BackgroundMayRun = () => activity.IsIdle(TimeSpan.FromMilliseconds(100));
             var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, logs.CreateLogger<IdleRenderer>());
             app.Lifetime.ApplicationStopping.Register(idle.Stop);
             idle.Start();

@@ -48,8 +48,12 @@ public sealed class ServerOptions
     /// <summary>Disk space the rendered tracks may take; beyond it the least recently used files are removed.</summary>
     public long RenderBudgetBytes { get; set; } = 2L << 30;
 
-    /// <summary>Renders one client address has running at once; its further ones wait in <see cref="RenderQueuePerClient"/>.</summary>
-    public int RendersPerClient { get; set; } = 2;
+    /// <summary>
+    /// Renders one client address has running at once, by default half the server's render slots (one
+    /// per core), so that the app's parallel track downloads render side by side while others keep a
+    /// share; its further ones wait in <see cref="RenderQueuePerClient"/>.
+    /// </summary>
+    public int RendersPerClient { get; set; } = Math.Max(2, Environment.ProcessorCount / 2);
 
     /// <summary>Renders one client address may have waiting (the app asks for all tracks of a variant at once); more get 429.</summary>
     public int RenderQueuePerClient { get; set; } = 32;

@@ -33,6 +33,7 @@ internal sealed class IdleRenderer(PieceCatalogue catalogue, TrackRenderer rende
                 {
                     if (renderer.HasTrackFile(piece, track, 0, 0)) continue;
                     await activity.WaitIdleAsync(quiet, cancel);
+                    log.LogInformation("idle render: {Piece} track {Track}", piece.Id, track);
                     await renderer.GetTrackFileAsync(piece, track, 0, 0, background: true);
                     rendered++;
                 }

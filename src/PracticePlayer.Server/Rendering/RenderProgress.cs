@@ -12,9 +12,27 @@ internal sealed class RenderProgress(int total)
 
     public int Total => total;
 
+    /// <summary>When set, synthesis and encoding hold still at their next step while it says no (a render in the background).</summary>
+    public Func<bool>? MayRun { get; init; }
+
+    private void Yield()
+    {
+        var mayRun = MayRun;
+        if (mayRun is null) return;
+        while (!mayRun())
+        {
+            lock (_lock)
+            {
+                if (_failure != null) return;
+            }
+            Thread.Sleep(20);
+        }
+    }
+
     /// <summary>Frames before <paramref name="frame"/> will not change any more.</summary>
     public void Report(int frame)
     {
+        Yield();
         lock (_lock)
         {
             if (frame <= _final) return;
@@ -35,6 +53,7 @@ internal sealed class RenderProgress(int total)
     /// <summary>Blocks until at least <paramref name="frames"/> frames (or all) are final; returns how many are.</summary>
     public int WaitFor(int frames)
     {
+        Yield();
         frames = Math.Min(frames, total);
         lock (_lock)
         {

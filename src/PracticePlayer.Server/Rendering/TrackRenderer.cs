@@ -19,7 +19,7 @@ internal sealed class TrackRenderer
     private readonly string _folder;
     private readonly ILogger _log;
     private readonly Lazy<ITrackSynth> _synth;
-    private readonly ConcurrentDictionary<string, Lazy<Task<string>>> _inFlight = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, RenderJob> _inFlight = new(StringComparer.Ordinal);
     private static readonly int SlotCount = Math.Max(1, Environment.ProcessorCount);
     private readonly SemaphoreSlim _slots = new(SlotCount);
     private readonly long _budgetBytes;
@@ -55,6 +55,16 @@ internal sealed class TrackRenderer
     }
 
     public string SynthName => _synth.Value.Name;
+
+    /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
+    public Func<bool> BackgroundMayRun { get; set; } = static () => true;
+
+    /// <summary>One render of one file, shared by all who ask for it; a request that joins a background render makes it urgent.</summary>
+    private sealed class RenderJob
+    {
+        public volatile bool Foreground;
+        public Lazy<Task<string>> Task = null!;
+    }
 
     /// <summary>Frames of the tracks of a variant: the score's length at the variant's tempo.</summary>
     public static int FrameCount(PieceEntry piece, int tempoOffset) =>
@@ -107,9 +117,15 @@ internal sealed class TrackRenderer
             }
             try
             {
-                var job = _inFlight.GetOrAdd(path, p => new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, background))));
-                try { return await job.Value; }
-                finally { _inFlight.TryRemove(new KeyValuePair<string, Lazy<Task<string>>>(path, job)); }
+                var job = _inFlight.GetOrAdd(path, p =>
+                {
+                    var j = new RenderJob { Foreground = !background };
+                    j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
+                    return j;
+                });
+                if (!background) job.Foreground = true;
+                try { return await job.Task.Value; }
+                finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
             }
             finally { gate?.Slots.Release(); }
         }
@@ -212,12 +228,12 @@ internal sealed class TrackRenderer
         Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
 
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
-    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames)
+    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null)
     {
         frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
         var right = new float[frames];
-        var progress = new RenderProgress(frames);
+        var progress = new RenderProgress(frames) { MayRun = mayRun };
         var synthesis = Task.Factory.StartNew(() =>
         {
             try { _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, progress); }
@@ -242,19 +258,18 @@ internal sealed class TrackRenderer
         return (left, right);
     }
 
-    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, bool background)
+    private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, RenderJob job)
     {
-        if (background)
-        {
-            // Never the last free slot: a request that comes meanwhile starts at once.
-            while (_slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
-        }
+        // Never the last free slot: a request that comes meanwhile starts at once.
+        while (!job.Foreground && _slots.CurrentCount < 2 && SlotCount > 1) await Task.Delay(100);
         await _slots.WaitAsync();
         try
         {
             if (File.Exists(path)) return path;
             var watch = Stopwatch.StartNew();
-            var bytes = RenderTrack(piece, track, transpose, tempo, out var frames);
+            // A background render holds still while requests are served, unless one waits for it or for its slot.
+            var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
+                job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);

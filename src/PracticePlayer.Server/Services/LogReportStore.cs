@@ -21,21 +21,6 @@ internal sealed class LogReportStore
         _time = time;
         _perInstallation = perInstallationBytes;
         _total = totalBytes;
-        using var c = db.Open();
-        using (var info = ServerDatabase.Command(c, "SELECT COUNT(*) FROM pragma_table_info('logreports') WHERE name = 'bytes'"))
-        {
-            if ((long)info.ExecuteScalar()! == 0)
-            {
-                // Reports stored before the quotas: their sizes are counted once.
-                using var add = ServerDatabase.Command(c, """
-                    ALTER TABLE logreports ADD COLUMN bytes INTEGER NOT NULL DEFAULT 0;
-                    UPDATE logreports SET bytes = length(CAST(logdump AS BLOB)) + ifnull(length(CAST(prefs AS BLOB)), 0);
-                    """);
-                add.ExecuteNonQuery();
-            }
-        }
-        using var index = ServerDatabase.Command(c, "CREATE INDEX IF NOT EXISTS logreports_by_logid ON logreports(logid, id)");
-        index.ExecuteNonQuery();
     }
 
     public long Add(string logId, string version, string? prefs, string logDump)

@@ -289,4 +289,24 @@ public class PieceListTests
         Assert.Equal(["minuet", "prelude"], c.ItemIds);
         Assert.Equal(["prelude"], c.Content.Children.Where(o => o.GetComponent<UIPiece>()!.hilite!.ActiveSelf).Select(o => o.Name));
     }
+
+    [Fact]
+    public void A_resized_window_rebuilds_the_items_to_the_new_width_within_two_seconds()
+    {
+        using var c = new CatalogueHost();
+        c.Reply(Generated(40));
+        c.Host.Advance(2.5);
+        var width = c.List._scrollViewRect!.Width;
+        var padding = c.List._verticalGroup!.Padding.Horizontal;
+        Assert.All(c.Content.Children.Where(o => o.ActiveSelf), o => Assert.Equal(c.Content.Rect.Width - padding, o.Rect.Width, 1f));
+
+        c.UI.UI.SetScreen(1920, 1080);
+        c.Host.Advance(2.5);
+        Assert.True(c.List._scrollViewRect.Width > width + 500);
+        // Rebuilt, with the layout on again for it: the rows span the wider list.
+        var active = c.Content.Children.Where(o => o.ActiveSelf).ToList();
+        Assert.InRange(active.Count, 6, 12);
+        Assert.All(active, o => Assert.Equal(c.Content.Rect.Width - padding, o.Rect.Width, 1f));
+        Assert.All(active, o => Assert.StartsWith("Piece ", o.GetComponent<UIPiece>()!.title!.Text));
+    }
 }

@@ -141,6 +141,28 @@ public class LocalizationTests
     }
 
     [Fact]
+    public void Texts_looked_up_before_the_preferences_were_loaded_follow_the_stored_language()
+    {
+        using var host = Host("German");
+        File.WriteAllText(Path.Combine(host.DataDir, "prefs.json"), "{ \"SelectedLanguage\": \"French\" }");
+        Assert.Equal("Abbrechen", Loc.StringForKey("button.cancel")); // a scene built before the controller started
+        var heard = new List<string>();
+        Loc.LocalizeNotification l = heard.Add;
+        Loc.onNotification.Add(l);
+        try
+        {
+            Preferences.Load();
+            Assert.Equal("Annuler", Loc.StringForKey("button.cancel"));
+            Assert.Equal(["French"], heard);
+            Assert.Equal("Annuler", Loc.StringForKey("button.cancel"));
+            Assert.Equal(["French"], heard);
+            Preferences.Save();
+            Assert.Contains("\"SelectedLanguage\": \"French\"", File.ReadAllText(Path.Combine(host.DataDir, "prefs.json")));
+        }
+        finally { Loc.onNotification.Remove(l); }
+    }
+
+    [Fact]
     public void SetLanguage_notifies_unless_silent_and_stores_the_choice()
     {
         using var host = Host("English");

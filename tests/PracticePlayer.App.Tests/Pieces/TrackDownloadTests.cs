@@ -168,6 +168,23 @@ public class TrackDownloadTests
     }
 
     [Fact]
+    public async Task Without_a_live_api_client_the_piece_and_its_tracks_fail_rather_than_wait()
+    {
+        await using var rig = await PieceRig.StartAsync();
+        var piece = rig.Open(Doc(2));
+        rig.Net.Client.Enabled = false;
+        rig.Load();
+        Assert.Equal([Msg.loadingTracks, Msg.error], Messages(rig));
+        Assert.False(piece.IsDirty);
+
+        var reports = new List<Msg>();
+        var other = new PracticePlayer.Piece("18", (m, _) => reports.Add(m));
+        Assert.Equal([Msg.error], reports);
+        Assert.Empty(other.GetTracks());
+        Assert.Empty(rig.TrackRequests);
+    }
+
+    [Fact]
     public async Task Progress_follows_the_transfer_and_Delete_releases_the_audio()
     {
         await using var rig = await PieceRig.StartAsync();

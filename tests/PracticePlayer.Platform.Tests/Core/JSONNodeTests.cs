@@ -89,6 +89,20 @@ public class JSONNodeTests
     }
 
     [Theory]
+    [InlineData("plain", "x\u0001y\u001f", "\"plain\": \"x\\u0001y\\u001f\"")]
+    [InlineData("a\"b\\c\nd\u0000", "v", "\"a\\\"b\\\\c\\nd\\u0000\": \"v\"")]
+    public void The_file_layout_reads_back_whatever_keys_and_texts_hold(string key, string value, string member)
+    {
+        var o = JSONNode.NewObject();
+        o[key] = value;
+        var text = o.ToString();
+        Assert.Equal("{ \n  " + member + "\n  }", text);
+        var back = JSONNode.Parse(text);
+        Assert.Equal([key], back.Keys);
+        Assert.Equal(value, back[key].Value);
+    }
+
+    [Theory]
     [InlineData(1.04f, "1.04")]
     [InlineData(0.5f, "0.5")]
     [InlineData(1E-05f, "1E-05")]

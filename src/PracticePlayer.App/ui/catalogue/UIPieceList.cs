@@ -120,7 +120,17 @@ public partial class UIPieceList : Component
         isLoaded = false;
         _clear();
         AppState.Execute(AppState.Action.Load);
-        WebApi.PieceMany(_userId, _onReply);
+        var forUser = _userId;
+        WebApi.PieceMany(forUser, (payload, error) =>
+        {
+            // The reply to a load that a later account change replaced would show another user's pieces.
+            if (forUser != _userId)
+            {
+                Log.Info("catalogue reply for an earlier account ignored");
+                return;
+            }
+            _onReply(payload, error);
+        });
         _display();
         setupFilter();
     }
