@@ -12,12 +12,12 @@ namespace PracticePlayer.Bench;
 /// </summary>
 public sealed class UiFrameBenchmark : IBenchmark
 {
-
     public string Name => "ui-frame";
-    public string Description => "layout and drawing of the gallery with its 200-row list, per frame (headless), and bytes per idle frame";
+    public string Description => "layout and drawing of the gallery with its 200-row list, per frame (headless), and bytes per idle frame; 'player': the player with 8 moving meters";
 
     public Task<int> RunAsync(string[] args)
     {
+        if (args is ["player", ..]) return Task.FromResult(PlayerFrameBenchmark.Run(args[1..]));
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
         using var h = new UIHarness(1280, 800);
         GalleryScene.Build(h.Engine);

@@ -1,20 +1,64 @@
+using System.Net;
 using Microsoft.Extensions.Logging;
 using PracticePlayer.Platform;
 using PracticePlayer.Server;
 
 namespace PracticePlayer.Desktop;
 
-/// <summary>The reference server inside the app, for a musician who has configured no server of their own.</summary>
-internal static class EmbeddedServer
+/// <summary>
+/// The reference server inside the app, for a musician who has configured no server of their own.
+/// It starts beside the window: its socket listens at once, so its address is known and the app's
+/// first calls wait in the socket's queue until the server behind it answers.
+/// </summary>
+internal sealed class EmbeddedServer : IAsyncDisposable
 {
     public const string FolderName = "server";
 
-    public static RunningServer Start(string appDataDir)
+    private readonly Task<RunningServer?> _running;
+
+    private EmbeddedServer(Uri root, Task<RunningServer?> running)
     {
-        var folder = Path.Combine(appDataDir, FolderName);
-        var server = ServerHost.StartAsync(new ServerOptions { DataFolder = folder, LogSink = Forward, RenderWhenIdle = true }).GetAwaiter().GetResult();
-        Log.Info("embedded server: " + server.ApiBaseUrl);
-        return server;
+        Root = root;
+        _running = running;
+    }
+
+    public Uri Root { get; }
+    public string ApiBaseUrl => RunningServer.ApiBaseUrlOf(Root);
+    public string RemoteConfigUrl => RunningServer.RemoteConfigUrlOf(Root);
+    public string AnalyticsUrl => RunningServer.AnalyticsUrlOf(Root);
+
+    /// <summary>
+    /// Opens the server's socket and starts the server behind it in the background, once
+    /// <paramref name="after"/> is done (the window has opened: both at once slow each other down).
+    /// </summary>
+    public static EmbeddedServer Start(string appDataDir, Task? after = null)
+    {
+        var socket = ServerHost.ListenOnLoopback();
+        var root = ServerHost.BaseUrlOf((IPEndPoint)socket.LocalEndPoint!);
+        var options = new ServerOptions { DataFolder = Path.Combine(appDataDir, FolderName), LogSink = Forward, ListenSocket = socket, RenderWhenIdle = true };
+        var running = Task.Run(async () =>
+        {
+            try
+            {
+                if (after is not null) await after;
+                var server = await ServerHost.StartAsync(options);
+                Log.Info("embedded server: " + server.ApiBaseUrl);
+                return server;
+            }
+            catch (Exception ex)
+            {
+                // The app still runs (offline) and says why the catalogue stays empty; its calls are refused, not kept waiting.
+                Log.Error("the embedded server did not start: " + ex.Message);
+                socket.Dispose();
+                return null;
+            }
+        });
+        return new EmbeddedServer(root, running);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (await _running is { } server) await server.DisposeAsync();
     }
 
     private static void Forward(LogLevel level, string text)

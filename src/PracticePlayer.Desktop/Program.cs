@@ -27,14 +27,15 @@ public static class Program
         if (options.Help)
         {
             Console.Write(CommandLineOptions.HelpText());
+            Console.Write(PlayerKeys.HelpText());
             return 0;
         }
         if (options.RegisterUrlScheme)
         {
-            var exe = Environment.ProcessPath ?? "PracticePlayer";
-            var entry = UrlSchemeRegistration.Register(exe);
-            Console.WriteLine($"practiceplayer:// links now open {exe} (desktop entry {entry})");
-            return 0;
+            var registration = UrlSchemeRegistration.Register(LaunchCommand(), options.ResolveDataDir(),
+                options.DataDir is null ? null : Path.GetFullPath(options.DataDir));
+            foreach (var line in registration.Lines) Console.WriteLine(line);
+            return registration.Registered ? 0 : 1;
         }
 
         var dataDir = options.ResolveDataDir();
@@ -48,6 +49,11 @@ public static class Program
             return 1;
         }
 
+        if (options.ExportMix is not null && SingleInstanceChannel.TrySend(dataDir, ""))
+        {
+            Console.Error.WriteLine("PracticePlayer: --export-mix: PracticePlayer is running on this data folder; close it or give --data-dir");
+            return 1;
+        }
         // One app per data folder: a later start hands over its link and leaves.
         if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl))
         {
@@ -57,13 +63,89 @@ public static class Program
             return 0;
         }
 
-        return new AppRunner(options, dataDir).Run();
+        if (options.ServerUrl is { } url)
+        {
+            // Checked before anything opens, so that a mistyped address does not flash a window.
+            try { NetRequest.SetServer(url); }
+            catch (ArgumentException ex)
+            {
+                Console.Error.WriteLine("PracticePlayer: --server " + ex.Message);
+                return 2;
+            }
+        }
+        // An export runs without a window.
+        var headless = options.Headless || options.ExportMix is not null;
+        if (!headless && DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(DisplayProbe.Advice(noDisplay));
+            return 1;
+        }
+
+        var runner = new AppRunner(options, dataDir);
+        return headless ? runner.Run() : runner.RunBesideWindow();
+    }
+
+    /// <summary>
+    /// How a link handler starts this build: its own executable (or the runtime with its assembly);
+    /// in a checkout, "dotnet run" of the project once that build is gone.
+    /// </summary>
+    internal static UrlSchemeRegistration.Launch LaunchCommand()
+    {
+        var dll = typeof(Program).Assembly.Location;
+        var host = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
+        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
+        IReadOnlyList<string> command = File.Exists(host) && !OperatingSystem.IsWindows() ? [host] : [dotnet, dll];
+        for (var dir = Path.GetDirectoryName(dll); dir is not null; dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(Path.Combine(dir, "PracticePlayer.Desktop.csproj")))
+                return new UrlSchemeRegistration.Launch(command, dll, [dotnet, "run", "--project", dir, "--"]);
+        }
+        return new UrlSchemeRegistration.Launch(command);
     }
 }
 
 /// <summary>Wires one run of the app: engine, services, server, sound, scene, and the window or headless loop.</summary>
 internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 {
+    /// <summary>Set when the window runs on the main thread while <see cref="Run"/> prepares the app on another.</summary>
+    private TaskCompletionSource<(Engine engine, IWindowEvents events)>? _prepared;
+    private TaskCompletionSource<int>? _windowDone;
+    private TaskCompletionSource? _windowOpen;
+
+    /// <summary>
+    /// Opening a window keeps the main thread inside the window library for much of the start; the
+    /// engine, services, server, sound and scene are prepared on another thread meanwhile, then the
+    /// main thread runs the frames. Nothing steps the engine before both are done.
+    /// </summary>
+    public int RunBesideWindow()
+    {
+        _prepared = new TaskCompletionSource<(Engine, IWindowEvents)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _windowDone = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _windowOpen = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var session = Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var window = WindowOptions();
+        var opened = DesktopWindow.Open(window);
+        _windowOpen.SetResult();
+        try
+        {
+            if (Task.WaitAny(_prepared.Task, session) == 1) return session.GetAwaiter().GetResult(); // it ended before its window was needed
+            var (engine, events) = _prepared.Task.GetAwaiter().GetResult();
+            int code;
+            try { code = opened ? DesktopWindow.Run(engine, window, events) : 1; }
+            catch (Exception ex)
+            {
+                _windowDone.SetException(ex);
+                throw;
+            }
+            _windowDone.SetResult(code);
+        }
+        finally
+        {
+            if (opened) DesktopWindow.Close();
+        }
+        return session.GetAwaiter().GetResult();
+    }
+
     public int Run()
     {
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
@@ -73,12 +155,12 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         using var signals = StopSignals.Listen(services.Quit);
         using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
 
-        Server.RunningServer? server = null;
+        EmbeddedServer? server = null;
         try
         {
-            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir);
+            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir, _windowOpen?.Task);
         }
-        catch (Exception ex)
+        catch (System.Net.Sockets.SocketException ex)
         {
             // The app still runs (offline) and says why the catalogue stays empty.
             Log.Error("the embedded server did not start: " + ex.Message);
@@ -106,7 +188,11 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         IAudioOutput output;
         try
         {
-            output = AudioOutputs.Create(options.Audio);
+            // An export renders offline; it needs no sound device.
+            var first = AudioOutputs.Create(options.ExportMix is not null ? "none" : options.Audio);
+            // The settings panel may switch it; a choice on the command line stays.
+            output = SwitchableAudioOutput.Current = new SwitchableAudioOutput(first, first is NullAudioOutput ? SwitchableAudioOutput.None : SwitchableAudioOutput.Device,
+                AudioOutputs.Create, fixedChoice: options.Audio is not null || options.ExportMix is not null);
         }
         catch (InvalidOperationException ex)
         {
@@ -125,6 +211,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         finally
         {
             NetRequest.Audio = null;
+            SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -141,28 +228,42 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
 
     private int RunApp(Engine engine, SystemAppServices services)
     {
+        if (options.Headless || options.ExportMix is not null)
+        {
+            UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+            BuildScene(engine);
+            if (options.ExportMix is { } export)
+            {
+                new SceneObject("ExportMix", null, engine).AddComponent<MixExportCommand>(c => (c.PieceId, c.FilePath) = export);
+                RunHeadless(engine, services);
+                return MixExportCommand.ExitCode;
+            }
+            return RunHeadless(engine, services);
+        }
+        BuildScene(engine);
+        var events = new ServicesWindowEvents(services);
+        if (_prepared is null || _windowDone is null) return DesktopWindow.Run(engine, WindowOptions(), events, open: true);
+        // The main thread has the window: hand it the app and wait for the window to end.
+        _prepared.SetResult((engine, events));
+        return _windowDone.Task.GetAwaiter().GetResult();
+    }
 
-        if (options.Headless) UISystem.Install(engine, new HeadlessRenderer(), new HeadlessTextMeasurer());
+    private void BuildScene(Engine engine)
+    {
         if (options.Gallery) GalleryScene.Build(engine);
         else AppScene.Build(engine);
-
-        return options.Headless ? RunHeadless(engine, services) : RunWindow(engine, services);
     }
 
-    private int RunWindow(Engine engine, SystemAppServices services)
+    private WindowOptions WindowOptions() => new()
     {
-        var window = new WindowOptions
-        {
-            Width = options.Width ?? 1280,
-            Height = options.Height ?? 800,
-            ScreenshotPath = options.ScreenshotPath,
-            // The app is worth a picture once its first screen, the catalogue, is up.
-            Ready = options.Gallery
-                ? null
-                : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection && AppControl.CatalogueAvailable(),
-        };
-        return DesktopWindow.Run(engine, window, new ServicesWindowEvents(services));
-    }
+        Width = options.Width ?? 1280,
+        Height = options.Height ?? 800,
+        ScreenshotPath = options.ScreenshotPath,
+        // The app is worth a picture once its first screen, the catalogue, is up.
+        Ready = options.Gallery
+            ? null
+            : () => AppControl.Instance is not null && AppState.GetState() == AppState.Status.PieceSelection && AppControl.CatalogueAvailable(),
+    };
 
     /// <summary>The app without a window, at its frame rate, until it quits or the process is told to stop.</summary>
     private static int RunHeadless(Engine engine, SystemAppServices services)

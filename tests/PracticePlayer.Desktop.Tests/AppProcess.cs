@@ -38,7 +38,11 @@ public sealed class AppProcess : IDisposable
         psi.Environment["SDL_AUDIODRIVER"] = "dummy";
         psi.Environment.Remove("PRACTICEPLAYER_SERVER");
         psi.Environment.Remove("PRACTICEPLAYER_DATA");
-        if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        // An empty value leaves the variable out.
+        if (env is not null)
+            foreach (var (k, v) in env)
+                if (v.Length == 0) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
         _process = new Process { StartInfo = psi };
         _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
         _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };

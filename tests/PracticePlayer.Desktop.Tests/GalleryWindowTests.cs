@@ -21,14 +21,16 @@ public class GalleryWindowTests
         }
     }
 
-    private static PngImage Shoot(int w, int h)
+    /// <summary>The gallery at a size, with one of its dialogs or panels opened by a gallery link when <paramref name="demo"/> is given.</summary>
+    internal static PngImage Shoot(int w, int h, string? demo = null)
     {
-        var file = Path.Combine(ArtefactDir, $"gallery-{w}x{h}.png");
+        var file = Path.Combine(ArtefactDir, demo is null ? $"gallery-{w}x{h}.png" : $"gallery-{demo}-{w}x{h}.png");
         if (File.Exists(file)) File.Delete(file);
         var data = Path.Combine(Path.GetTempPath(), "pp-gallery-" + Guid.NewGuid().ToString("N")[..10]);
         try
         {
-            using var app = WindowRun.Start(["--gallery", "--size", $"{w}x{h}", "--screenshot", file, "--audio", "none", "--data-dir", data]);
+            string[] args = ["--gallery", "--size", $"{w}x{h}", "--screenshot", file, "--audio", "none", "--data-dir", data];
+            using var app = WindowRun.Start(demo is null ? args : [.. args, GalleryDialogs.LinkPrefix + demo]);
             Assert.True(app.WaitForExit(Patience), "the app did not finish its screenshot:\n" + app.Output);
             Assert.True(app.ExitCode == 0, $"exit {app.ExitCode}:\n{app.Output}");
             Assert.True(File.Exists(file), app.Output);

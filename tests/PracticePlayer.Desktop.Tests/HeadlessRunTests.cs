@@ -38,6 +38,43 @@ public class HeadlessRunTests
     }
 
     [Theory]
+    [InlineData("", "", "DISPLAY is not set")]
+    [InlineData(":4711", "", "cannot connect to the display :4711")]
+    [InlineData("", "wayland-0", "WAYLAND_DISPLAY is set but DISPLAY is not")]
+    public void Without_a_display_it_says_so_and_names_the_ways_out(string display, string wayland, string why)
+    {
+        var data = TempDir();
+        try
+        {
+            using var app = new AppProcess(["--audio", "none", "--data-dir", data],
+                new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.Equal(1, app.ExitCode);
+            Assert.Contains(why, app.Output);
+            Assert.Contains("--headless", app.Output);
+            Assert.Contains("xvfb-run", app.Output);
+            Assert.False(File.Exists(Path.Combine(data, "instance.sock")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Looking_for_a_sound_device_leaves_no_noise_only_one_line_when_there_is_none()
+    {
+        var data = TempDir();
+        try
+        {
+            using var app = new AppProcess(["--headless", "--data-dir", data], new Dictionary<string, string> { ["SDL_AUDIODRIVER"] = "" });
+            Assert.True(app.WaitForLine(l => l.StartsWith("AppState"), Patience), app.Output);
+            app.Terminate();
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.DoesNotContain(app.Lines, l => l.StartsWith("ALSA lib"));
+            Assert.True(app.Lines.Count(l => l.Contains("sound device")) <= 1, app.Output);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Theory]
     [InlineData("--help", 0, "--register-url-scheme")]
     [InlineData("--network=wifi", 2, "--network takes none, carrier or local")]
     public void Command_line_answers(string arg, int exit, string expected)

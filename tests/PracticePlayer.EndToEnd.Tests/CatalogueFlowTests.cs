@@ -160,7 +160,8 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
 
         app.UI.Click(list + "/Viewport/Content/" + last.Name);
         app.Host.Step();
-        Assert.Equal(AppState.Status.Player, AppState.GetState());
+        // The player, once shown, asks for its piece at once.
+        Assert.Contains(AppState.GetState(), new[] { AppState.Status.Player, AppState.Status.Loading });
         Assert.Equal(last.Name, AppState.GetStore("selected-piece")!.StoreContent()["id"].Value);
     }
 

@@ -84,6 +84,9 @@ public sealed class HeadlessHost : IDisposable
         AppControl.CatalogueAvailable = static () => false;
         NetRequest.ResetState();
         RemoteConfigInterface._currValues = null;
+        RemoteConfigInterface._needUpdate = null;
+        Settings.ResetState();
+        Log.MinimumLevel = LogType.Log;
         Localization.ResetState();
         Piece._currentPiece = null;
     }

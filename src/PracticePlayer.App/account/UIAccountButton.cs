@@ -9,11 +9,15 @@ public class UIAccountButton : Component
     public Label? label;
 
     private AccountManager.Notification? _listener;
+    private Localization.LocalizeNotification? _languageListener;
 
     protected override void OnCreated()
     {
         _listener = _ => _show();
         AccountManager.onNotification.Add(_listener);
+        // A language chosen in the settings relabels the way to log in.
+        _languageListener = _ => _show();
+        Localization.onNotification.Add(_languageListener);
     }
 
     protected override void OnShown() => _show();
@@ -21,6 +25,7 @@ public class UIAccountButton : Component
     protected override void OnDestroyed()
     {
         if (_listener is not null) AccountManager.onNotification.Remove(_listener);
+        if (_languageListener is not null) Localization.onNotification.Remove(_languageListener);
     }
 
     private void _show()

@@ -192,6 +192,8 @@ public sealed class AudioController : Component
     {
         if (_sources is null || _engine is null) return;
         var start = _engine.DspTime + StartAhead;
+        if (!Array.Exists(_sources, s => s is { IsDisposed: false, IsPlaying: true }))
+            start = PracticeCountIn.Before(_engine, start, _piece, _sources[0]?.Pitch ?? 1f);
         var t = playTime.value;
         var reference = 0f;
         foreach (var s in _sources)
@@ -405,9 +407,13 @@ public sealed class AudioController : Component
             if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
             var t = GetCurrentTime(false);
             if (t < loopOut.value) continue;
+            if (SpeedTrainer.OnLoopPass()) continue;
             var length = loopOut.value - loopIn.value;
-            // What was played past loop-out carries over, so the loop keeps its length.
-            playTime.value = t - length;
+            // What was played past loop-out carries over, so the loop keeps its length; with a
+            // count-in before each pass the tracks halt and the pass starts from loop-in after it.
+            var countIn = PracticeCountIn.EveryLoopPass;
+            if (countIn) foreach (var s in _sources ?? []) if (s is { IsDisposed: false }) s.Pause();
+            playTime.value = countIn ? loopIn.value : t - length;
             _play();
             Log.Info("start at: " + playTime.value.ToString(Inv) + " loop back: " + length.ToString(Inv));
         }
@@ -419,7 +425,7 @@ public sealed class AudioController : Component
         {
             yield return Wait.Seconds(2);
             // A source that has played to its end stops at position 0.
-            if (GetCurrentTime(false) == 0) playStatus.value = false;
+            if (GetCurrentTime(false) == 0 && !PracticeCountIn.IsCounting) playStatus.value = false;
         }
     }
 

@@ -40,6 +40,11 @@ public static class AccountScene
         var info = Widgets.Label(column.Owner, "AccountInfo", "", Theme.FontBody, color: Theme.TextMuted).Sized(height: 66);
         info.VerticalAlign = VerticalAlign.Top;
 
+        // The texts follow a change of language made in the settings.
+        LocalizedLabels.Follow(email.Placeholder!, "ui.email");
+        LocalizedLabels.Follow(pass.Placeholder!, "ui.password");
+        foreach (var (button, key) in new[] { (login.Owner, "ui.login"), (signup.Owner, "ui.signup"), (logout.Owner, "ui.logout"), (teacher.Owner, "ui.teacher") })
+            LocalizedLabels.Follow(button.GetComponentInChildren<Label>(includeInactive: true)!, key);
         var account = column.Owner.AddComponent<UIAccount>(a =>
         {
             a.CheckMark = check.Owner;

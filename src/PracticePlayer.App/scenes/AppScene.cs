@@ -33,8 +33,11 @@ public static class AppScene
             panel.SetActive(false);
             // The dialog panel is always on and shows only its dialogs, so it stays see-through.
             if (name == "CanvasMessage") panel.AddComponent<Canvas>();
+            else if (name == "CanvasPlayer") PlayerScene.Build(panel);
+            else if (name == "CanvasPlayerSetup") PlayerSetupScene.Build(panel);
             else if (StatusPanels.Names.Contains(name)) panel.AddComponent<Canvas>();
             else if (name == "CanvasList") CatalogueScene.Build(panel);
+            else if (name == "CanvasSettings") SettingsScene.Build(panel);
             else Templates.PlaceholderPanel(panel, title);
             panel.GetComponent<Canvas>()!.SortOrder = sortOrder;
             panels[name] = panel;
@@ -52,10 +55,14 @@ public static class AppScene
             c.CanvasSettings = panels["CanvasSettings"];
             c.CanvasMessage = panels["CanvasMessage"];
         });
+        // Right after the preferences are loaded, so the log report hears the rest of the start.
+        DiagnosticsScene.Build(engine);
         app.AddComponent<AppState>();
         app.AddComponent<NetRequest>();
-        app.AddComponent<AccountManager>();
         AudioScene.Build(engine);
+        app.AddComponent<PlayerKeys>();
+        app.AddComponent<AccountManager>();
+        app.AddComponent<RemoteConfigInterface>();
         return app;
     }
 }

@@ -16,6 +16,8 @@ public static class AudioScene
         audio.AddComponent<AudioMixerController>(c => c.UseMixer(NetRequest.Audio?.Mixer, TrackGroups));
         audio.AddComponent<AudioController>(c => c.Audio = NetRequest.Audio);
         audio.AddComponent<UserSettings>();
+        audio.AddComponent<PracticeCountIn>();
+        audio.AddComponent<SpeedTrainer>();
         return audio;
     }
 }

@@ -15,6 +15,7 @@ public static class CatalogueScene
     public const float RowHeight = 116;
     public const float RowSpacing = 6;
     public const float ItemTitleSize = 30;
+    public const float SettingsButtonWidth = 150;
 
     /// <summary>One list item: the piece's lines, its highlight while it is in the player, the keyboard cursor.</summary>
     public static readonly Template PieceItemPrefab = new("PieceItem", parent =>
@@ -65,7 +66,8 @@ public static class CatalogueScene
         search.Rect.AnchorMin = new Vector2(0, 0.5f);
         search.Rect.AnchorMax = new Vector2(1, 0.5f);
         search.Rect.Pivot = new Vector2(0, 0.5f);
-        search.Rect.SizeDelta = new Vector2(-(SidebarWidth - Theme.SpaceL) - 200 - Theme.SpaceL, 40);
+        search.Rect.SizeDelta = new Vector2(-(SidebarWidth - Theme.SpaceL) - 200 - Theme.SpaceL - SettingsButtonWidth - Theme.SpaceM, 40);
+        LocalizedLabels.Follow(search.Placeholder!, () => Localization.StringForKey("ui.search") + "  (Ctrl+F)");
         search.Rect.AnchoredPosition = new Vector2(SidebarWidth - Theme.SpaceL, 0);
         var clear = Widgets.Button(search.Owner, "Clear", "×");
         clear.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(32, 32));
@@ -80,6 +82,9 @@ public static class CatalogueScene
         accountLabel.Wrap = false;
         accountLabel.ClipToRect = true;
         accountButton.Owner.AddComponent<UIAccountButton>(b => b.label = accountLabel);
+        var settingsButton = Widgets.Button(header, "SettingsButton", "", () => AppState.Execute(AppState.Action.ShowSettings));
+        settingsButton.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
+        LocalizedLabels.Follow(settingsButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.settings");
 
         var filters = Widgets.ScrollView(root, "Filters", spacing: Theme.SpaceL, padding: new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceM, Theme.SpaceM));
         filters.Owner.Rect.AnchorMin = new Vector2(0, 0);
@@ -96,6 +101,7 @@ public static class CatalogueScene
         GrabbableBar(list);
         var empty = Widgets.Label(list.Owner, "Empty", Localization.StringForKey("ui.no-pieces"), Theme.FontLarge, align: TextAlign.Center, color: Theme.TextMuted);
         empty.Rect.TopStrip(80, top: Theme.SpaceXL);
+        LocalizedLabels.Follow(empty, "ui.no-pieces");
         var pieces = list.Owner.AddComponent<UIPieceList>(l =>
         {
             l.itemPrefab = PieceItemPrefab;

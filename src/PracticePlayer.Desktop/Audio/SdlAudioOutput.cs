@@ -11,7 +11,7 @@ namespace PracticePlayer.Desktop.Audio;
 /// asks for, so nothing queues up behind the render: the latency is the device's own buffer,
 /// which is asked to be small.
 /// </summary>
-public sealed unsafe class SdlAudioOutput : IAudioOutput
+public sealed unsafe class SdlAudioOutput : IAudioOutput, IMeasuredLatency
 {
     /// <summary>The device buffer asked for: 256 frames, about 6 ms at 44.1 kHz.</summary>
     public const int RequestedDeviceFrames = 256;
@@ -41,9 +41,23 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
 
     public double LatencySeconds => DeviceRate > 0 ? DeviceFrames / (double)DeviceRate : 0;
 
+    // The largest pull the device has made: what it really holds, which may exceed what was asked for.
+    private int _largestPull;
+
+    /// <summary>The largest block the device has taken at once, in seconds; the buffer's size until the first pull.</summary>
+    public double MeasuredLatencySeconds
+    {
+        get
+        {
+            var pulled = SampleRate > 0 ? Volatile.Read(ref _largestPull) / (double)SampleRate : 0;
+            return Math.Max(pulled, LatencySeconds);
+        }
+    }
+
     /// <summary>Opens the default playback device, or says why it cannot; <paramref name="driver"/> picks SDL's driver.</summary>
     public static SdlAudioOutput? TryOpen(int sampleRate, out string error, string? driver = null)
     {
+        QuietAlsa();
         if (driver is not null) SDL3.SDL_SetHintWithPriority(SDL3.SDL_HINT_AUDIO_DRIVER, driver, SDL_HintPriority.SDL_HINT_OVERRIDE);
         SDL3.SDL_SetHint(SDL3.SDL_HINT_AUDIO_DEVICE_SAMPLE_FRAMES, RequestedDeviceFrames.ToString());
         if (!SDL3.SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
@@ -70,6 +84,26 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
         return new SdlAudioOutput(stream, sampleRate, frames, device.freq, SDL3.SDL_GetCurrentAudioDriver() ?? "?");
     }
 
+    private static bool _alsaQuiet;
+
+    /// <summary>
+    /// ALSA writes its own lines to stderr while SDL probes for a device (eight on a machine without
+    /// a sound card); our one warning says what matters. SDL loads the same library, so the handler holds for it.
+    /// </summary>
+    private static void QuietAlsa()
+    {
+        if (_alsaQuiet || !OperatingSystem.IsLinux()) return;
+        _alsaQuiet = true;
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var alsa)) return;
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var set))
+            ((delegate* unmanaged[Cdecl]<IntPtr, int>)set)((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, int, IntPtr, int, IntPtr, void>)&IgnoreAlsaError);
+        // The library stays loaded: the handler must outlive every call into it.
+    }
+
+    // ALSA's handler takes a printf format and its arguments; the fixed ones arrive as for any call, the rest are not read.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void IgnoreAlsaError(IntPtr file, int line, IntPtr function, int error, IntPtr format) { }
+
     public void Start(AudioRenderCallback render)
     {
         if (_render is not null) throw new InvalidOperationException("already started");
@@ -89,6 +123,7 @@ public sealed unsafe class SdlAudioOutput : IAudioOutput
     private void Fill(SDL_AudioStream* stream, int bytes)
     {
         var frames = (bytes + 7) / 8;
+        if (frames > _largestPull) Volatile.Write(ref _largestPull, frames);
         if (_buffer.Length < frames * 2) _buffer = new float[frames * 2];
         var span = _buffer.AsSpan(0, frames * 2);
         try

@@ -14,28 +14,38 @@ namespace PracticePlayer.Desktop.Window;
 /// </summary>
 public static class DesktopWindow
 {
-    /// <summary>
-    /// Opens the window and runs until it is closed, the app quits, or (with a screenshot path)
-    /// the picture is saved. Returns 0, or 1 when a screenshot could not be written.
-    /// Needs a display: without one Raylib ends the process.
-    /// </summary>
-    public static int Run(Engine engine, WindowOptions options, IWindowEvents events)
+    /// <summary>Opens the window (on the main thread); false, with the reason logged, when it cannot be opened.</summary>
+    public static bool Open(WindowOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Error); // its own font warnings are noise; ours say what matters
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
+        if (Raylib.IsWindowReady())
         {
-            Log.Error("window: cannot open a window on this display");
-            return 1;
+            GraphicsProbe.Describe();
+            return true;
         }
+        Log.Error("window: cannot open a window on this display");
+        return false;
+    }
+
+    public static void Close() => Raylib.CloseWindow();
+
+    /// <summary>
+    /// Runs the frames in the open window (or, with <paramref name="open"/>, opens and closes it
+    /// itself) until it is closed, the app quits, or (with a screenshot path) the picture is saved.
+    /// Returns 0, or 1 when a screenshot could not be written or the window did not open.
+    /// </summary>
+    public static int Run(Engine engine, WindowOptions options, IWindowEvents events, bool open = false)
+    {
+        if (open && !Open(options)) return 1;
         try
         {
             return Loop(engine, options, events);
         }
         finally
         {
-            Raylib.CloseWindow();
+            if (open) Close();
         }
     }
 
@@ -59,6 +69,7 @@ public static class DesktopWindow
             ui.Measurer = measurer;
             ui.Clipboard = new RaylibClipboard();
         }
+        ui.SkipUnchangedFrames = true;
         var input = new RaylibInput();
         if (!WindowEventHooks.Install()) Log.Warning("window: input is read back as states, so a very short click or tap may be missed");
         var clock = Stopwatch.StartNew();
@@ -68,102 +79,142 @@ public static class DesktopWindow
         var cursor = CursorShape.Default;
         var shotStart = -1.0;
         var shotRequested = false;
+        // F12 keeps a picture of the window in the data folder (window tests photograph screens with it too).
+        string? keyShot = null;
+        string? keyShotTaking = null;
+        ui.UnhandledKey.Add(e => { if (e.Key == Key.F12) keyShot = KeyShotPath(); });
         var next = clock.Elapsed.TotalSeconds;
         // Every poll of the window's events resets its close request, so it is kept here once seen.
         var closeRequested = false;
         var shown = false;
         var settled = false;
 
-        while (true)
+        void Poll()
         {
-            if (closeRequested || Raylib.WindowShouldClose())
-            {
-                if (!paused) events.PauseChanged(true);
-                return 0;
-            }
-            if (events.QuitRequested)
-            {
-                if (!paused) events.PauseChanged(true);
-                return 0;
-            }
-
-            bool nowFocused = Raylib.IsWindowFocused();
-            if (nowFocused != focused)
-            {
-                focused = nowFocused;
-                events.FocusChanged(focused);
-            }
-            bool nowMinimised = Raylib.IsWindowMinimized();
-            if (nowMinimised != minimised)
-            {
-                minimised = nowMinimised;
-                paused = minimised;
-                events.PauseChanged(minimised);
-            }
-
-            var dpi = Raylib.GetWindowScaleDPI().X;
-            fonts.DpiScale = dpi > 0 ? dpi : 1;
-            ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.UiScale);
-
-            engine.Step();         // its drawing ends with the buffer swap and the window's input poll
+            Raylib.PollInputEvents();
             closeRequested |= Raylib.WindowShouldClose();
-            if (!shown)
-            {
-                shown = true;
-                Log.Info($"window: first frame {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} after {SinceStart():0.00} s");
-            }
-            if (!settled && ui.StableFrames >= options.SettleFrames)
-            {
-                // From here on the layout is where a pointer expects it; window tests wait for this line.
-                settled = true;
-                Log.Info($"window: settled after {SinceStart():0.00} s");
-            }
-            input.Read(ui);
+        }
 
-            if (ui.Cursor != cursor)
+        try
+        {
+            while (true)
             {
-                cursor = ui.Cursor;
-                Raylib.SetMouseCursor(cursor switch
+                if (closeRequested || events.QuitRequested)
                 {
-                    CursorShape.IBeam => MouseCursor.IBeam,
-                    CursorShape.PointingHand => MouseCursor.PointingHand,
-                    _ => MouseCursor.Default,
-                });
-            }
-
-            if (options.ScreenshotPath is { } shot)
-            {
-                if (shotRequested && renderer.CaptureResult is { } ok)
-                {
-                    if (ok) Log.Info("screenshot: " + Path.GetFullPath(shot));
-                    else Log.Error("screenshot: could not write " + shot);
                     if (!paused) events.PauseChanged(true);
-                    return ok ? 0 : 1;
+                    return 0;
                 }
-                if (shotStart < 0) shotStart = clock.Elapsed.TotalSeconds;
-                var ready = ui.StableFrames >= options.SettleFrames && (options.Ready?.Invoke() ?? true);
-                var late = clock.Elapsed.TotalSeconds - shotStart > options.ScreenshotTimeout;
-                if (!shotRequested && (ready || late))
-                {
-                    if (late && !ready) Log.Warning("screenshot: the UI did not settle in time; taking it as it is");
-                    renderer.CaptureNextFrame(shot);
-                    shotRequested = true;
-                }
-            }
 
-            // Wait for the next frame, keeping the window's input flowing into the UI meanwhile.
-            var rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : 60;
-            next += 1.0 / rate;
-            var now = clock.Elapsed.TotalSeconds;
-            if (next < now - 0.25) next = now; // after a stall, do not rush to catch up
-            while ((now = clock.Elapsed.TotalSeconds) < next)
-            {
-                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(0.008, next - now)));
-                Raylib.PollInputEvents();
-                closeRequested |= Raylib.WindowShouldClose();
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    events.FocusChanged(focused);
+                }
+                bool nowMinimised = Raylib.IsWindowMinimized();
+                if (nowMinimised != minimised)
+                {
+                    minimised = nowMinimised;
+                    paused = minimised;
+                    events.PauseChanged(minimised);
+                }
+                ui.Hidden = minimised;
+
+                var dpi = Raylib.GetWindowScaleDPI().X;
+                fonts.DpiScale = dpi > 0 ? dpi : 1;
+                ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.UiScale);
+                if (input.RefreshRequested)
+                {
+                    input.RefreshRequested = false;
+                    ui.RequestRedraw();
+                }
+
+                engine.Step();
+                if (ui.LastFrameDrawn)
+                {
+                    // Drawing ended with the buffer swap and a poll of the window's events.
+                    closeRequested |= Raylib.WindowShouldClose();
+                    input.Read(ui);
+                }
+                if (ui.LastFrameDrawn && !shown)
+                {
+                    shown = true;
+                    Log.Info($"window: first frame {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} after {SinceStart():0.00} s");
+                }
+                if (!settled && ui.StableFrames >= options.SettleFrames)
+                {
+                    // From here on the layout is where a pointer expects it; window tests wait for this line.
+                    settled = true;
+                    Log.Info($"window: settled after {SinceStart():0.00} s");
+                }
+
+                if (ui.Cursor != cursor)
+                {
+                    cursor = ui.Cursor;
+                    Raylib.SetMouseCursor(cursor switch
+                    {
+                        CursorShape.IBeam => MouseCursor.IBeam,
+                        CursorShape.PointingHand => MouseCursor.PointingHand,
+                        _ => MouseCursor.Default,
+                    });
+                }
+
+                if (keyShotTaking is not null && renderer.CaptureResult is { } taken)
+                {
+                    if (taken) Log.Info("screenshot: " + Path.GetFullPath(keyShotTaking));
+                    else Log.Error("screenshot: could not write " + keyShotTaking);
+                    keyShotTaking = null;
+                }
+                if (keyShot is not null && keyShotTaking is null && options.ScreenshotPath is null)
+                {
+                    renderer.CaptureNextFrame(keyShot);
+                    ui.RequestRedraw(); // the picture is taken from a frame as it is drawn
+                    keyShotTaking = keyShot;
+                    keyShot = null;
+                }
+
+                if (options.ScreenshotPath is { } shot)
+                {
+                    if (shotRequested && renderer.CaptureResult is { } ok)
+                    {
+                        if (ok) Log.Info("screenshot: " + Path.GetFullPath(shot));
+                        else Log.Error("screenshot: could not write " + shot);
+                        if (!paused) events.PauseChanged(true);
+                        return ok ? 0 : 1;
+                    }
+                    if (shotStart < 0) shotStart = clock.Elapsed.TotalSeconds;
+                    var ready = ui.StableFrames >= options.SettleFrames && (options.Ready?.Invoke() ?? true);
+                    var late = clock.Elapsed.TotalSeconds - shotStart > options.ScreenshotTimeout;
+                    if (!shotRequested && (ready || late))
+                    {
+                        if (late && !ready) Log.Warning("screenshot: the UI did not settle in time; taking it as it is");
+                        renderer.CaptureNextFrame(shot);
+                        ui.RequestRedraw(); // the picture is taken from a frame as it is drawn
+                        shotRequested = true;
+                    }
+                }
+
+                // Sleep until the next frame. Input waits in the window's queue meanwhile and reaches
+                // the UI, in order, at the start of that frame; a stop signal is seen then too.
+                var rate = engine.TargetFrameRate > 0 ? engine.TargetFrameRate : 60;
+                next += 1.0 / rate;
+                var now = clock.Elapsed.TotalSeconds;
+                if (next < now - 0.25) next = now; // after a stall, do not rush to catch up
+                var wait = next - now;
+                if (wait >= 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                Poll();
                 input.Read(ui);
-                if (closeRequested || events.QuitRequested || (bool)Raylib.IsWindowFocused() != focused) break;
             }
         }
+        finally
+        {
+            Log.Info($"window: {ui.FramesDrawn} of {engine.Time.FrameCount} frames drawn");
+        }
+    }
+
+    private static string KeyShotPath()
+    {
+        var dir = Path.Combine(Platform.Services.AppServices.IsSet ? Platform.Services.AppServices.Current.DataPath : ".", "screenshots");
+        return Path.Combine(dir, "PracticePlayer-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
     }
 }

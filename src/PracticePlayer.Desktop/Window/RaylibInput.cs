@@ -19,7 +19,7 @@ internal sealed class RaylibInput
         [(int)KeyboardKey.Home] = Key.Home, [(int)KeyboardKey.End] = Key.End, [(int)KeyboardKey.PageUp] = Key.PageUp, [(int)KeyboardKey.PageDown] = Key.PageDown,
         [(int)KeyboardKey.Space] = Key.Space,
         [(int)KeyboardKey.A] = Key.A, [(int)KeyboardKey.C] = Key.C, [(int)KeyboardKey.V] = Key.V, [(int)KeyboardKey.X] = Key.X,
-        [(int)KeyboardKey.F] = Key.F,
+        [(int)KeyboardKey.Q] = Key.Q, [(int)KeyboardKey.F1] = Key.F1, [(int)KeyboardKey.F] = Key.F, [(int)KeyboardKey.F12] = Key.F12, [(int)KeyboardKey.Comma] = Key.Comma,
     };
 
     private readonly List<WindowEvent> _events = new();
@@ -48,7 +48,7 @@ internal sealed class RaylibInput
         if ((mods & WindowEventHooks.ModAlt) != 0) m |= KeyModifiers.Alt;
         if (!Keys.TryGetValue(code, out var key)) return (Key.None, m);
         // Letters matter only as shortcuts; as typed text they arrive as characters.
-        if (key is Key.A or Key.C or Key.V or Key.X or Key.F && (m & KeyModifiers.Control) == 0) return (Key.None, m);
+        if (key is Key.A or Key.C or Key.V or Key.X or Key.Q or Key.F or Key.Comma && (m & KeyModifiers.Control) == 0) return (Key.None, m);
         return (key, m);
     }
 

@@ -59,6 +59,14 @@ public sealed class AudioClip
         return clip;
     }
 
+    /// <summary>A clip over the same decoded data, which stays with it when this one lets go of its own.</summary>
+    public AudioClip Snapshot()
+    {
+        var copy = new AudioClip(Name, null, null, null);
+        if (Data is { } data) copy.Install(data, Channels);
+        return copy;
+    }
+
     internal static AudioClip FromFile(string path, OggClipDecoder decoder, MainThreadQueue mainThread) =>
         new(System.IO.Path.GetFileNameWithoutExtension(path), path, decoder, mainThread);
 

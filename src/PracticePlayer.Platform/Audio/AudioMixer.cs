@@ -59,6 +59,9 @@ public sealed class AudioMixer
         return true;
     }
 
+    /// <summary>Every parameter the mixer exposes, track slots first.</summary>
+    public IEnumerable<string> ParameterNames => _slots.OrderBy(p => p.Value).Select(p => p.Key);
+
     public bool GetFloat(string name, out float value)
     {
         if (name is not null && _slots.TryGetValue(name, out var slot))

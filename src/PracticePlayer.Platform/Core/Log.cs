@@ -41,10 +41,13 @@ public static class Log
     public static void Exception(Exception ex) =>
         Write(LogType.Exception, ex.GetType().Name + ": " + ex.Message, ex.StackTrace ?? CaptureStack());
 
+    /// <summary>Lines below this level stay off the console; apart from <see cref="MinimumLevel"/>, which the operator may raise.</summary>
+    public static LogType ConsoleMinimumLevel { get; set; } = LogType.Log;
+
     public static void Write(LogType type, string message, string stackTrace)
     {
+        if (ConsoleEnabled && type >= ConsoleMinimumLevel) WriteConsole(type, message, stackTrace);
         if (type < MinimumLevel) return;
-        if (ConsoleEnabled) WriteConsole(type, message, stackTrace);
         // A sink that logs from inside its own handler would recurse forever.
         if (_inHandler) return;
         _inHandler = true;

@@ -15,6 +15,8 @@ public sealed class CommandLineOptions
     public bool Gallery { get; private set; }
     public bool RegisterUrlScheme { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>--export-mix PIECE-ID FILE: write the piece's mix to FILE (.wav or .ogg) and exit.</summary>
+    public (string PieceId, string File)? ExportMix { get; private set; }
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     /// <summary>A URL given on the command line: the launch URL (a deep link).</summary>
@@ -30,6 +32,7 @@ public sealed class CommandLineOptions
         ("--screenshot", "FILE", "draw until the screen has settled, save a PNG and exit"),
         ("--gallery", "", "show every widget and control in its states"),
         ("--size", "WxH", "window size in pixels (default 1280x800)"),
+        ("--export-mix", "PIECE-ID FILE", "write the piece's mix with its stored settings to FILE (.wav or .ogg), then exit"),
         ("--register-url-scheme", "", "register practiceplayer:// links with the desktop, then exit"),
         ("--help", "", "show this text"),
     ];
@@ -59,9 +62,11 @@ public sealed class CommandLineOptions
             string? inline = eq > 0 ? a[(eq + 1)..] : null;
             string Value()
             {
-                if (inline is not null) return inline;
-                if (i + 1 >= args.Count) throw new ArgumentException($"{name} needs a value");
-                return args[++i];
+                var v = inline ?? (i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value"));
+                // "--data-dir --screenshot x.png" forgot the folder; it must not take the next option for one.
+                if (v.StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{name} needs a value, not the option '{v}' (write ./{v} for a file of that name)");
+                return v;
             }
             switch (name)
             {
@@ -82,6 +87,11 @@ public sealed class CommandLineOptions
                     o.Audio = audio;
                     break;
                 case "--headless": o.Headless = true; break;
+                case "--export-mix":
+                    var piece = Value();
+                    if (i + 1 >= args.Count) throw new ArgumentException("--export-mix needs a piece id and a file");
+                    o.ExportMix = (piece, args[++i]);
+                    break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--gallery": o.Gallery = true; break;
                 case "--size":
@@ -100,6 +110,8 @@ public sealed class CommandLineOptions
                     break;
             }
         }
+        if (o.Headless && o.ScreenshotPath is not null)
+            throw new ArgumentException("--screenshot draws the window, so it cannot go with --headless");
         o.DataDir ??= NonEmpty(env("PRACTICEPLAYER_DATA"));
         o.ServerUrl ??= NonEmpty(env("PRACTICEPLAYER_SERVER"));
         return o;

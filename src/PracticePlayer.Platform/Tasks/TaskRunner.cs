@@ -14,6 +14,9 @@ public sealed class TaskRunner
 
     public int Count => _tasks.Count;
 
+    /// <summary>The names of the running tasks, in the order they were started.</summary>
+    public IEnumerable<string> Names => _tasks.Select(t => t.Name).ToArray();
+
     /// <summary>Starts a task and runs it to its first wait. <paramref name="owner"/> may be null for engine-owned work.</summary>
     public FrameTask Start(Component? owner, IEnumerator<object?> routine, string? name = null)
     {

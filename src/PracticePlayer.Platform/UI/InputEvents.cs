@@ -7,7 +7,8 @@ public enum Key
     Tab, Enter, Escape, Backspace, Delete,
     Left, Right, Up, Down, Home, End, PageUp, PageDown,
     Space, A, C, V, X,
-    F,
+    F1, Q, F, F12,
+    Comma,
 }
 
 [Flags]

@@ -31,7 +31,7 @@ public sealed class UISystem : IFrameSystem
 
     public UISystem(IRenderer renderer, ITextMeasurer measurer, IClipboard? clipboard = null)
     {
-        Renderer = renderer;
+        _renderer = renderer;
         Measurer = measurer;
         Clipboard = clipboard ?? new MemoryClipboard();
         _event = new PointerEventData(this);
@@ -46,7 +46,12 @@ public sealed class UISystem : IFrameSystem
         return ui;
     }
 
-    public IRenderer Renderer { get; set; }
+    public IRenderer Renderer
+    {
+        get => _renderer;
+        set { _renderer = value; _redraw = true; }
+    }
+    private IRenderer _renderer;
     public ITextMeasurer Measurer { get; set; }
     public IClipboard Clipboard { get; set; }
     public Color ClearColor = Theme.Background;
@@ -71,6 +76,11 @@ public sealed class UISystem : IFrameSystem
     public IFocusable? Focused { get; private set; }
     public CursorShape Cursor { get; private set; }
     public bool IsDragging => _dragging;
+
+    /// <summary>Keys that no focused widget takes (Tab aside): the app's shortcuts.</summary>
+    public readonly NotificationList<Action<KeyEvent>> UnhandledKey = new();
+    /// <summary>Typed characters that no focused widget takes, for single-character shortcuts.</summary>
+    public readonly NotificationList<Action<string>> UnhandledText = new();
 
     public void SetScreen(int width, int height, float scale = 1)
     {
@@ -145,20 +155,67 @@ public sealed class UISystem : IFrameSystem
         else StableFrames++;
     }
 
+    /// <summary>
+    /// When set (the window sets it), a frame that would draw exactly what is on screen is not drawn
+    /// again, so a still screen costs next to nothing while the frames go on for tasks. Anything a
+    /// widget draws differently (text, colour, place, a caret, a running animation, a meter) makes
+    /// the frame drawn; <see cref="RequestRedraw"/> covers what the drawing cannot show.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; set; }
+    /// <summary>Whether the last frame was handed to the renderer.</summary>
+    public bool LastFrameDrawn { get; private set; }
+    /// <summary>Frames handed to the renderer so far.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Set while nothing of the window can be seen (minimised): frames go on for tasks, nothing is drawn.</summary>
+    public bool Hidden { get; set; }
+
+    /// <summary>Draws the next frame even when it looks the same (the window was uncovered, a picture of it is wanted).</summary>
+    public void RequestRedraw() => _redraw = true;
+
+    private DrawList _recorded = new();
+    private DrawList _onScreen = new();
+    private bool _redraw = true;
+
     public void Draw(Engine engine)
     {
         _engine = engine;
-        var ctx = new DrawContext(Renderer, Measurer, Scale, ScreenSize.Y)
+        LastFrameDrawn = false;
+        if (!SkipUnchangedFrames)
+        {
+            DrawWith(Renderer, engine);
+        }
+        else
+        {
+            if (Hidden)
+            {
+                _redraw = true; // shown again: draw in full
+                return;
+            }
+            DrawWith(_recorded, engine);
+            if (!_redraw && _recorded.SameAs(_onScreen)) return;
+            (_recorded, _onScreen) = (_onScreen, _recorded);
+            _redraw = true; // until it has been drawn in full
+            _onScreen.Replay(Renderer);
+            _redraw = false;
+        }
+        LastFrameDrawn = true;
+        FramesDrawn++;
+    }
+
+    private void DrawWith(IRenderer renderer, Engine engine)
+    {
+        var ctx = new DrawContext(renderer, Measurer, Scale, ScreenSize.Y)
         {
             Clip = new RectF(0, 0, ScreenSize.X, ScreenSize.Y),
             Time = engine.Time.RealTime,
         };
-        Renderer.BeginFrame((int)ScreenSize.X, (int)ScreenSize.Y, ClearColor);
+        renderer.BeginFrame((int)ScreenSize.X, (int)ScreenSize.Y, ClearColor);
         try
         {
             foreach (var root in Canvases(engine)) DrawTree(root, ctx, false);
         }
-        finally { Renderer.EndFrame(); }
+        finally { renderer.EndFrame(); }
     }
 
     private static long Hash(SceneObject o, long h)
@@ -210,14 +267,14 @@ public sealed class UISystem : IFrameSystem
             }
             var saved = ctx.Clip;
             ctx.Clip = saved.Intersect(screen);
-            Renderer.PushClip(screen);
+            ctx.Renderer.PushClip(screen);
             try
             {
                 for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, mask.CullChildren || inMask);
             }
             finally
             {
-                Renderer.PopClip();
+                ctx.Renderer.PopClip();
                 ctx.Clip = saved;
             }
         }
@@ -296,7 +353,8 @@ public sealed class UISystem : IFrameSystem
             case InputKind.Key: KeyPressed(input.Key); break;
             case InputKind.Text:
                 DropFocusBehindModal();
-                if (Focused is { CanFocus: true } f) f.OnText(input.Text!);
+                if (Focused is { CanFocus: true } f && f is not Component { IsActiveAndEnabled: false }) f.OnText(input.Text!);
+                else if (TopModal() is null) UnhandledText.Notify(input.Text!);
                 break;
         }
     }
@@ -450,7 +508,9 @@ public sealed class UISystem : IFrameSystem
             Focused.OnKey(e);
             return;
         }
+        // A modal panel takes the keys; without one they are the app's shortcuts.
         if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
+        else UnhandledKey.Notify(e);
     }
 
     /// <summary>

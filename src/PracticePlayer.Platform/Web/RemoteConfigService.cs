@@ -105,9 +105,11 @@ public sealed class RemoteConfigValues
     private RemoteConfigValues(ImmutableDictionary<string, JSONNode> values) => _values = values;
 
     /// <summary>Reads {"payload":{"values":{name:{"type","value"}}}}; null when the reply has no values.</summary>
-    public static RemoteConfigValues? FromReply(JSONNode reply)
+    public static RemoteConfigValues? FromReply(JSONNode reply) => FromValues(reply["payload"]["values"]);
+
+    /// <summary>Reads an object of name → {"type","value"} (or name → plain value); null when it is not an object.</summary>
+    public static RemoteConfigValues? FromValues(JSONNode values)
     {
-        var values = reply["payload"]["values"];
         if (!values.IsObject) return null;
         var b = ImmutableDictionary.CreateBuilder<string, JSONNode>(StringComparer.Ordinal);
         foreach (var (name, entry) in values.Members)

@@ -149,6 +149,7 @@ internal static class DemoCatalogue
             ["collection"] = e.Collection,
             ["number"] = number,
             ["originalTempo"] = tune.Tempo,
+            ["meter"] = bar,
             ["instrument"] = e.Part == "Piano"
                 ? new JsonArray("instrument.piano", "instrument.keyboard")
                 : "instrument." + e.Part.ToLowerInvariant(),

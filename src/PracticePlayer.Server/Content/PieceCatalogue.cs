@@ -83,7 +83,7 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
         if (!IsValidId(id)) throw new ArgumentException($"'{id}' is not a usable piece id (lower-case letters, digits, '-' and '_').");
         var entry = Load(source, id);
         var target = Path.Combine(folder, id);
-        Directory.CreateDirectory(target);
+        PrivateStorage.CreateFolder(target);
         File.Copy(Path.Combine(source, DocumentFile), Path.Combine(target, DocumentFile), overwrite: true);
         File.Copy(Path.Combine(source, ScoreFile), Path.Combine(target, ScoreFile), overwrite: true);
         lock (_lock) _checked = DateTimeOffset.MinValue;
@@ -94,7 +94,7 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
     public void Write(string id, JsonObject document, JsonObject score)
     {
         var target = Path.Combine(folder, id);
-        Directory.CreateDirectory(target);
+        PrivateStorage.CreateFolder(target);
         var opts = new JsonSerializerOptions { WriteIndented = true };
         File.WriteAllText(Path.Combine(target, DocumentFile), document.ToJsonString(opts));
         File.WriteAllText(Path.Combine(target, ScoreFile), score.ToJsonString());

@@ -19,13 +19,18 @@ public sealed class RunningServer : IAsyncDisposable
     public Uri BaseUrl { get; }
 
     /// <summary>The web API base the app's API client appends module paths to; ends in "/api-v3/".</summary>
-    public string ApiBaseUrl => BaseUrl + ApiRouter.BasePath.TrimStart('/');
+    public string ApiBaseUrl => ApiBaseUrlOf(BaseUrl);
 
     /// <summary>POST here with the user and app attributes to fetch the remote configuration.</summary>
-    public string RemoteConfigUrl => BaseUrl + ServiceEndpoints.RemoteConfigPath.TrimStart('/');
+    public string RemoteConfigUrl => RemoteConfigUrlOf(BaseUrl);
 
     /// <summary>POST analytics events here.</summary>
-    public string AnalyticsUrl => BaseUrl + ServiceEndpoints.AnalyticsPath.TrimStart('/');
+    public string AnalyticsUrl => AnalyticsUrlOf(BaseUrl);
+
+    // The same addresses for a server root known before its server has started.
+    public static string ApiBaseUrlOf(Uri root) => root + ApiRouter.BasePath.TrimStart('/');
+    public static string RemoteConfigUrlOf(Uri root) => root + ServiceEndpoints.RemoteConfigPath.TrimStart('/');
+    public static string AnalyticsUrlOf(Uri root) => root + ServiceEndpoints.AnalyticsPath.TrimStart('/');
 
     public string DataFolder => Core.Options.DataFolder;
 

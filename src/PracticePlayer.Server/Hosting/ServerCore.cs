@@ -9,11 +9,11 @@ internal sealed class ServerCore
     {
         time ??= TimeProvider.System;
         Options = options;
-        Directory.CreateDirectory(options.DataFolder);
-        Directory.CreateDirectory(options.ConfigFolder);
-        Directory.CreateDirectory(options.SettingsFolder);
+        PrivateStorage.CreateFolder(options.DataFolder);
+        PrivateStorage.CreateFolder(options.ConfigFolder);
+        PrivateStorage.CreateFolder(options.SettingsFolder);
         var seedContent = !Directory.Exists(options.ContentFolder) || !Directory.EnumerateFileSystemEntries(options.ContentFolder).Any();
-        Directory.CreateDirectory(options.ContentFolder);
+        PrivateStorage.CreateFolder(options.ContentFolder);
 
         Database = new ServerDatabase(options.DatabasePath);
         Users = new UserStore(Database, options,

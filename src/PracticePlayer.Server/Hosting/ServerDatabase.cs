@@ -9,6 +9,8 @@ internal sealed class ServerDatabase
 
     public ServerDatabase(string path)
     {
+        // SQLite gives its journal files the database's mode, so they are private too.
+        PrivateStorage.CreateFile(path);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,

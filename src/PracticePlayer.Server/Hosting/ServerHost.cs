@@ -18,7 +18,7 @@ public static class ServerHost
     {
         if (string.IsNullOrWhiteSpace(options.DataFolder)) throw new ArgumentException("The server needs a data folder.", nameof(options));
         options.DataFolder = Path.GetFullPath(options.DataFolder);
-        Directory.CreateDirectory(options.DataFolder);
+        PrivateStorage.CreateFolder(options.DataFolder);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -26,7 +26,14 @@ public static class ServerHost
             ContentRootPath = options.DataFolder,
             Args = [],
         });
-        builder.WebHost.UseUrls(options.Urls);
+        var bound = options.ListenSocket?.LocalEndPoint as System.Net.IPEndPoint;
+        if (options.ListenSocket is { } socket)
+        {
+            // Already listening, so clients that came early wait in its backlog rather than being refused.
+            var handle = (ulong)socket.Handle;
+            builder.WebHost.ConfigureKestrel(k => k.ListenHandle(handle));
+        }
+        else builder.WebHost.UseUrls(options.Urls);
         if (!options.HandleStopSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -72,6 +79,8 @@ public static class ServerHost
             return ApiRouter.WriteErrorAsync(ctx, 404, "Not found.");
         });
 
+        // The server closes the socket it listens on from here on.
+        options.ListenSocket?.SafeHandle.SetHandleAsInvalid();
         await app.StartAsync(cancel);
         if (options.RenderWhenIdle)
         {
@@ -80,10 +89,36 @@ public static class ServerHost
             app.Lifetime.ApplicationStopping.Register(idle.Stop);
             idle.Start();
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var baseUrl = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
-        fault.LogInformation("PracticePlayer server at {Url} with data in {Folder} ({Count} pieces)", baseUrl, options.DataFolder, core.Catalogue.Pieces.Count);
+        var baseUrl = bound is not null
+            ? BaseUrlOf(bound)
+            : new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()
+                .Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        // The catalogue is read, and counted in the log, when it is first asked for, not here.
+        fault.LogInformation("PracticePlayer server at {Url} with data in {Folder}", baseUrl, options.DataFolder);
         return new RunningServer(app, core, baseUrl);
+    }
+
+    /// <summary>The server's root for a loopback socket it listens on.</summary>
+    public static Uri BaseUrlOf(System.Net.IPEndPoint endpoint) => new($"http://{endpoint}/");
+
+    /// <summary>
+    /// A socket on 127.0.0.1 and a free port, listening already, for <see cref="ServerOptions.ListenSocket"/>:
+    /// its address is known at once, while the server behind it may still be starting.
+    /// </summary>
+    public static System.Net.Sockets.Socket ListenOnLoopback()
+    {
+        var s = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        try
+        {
+            s.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            s.Listen(512);
+            return s;
+        }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
     }
 
     private static Action<LogLevel, string> Sink(ServerOptions options)

@@ -75,6 +75,12 @@ public sealed class ServerOptions
 
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Information;
 
+    /// <summary>
+    /// A bound, listening socket to serve on instead of <see cref="Urls"/> (see <see cref="ServerHost.ListenOnLoopback"/>);
+    /// the server takes it over and closes it when it stops.
+    /// </summary>
+    public System.Net.Sockets.Socket? ListenSocket { get; set; }
+
     /// <summary>Ctrl+C and SIGTERM stop the server (the stand-alone executable); inside another program they are that program's.</summary>
     public bool HandleStopSignals { get; set; }
 

@@ -270,7 +270,7 @@ internal sealed class TrackRenderer
             // A background render holds still while requests are served, unless one waits for it or for its slot.
             var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
                 job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);

@@ -40,7 +40,7 @@ internal sealed class JsonSettingsFile(string path, ILogger log)
     public void WriteIfMissing(JsonObject content)
     {
         if (File.Exists(path)) return;
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        PrivateStorage.CreateFolder(System.IO.Path.GetDirectoryName(path)!);
         File.WriteAllText(path, content.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
     }
 }

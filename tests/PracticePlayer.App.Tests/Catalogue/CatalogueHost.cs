@@ -10,6 +10,7 @@ internal sealed class CatalogueHost : IDisposable
 {
     public readonly HeadlessHost Host;
     public readonly UIHarness UI;
+    private readonly System.Net.Sockets.TcpListener _hole = new(System.Net.IPAddress.Loopback, 0);
 
     /// <summary>Four pieces over four filter keys, with the shapes the list must cope with.</summary>
     public const string Fixture = """
@@ -32,10 +33,14 @@ internal sealed class CatalogueHost : IDisposable
         }
         """;
 
-    public CatalogueHost(int width = 1280, int height = 800)
+    public CatalogueHost(int width = 1280, int height = 800, Action? beforeBuild = null)
     {
         Host = new HeadlessHost();
         UI = new UIHarness(Host.Engine, (f, s) => Host.Step(f, s), width, height);
+        // A server that takes connections and never answers: no request fails at a moment of its own choosing.
+        _hole.Start();
+        NetRequest.SetServer($"http://127.0.0.1:{((System.Net.IPEndPoint)_hole.LocalEndpoint).Port}/api-v3/");
+        beforeBuild?.Invoke();
         Host.BuildApp();
         // The account manager's start (a student, one second in) asks for the list; no server answers here.
         Host.Advance(1.5);
@@ -76,5 +81,6 @@ internal sealed class CatalogueHost : IDisposable
     {
         UI.Dispose();
         Host.Dispose();
+        _hole.Stop();
     }
 }

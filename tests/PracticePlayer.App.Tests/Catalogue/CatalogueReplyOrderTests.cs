@@ -17,7 +17,8 @@ public class CatalogueReplyOrderTests
         f.Host.BuildApp();
         NetRequest.SetServer(f.Server.BaseUrl);
         // One second in, the student's list is asked for and takes its time.
-        Assert.True(f.Host.StepUntilReal(() => f.Server.Requests.Count == 1, 10));
+        // Other requests (the remote configuration) may go first: wait for the catalogue's.
+        Assert.True(f.Host.StepUntilReal(() => f.Server.Requests.Any(r => r.RawTarget.EndsWith("/piece/many/0", StringComparison.Ordinal)), 10));
 
         var manager = AccountManager._instance!;
         manager._user = new AccountManager.User(JSONNode.Parse("{\"_id\":\"" + id + "\"}"), null);

@@ -148,7 +148,8 @@ public class PieceListTests
         c.Host.Advance(0.6);
         c.UI.Click("CanvasList/List/Viewport/Content/prelude");
         c.Host.Step();
-        Assert.Equal(AppState.Status.Player, AppState.GetState());
+        // The player, once shown, asks for its piece at once.
+        Assert.Contains(AppState.GetState(), new[] { AppState.Status.Player, AppState.Status.Loading });
         var selected = AppState.GetStore("selected-piece");
         Assert.Same(c.Item("prelude"), selected);
         Assert.Equal("{\"id\":\"prelude\"}", JSONWriter.WriteCompact(selected!.StoreContent()));
@@ -175,7 +176,8 @@ public class PieceListTests
         Assert.False(c.Item("prelude").cursor!.ActiveSelf);
         c.UI.Key(Key.Enter);
         c.Host.Step();
-        Assert.Equal(AppState.Status.Player, AppState.GetState());
+        // The player, once shown, asks for its piece at once.
+        Assert.Contains(AppState.GetState(), new[] { AppState.Status.Player, AppState.Status.Loading });
         Assert.Equal("ode", AppState.GetStore("selected-piece")!.StoreContent()["id"].Value);
     }
 

@@ -131,7 +131,7 @@ public class AppControlTests
         var control = AppControl.Instance!;
         Assert.Equal(id, control._deeplink);
         Assert.Equal(id, control.StoreContent()["id"].Value);
-        Assert.Equal(id == "" ? 0 : 1, host.Engine.Tasks.Count);
+        Assert.Equal(id == "" ? 0 : 1, host.Engine.Tasks.Names.Count(n => n == "_waitForLink"));
     }
 
     [Fact]
@@ -139,6 +139,10 @@ public class AppControlTests
     {
         using var log = new LogCapture();
         using var host = new HeadlessHost(launchUrl: "practiceplayer://open?42");
+        // A server that takes the connection and never answers, so the catalogue keeps waiting.
+        using var hole = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        hole.Start();
+        NetRequest.SetServer($"http://127.0.0.1:{((System.Net.IPEndPoint)hole.LocalEndpoint).Port}/api-v3/");
         host.BuildApp();
         var seen = new List<(S, S)>();
         AppState.Notification l = (o, n) => seen.Add((o, n));
@@ -153,11 +157,11 @@ public class AppControlTests
             AppControl.CatalogueAvailable = () => true;
             host.Advance(1.1);
             Assert.Contains("opening deeplink arg =42", log.Texts);
-            Assert.Equal(S.Player, AppState.GetState());
-            Assert.Equal((S.PieceSelection, S.Player), seen[^1]);
+            // The player opens (and, not finding 42 in this empty catalogue, goes back to it).
+            Assert.Contains((S.PieceSelection, S.Player), seen);
             Assert.Equal("42", AppState.GetStore("selected-piece")!.StoreContent()["id"].Value);
-            // The link's task has ended; what is left is the catalogue's request, which no server answers.
-            Assert.Equal(1, host.Engine.Tasks.Count);
+            // The link's task has ended.
+            Assert.DoesNotContain("_waitForLink", host.Engine.Tasks.Names);
         }
         finally { AppState.onNotification.Remove(l); }
     }

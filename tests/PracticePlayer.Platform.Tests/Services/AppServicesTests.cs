@@ -90,18 +90,35 @@ public class AppServicesTests
     }
 
     [Fact]
-    public void Desktop_entry_registers_the_scheme_and_quotes_the_executable()
+    public void Registration_writes_a_launcher_that_carries_the_data_folder_and_names_it_in_the_entry()
     {
-        var entry = UrlSchemeRegistration.DesktopEntry("/opt/Practice Player/PracticePlayer");
+        var entry = UrlSchemeRegistration.DesktopEntry("/opt/Practice Player/open");
         Assert.Contains("MimeType=x-scheme-handler/practiceplayer;", entry);
-        Assert.Contains("Exec=\"/opt/Practice Player/PracticePlayer\" %u", entry);
-        var home = Path.Combine(Path.GetTempPath(), "pp-xdg-" + Guid.NewGuid().ToString("N"));
+        Assert.Contains("Exec=\"/opt/Practice Player/open\" %u", entry);
+
+        var root = Path.Combine(Path.GetTempPath(), "pp-xdg-" + Guid.NewGuid().ToString("N"));
+        var data = Path.Combine(root, "data");
         try
         {
-            var path = UrlSchemeRegistration.Register("/usr/bin/pp", k => k == "XDG_DATA_HOME" ? home : null);
-            Assert.Equal(Path.Combine(home, "applications", "practiceplayer.desktop"), path);
-            Assert.Contains("Exec=\"/usr/bin/pp\" %u", File.ReadAllText(path));
+            var calls = new List<string>();
+            var launch = new UrlSchemeRegistration.Launch(["/opt/pp/PracticePlayer"], "/opt/pp/PracticePlayer.dll", ["dotnet", "run", "--project", "/src/pp", "--"]);
+            var outcome = UrlSchemeRegistration.Register(launch, data, "/music/Ann's", k => k == "XDG_DATA_HOME" ? root : null,
+                (tool, args) =>
+                {
+                    calls.Add(tool + " " + string.Join(' ', args));
+                    return tool == "xdg-mime" ? (0, "") : null;
+                });
+            Assert.True(outcome.Registered);
+            Assert.Equal("xdg-mime default practiceplayer.desktop x-scheme-handler/practiceplayer", calls[0]);
+            Assert.Contains(outcome.Lines, l => l.StartsWith("update-desktop-database is not installed"));
+
+            var launcher = Path.Combine(data, UrlSchemeRegistration.LauncherName);
+            Assert.Contains($"Exec={launcher} %u", File.ReadAllText(Path.Combine(root, "applications", "practiceplayer.desktop")));
+            var script = File.ReadAllText(launcher);
+            Assert.Contains("if [ -e '/opt/pp/PracticePlayer.dll' ]; then\n  exec '/opt/pp/PracticePlayer' --data-dir '/music/Ann'\\''s' \"$@\"\n", script);
+            Assert.EndsWith("exec 'dotnet' 'run' '--project' '/src/pp' '--' --data-dir '/music/Ann'\\''s' \"$@\"\n", script);
+            if (!OperatingSystem.IsWindows()) Assert.True((File.GetUnixFileMode(launcher) & UnixFileMode.UserExecute) != 0);
         }
-        finally { if (Directory.Exists(home)) Directory.Delete(home, true); }
+        finally { if (Directory.Exists(root)) Directory.Delete(root, true); }
     }
 }

@@ -12,13 +12,14 @@ public class CommandLineOptionsTests
     {
         var o = CommandLineOptions.Parse(
             ["--data-dir", "/tmp/x", "--network=carrier", "--server", "http://127.0.0.1:5080/api-v3/", "--audio", "none",
-             "--headless", "--screenshot", "out/shot.png", "--size", "600x1000", "practiceplayer://open?42"], Env());
+             "--screenshot", "out/shot.png", "--size", "600x1000", "practiceplayer://open?42"], Env());
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(NetworkReachability.Carrier, o.Network);
         Assert.Equal("http://127.0.0.1:5080/api-v3/", o.ServerUrl);
         Assert.Equal("none", o.Audio);
-        Assert.True(o.Headless);
+        Assert.False(o.Headless);
         Assert.Equal("out/shot.png", o.ScreenshotPath);
+        Assert.True(CommandLineOptions.Parse(["--headless", "--data-dir", "./--odd"], Env()).Headless);
         Assert.Equal((600, 1000), (o.Width, o.Height));
         Assert.Equal("practiceplayer://open?42", o.LaunchUrl);
     }
@@ -35,6 +36,17 @@ public class CommandLineOptionsTests
         var args = value is null ? new[] { opt } : new[] { opt, value };
         var ex = Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(args, Env()));
         Assert.False(string.IsNullOrWhiteSpace(ex.Message));
+    }
+
+    [Theory]
+    [InlineData("--headless --screenshot shot.png", "cannot go with --headless")]
+    [InlineData("--data-dir --screenshot x.png", "--data-dir needs a value, not the option '--screenshot'")]
+    [InlineData("--server=--headless", "--server needs a value, not the option '--headless'")]
+    [InlineData("--screenshot", "--screenshot needs a value")]
+    public void Options_that_cannot_go_together_or_lack_their_value_are_refused(string line, string message)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(line.Split(' '), Env()));
+        Assert.Contains(message, ex.Message);
     }
 
     [Fact]

@@ -22,7 +22,7 @@ public class UIPieceFilter : Component
         var o = FilterGroupPrefab.Instantiate(Parent ?? Owner);
         o.Name = key;
         var group = o.GetComponent<UIRadioGroup>() ?? throw new InvalidOperationException($"{Owner.Path}: the group template has no radio group");
-        if (o.GetComponentInChildren<Label>(includeInactive: true) is { } label) label.Text = Localization.StringForKey("filter." + key);
+        if (o.GetComponentInChildren<Label>(includeInactive: true) is { } label) LocalizedLabels.Follow(label, "filter." + key);
         group.Setup(cb, 1);
         var g = new FilterGroup(key, group);
         _groups.Add(g);

@@ -188,7 +188,12 @@ public partial class UIPieceList : Component
                 }
             });
             group.radiogroup.AddButton(Localization.StringForKey("All"));
-            foreach (var value in values.Children) group.radiogroup.AddButton(Localization.StringForKey(value.Value));
+            LocalizedLabels.FollowLast(group.radiogroup, "All");
+            foreach (var value in values.Children)
+            {
+                group.radiogroup.AddButton(Localization.StringForKey(value.Value));
+                LocalizedLabels.FollowLast(group.radiogroup, value.Value);
+            }
             group.radiogroup.SetActive(0);
         }
     }

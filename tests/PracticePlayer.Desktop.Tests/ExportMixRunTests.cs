@@ -1,0 +1,52 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace PracticePlayer.Desktop.Tests;
+
+public class ExportMixRunTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(180);
+
+    [Fact]
+    public void Export_mix_writes_a_demo_piece_as_a_float_wav_of_the_whole_piece_and_exits_0()
+    {
+        var data = Directory.CreateTempSubdirectory("pp-export").FullName;
+        try
+        {
+            var file = Path.Combine(data, "out", "ode.wav");
+            using var app = new AppProcess(["--data-dir", data, "--export-mix", "ode-to-joy-violin", file]);
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.Equal(0, app.ExitCode);
+            Assert.Contains("exported ode-to-joy-violin to " + file, app.Output);
+            var frames = long.Parse(Regex.Match(app.Output, @"export mix: .* \((\d+) frames\)").Groups[1].Value, CultureInfo.InvariantCulture);
+            Assert.True(frames > 20 * 44100, app.Output);
+
+            var b = File.ReadAllBytes(file);
+            Assert.Equal(3, BinaryPrimitives.ReadInt16LittleEndian(b.AsSpan(20)));
+            Assert.Equal(frames * 8, BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(54)));
+            Assert.Equal(58 + frames * 8, b.Length);
+            var loudest = 0f;
+            for (var i = 58; i < b.Length; i += 4) loudest = Math.Max(loudest, Math.Abs(BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(i))));
+            Assert.InRange(loudest, 0.05f, 1.5f);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Theory]
+    [InlineData(new[] { "--export-mix", "no-such-piece", "x.wav" }, 1, "no piece no-such-piece in the catalogue")]
+    [InlineData(new[] { "--export-mix", "only-an-id" }, 2, "--export-mix needs a piece id and a file")]
+    public void Export_mix_failures_say_why_and_exit_non_zero(string[] args, int exit, string expected)
+    {
+        var data = Directory.CreateTempSubdirectory("pp-export").FullName;
+        try
+        {
+            using var app = new AppProcess(["--data-dir", data, .. args]);
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.Equal(exit, app.ExitCode);
+            Assert.Contains(expected, app.Output);
+            Assert.False(File.Exists(Path.Combine(data, "x.wav")));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+}

@@ -1,0 +1,132 @@
+namespace PracticePlayer.Desktop.Tests;
+
+/// <summary>
+/// The whole road of a piece in the real window, with the embedded server and no sound device: the
+/// catalogue, the setup confirmed with Enter, the player driven by its keys. The screens are kept
+/// as artefacts.
+/// </summary>
+public class PlayerWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Reply = TimeSpan.FromSeconds(20);
+
+    // Places in the player, from its scene's measures; they hang from the top-left corner at any size.
+    private static readonly (int x0, int y0, int x1, int y1) TimeText = (20, 70, 130, 122);
+    private const int FirstToggleX = 275, FirstRowY = 272;
+    private static readonly (byte, byte, byte) Accent = (0x5a, 0xa9, 0xe6);
+
+    [InputTheory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void A_piece_from_the_catalogue_click_to_a_loop_in_the_player(int W, int H)
+    {
+        using var screen = new VirtualScreen();
+        var data = Path.Combine(Path.GetTempPath(), "pp-road-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            using var app = new AppProcess(["--size", $"{W}x{H}", "--audio", "none", "--data-dir", data], screen.Environment);
+            var window = screen.WaitForWindow(app);
+            Assert.True(app.WaitForLine(l => l.EndsWith("with:ShowSelection) => PieceSelection") && l.Contains("Loading"), Patience),
+                "the catalogue did not load:\n" + app.Output);
+
+            // The first item of the list, clicked until the player takes it (the list may still be laying out).
+            var itemX = (int)(CatalogueScene.SidebarWidth + 200);
+            var itemY = (int)(CatalogueScene.HeaderHeight + CatalogueScene.RowHeight / 2 + 12);
+            Assert.True(Retry(() => screen.Click(window, itemX, itemY),
+                () => app.Lines.Any(l => l.EndsWith("with:ShowPlayer) => Player"))), "the click on the first piece was lost:\n" + app.Output);
+            Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayerSetup) => PlayerSetup"), Patience), app.Output);
+            Assert.True(app.WaitForLine(l => l.StartsWith("piece setup: "), Reply), app.Output);
+            Keep(Shot(screen, window, app, W, H), $"player-setup-{W}x{H}.png", app);
+
+            screen.XdoTool("key", "--window", window, "Return");
+            Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayer) => Player"), Patience), "the tracks did not load:\n" + app.Output);
+            Assert.True(app.WaitForLine(l => l.StartsWith("pitch finetune: "), Reply), app.Output);
+            var stopped = Shot(screen, window, app, W, H);
+            Keep(stopped, $"player-{W}x{H}.png", app);
+            Assert.True(stopped.Count(FirstToggleX - 4, FirstRowY - 4, FirstToggleX + 4, FirstRowY + 4, Accent, 40) > 20, "track 1 is not shown on");
+
+            screen.XdoTool("key", "--window", window, "space");
+            Assert.True(app.WaitForLine(l => l == "player keys: play", Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "bracketleft");
+            Assert.True(app.WaitForLine(l => l.StartsWith("player keys: loop-in at "), Reply), app.Output);
+            // The time text moves on while playing; two changes mean more than a second since loop-in.
+            var playing = WaitForChange(screen, window, app, stopped, W, H);
+            WaitForChange(screen, window, app, playing, W, H);
+
+            screen.XdoTool("key", "--window", window, "1");
+            Assert.True(app.WaitForLine(l => l == "player keys: track 1 off", Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "bracketright");
+            Assert.True(app.WaitForLine(l => l.StartsWith("start at: ") && l.Contains(" loop back: "), Reply), "no loop back:\n" + app.Output);
+            var looping = Shot(screen, window, app, W, H);
+            Keep(looping, $"player-playing-{W}x{H}.png", app);
+            Assert.True(looping.Count(FirstToggleX - 4, FirstRowY - 4, FirstToggleX + 4, FirstRowY + 4, Accent, 40) < 5, "track 1 still shows on");
+
+            screen.XdoTool("key", "--window", window, "ctrl+q");
+            Assert.True(app.WaitForExit(Reply), "Ctrl+Q did not quit:\n" + app.Output);
+            Assert.Equal(0, app.ExitCode);
+            // Quitting saves like closing: the track settings of the piece are kept.
+            Assert.NotEmpty(Directory.GetFiles(Path.Combine(data, "user-settings"), "*.json"));
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    /// <summary>Repeats an action until the condition holds, giving each try a moment to show.</summary>
+    private static bool Retry(Action act, Func<bool> done, int tries = 10)
+    {
+        for (var i = 0; i < tries; i++)
+        {
+            act();
+            var sw = System.Diagnostics.Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(2))
+            {
+                if (done()) return true;
+                Thread.Sleep(50);
+            }
+        }
+        return done();
+    }
+
+    /// <summary>A picture of the window as it is now, taken by the app itself (F12).</summary>
+    private static PngImage Shot(VirtualScreen screen, string window, AppProcess app, int W, int H)
+    {
+        var before = app.Lines.Count(l => l.StartsWith("screenshot: "));
+        screen.XdoTool("key", "--window", window, "F12");
+        Assert.True(app.WaitForLine(_ => app.Lines.Count(l => l.StartsWith("screenshot: ")) > before, Reply), "no screenshot:\n" + app.Output);
+        var path = app.Lines.Last(l => l.StartsWith("screenshot: "))["screenshot: ".Length..];
+        var png = PngImage.Load(path);
+        Assert.Equal((W, H), (png.Width, png.Height));
+        return png;
+    }
+
+    /// <summary>Pictures until the time text differs from <paramref name="from"/>'s; the last one.</summary>
+    private static PngImage WaitForChange(VirtualScreen screen, string window, AppProcess app, PngImage from, int W, int H)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (sw.Elapsed < Reply)
+        {
+            var now = Shot(screen, window, app, W, H);
+            if (Differs(from, now, TimeText)) return now;
+        }
+        throw new TimeoutException("the time text did not move:\n" + app.Output);
+    }
+
+    private static bool Differs(PngImage a, PngImage b, (int x0, int y0, int x1, int y1) r)
+    {
+        var n = 0;
+        for (var y = r.y0; y < r.y1; y++)
+            for (var x = r.x0; x < r.x1; x++)
+                if (a[x, y] != b[x, y]) n++;
+        return n > 20;
+    }
+
+    /// <summary>Keeps the last picture the app took among the test's artefacts.</summary>
+    private static void Keep(PngImage shot, string name, AppProcess app)
+    {
+        var path = app.Lines.Last(l => l.StartsWith("screenshot: "))["screenshot: ".Length..];
+        File.Copy(path, Path.Combine(GalleryWindowTests.ArtefactDir, name), overwrite: true);
+        Assert.True(shot.Width > 0);
+    }
+}

@@ -1,0 +1,97 @@
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Testing;
+
+namespace PracticePlayer.EndToEnd.Tests;
+
+/// <summary>The speed trainer on a demo piece of the reference server, played into the offline output.</summary>
+public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
+{
+    private const string Id = "ode-to-joy-violin";
+
+    private static bool RunUntilReal(PlaybackHost rig, Func<bool> condition, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
+        {
+            if (condition()) return true;
+            rig.Frames(1);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    private Piece Open(PlaybackHost rig)
+    {
+        new SceneObject("Net", null, rig.Host.Engine).AddComponent<NetRequest>();
+        NetRequest.SetServer(fx.Server.ApiBaseUrl);
+        Piece.Message? last = null;
+        var piece = new Piece(Id, (m, _) => last = m);
+        Assert.True(RunUntilReal(rig, () => last == Piece.Message.prepared, 30), "no document");
+        piece.SelectedTranspose = new Piece.ModifierValue(0, "0");
+        piece.SelectedTempo = new Piece.ModifierValue(0, "0");
+        piece.SelectedTuning = new Piece.ModifierValue(440, "440");
+        piece.SetParameters();
+        Assert.True(RunUntilReal(rig, () => last is Piece.Message.ok or Piece.Message.error, 120), "the tracks did not load");
+        Assert.Equal(Piece.Message.ok, last);
+        rig.Open(piece);
+        return piece;
+    }
+
+    [Fact]
+    public void After_its_passes_the_loop_plays_on_at_the_next_tempo_on_the_same_bars()
+    {
+        using var rig = new PlaybackHost();
+        var trainer = SpeedTrainer.Instance!;
+        try
+        {
+            var piece = Open(rig);
+            var next = SpeedTrainer.NextTempo(piece, 0, 100)!.Value;
+            Assert.True(next > 0);
+            var oldLength = piece.GetTracks()[0].audioClip!.Length;
+            trainer.passes.value = 2;
+            trainer.target.value = next;
+            trainer.on.value = true;
+            BProp<float>.Use("loop-in").value = 4f;
+            BProp<float>.Use("loop-out").value = 6.5f;
+            rig.Time.value = 4f;
+            AudioController.SetLoopActive(true);
+            rig.Play.value = true;
+            Assert.Contains("pass 1 of 2 at", SpeedTrainer.Describe());
+
+            Assert.True(RunUntilReal(rig, () => rig.Log.Texts.Any(t => t.StartsWith("speed trainer: tempo " + next + ",")), 120),
+                "no change of tempo:\n" + string.Join("\n", rig.Log.Texts.Where(t => t.Contains("trainer") || t.StartsWith("start at"))));
+            var texts = rig.Log.Texts.ToList();
+            var switched = texts.FindIndex(t => t.StartsWith("speed trainer: tempo " + next + ","));
+            // Two passes at least: one loop back as ever, then the change, once the variant was in.
+            Assert.True(texts.Take(switched).Count(t => t.StartsWith("start at: ")) >= 1);
+            Assert.True(texts.FindIndex(t => t == "speed trainer: tempo " + next + " ready") < switched);
+
+            Assert.Equal(next, piece.SelectedTempo.value);
+            Assert.False(piece.IsDirty);
+            var tracks = piece.GetTracks();
+            for (var i = 0; i < tracks.Length; i++)
+            {
+                Assert.Same(tracks[i].audioClip, rig.Sources[i].Clip);
+                Assert.Equal(tracks[i].Endpoint(Id, 0, next, 440), rig.Sources[i].Clip!.Name);
+            }
+            // The faster variant is shorter by the tempo's ratio; the loop covers the same bars.
+            Assert.Equal(oldLength / piece.GetTempoFactor(), tracks[0].audioClip!.Length, oldLength * 0.01);
+            Assert.Equal(4f, piece.TransformRealTimeIntoPieceTime(BProp<float>.Use("loop-in").value), 1e-3);
+            Assert.Equal(6.5f, piece.TransformRealTimeIntoPieceTime(BProp<float>.Use("loop-out").value), 1e-3);
+
+            var at = rig.Audio.DspFrames;
+            rig.Run(1);
+            Assert.True(rig.Play.value);
+            var position = rig.Sources[0].Position;
+            Assert.InRange(position, BProp<float>.Use("loop-in").value, BProp<float>.Use("loop-out").value);
+            Assert.True(rig.Mix(at + 44100 / 2).Max(Math.Abs) > 0.01f, "silent after the change");
+            // At the target there is no next tempo.
+            Assert.Contains("(target)", SpeedTrainer.Describe());
+        }
+        finally
+        {
+            trainer.on.value = false;
+            AudioController.SetLoopActive(false);
+        }
+    }
+}
