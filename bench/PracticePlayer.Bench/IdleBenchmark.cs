@@ -10,7 +10,7 @@ namespace PracticePlayer.Bench;
 public sealed class IdleBenchmark : IBenchmark
 {
     public string Name => "idle";
-    public string Description => "CPU share of one core while the app's screen sits still in a window under Xvfb [--seconds N] [--gallery]";
+    public string Description => "CPU share of one core while the app's catalogue sits still in a window under Xvfb, after the demo's render-ahead [--seconds N] [--gallery]";
 
     public Task<int> RunAsync(string[] args)
     {
@@ -26,6 +26,18 @@ public sealed class IdleBenchmark : IBenchmark
             {
                 Console.Error.WriteLine("the app did not settle:\n" + string.Join("\n", app.Lines));
                 return Task.FromResult(1);
+            }
+            // On a first start the embedded server renders the demo pieces ahead while nobody asks it
+            // anything; that ends, and a musician's later starts find the renders in place.
+            if (!args.Contains("--gallery"))
+            {
+                var cpu = app.CpuSeconds();
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                if (double.IsNaN(app.WaitFor(l => l.Contains("idle render: the default variants of the demo pieces are ready", StringComparison.Ordinal), 900)))
+                    Console.WriteLine("the render-ahead of the demo did not end in 15 minutes; measuring with it");
+                else
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"render-ahead of the demo (first start only): {watch.Elapsed.TotalSeconds:0} s, {app.CpuSeconds() - cpu:0.0} CPU s"));
             }
             // Let start-up work end first: the embedded server's first steps, the JIT's second tier.
             Thread.Sleep(TimeSpan.FromSeconds(5));

@@ -75,12 +75,3 @@ public class DialogWindowTests
         }
     }
 }
-
-/// <summary>A theory that drives a virtual screen with xdotool; skipped with the reason where either is missing.</summary>
-public sealed class InputTheoryAttribute : TheoryAttribute
-{
-    public InputTheoryAttribute()
-    {
-        if (!VirtualScreen.CanRun) Skip = "needs Xvfb and xdotool (apt-get install xvfb xdotool)";
-    }
-}

@@ -17,7 +17,7 @@ public class ExportMixRunTests
             var file = Path.Combine(data, "out", "ode.wav");
             using var app = new AppProcess(["--data-dir", data, "--export-mix", "ode-to-joy-violin", file]);
             Assert.True(app.WaitForExit(Patience), app.Output);
-            Assert.Equal(0, app.ExitCode);
+            Assert.True(app.ExitCode == 0, app.Output);
             Assert.Contains("exported ode-to-joy-violin to " + file, app.Output);
             var frames = long.Parse(Regex.Match(app.Output, @"export mix: .* \((\d+) frames\)").Groups[1].Value, CultureInfo.InvariantCulture);
             Assert.True(frames > 20 * 44100, app.Output);
@@ -29,6 +29,27 @@ public class ExportMixRunTests
             var loudest = 0f;
             for (var i = 58; i < b.Length; i += 4) loudest = Math.Max(loudest, Math.Abs(BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(i))));
             Assert.InRange(loudest, 0.05f, 1.5f);
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Export_mix_takes_the_pieces_stored_track_settings()
+    {
+        var data = Directory.CreateTempSubdirectory("pp-export").FullName;
+        try
+        {
+            // Every track of the piece stored as switched off: the mix is silence of the piece's length.
+            Directory.CreateDirectory(Path.Combine(data, "user-settings"));
+            var tracks = string.Join(", ", Enumerable.Range(0, 8).Select(i => $"\"t.active{i}\": false"));
+            File.WriteAllText(Path.Combine(data, "user-settings", "ode-to-joy-violin.json"), "{ \"tracks\": { " + tracks + " } }");
+            var file = Path.Combine(data, "silent.wav");
+            using var app = new AppProcess(["--data-dir", data, "--export-mix", "ode-to-joy-violin", file]);
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.True(app.ExitCode == 0, app.Output);
+            var b = File.ReadAllBytes(file);
+            Assert.True(b.Length > 58 + 20 * 44100 * 8);
+            for (var i = 58; i < b.Length; i += 4) Assert.Equal(0f, BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(i)));
         }
         finally { Directory.Delete(data, true); }
     }

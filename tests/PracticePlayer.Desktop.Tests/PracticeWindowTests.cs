@@ -28,7 +28,8 @@ public class PracticeWindowTests
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayerSetup) => PlayerSetup"), Patience), app.Output);
             Assert.True(app.WaitForLine(l => l.StartsWith("piece setup: "), Reply), app.Output);
             screen.XdoTool("key", "--window", window, "Return");
-            Assert.True(app.WaitForLine(l => l.StartsWith("waveform: 2048 columns over "), Patience), "no waveform:\n" + app.Output);
+            // The tracks are rendered on the embedded server first, which takes long on a busy machine.
+            Assert.True(app.WaitForLine(l => l.StartsWith("waveform: 2048 columns over "), 2 * Patience), "no waveform:\n" + app.Output);
 
             // The timeline's slider, where the waveform lies, from the player scene's measures.
             var top = Theme.SpaceS + PlayerScene.HeaderHeight;

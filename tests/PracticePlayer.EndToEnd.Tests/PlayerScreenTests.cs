@@ -187,6 +187,18 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         rig.Key(Key.Home);
         Assert.Equal(0f, PlayerRig.Time);
 
+        // Up and Down pick a track; + and - turn its level, . and , its reverb send, by whole decibels.
+        rig.Key(Key.Down);
+        Assert.True(rig.Player.Tracks[1].Owner.Find("Cursor")!.ActiveSelf);
+        Assert.False(rig.Player.Tracks[0].Owner.Find("Cursor")!.ActiveSelf);
+        var vol = Prop("t.vol1");
+        rig.Type("+");
+        Assert.Equal(MathF.Round(vol) + 1, Prop("t.vol1"), 3);
+        Assert.Equal(Prop("t.vol1"), rig.Player.Tracks[1].volume!.GetValue(), 2);
+        var rev = Prop("t.rev1");
+        rig.Type(",");
+        Assert.Equal(MathF.Round(rev) - 1, Prop("t.rev1"), 3);
+
         // F1 shows the keys; Esc closes them first, then leaves the player; the setup's Esc returns to it.
         var help = PlayerKeys.Instance!.Help!;
         rig.Key(Key.F1);
@@ -198,6 +210,19 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         AppControl.Instance!.ShowPlayerSetup();
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup));
         rig.Frames(3);
+        // In the setup the arrows pick a choice and move its selection, as clicks do.
+        rig.Key(Key.Down);
+        rig.Key(Key.Left);
+        Assert.Equal(-20, piece.SelectedTempo.value);
+        Assert.True(Setup.Tempo!.Owner.Find("Cursor")!.ActiveSelf);
+        Assert.Equal(Localization.StringForKey("button.load"), Setup.ButtonLabel!.Text);
+        rig.Key(Key.Right);
+        Assert.Equal(0, piece.SelectedTempo.value);
+        rig.Key(Key.Down);
+        rig.Key(Key.Down); // the decay slider
+        var decay = Setup.ReverbDecay!.Value;
+        rig.Key(Key.Right);
+        Assert.Equal(decay + (Setup.ReverbDecay.MaxValue - Setup.ReverbDecay.MinValue) / 20, Prop("reverb-decay"), 3);
         rig.Key(Key.Escape);
         Assert.True(rig.Until(() => rig.State == AppState.Status.Player));
         rig.Key(Key.Escape);

@@ -36,6 +36,18 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             // T opens the tools; a click on "2 bars" sets the count-in; Esc closes and stays in the player.
             rig.Type("t");
             Assert.True(UIPracticeTools.Instance!.IsOpen);
+            // Its keys: C steps the count-in round, S switches the trainer, X the loop-only export.
+            rig.Type("c");
+            Assert.Equal(1, BProp<int>.Use(PracticeCountIn.BarsKey).value);
+            Assert.True(rig.UI.Get<Toggle>(Card + "CountIn/Bars1").IsOn);
+            rig.Type("s");
+            Assert.True(SpeedTrainer.Instance!.on.value);
+            rig.Type("s");
+            Assert.False(SpeedTrainer.Instance.on.value);
+            rig.Type("x");
+            Assert.True(rig.UI.Get<Toggle>(Card + "Actions/LoopOnly").IsOn);
+            Assert.EndsWith(" (loop).wav", rig.UI.Get<InputField>(Card + "File/Name").Text);
+            rig.Type("x");
             rig.UI.Click(Card + "CountIn/Bars2");
             Assert.Equal(2, BProp<int>.Use(PracticeCountIn.BarsKey).value);
             rig.Key(Key.Escape);

@@ -218,6 +218,14 @@ public static class PlayerScene
         bar.Rect.Fill();
         bar.FillMethod = Image.FillMethods.Horizontal;
 
+        // The keyboard's track, outlined; out of the row's layout.
+        var cursor = Widgets.Image(row.Owner, "Cursor", Color.Transparent, Theme.RadiusLarge);
+        cursor.Border = Theme.AccentMuted;
+        cursor.BorderWidth = 2;
+        cursor.Rect.Fill();
+        cursor.Owner.AddComponent<LayoutElement>(l => l.IgnoreLayout = true);
+        cursor.Owner.SetActive(false);
+
         row.Owner.AddComponent<UITrack>(u =>
         {
             u.meter = bar;

@@ -35,9 +35,9 @@ public static class PlayerSetupScene
         title.ClipToRect = true;
         title.Sized(height: 36);
 
-        var transpose = Templates.RadioGroup(content, "Transpose", "Transposition", Cell);
-        var tempo = Templates.RadioGroup(content, "Tempo", "Tempo", Cell);
-        var tuning = Templates.RadioGroup(content, "Tuning", "Tuning", Cell);
+        var transpose = Choice(content, "Transpose", "Transposition");
+        var tempo = Choice(content, "Tempo", "Tempo");
+        var tuning = Choice(content, "Tuning", "Tuning");
 
         var reverbHead = new SceneObject("ReverbHeading", content);
         reverbHead.AddComponent<LayoutElement>(le => le.PreferredHeight = Theme.ControlHeight);
@@ -55,6 +55,7 @@ public static class PlayerSetupScene
         hf.Sized(height: Theme.ControlHeight);
         var level = Templates.SliderWithValue(content, "Level", "Level", -40, 0, "{0:0} dB");
         level.Sized(height: Theme.ControlHeight);
+        foreach (var s in new[] { decay, hf, level }) Outline(s.Owner.Parent!, -6);
 
         var buttons = new SceneObject("Buttons", card.Owner);
         buttons.Rect.AnchorMin = Vector2.Zero;
@@ -71,9 +72,9 @@ public static class PlayerSetupScene
         confirmLabel.Color = Theme.Background;
         var back = Widgets.Button(buttons, "Back", "Back  (Esc)", () => PlayerKeys.Instance?.Back());
         back.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-170 - Theme.SpaceM, 0), new Vector2(130, Theme.ControlHeight + 8));
-        var hint = Widgets.Label(buttons, "Hint", "Enter confirms", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
+        var hint = Widgets.Label(buttons, "Hint", "Arrows choose  ·  Enter confirms", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
         hint.Wrap = false;
-        hint.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-340 - Theme.SpaceL, 0), new Vector2(140, Theme.ControlHeight));
+        hint.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-300 - Theme.SpaceL, 0), new Vector2(260, Theme.ControlHeight));
 
         setup = panel.AddComponent<UIPieceSetup>(u =>
         {
@@ -88,6 +89,25 @@ public static class PlayerSetupScene
             u.PieceTitle = title;
         });
         return setup;
+    }
+
+    /// <summary>A choice: a radio group with its heading, and the outline that marks it as the keyboard's.</summary>
+    private static UIRadioGroup Choice(SceneObject parent, string name, string heading)
+    {
+        var group = Templates.RadioGroup(parent, name, heading, Cell);
+        // Before the buttons, out of the grid: the group counts it with its heading.
+        Outline(group.Owner, -6);
+        return group;
+    }
+
+    private static void Outline(SceneObject o, float inset)
+    {
+        var cursor = Widgets.Image(o, "Cursor", Color.Transparent, Theme.Radius);
+        cursor.Border = Theme.AccentMuted;
+        cursor.BorderWidth = 2;
+        cursor.Rect.Fill(inset, inset, inset, inset);
+        cursor.Owner.AddComponent<LayoutElement>(l => l.IgnoreLayout = true);
+        cursor.Owner.SetActive(false);
     }
 
     private static void Section(SceneObject parent, string text)

@@ -57,6 +57,15 @@ public static class PracticeScene
         var hint = Widgets.Label(c, "Close", "T or Esc closes", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
         hint.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
 
+        var keys = Widgets.Label(c, "Keys", UIPracticeTools.KeyHint, Theme.FontSmall, color: Theme.TextMuted);
+        keys.Wrap = false;
+        keys.ClipToRect = true;
+        keys.Rect.AnchorMin = Vector2.Zero;
+        keys.Rect.AnchorMax = new Vector2(1, 0);
+        keys.Rect.Pivot = new Vector2(0.5f, 0);
+        keys.Rect.SizeDelta = new Vector2(-2 * Theme.SpaceXL, 24);
+        keys.Rect.AnchoredPosition = new Vector2(0, Theme.SpaceM);
+
         var y = 72f;
         var countRow = Row(c, "CountIn", "Count-in", y);
         var group = countRow.AddComponent<ToggleGroup>();

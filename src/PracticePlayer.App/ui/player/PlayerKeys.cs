@@ -26,10 +26,14 @@ public sealed class PlayerKeys : Component
         ("[  /  ]", "set loop-in / loop-out at the position"),
         ("L", "loop on / off"),
         ("1 – 9", "switch track 1–9 on / off"),
+        ("Up / Down", "pick a track (outlined)"),
+        ("+  /  -", "its level up / down by 1 dB"),
+        (".  /  ,", "its reverb send up / down by 1 dB"),
         ("PageUp / PageDown", "previous / next mark"),
+        ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
-        ("T", "practice tools: count-in, export of the mix"),
+        ("T", "practice tools: count-in, speed trainer, export of the mix"),
         ("F1  or  ?", "show / hide these keys"),
         ("F12", "save a screenshot in the data folder"),
         ("Ctrl+Q", "quit (settings are saved)"),
@@ -96,7 +100,19 @@ public sealed class PlayerKeys : Component
         if (e.Key == Key.Q && e.Control) { Quit(); return; }
         if (e.Key == Key.F1) { ToggleHelp(); return; }
         if (e.Key == Key.Escape) { Back(); return; }
-        if (State == AppState.Status.PlayerSetup && e.Key == Key.Enter) { AppControl.Instance?.ApplyPlayerSetup(); return; }
+        if (State == AppState.Status.PlayerSetup)
+        {
+            var setup = UIPieceSetup.Instance;
+            switch (e.Key)
+            {
+                case Key.Enter: AppControl.Instance?.ApplyPlayerSetup(); break;
+                case Key.Up: setup?.MoveCursor(-1); break;
+                case Key.Down: setup?.MoveCursor(1); break;
+                case Key.Left: setup?.StepSelection(-1); break;
+                case Key.Right: setup?.StepSelection(1); break;
+            }
+            return;
+        }
         if (State != AppState.Status.Player) return;
         switch (e.Key)
         {
@@ -106,6 +122,8 @@ public sealed class PlayerKeys : Component
             case Key.Right: Seek(SeekSeconds); break;
             case Key.PageUp: JumpMarker(-1); break;
             case Key.PageDown: JumpMarker(1); break;
+            case Key.Up: PickTrack(-1); break;
+            case Key.Down: PickTrack(1); break;
         }
     }
 
@@ -133,6 +151,10 @@ public sealed class PlayerKeys : Component
                 if (player?.LoopActive is { } loop) loop.IsOn = !loop.IsOn;
                 break;
             case >= '1' and <= '9': ToggleTrack(c - '1'); break;
+            case '+' or '=': StepLevel(t => t.volume, "t.vol", 1); break;
+            case '-': StepLevel(t => t.volume, "t.vol", -1); break;
+            case '.': StepLevel(t => t.reverb, "t.rev", 1); break;
+            case ',': StepLevel(t => t.reverb, "t.rev", -1); break;
         }
     }
 
@@ -191,6 +213,28 @@ public sealed class PlayerKeys : Component
         if (tracks is null || index < 0 || index >= tracks.Count || tracks[index]?.tActive is not { } toggle) return;
         toggle.IsOn = !toggle.IsOn;
         Log.Info($"player keys: track {index + 1} {(toggle.IsOn ? "on" : "off")}");
+    }
+
+    internal int _track;
+
+    /// <summary>Moves the track cursor up (−1) or down (+1) the rows.</summary>
+    public void PickTrack(int direction)
+    {
+        var tracks = UIPlayer.Instance?.Tracks;
+        if (tracks is null || tracks.Count == 0) return;
+        _track = Math.Clamp(_track + direction, 0, tracks.Count - 1);
+        for (var i = 0; i < tracks.Count; i++) tracks[i]?.Owner.Find("Cursor")?.SetActive(i == _track);
+    }
+
+    /// <summary>Turns a dial of the picked track by whole decibels, writing its property as a drag does; below its range it reads "off".</summary>
+    private void StepLevel(Func<UITrack, UIRadialSliderDb?> dial, string key, float db)
+    {
+        PickTrack(0); // shows which track the keys act on
+        var tracks = UIPlayer.Instance?.Tracks;
+        if (tracks is null || _track >= tracks.Count || tracks[_track] is not { } row || dial(row) is not { } d) return;
+        var prop = BProp<float>.Use(key + row.Index.ToString(CultureInfo.InvariantCulture));
+        var v = MathF.Round(Math.Max(prop.value, d.dbMin)) + db;
+        prop.value = v <= d.dbMin ? UIRadialSliderDb.OffLevel : Math.Min(v, d.dbMax);
     }
 
     /// <summary>Moves to the next mark after the position, or to the one before it (a mark just passed counts as passed).</summary>

@@ -77,6 +77,7 @@ public sealed class UIPieceSetup : Component
         }
         if (PieceTitle is not null && _piece is not null) PieceTitle.Text = _piece.title ?? "";
         _updateLabel();
+        _showCursor();
     }
 
     // The reverb as the user left it is kept each time the panel closes, so it outlives a restart too.
@@ -165,6 +166,48 @@ public sealed class UIPieceSetup : Component
         if (ButtonLabel is not null)
             ButtonLabel.Text = Localization.StringForKey(_piece is not null && _piece.IsDirty ? "button.load" : "button.ok");
         ButtonScore?.SetActive(_piece is not null && _piece.GetScoreLink() is not null);
+    }
+
+    // ---- keyboard: Up and Down pick a choice or a reverb slider, Left and Right change it ----
+
+    internal int _cursor;
+
+    private UIRadioGroup?[] Groups => [Transpose, Tempo, Tuning];
+    private Slider?[] Sliders => [ReverbDecay, ReverbHF, ReverbVolume];
+
+    /// <summary>Moves the keyboard's cursor to the previous (−1) or next (+1) choice or slider.</summary>
+    public void MoveCursor(int direction)
+    {
+        _cursor = Math.Clamp(_cursor + direction, 0, Groups.Length + Sliders.Length - 1);
+        _showCursor();
+    }
+
+    /// <summary>
+    /// Selects the button before (−1) or after (+1) the chosen one in the choice under the cursor, as a
+    /// click does; on a slider, moves it by a twentieth of its range.
+    /// </summary>
+    public void StepSelection(int direction)
+    {
+        if (_cursor >= Groups.Length)
+        {
+            if (Sliders[_cursor - Groups.Length] is { } s) s.Value += direction * (s.MaxValue - s.MinValue) / 20;
+            return;
+        }
+        if (Groups[_cursor] is not { } g) return;
+        var toggles = g.Owner.GetComponentsInChildren<Toggle>(includeInactive: false).Where(t => t.IsInteractive).ToList();
+        if (toggles.Count == 0) return;
+        var on = toggles.FindIndex(t => t.IsOn);
+        var next = on < 0 ? (direction > 0 ? 0 : toggles.Count - 1) : Math.Clamp(on + direction, 0, toggles.Count - 1);
+        toggles[next].IsOn = true;
+        _showCursor();
+    }
+
+    internal void _showCursor()
+    {
+        var groups = Groups;
+        for (var i = 0; i < groups.Length; i++) groups[i]?.Owner.Find("Cursor")?.SetActive(i == _cursor);
+        var sliders = Sliders;
+        for (var i = 0; i < sliders.Length; i++) sliders[i]?.Owner.Parent?.Find("Cursor")?.SetActive(groups.Length + i == _cursor);
     }
 
     public void OpenScoreLink()

@@ -16,10 +16,14 @@ public sealed class UITrack : Component
     /// <summary>The row's number, the key that switches it (optional).</summary>
     public Label? number;
 
+    /// <summary>The track's index, set with its data.</summary>
+    public int Index { get; private set; }
+
     protected override void OnCreated() => SetMeterValue(0);
 
     public void SetTrackData(Piece.Track t)
     {
+        Index = t.idx;
         if (title is not null) title.Text = t.name;
         var i = t.idx.ToString(CultureInfo.InvariantCulture);
         tActive?.Owner.GetComponentInChildren<BPropBinding_Toggle>(includeInactive: true)?.SetPropKey("t.active" + i);

@@ -39,10 +39,10 @@ public sealed class UIPracticeTools : Component
 
     internal MixExport? _export;
     private UISystem? _ui;
-    private Action<KeyEvent>? _keyListener;
     private Action<string>? _textListener;
     private bool _syncing;
     private string? _defaultFor;
+    private string? _defaultName;
 
     protected override void OnCreated() => _instance = this;
 
@@ -68,7 +68,6 @@ public sealed class UIPracticeTools : Component
         });
         ExportButton?.OnClick.Add(StartExport);
         CancelButton?.OnClick.Add(() => _export?.Cancel());
-        LoopOnly?.OnValueChanged.Add(_ => _defaultFor = null);
         Overlay?.SetActive(false);
         Sync();
         StartTask(_follow(), "_follow");
@@ -79,11 +78,7 @@ public sealed class UIPracticeTools : Component
 
     protected override void OnDestroyed()
     {
-        if (_ui is not null)
-        {
-            if (_keyListener is not null) _ui.UnhandledKey.Remove(_keyListener);
-            if (_textListener is not null) _ui.UnhandledText.Remove(_textListener);
-        }
+        if (_ui is not null && _textListener is not null) _ui.UnhandledText.Remove(_textListener);
         if (_instance == this) _instance = null;
     }
 
@@ -93,17 +88,54 @@ public sealed class UIPracticeTools : Component
         _ui = Engine.GetSystem<UISystem>();
         if (_ui is null) return;
         // Esc reaches the player's keys, which close this panel before going back a screen.
-        _keyListener = _ => { };
         _textListener = text =>
         {
-            foreach (var c in text)
-                if (c is 't' or 'T' && AppState.GetState() == AppState.Status.Player) Toggle();
+            foreach (var c in text) OnChar(c);
         };
-        _ui.UnhandledKey.Add(_keyListener);
         _ui.UnhandledText.Add(_textListener);
     }
 
+    /// <summary>The panel's keys, for its hint line: its toggles, sliders and buttons have no focus of their own.</summary>
+    public const string KeyHint = "C count-in · V every pass · < > click · S trainer · N passes · U target · X loop only · E export";
+
     public bool IsOpen => Overlay is { ActiveSelf: true };
+
+    internal void OnChar(char c)
+    {
+        if (AppState.GetState() != AppState.Status.Player) return;
+        if (c is 't' or 'T') { Toggle(); return; }
+        if (!IsOpen) return;
+        switch (char.ToLowerInvariant(c))
+        {
+            case 'c':
+                var bars = BProp<int>.Use(PracticeCountIn.BarsKey);
+                bars.value = (bars.value + 1) % (PracticeCountIn.MaxBars + 1);
+                break;
+            case 'v': Flip(PracticeCountIn.LoopKey); break;
+            // + and - are the selected track's level in the player; the click's is beside them.
+            case '<' or '>':
+                if (ClickLevel is not null) ClickLevel.Value += c == '<' ? -3 : 3;
+                break;
+            case 's': Flip(SpeedTrainer.OnKey); break;
+            case 'n':
+                var passes = BProp<int>.Use(SpeedTrainer.PassesKey);
+                passes.value = passes.value % SpeedTrainer.MaxPasses + 1;
+                break;
+            case 'u':
+                if (Target is not null) Target.Value = Target.Value >= Target.MaxValue ? 0 : Target.Value + 1;
+                break;
+            case 'x': if (LoopOnly is not null) LoopOnly.IsOn = !LoopOnly.IsOn; break;
+            case 'e': StartExport(); break;
+            default: return;
+        }
+        Sync();
+    }
+
+    private static void Flip(string key)
+    {
+        var p = BProp<bool>.Use(key);
+        p.value = !p.value;
+    }
 
     public void Toggle()
     {
@@ -139,12 +171,12 @@ public sealed class UIPracticeTools : Component
         var piece = AudioController._instance?._piece;
         var loop = LoopOnly?.IsOn == true;
         var key = (piece?.id ?? "") + loop;
-        // A default name per piece and choice, until the user writes one of their own.
-        if (FileName is not null && _defaultFor != key)
+        // A default name per piece and choice, as long as the user has not written one of their own.
+        if (FileName is not null && _defaultFor != key && (_defaultName is null || FileName.Text == _defaultName))
         {
             var name = piece?.title;
             if (piece?.part is { Length: > 0 } part) name += " (" + part + ")";
-            FileName.Text = MixExport.DefaultPath(name, loop);
+            FileName.Text = _defaultName = MixExport.DefaultPath(name, loop);
             _defaultFor = key;
         }
     }
@@ -176,11 +208,11 @@ public sealed class UIPracticeTools : Component
             if (TargetText is not null && AudioController._instance?._piece is { } tp)
                 TargetText.Text = SpeedTrainer.Bpm(tp, BProp<int>.Use(SpeedTrainer.TargetKey).value).ToString("0.#", CultureInfo.InvariantCulture) + " bpm";
             if (ClickLevelText is not null && ClickLevel is not null)
-                ClickLevelText.Text = ClickLevel.Value <= ClickLevel.MinValue ? "off" : ClickLevel.Value.ToString("0", CultureInfo.InvariantCulture) + " dB";
+                ClickLevelText.Text = ClickLevel.Value.ToString("0", CultureInfo.InvariantCulture) + " dB";
             if (FileName is not null && _defaultFor is not null && LoopOnly is not null)
             {
                 var piece = AudioController._instance?._piece;
-                if ((piece?.id ?? "") + LoopOnly.IsOn != _defaultFor) Sync();
+                if ((piece?.id ?? "") + LoopOnly.IsOn != _defaultFor && FileName.Text == _defaultName) Sync();
             }
             if (_export is { } e)
             {
