@@ -6,8 +6,8 @@ namespace PracticePlayer.Bench;
 
 /// <summary>
 /// Decoding the tracks of a piece (six stereo 3-minute tracks, encoded by Debian's oggenc) with the
-/// engine's decoder, one after another and all at once, against Debian's oggdec one after another;
-/// and the memory a minute of decoded stereo holds.
+/// engine's decoder and with Debian's oggdec, each one after another and all at once; and the
+/// memory a minute of decoded stereo holds.
 /// </summary>
 public sealed class AudioDecodeBenchmark : IBenchmark
 {
@@ -25,15 +25,17 @@ public sealed class AudioDecodeBenchmark : IBenchmark
             Console.WriteLine("decode: needs oggenc and oggdec (Debian package vorbis-tools)");
             return 1;
         }
-        var folder = Path.Combine(Path.GetTempPath(), $"pp-bench-decode-{tracks}x{seconds}");
+        var folder = Path.Combine(Path.GetTempPath(), "pp-bench-decode");
         Directory.CreateDirectory(folder);
-        var files = Enumerable.Range(0, tracks).Select(i => Path.Combine(folder, $"track{i}.ogg")).ToArray();
-        for (var i = 0; i < tracks; i++)
-            if (!File.Exists(files[i])) Encode(files[i], i, seconds, folder);
+        var files = Enumerable.Range(0, tracks).Select(i => Prepare(folder, i, seconds)).ToArray();
 
         var oggdec = Stopwatch.StartNew();
         foreach (var f in files) Run("oggdec", $"-Q -o /dev/null \"{f}\"");
         var oggdecSeconds = oggdec.Elapsed.TotalSeconds;
+        // Like with like: oggdec too, one process per file, all at once.
+        var oggdecAll = Stopwatch.StartNew();
+        await Task.WhenAll(files.Select(f => Task.Run(() => Run("oggdec", $"-Q -o /dev/null \"{f}\""))));
+        var oggdecParSeconds = oggdecAll.Elapsed.TotalSeconds;
 
         // Warm up the decoder's code, then measure.
         await LoadAll(files.Take(1).ToArray(), parallel: false);
@@ -47,11 +49,15 @@ public sealed class AudioDecodeBenchmark : IBenchmark
         var audio = tracks * seconds;
         Console.WriteLine($"{tracks} tracks × {seconds} s stereo at {Rate} Hz ({audio} s of audio)");
         Console.WriteLine($"oggdec, one after another: {oggdecSeconds:F2} s ({audio / oggdecSeconds:F0}× real time)");
-        Console.WriteLine($"engine, one after another: {seqSeconds:F2} s ({audio / seqSeconds:F0}× real time), {oggdecSeconds / seqSeconds:F2}× oggdec's speed");
+        Console.WriteLine($"oggdec, all at once:       {oggdecParSeconds:F2} s ({audio / oggdecParSeconds:F0}× real time)");
+        Console.WriteLine($"engine, one after another: {seqSeconds:F2} s ({audio / seqSeconds:F0}× real time)");
         Console.WriteLine($"engine, all at once:       {parSeconds:F2} s ({audio / parSeconds:F0}× real time), {seqSeconds / parSeconds:F1}× faster than one after another");
         Console.WriteLine($"garbage per track decode: {garbage / 1048576:F1} MiB");
         Console.WriteLine($"memory held per minute of decoded stereo: {perMinute / 1048576:F2} MiB");
-        Console.WriteLine($"decode: parallel {parSeconds:F2} s vs oggdec sequential {oggdecSeconds:F2} s ({oggdecSeconds / parSeconds:F2}× faster; goal > 1)");
+        // The app decodes a piece's tracks all at once: that against oggdec one by one is the goal;
+        // the two like-with-like figures say how fast the decoder itself is.
+        Console.WriteLine($"decode: engine {oggdecSeconds / seqSeconds:F2}× oggdec one by one, {oggdecParSeconds / parSeconds:F2}× oggdec all at once; " +
+            $"engine all at once {oggdecSeconds / parSeconds:F2}× oggdec one by one (goal > 1)");
         return 0;
     }
 
@@ -81,13 +87,42 @@ public sealed class AudioDecodeBenchmark : IBenchmark
         return (seconds, clips.ToArray());
     }
 
-    /// <summary>Music-like test audio: a few decaying harmonic notes per second and a little noise, per track.</summary>
-    private static void Encode(string path, int track, int seconds, string folder)
+    /// <summary>
+    /// Music-like test audio, a few decaying harmonic notes per second and a little noise, per track,
+    /// encoded once: the file is named by a hash of what it encodes, and appears only when complete.
+    /// </summary>
+    private static string Prepare(string folder, int track, int seconds)
+    {
+        const string options = "-Q -q 4";
+        var wav = Wave(track, seconds);
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        hash.AppendData(wav);
+        hash.AppendData(System.Text.Encoding.UTF8.GetBytes(options));
+        var key = Convert.ToHexString(hash.GetHashAndReset())[..16].ToLowerInvariant();
+        var path = Path.Combine(folder, $"track-{key}.ogg");
+        if (File.Exists(path)) return path;
+        var wavPath = Path.Combine(folder, $"{key}.{Environment.ProcessId}.wav");
+        var part = path + $".{Environment.ProcessId}.part";
+        File.WriteAllBytes(wavPath, wav);
+        try
+        {
+            Run("oggenc", $"{options} -o \"{part}\" \"{wavPath}\"");
+            File.Move(part, path, overwrite: true);
+        }
+        finally
+        {
+            File.Delete(wavPath);
+            File.Delete(part);
+        }
+        return path;
+    }
+
+    private static byte[] Wave(int track, int seconds)
     {
         var frames = seconds * Rate;
-        var wav = Path.Combine(folder, $"track{track}.wav");
         var random = new Random(track + 1);
-        using (var w = new BinaryWriter(File.Create(wav)))
+        using var buffer = new MemoryStream(44 + frames * 4);
+        using (var w = new BinaryWriter(buffer, System.Text.Encoding.UTF8, leaveOpen: true))
         {
             w.Write("RIFF"u8); w.Write(36 + frames * 4); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2);
             w.Write(Rate); w.Write(Rate * 4); w.Write((short)4); w.Write((short)16); w.Write("data"u8); w.Write(frames * 4);
@@ -103,8 +138,7 @@ public sealed class AudioDecodeBenchmark : IBenchmark
                 w.Write(l); w.Write(r);
             }
         }
-        Run("oggenc", $"-Q -q 4 -o \"{path}\" \"{wav}\"");
-        File.Delete(wav);
+        return buffer.ToArray();
     }
 
     private static bool Tool(string name) =>

@@ -7,11 +7,14 @@ namespace PracticePlayer.Bench;
 /// <summary>
 /// Render throughput on one thread: stereo sources read through the resampler (pitch 1.0045),
 /// each in its own track group with a reverb send, the shared reverb on, into the offline output.
+/// The main rows have every source at one pitch and position, as a piece's tracks play in the app,
+/// so their kernel weights are shared; a row with the sources a fraction of a frame apart measures
+/// the path where each reads alone.
 /// </summary>
 public sealed class AudioMixerBenchmark : IBenchmark
 {
     public string Name => "mixer";
-    public string Description => "render speed of 8 and 32 resampled stereo sources with sends and reverb, × real time";
+    public string Description => "render speed of 8 and 32 resampled stereo sources with sends and reverb, in step and apart, × real time";
 
     public Task<int> RunAsync(string[] args)
     {
@@ -20,15 +23,17 @@ public sealed class AudioMixerBenchmark : IBenchmark
         var counts = args.Length > 1 ? args[1..].Select(int.Parse).ToArray() : new[] { 8, 32 };
         foreach (var count in counts)
         {
-            var (speed, allocated) = Measure(count, seconds);
-            Console.WriteLine($"{count} sources: {speed:F0}× real time over {seconds:F0} s of audio; {allocated} bytes allocated while rendering");
+            var (speed, allocated) = Measure(count, seconds, apart: false);
+            Console.WriteLine($"{count} sources in step (shared weights): {speed:F0}× real time over {seconds:F0} s of audio; {allocated} bytes allocated while rendering");
             if (count == 8) eight = speed;
         }
+        var (alone, _) = Measure(counts[0], seconds, apart: true);
+        Console.WriteLine($"{counts[0]} sources at different offsets (each alone): {alone:F0}× real time");
         Console.WriteLine($"mixer: {eight:F0}× real time for 8 sources (goal 500×)");
         return Task.FromResult(0);
     }
 
-    private static (double speed, long allocated) Measure(int count, double seconds)
+    private static (double speed, long allocated) Measure(int count, double seconds, bool apart)
     {
         const int rate = 44100;
         var queue = new MainThreadQueue();
@@ -72,9 +77,11 @@ public sealed class AudioMixerBenchmark : IBenchmark
             if (b % loop == 0)
             {
                 // Loop every source back, as a practice loop would; the commands go at a block boundary.
-                foreach (var src in sources)
+                for (var i = 0; i < sources.Count; i++)
                 {
-                    src.Position = 0.5;
+                    var src = sources[i];
+                    // Apart: a tenth of a second and a third of a frame more for each, so no two share a read position.
+                    src.Position = apart ? 0.5 + i * (0.1 + 1.0 / 3 / rate) : 0.5;
                     src.Play(); // the warm-up may have played them to their end
                 }
                 queue.Drain();

@@ -36,16 +36,20 @@ public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
-    public void Every_offered_transposition_and_tuning_leads_to_a_variant_the_server_renders()
+    public void Every_offered_transposition_tuning_and_tempo_leads_to_a_variant_the_server_renders()
     {
+        var refused = new List<string>();
         foreach (var p in Demo)
             foreach (var transpose in PieceEntry.ModifierValues(p.Document["transpose"]))
                 foreach (var tuning in PieceEntry.ModifierValues(p.Document["tuning"]))
-                {
-                    // The app fetches the nearest semitone variant and plays the rest as a pitch factor.
-                    var variant = transpose + (int)Math.Round(12 * Math.Log2(tuning / 440.0));
-                    TrackRenderer.Validate(p, 0, variant, 0);
-                }
+                    foreach (var tempo in PieceEntry.ModifierValues(p.Document["tempi"]))
+                    {
+                        // The app fetches the nearest semitone variant and plays the rest as a pitch factor.
+                        var variant = transpose + (int)Math.Round(12 * Math.Log2(tuning / 440.0));
+                        var error = Record.Exception(() => TrackRenderer.Validate(p, 0, variant, tempo));
+                        if (error is not null) refused.Add($"{p.Id} transpose {transpose} tuning {tuning} tempo {tempo}: {error.Message}");
+                    }
+        Assert.Empty(refused);
     }
 
     [Fact]

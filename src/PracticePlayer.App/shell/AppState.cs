@@ -81,9 +81,6 @@ public sealed class AppState : Component
         _status = Status.Boot;
     }
 
-    /// <summary>The whole table, for inspection.</summary>
-    public IReadOnlyDictionary<Transition, Status> Transitions => _transitions;
-
     protected override void OnCreated() => _instance = this;
 
     protected override void OnFirstFrame()

@@ -27,6 +27,12 @@ public sealed class AudioEngine : IDisposable
     private bool _disposed;
 
     public AudioEngine(MainThreadQueue mainThread, IAudioOutput output, int trackGroups = DefaultTrackGroups)
+        : this(mainThread, output, trackGroups, vector: true)
+    {
+    }
+
+    /// <summary>With <paramref name="vector"/> false the render takes its scalar kernels even where the vector ones run.</summary>
+    internal AudioEngine(MainThreadQueue mainThread, IAudioOutput output, int trackGroups, bool vector)
     {
         ArgumentNullException.ThrowIfNull(mainThread);
         ArgumentNullException.ThrowIfNull(output);
@@ -36,11 +42,14 @@ public sealed class AudioEngine : IDisposable
         SampleRate = output.SampleRate;
         _fadeFrames = Math.Max(1, (int)Math.Round(FadeSeconds * SampleRate));
         Mixer = new AudioMixer(this, trackGroups);
-        _renderer = new AudioRenderer(SampleRate, trackGroups, _commands, AudioSource.MaxPitch * 48000.0 / SampleRate);
+        _renderer = new AudioRenderer(SampleRate, trackGroups, _commands, AudioSource.MaxPitch * 48000.0 / SampleRate, vector);
         output.Start(_renderer.Render);
     }
 
     public IAudioOutput Output { get; }
+
+    /// <summary>Whether the render takes its vector kernels.</summary>
+    internal bool VectorKernels => _renderer.Vector;
 
     /// <summary>Output frames per second.</summary>
     public int SampleRate { get; }

@@ -1,7 +1,4 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
-using System.Runtime.Intrinsics.X86;
+using PracticePlayer.Platform.Audio.Kernels;
 
 namespace PracticePlayer.Platform.Audio;
 
@@ -45,15 +42,17 @@ internal sealed class AudioRenderer
     private float _wetTarget = 1f, _wetCurrent = 1f;
     private bool _reverbIdle;
 
+    private readonly bool _vector;
     private long _frames;
     private long _pubFrames;
 
-    public AudioRenderer(int sampleRate, int trackGroups, CommandQueue commands, double maxStep)
+    public AudioRenderer(int sampleRate, int trackGroups, CommandQueue commands, double maxStep, bool vector)
     {
+        _vector = vector && Simd.Available;
         _rate = sampleRate;
         _groups = trackGroups;
         _commands = commands;
-        _scratch = new RenderScratch(BlockFrames, maxStep);
+        _scratch = new RenderScratch(BlockFrames, maxStep, _vector);
         _volFrom = new float[trackGroups];
         _sendFrom = new float[trackGroups];
         _volTarget = Enumerable.Repeat(1f, trackGroups).ToArray();
@@ -62,10 +61,13 @@ internal sealed class AudioRenderer
         _revDb = Enumerable.Repeat(SilenceDb, trackGroups).ToArray();
         _sendTarget = new float[trackGroups];
         _sendCurrent = new float[trackGroups];
-        _reverb = new StereoReverb(sampleRate);
+        _reverb = new StereoReverb(sampleRate, _vector);
     }
 
     public int SampleRate => _rate;
+
+    /// <summary>Whether this renderer takes the vector kernels.</summary>
+    public bool Vector => _vector;
 
     /// <summary>Frames rendered so far, as published after the last block.</summary>
     public long PublishedFrames => Volatile.Read(ref _pubFrames);
@@ -80,7 +82,7 @@ internal sealed class AudioRenderer
             var n = Math.Min(BlockFrames, frames - done);
             ApplyCommands();
             RenderBlock(n);
-            Interleave(_dryL, _dryR, interleaved.Slice(done * 2, n * 2), n);
+            BusKernels.Interleave(_dryL, _dryR, interleaved.Slice(done * 2, n * 2), n, _vector);
             done += n;
             _frames += n;
             for (var i = 0; i < _voiceCount; i++) _voices[i]!.Publish();
@@ -156,7 +158,7 @@ internal sealed class AudioRenderer
             _sendCurrent[g] = _sendTarget[g];
         }
 
-        if (Avx2.IsSupported && Fma.IsSupported) RenderShared(n);
+        if (_vector) RenderShared(n);
 
         // Each voice goes straight to the dry and send buses with its gain times its group's: the
         // same sum as through a bus per group, one pass fewer per voice. Those whose gains hold
@@ -184,16 +186,17 @@ internal sealed class AudioRenderer
             }
             else _ramped[ramps++] = v;
         }
-        SumSteady(steady, n);
+        BusKernels.SumSteady(_mixVoice, _mixDry, _mixSend, steady, _dryL, _dryR, _sendL, _sendR, n, _vector);
         // No reference outlives the block: a removed voice is not held here.
         Array.Clear(_mixVoice, 0, steady);
         for (var r = 0; r < ramps; r++)
         {
             var v = _ramped[r]!;
             var g = v.Group;
-            if (g >= 0 && g < _groups)
-                Mix(v.BlockL, v.BlockR, n, v.GainFrom, v.GainTo, _volFrom[g], _volTarget[g], _sendFrom[g], _sendTarget[g]);
-            else Mix(v.BlockL, v.BlockR, n, v.GainFrom, v.GainTo, 1f, 1f, 0f, 0f);
+            var grouped = g >= 0 && g < _groups;
+            BusKernels.AddRamped(v.BlockL, v.BlockR, n, v.GainFrom, v.GainTo,
+                grouped ? _volFrom[g] : 1f, grouped ? _volTarget[g] : 1f, grouped ? _sendFrom[g] : 0f, grouped ? _sendTarget[g] : 0f,
+                _dryL, _dryR, _sendL, _sendR);
             _ramped[r] = null;
         }
 
@@ -208,8 +211,8 @@ internal sealed class AudioRenderer
         }
         _reverbIdle = false;
         _reverb.Process(_sendL, _sendR, _wetL, _wetR, n);
-        AddRamped(_wetL, _dryL, n, wf, wt);
-        AddRamped(_wetR, _dryR, n, wf, wt);
+        BusKernels.AddScaled(_wetL, _dryL, n, wf, wt, _vector);
+        BusKernels.AddScaled(_wetR, _dryR, n, wf, wt, _vector);
     }
 
     /// <summary>
@@ -255,160 +258,7 @@ internal sealed class AudioRenderer
                 voice.MainShared = true;
                 _planSlot[b] = -1;
             }
-            ClipReader.InterpolateShared(kernel, pos, inc, n, heads, _scratch.SharedIn, _scratch.SharedOut, _scratch.Weights);
-        }
-    }
-
-    /// <summary>
-    /// Writes the dry and send buses as the sum of the steady voices, eight frames at a time with
-    /// the four sums held in registers, so each bus is stored once rather than once per voice.
-    /// </summary>
-    private void SumSteady(int count, int n)
-    {
-        var j = 0;
-        if (Vector256.IsHardwareAccelerated && Fma.IsSupported)
-        {
-            ref var dl = ref MemoryMarshal.GetArrayDataReference(_dryL);
-            ref var dr = ref MemoryMarshal.GetArrayDataReference(_dryR);
-            ref var sl = ref MemoryMarshal.GetArrayDataReference(_sendL);
-            ref var sr = ref MemoryMarshal.GetArrayDataReference(_sendR);
-            for (; j + 8 <= n; j += 8)
-            {
-                var u = (nuint)j;
-                Vector256<float> aL = default, aR = default, bL = default, bR = default;
-                for (var k = 0; k < count; k++)
-                {
-                    var v = _mixVoice[k]!;
-                    var l = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(v.BlockL), u);
-                    var r = Vector256.LoadUnsafe(ref MemoryMarshal.GetArrayDataReference(v.BlockR), u);
-                    var a = Vector256.Create(_mixDry[k]);
-                    var b = Vector256.Create(_mixSend[k]);
-                    aL = Fma.MultiplyAdd(l, a, aL);
-                    aR = Fma.MultiplyAdd(r, a, aR);
-                    bL = Fma.MultiplyAdd(l, b, bL);
-                    bR = Fma.MultiplyAdd(r, b, bR);
-                }
-                aL.StoreUnsafe(ref dl, u);
-                aR.StoreUnsafe(ref dr, u);
-                bL.StoreUnsafe(ref sl, u);
-                bR.StoreUnsafe(ref sr, u);
-            }
-        }
-        for (; j < n; j++)
-        {
-            float aL = 0, aR = 0, bL = 0, bR = 0;
-            for (var k = 0; k < count; k++)
-            {
-                var v = _mixVoice[k]!;
-                aL += v.BlockL[j] * _mixDry[k];
-                aR += v.BlockR[j] * _mixDry[k];
-                bL += v.BlockL[j] * _mixSend[k];
-                bR += v.BlockR[j] * _mixSend[k];
-            }
-            _dryL[j] = aL;
-            _dryR[j] = aR;
-            _sendL[j] = bL;
-            _sendR[j] = bR;
-        }
-    }
-
-    /// <summary>
-    /// Adds a voice's block to the dry bus with gain × level and to the send bus with gain × send,
-    /// each a ramp from its value at the last block to its value now.
-    /// </summary>
-    private void Mix(float[] l, float[] r, int n, float gainFrom, float gainTo, float volFrom, float volTo, float sendFrom, float sendTo)
-    {
-        if (gainFrom == gainTo && volFrom == volTo && sendFrom == sendTo)
-        {
-            AddScaled(l, r, _dryL, _dryR, n, gainTo * volTo);
-            AddScaled(l, r, _sendL, _sendR, n, gainTo * sendTo);
-            return;
-        }
-        var dg = (gainTo - gainFrom) / n;
-        var dv = (volTo - volFrom) / n;
-        var ds = (sendTo - sendFrom) / n;
-        var sends = sendFrom != 0f || sendTo != 0f;
-        for (var j = 0; j < n; j++)
-        {
-            var g = gainFrom + dg * (j + 1);
-            var a = g * (volFrom + dv * (j + 1));
-            _dryL[j] += l[j] * a;
-            _dryR[j] += r[j] * a;
-            if (!sends) continue;
-            var b = g * (sendFrom + ds * (j + 1));
-            _sendL[j] += l[j] * b;
-            _sendR[j] += r[j] * b;
-        }
-    }
-
-    private static void AddScaled(float[] sl, float[] sr, float[] dl, float[] dr, int n, float gain)
-    {
-        if (gain == 0f) return;
-        var j = 0;
-        if (Vector256.IsHardwareAccelerated)
-        {
-            var vg = Vector256.Create(gain);
-            ref var a = ref MemoryMarshal.GetArrayDataReference(sl);
-            ref var b = ref MemoryMarshal.GetArrayDataReference(sr);
-            ref var c = ref MemoryMarshal.GetArrayDataReference(dl);
-            ref var d = ref MemoryMarshal.GetArrayDataReference(dr);
-            for (; j + 8 <= n; j += 8)
-            {
-                var u = (nuint)j;
-                Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref a, u), vg, Vector256.LoadUnsafe(ref c, u)).StoreUnsafe(ref c, u);
-                Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref b, u), vg, Vector256.LoadUnsafe(ref d, u)).StoreUnsafe(ref d, u);
-            }
-        }
-        for (; j < n; j++)
-        {
-            dl[j] += sl[j] * gain;
-            dr[j] += sr[j] * gain;
-        }
-    }
-
-    private static void AddRamped(float[] src, float[] dst, int n, float from, float to)
-    {
-        if (from == to)
-        {
-            if (to == 0f) return;
-            var j = 0;
-            if (Vector256.IsHardwareAccelerated)
-            {
-                var vg = Vector256.Create(to);
-                ref var a = ref MemoryMarshal.GetArrayDataReference(src);
-                ref var c = ref MemoryMarshal.GetArrayDataReference(dst);
-                for (; j + 8 <= n; j += 8)
-                    Vector256.FusedMultiplyAdd(Vector256.LoadUnsafe(ref a, (nuint)j), vg, Vector256.LoadUnsafe(ref c, (nuint)j)).StoreUnsafe(ref c, (nuint)j);
-            }
-            for (; j < n; j++) dst[j] += src[j] * to;
-            return;
-        }
-        var d = (to - from) / n;
-        for (var k = 0; k < n; k++) dst[k] += src[k] * (from + d * (k + 1));
-    }
-
-    private static void Interleave(float[] l, float[] r, Span<float> o, int n)
-    {
-        var j = 0;
-        if (Avx.IsSupported)
-        {
-            ref var a = ref MemoryMarshal.GetArrayDataReference(l);
-            ref var b = ref MemoryMarshal.GetArrayDataReference(r);
-            ref var dst = ref MemoryMarshal.GetReference(o);
-            for (; j + 8 <= n; j += 8)
-            {
-                var vl = Vector256.LoadUnsafe(ref a, (nuint)j);
-                var vr = Vector256.LoadUnsafe(ref b, (nuint)j);
-                var lo = Avx.UnpackLow(vl, vr);
-                var hi = Avx.UnpackHigh(vl, vr);
-                Avx.Permute2x128(lo, hi, 0x20).StoreUnsafe(ref dst, (nuint)(2 * j));
-                Avx.Permute2x128(lo, hi, 0x31).StoreUnsafe(ref dst, (nuint)(2 * j + 8));
-            }
-        }
-        for (; j < n; j++)
-        {
-            o[2 * j] = l[j];
-            o[2 * j + 1] = r[j];
+            SharedSincFrames.Render(kernel, pos, inc, n, heads, _scratch.SharedIn, _scratch.SharedOut, _scratch.Weights);
         }
     }
 }

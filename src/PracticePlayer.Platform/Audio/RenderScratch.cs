@@ -8,6 +8,8 @@ internal sealed class RenderScratch
     /// <summary>At most this many heads share one pass of blended weights; their inputs stay in the first-level cache.</summary>
     public const int SharedHeads = 8;
 
+    /// <summary>Whether the kernels take their vector form; the renderer's one choice.</summary>
+    public readonly bool Vector;
     public readonly float[] OutL;
     public readonly float[] OutR;
     public float[] InL;
@@ -19,8 +21,9 @@ internal sealed class RenderScratch
     public readonly float[][] SharedOut;
     public readonly SharedWeights Weights = new();
 
-    public RenderScratch(int blockFrames, double maxStep)
+    public RenderScratch(int blockFrames, double maxStep, bool vector)
     {
+        Vector = vector;
         OutL = new float[blockFrames];
         OutR = new float[blockFrames];
         var span = (int)Math.Ceiling(blockFrames * maxStep) + 2 * SincKernel.Taps + 8;

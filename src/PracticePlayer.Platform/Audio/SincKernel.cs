@@ -10,7 +10,16 @@ internal sealed class SincKernel
 {
     public const int HalfTaps = 16;
     public const int Taps = 2 * HalfTaps;
-    public const int Phases = 256;
+
+    /// <summary>The fraction of a read position picks its row by its top bits; the next 16 blend two rows.</summary>
+    public const int PhaseBits = 8;
+    public const int Phases = 1 << PhaseBits;
+
+    /// <summary>The vector kernels unroll a row as four vectors of eight floats.</summary>
+    public const int UnrolledTaps = 4 * 8;
+
+    // Fails to compile (256 is no byte) if the taps are changed without the unrolled kernels.
+    private const byte UnrolledTapsMatch = Taps == UnrolledTaps ? 0 : 256;
 
     /// <summary>Cutoff as a fraction of the input Nyquist frequency at a rate ratio of one or below.</summary>
     public const double BaseCutoff = 0.90;

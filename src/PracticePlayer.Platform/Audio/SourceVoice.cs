@@ -176,13 +176,13 @@ internal sealed class SourceVoice
         MainShared = false;
         if (first > 0)
         {
-            Zero.Fill(bl, 0, first);
-            Zero.Fill(br, 0, first);
+            bl.AsSpan(0, first).Clear();
+            br.AsSpan(0, first).Clear();
         }
         if (first + written < n)
         {
-            Zero.Fill(bl, first + written, n - first - written);
-            Zero.Fill(br, first + written, n - first - written);
+            bl.AsSpan(first + written, n - first - written).Clear();
+            br.AsSpan(first + written, n - first - written).Clear();
         }
 
         if (_tail.Active)
@@ -204,8 +204,7 @@ internal sealed class SourceVoice
         if (from == 0f && target == 0f)
         {
             // Silent: advance exactly as if it sounded, without reading.
-            var remaining = (_clip!.Frames - _main.Position) / _main.Step;
-            got = remaining <= 0 ? 0 : (int)Math.Min(want, Math.Ceiling(remaining - 1e-9));
+            got = _main.FramesBeforeEnd(want);
             _main.Count += got;
             if (got < want) _main.Active = false;
         }

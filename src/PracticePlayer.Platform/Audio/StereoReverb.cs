@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
+using PracticePlayer.Platform.Audio.Kernels;
 
 namespace PracticePlayer.Platform.Audio;
 
@@ -26,12 +27,20 @@ internal sealed class StereoReverb
     private const float AllPassFeedback = 0.5f;
     private const float Floor = 1e-20f;
 
+    // Each filter's slot in the silence tracking: the eight combs of each side, then the four all-passes of each.
+    private const int CombsLeft = 0;
+    private const int CombsRight = 8;
+    private const int AllPassesLeft = 16;
+    private const int AllPassesRight = 20;
+    private const int Filters = 24;
+
     public const float MinDecay = 0.1f;
     public const float MaxDecay = 30f;
     public const float MinHf = 100f;
     public const float NoDampingHf = 20000f;
 
     private readonly int _rate;
+    private readonly bool _vector;
     private readonly float[][] _combL, _combR, _apL, _apR;
     private readonly int[] _combIdxL, _combIdxR, _apIdxL, _apIdxR;
     private readonly float[] _storeL, _storeR, _feedbackL, _feedbackR;
@@ -39,11 +48,12 @@ internal sealed class StereoReverb
     // The damping recursion eight samples at a time: the shift masks of a prefix scan and the carry's powers.
     private Vector256<float> _scan1, _scan2, _scan4, _carry;
     private readonly float[] _input;
-    private int _silent; // filters found silent in the last block, of 24
-    private readonly int[] _quiet = new int[24]; // frames since each filter last wrote a value above the floor
+    private int _silent; // filters found silent in the last block, of Filters
+    private readonly int[] _quiet = new int[Filters]; // frames since each filter last wrote a value above the floor
 
-    public StereoReverb(int sampleRate)
+    public StereoReverb(int sampleRate, bool vector)
     {
+        _vector = vector && Simd.Available;
         _rate = sampleRate;
         _input = new float[AudioRenderer.BlockFrames];
         var scale = sampleRate / 44100.0;
@@ -100,7 +110,7 @@ internal sealed class StereoReverb
         Array.Clear(_storeL);
         Array.Clear(_storeR);
         Array.Fill(_quiet, int.MaxValue / 2);
-        _silent = 24;
+        _silent = Filters;
     }
 
     /// <summary>Reads n frames of the send bus and writes the wet signal.</summary>
@@ -111,7 +121,7 @@ internal sealed class StereoReverb
         var input = _input;
         var loud = 0f;
         var j = 0;
-        if (Vector256.IsHardwareAccelerated)
+        if (_vector)
         {
             var g = Vector256.Create(InputGain);
             var peak = Vector256<float>.Zero;
@@ -128,10 +138,10 @@ internal sealed class StereoReverb
             input[j] = (inL[j] + inR[j]) * InputGain;
             loud = MathF.Max(loud, MathF.Abs(input[j]));
         }
-        Zero.Fill(outL, 0, n);
-        Zero.Fill(outR, 0, n);
+        outL.AsSpan(0, n).Clear();
+        outR.AsSpan(0, n).Clear();
         // Nothing coming in and the tail has died: nothing to compute.
-        if (loud == 0 && _silent == 24) return;
+        if (loud == 0 && _silent == Filters) return;
         _silent = 0;
         // While something comes in, every filter counts as sounding: their peaks matter only once
         // the input has stopped and the tail dies, so only then are they tracked.
@@ -139,11 +149,11 @@ internal sealed class StereoReverb
         // Two combs per pass, so that two damping recursions are in flight at once.
         for (var c = 0; c < 8; c += 2)
         {
-            CombPair(c, 0, _combL, _combIdxL, _storeL, _feedbackL, input, outL, n, track);
-            CombPair(c, 8, _combR, _combIdxR, _storeR, _feedbackR, input, outR, n, track);
+            CombPair(c, CombsLeft, _combL, _combIdxL, _storeL, _feedbackL, input, outL, n, track);
+            CombPair(c, CombsRight, _combR, _combIdxR, _storeR, _feedbackR, input, outR, n, track);
         }
-        AllPasses(16, _apL, _apIdxL, outL, n, track);
-        AllPasses(20, _apR, _apIdxR, outR, n, track);
+        AllPasses(AllPassesLeft, _apL, _apIdxL, outL, n, track);
+        AllPasses(AllPassesRight, _apR, _apIdxR, outR, n, track);
     }
 
     private static float MaxOf(Vector256<float> v)
@@ -152,7 +162,7 @@ internal sealed class StereoReverb
         return MathF.Max(MathF.Max(m[0], m[1]), MathF.Max(m[2], m[3]));
     }
 
-    private void CombPair(int c, int side, float[][] bufs, int[] indices, float[] stores, float[] feedbacks,
+    private void CombPair(int c, int slots, float[][] bufs, int[] indices, float[] stores, float[] feedbacks,
         float[] input, float[] output, int n, bool track)
     {
         var ba = bufs[c];
@@ -178,8 +188,8 @@ internal sealed class StereoReverb
         indices[c + 1] = ib;
         stores[c] = sa;
         stores[c + 1] = sb;
-        if (Quiet(side + c, pa, n, ba)) stores[c] = 0;
-        if (Quiet(side + c + 1, pb, n, bb)) stores[c + 1] = 0;
+        if (Quiet(slots + c, pa, n, ba)) stores[c] = 0;
+        if (Quiet(slots + c + 1, pb, n, bb)) stores[c + 1] = 0;
     }
 
     /// <summary>
@@ -192,7 +202,7 @@ internal sealed class StereoReverb
     {
         var damp = _damp;
         var t = 0;
-        if (Avx2.IsSupported && Fma.IsSupported && run >= 8)
+        if (_vector && run >= 8)
         {
             var sh1 = Vector256.Create(0, 0, 1, 2, 3, 4, 5, 6);
             var sh2 = Vector256.Create(0, 0, 0, 1, 2, 3, 4, 5);
@@ -287,7 +297,7 @@ internal sealed class StereoReverb
     /// A channel's four all-passes in one pass over the block, eight samples through all four at a
     /// time, in runs that no line wraps within; the last one applies the output gain.
     /// </summary>
-    private void AllPasses(int filter, float[][] bufs, int[] indices, float[] signal, int n, bool track)
+    private void AllPasses(int slots, float[][] bufs, int[] indices, float[] signal, int n, bool track)
     {
         float[] b0 = bufs[0], b1 = bufs[1], b2 = bufs[2], b3 = bufs[3];
         int i0 = indices[0], i1 = indices[1], i2 = indices[2], i3 = indices[3];
@@ -305,15 +315,15 @@ internal sealed class StereoReverb
             if (i3 == b3.Length) i3 = 0;
         }
         indices[0] = i0; indices[1] = i1; indices[2] = i2; indices[3] = i3;
-        for (var k = 0; k < 4; k++) Quiet(filter + k, peaks.GetElement(k), n, bufs[k]);
+        for (var k = 0; k < 4; k++) Quiet(slots + k, peaks.GetElement(k), n, bufs[k]);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void AllPassRun(ref float b0, ref float b1, ref float b2, ref float b3, ref float s, int run,
+    private void AllPassRun(ref float b0, ref float b1, ref float b2, ref float b3, ref float s, int run,
         ref Vector128<float> peaks, bool track)
     {
         var t = 0;
-        if (Vector256.IsHardwareAccelerated)
+        if (_vector)
         {
             var fb = Vector256.Create(AllPassFeedback);
             var g = Vector256.Create(OutputGain);

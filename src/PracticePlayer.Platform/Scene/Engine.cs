@@ -8,7 +8,8 @@ namespace PracticePlayer.Platform.Scene;
 /// </summary>
 public sealed class Engine
 {
-    private readonly List<Component> _toStart = new();
+    private List<Component> _toStart = new();
+    private List<Component> _starting = new();
     private readonly List<(SceneObject obj, double at)> _toDestroy = new();
     private readonly List<IFrameSystem> _systems = new();
     private double _lastReal;
@@ -57,13 +58,13 @@ public sealed class Engine
         Time.GameTime += Time.DeltaTime;
 
         Queue.Drain();
-        foreach (var s in _systems) Guarded(() => s.ProcessInput(this));
+        RunSystems(Phase.Input);
         RunStarts();
         RunFrame();
         Tasks.RunDue();
         RunDestroys();
-        foreach (var s in _systems) Guarded(() => s.Layout(this));
-        foreach (var s in _systems) Guarded(() => s.Draw(this));
+        RunSystems(Phase.Layout);
+        RunSystems(Phase.Draw);
         Tasks.RunEndOfFrame();
         RunDestroys();
     }
@@ -83,28 +84,56 @@ public sealed class Engine
     private void RunStarts()
     {
         if (_toStart.Count == 0) return;
-        var batch = _toStart.ToArray();
-        _toStart.Clear();
-        foreach (var c in batch)
+        // Those shown during these calls start at the next frame.
+        (_starting, _toStart) = (_toStart, _starting);
+        foreach (var c in _starting) c.RunFirstFrame(); // only those still shown
+        _starting.Clear();
+    }
+
+    /// <summary>
+    /// Every-frame calls, depth first in the order of the scene, over the scene's own lists: a
+    /// callback may add, remove, move or destroy objects and components as it goes.
+    /// </summary>
+    private void RunFrame()
+    {
+        var frame = Time.FrameCount;
+        Walk(Scene.RootList, frame);
+    }
+
+    private static void Walk(List<SceneObject> objects, long frame)
+    {
+        for (var i = 0; i < objects.Count;)
         {
-            if (c._started || c._destroyed) continue;
-            if (!c._live) { continue; } // starts when shown again
-            c._started = true;
-            Guard(c, c.CallFirstFrame);
+            var o = objects[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed)
+            {
+                var components = o.ComponentList;
+                for (var k = 0; k < components.Count;)
+                {
+                    var c = components[k];
+                    if (c.VisitedFrame != frame)
+                    {
+                        c.VisitedFrame = frame;
+                        c.RunFrame();
+                    }
+                    k = Next(components, k, c);
+                }
+                Walk(o.ChildList, frame);
+            }
+            i = Next(objects, i, o);
         }
     }
 
-    private void RunFrame()
+    /// <summary>
+    /// Where the walk goes on after <paramref name="current"/>, at <paramref name="i"/> before its
+    /// call: just past it where it now stands, or from the start when it has gone (the visited
+    /// marks skip what was done, so nothing runs twice and nothing is missed).
+    /// </summary>
+    private static int Next<T>(List<T> list, int i, T current) where T : class
     {
-        foreach (var root in Scene.Roots.ToArray()) Visit(root);
-
-        void Visit(SceneObject o)
-        {
-            if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-            foreach (var c in o.Components.ToArray())
-                if (c._live && c._started && !c._destroyed) Guard(c, c.CallFrame);
-            foreach (var ch in o.Children.ToArray()) Visit(ch);
-        }
+        if (i < list.Count && ReferenceEquals(list[i], current)) return i + 1;
+        var now = list.IndexOf(current);
+        return now < 0 ? 0 : now + 1;
     }
 
     private void RunDestroys()
@@ -116,16 +145,23 @@ public sealed class Engine
         foreach (var (obj, _) in due) obj.DestroyNow();
     }
 
-    /// <summary>Calls a lifecycle step; an error is logged and does not stop the frame.</summary>
-    internal void Guard(Component c, Action step)
-    {
-        try { step(); }
-        catch (Exception ex) { Log.Exception(ex); }
-    }
+    private enum Phase { Input, Layout, Draw }
 
-    private static void Guarded(Action a)
+    private void RunSystems(Phase phase)
     {
-        try { a(); }
-        catch (Exception ex) { Log.Exception(ex); }
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Input: s.ProcessInput(this); break;
+                    case Phase.Layout: s.Layout(this); break;
+                    case Phase.Draw: s.Draw(this); break;
+                }
+            }
+            catch (Exception ex) { Log.Exception(ex); }
+        }
     }
 }

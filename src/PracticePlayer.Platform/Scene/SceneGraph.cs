@@ -6,6 +6,7 @@ public sealed class SceneGraph
     private readonly List<SceneObject> _roots = new();
 
     public IReadOnlyList<SceneObject> Roots => _roots;
+    internal List<SceneObject> RootList => _roots;
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
     internal void RemoveRoot(SceneObject o) => _roots.Remove(o);

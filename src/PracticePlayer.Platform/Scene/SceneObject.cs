@@ -15,6 +15,8 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
     public RectTransform Rect { get; }
     public bool IsDestroyed { get; private set; }
     /// <summary>Free slot for the UI and for tests (e.g. an id).</summary>
@@ -111,23 +113,7 @@ public sealed class SceneObject
         foreach (var child in _children.ToArray()) child.RefreshHierarchy();
     }
 
-    internal void RefreshComponent(Component c)
-    {
-        if (c._destroyed || !c._created) return;
-        var live = c.Enabled && _activeInHierarchy;
-        if (live == c._live) return;
-        c._live = live;
-        if (live)
-        {
-            if (!c._started) Engine.QueueStart(c);
-            Engine.Guard(c, c.CallShown);
-        }
-        else
-        {
-            c.StopAllTasks();
-            Engine.Guard(c, c.CallHidden);
-        }
-    }
+    internal void RefreshComponent(Component c) => c.SetLive(c.Enabled && _activeInHierarchy);
 
     /// <summary>Adds a component; <paramref name="setup"/> sets its editor values before it is created.</summary>
     public T AddComponent<T>(Action<T>? setup = null) where T : Component, new()
@@ -149,21 +135,19 @@ public sealed class SceneObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         if (c.Owner is not null) throw new InvalidOperationException("component already belongs to an object");
-        c.Owner = this;
         _components.Add(c);
-        c._created = true;
-        Engine.Guard(c, c.CallCreated);
+        c.Attach(this);
         RefreshComponent(c);
     }
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components) if (c is T t && !c._destroyed) return t;
+        foreach (var c in _components) if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
     public IEnumerable<T> GetComponents<T>() where T : class =>
-        _components.Where(c => !c._destroyed).OfType<T>();
+        _components.Where(c => !c.IsDestroyed).OfType<T>();
 
     /// <summary>The first component of type T on this object or below it, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
@@ -249,15 +233,7 @@ public sealed class SceneObject
             _activeInHierarchy = false;
             foreach (var c in _components.ToArray()) RefreshComponent(c);
         }
-        foreach (var c in _components.ToArray())
-        {
-            c.StopAllTasks();
-            if (!c._destroyed)
-            {
-                c._destroyed = true;
-                Engine.Guard(c, c.CallDestroyed);
-            }
-        }
+        foreach (var c in _components.ToArray()) c.Destroy();
         IsDestroyed = true;
         if (Parent is null) Engine.Scene.RemoveRoot(this);
         else Parent._children.Remove(this);
@@ -266,15 +242,8 @@ public sealed class SceneObject
     /// <summary>Removes one component: hidden if it was live, then destroyed.</summary>
     public void RemoveComponent(Component c)
     {
-        if (c.Owner != this || c._destroyed) return;
-        if (c._live)
-        {
-            c._live = false;
-            c.StopAllTasks();
-            Engine.Guard(c, c.CallHidden);
-        }
-        c._destroyed = true;
-        Engine.Guard(c, c.CallDestroyed);
+        if (c.Owner != this || c.IsDestroyed) return;
+        c.Destroy();
         _components.Remove(c);
     }
 

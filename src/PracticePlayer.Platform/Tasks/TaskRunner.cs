@@ -7,7 +7,8 @@ public sealed class TaskRunner
 {
     private readonly Engine _engine;
     private readonly List<FrameTask> _tasks = new();
-    private bool _inEndOfFrame;
+    // The tasks a phase goes through, taken before it starts, so that those it starts wait; kept to allocate nothing.
+    private readonly List<FrameTask> _phase = new();
 
     internal TaskRunner(Engine engine) => _engine = engine;
 
@@ -31,32 +32,38 @@ public sealed class TaskRunner
     internal void RunDue()
     {
         var time = _engine.Time;
-        foreach (var t in _tasks.ToArray())
+        _phase.AddRange(_tasks);
+        try
         {
-            if (!t.IsRunning) continue;
-            var due = t.Kind switch
+            foreach (var t in _phase)
             {
-                FrameTask.WaitKind.NextFrame => time.FrameCount >= t.ResumeFrame,
-                FrameTask.WaitKind.GameTime => time.GameTime >= t.ResumeAt,
-                FrameTask.WaitKind.RealTime => time.RealTime >= t.ResumeAt,
-                FrameTask.WaitKind.Task => t.Awaited is null || !t.Awaited.IsRunning,
-                FrameTask.WaitKind.Until => SafeCondition(t),
-                _ => false,
-            };
-            if (due) Advance(t);
+                if (!t.IsRunning) continue;
+                var due = t.Kind switch
+                {
+                    FrameTask.WaitKind.NextFrame => time.FrameCount >= t.ResumeFrame,
+                    FrameTask.WaitKind.GameTime => time.GameTime >= t.ResumeAt,
+                    FrameTask.WaitKind.RealTime => time.RealTime >= t.ResumeAt,
+                    FrameTask.WaitKind.Task => t.Awaited is null || !t.Awaited.IsRunning,
+                    FrameTask.WaitKind.Until => SafeCondition(t),
+                    _ => false,
+                };
+                if (due) Advance(t);
+            }
         }
+        finally { _phase.Clear(); }
     }
 
     /// <summary>Resumes the tasks that waited for the end of this frame; new such waits keep to the next.</summary>
     internal void RunEndOfFrame()
     {
-        var due = _tasks.Where(t => t.IsRunning && t.Kind == FrameTask.WaitKind.EndOfFrame && t.ResumeFrame <= _engine.Time.FrameCount).ToArray();
-        _inEndOfFrame = true;
+        var frame = _engine.Time.FrameCount;
+        foreach (var t in _tasks)
+            if (t.IsRunning && t.Kind == FrameTask.WaitKind.EndOfFrame && t.ResumeFrame <= frame) _phase.Add(t);
         try
         {
-            foreach (var t in due) if (t.IsRunning) Advance(t);
+            foreach (var t in _phase) if (t.IsRunning) Advance(t);
         }
-        finally { _inEndOfFrame = false; }
+        finally { _phase.Clear(); }
     }
 
     private bool SafeCondition(FrameTask t)
@@ -90,7 +97,8 @@ public sealed class TaskRunner
                 break;
             case Wait.EndOfFrameWait:
                 t.Kind = FrameTask.WaitKind.EndOfFrame;
-                t.ResumeFrame = _inEndOfFrame ? time.FrameCount + 1 : time.FrameCount;
+                // One started at the end of this frame is past the list being run, so it keeps to the next.
+                t.ResumeFrame = time.FrameCount;
                 break;
             case Wait.GameSecondsWait g:
                 t.Kind = FrameTask.WaitKind.GameTime;

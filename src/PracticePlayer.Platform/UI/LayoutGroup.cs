@@ -24,15 +24,22 @@ public abstract class LayoutGroup : Component
     /// </summary>
     public bool LayoutInactive;
 
-    /// <summary>The children the layout places: active (or all, with <see cref="LayoutInactive"/>), not destroyed, not opted out.</summary>
-    protected IEnumerable<SceneObject> LaidOutChildren()
+    private readonly List<SceneObject> _laidOut = new();
+
+    /// <summary>
+    /// The children the layout places: active (or all, with <see cref="LayoutInactive"/>), not destroyed,
+    /// not opted out. One list, refilled at each call, so that a frame's layout allocates nothing.
+    /// </summary>
+    protected List<SceneObject> LaidOutChildren()
     {
+        _laidOut.Clear();
         foreach (var c in Owner.Children)
         {
             if (!(c.ActiveSelf || LayoutInactive) || c.IsDestroyed) continue;
             if (c.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
-            yield return c;
+            _laidOut.Add(c);
         }
+        return _laidOut;
     }
 
     /// <summary>Places a child by its top-left corner relative to the parent's top-left corner (y down).</summary>
@@ -58,13 +65,16 @@ public abstract class LinearLayout : LayoutGroup
 
     protected abstract bool Vertical { get; }
 
+    private float[] _mains = [];
+
     public override void Arrange()
     {
         var size = Owner.Rect.Size;
-        var children = LaidOutChildren().ToList();
+        var children = LaidOutChildren();
         var crossRoom = Vertical ? size.X - Padding.Horizontal : size.Y - Padding.Vertical;
         var mainRoom = Vertical ? size.Y - Padding.Vertical : size.X - Padding.Horizontal;
-        var mains = new float[children.Count];
+        if (_mains.Length < children.Count) _mains = new float[children.Count * 2];
+        var mains = _mains;
         float used = 0, flexTotal = 0;
         for (var i = 0; i < children.Count; i++)
         {
@@ -95,7 +105,7 @@ public abstract class LinearLayout : LayoutGroup
 
     public override float PreferredHeight(float width)
     {
-        var children = LaidOutChildren().ToList();
+        var children = LaidOutChildren();
         if (!Vertical)
         {
             float max = 0;
@@ -110,7 +120,7 @@ public abstract class LinearLayout : LayoutGroup
 
     public override float PreferredWidth(float height)
     {
-        var children = LaidOutChildren().ToList();
+        var children = LaidOutChildren();
         if (Vertical)
         {
             float max = 0;
@@ -165,7 +175,7 @@ public sealed class GridLayout : LayoutGroup
 
     public override float PreferredHeight(float width)
     {
-        var n = LaidOutChildren().Count();
+        var n = LaidOutChildren().Count;
         if (n == 0) return Padding.Vertical;
         var rows = (n + ColumnsFor(width) - 1) / ColumnsFor(width);
         return Padding.Vertical + rows * CellSize.Y + (rows - 1) * Spacing.Y;
@@ -173,7 +183,7 @@ public sealed class GridLayout : LayoutGroup
 
     public override float PreferredWidth(float height)
     {
-        var n = LaidOutChildren().Count();
+        var n = LaidOutChildren().Count;
         var cols = Columns > 0 ? Math.Min(Columns, n) : n;
         return cols == 0 ? Padding.Horizontal : Padding.Horizontal + cols * CellSize.X + (cols - 1) * Spacing.X;
     }

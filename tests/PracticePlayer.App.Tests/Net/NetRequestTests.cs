@@ -423,7 +423,9 @@ public class NetRequestTests
     public async Task Pending_count_follows_the_requests_in_flight_and_never_goes_below_zero()
     {
         await using var f = await NetFixture.StartAsync();
-        f.Server.Respond = r => r.RawTarget.EndsWith("/slow") ? Reply.Payload("{}") with { Delay = TimeSpan.FromMilliseconds(100) } : Reply.Payload("{}");
+        // The slow reply is held until the fast one has been handled, whatever the machine's load.
+        var fastHandled = new TaskCompletionSource();
+        f.Server.Respond = r => r.RawTarget.EndsWith("/slow") ? Reply.Payload("{}") with { HoldUntil = fastHandled.Task } : Reply.Payload("{}");
         var done = 0;
         NetRequest.APICallRaw("piece/one", "slow", null, (_, _) => done++);
         NetRequest.APICallRaw("piece/one", "fast", null, (_, _) => done++);
@@ -432,6 +434,7 @@ public class NetRequestTests
         f.Until(() => done == 1);
         Assert.Equal(1, NetRequest.PendingCount());
         Assert.False(Preferences.Exists("NetworkAccessSuccess")); // only once nothing is in flight
+        fastHandled.SetResult();
         f.Until(() => done == 2);
         Assert.True(Preferences.GetBool("NetworkAccessSuccess", false));
 

@@ -43,13 +43,18 @@ public class AppControlTests
         using var log = new LogCapture();
         using var host = new HeadlessHost();
         File.WriteAllText(Path.Combine(host.DataDir, "prefs.json"), "{ \"SelectedLanguage\": \"German\" }");
-        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
-        host.BuildApp();
-        Assert.Contains("datapath: " + host.DataDir + "/", log.Texts);
-        Assert.Contains("Loading " + host.DataDir + "/prefs.json", log.Texts);
-        Assert.Equal("German", Preferences.GetString("SelectedLanguage", ""));
-        Assert.Equal("1.5", 1.5.ToString());
-        Assert.True(host.Services.RunInBackground);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("de-DE");
+            host.BuildApp();
+            Assert.Contains("datapath: " + host.DataDir + "/", log.Texts);
+            Assert.Contains("Loading " + host.DataDir + "/prefs.json", log.Texts);
+            Assert.Equal("German", Preferences.GetString("SelectedLanguage", ""));
+            Assert.Equal("1.5", 1.5.ToString());
+            Assert.True(host.Services.RunInBackground);
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = culture; }
     }
 
     // Panels per state: true on, false off, null left as it was.

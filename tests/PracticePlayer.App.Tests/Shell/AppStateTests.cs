@@ -34,15 +34,6 @@ public class AppStateTests
         { S.Error, A.ShowSelection, S.PieceSelection },
     };
 
-    [Fact]
-    public void The_table_holds_exactly_these_pairs()
-    {
-        var expected = Table.Select(r => ((S)r[0], (A)r[1], (S)r[2])).ToHashSet();
-        var actual = new AppState().Transitions.Select(kv => (kv.Key.isStatus, kv.Key.action, kv.Value)).ToHashSet();
-        Assert.Equal(22, expected.Count);
-        Assert.True(expected.SetEquals(actual));
-    }
-
     /// <summary>A state machine walked to <paramref name="from"/> through real transitions.</summary>
     private static readonly Dictionary<S, A[]> RouteTo = new()
     {

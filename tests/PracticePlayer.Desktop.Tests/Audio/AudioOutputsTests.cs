@@ -20,14 +20,24 @@ public class AudioOutputsTests
         using var engine = new AudioEngine(queue, output);
         var s = engine.CreateSource();
         s.Clip = AudioClip.Create("tone", new float[44100], 1, 44100);
-        s.PlayScheduled(engine.DspTime + 0.1);
-        queue.Drain();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        Thread.Sleep(600);
-        var clock = engine.DspTime;
-        Assert.InRange(clock, watch.Elapsed.TotalSeconds - 0.15, watch.Elapsed.TotalSeconds + 0.1);
+        var first = engine.DspTime;
+        var start = first + 0.1;
+        s.PlayScheduled(start);
+        queue.Drain();
+        // The device pulls on its own: the clock gets past the start without anyone rendering.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (engine.DspTime < start + 0.4 && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        var before = engine.DspTime;
+        var position = s.Position;
+        var after = engine.DspTime;
+        var elapsed = watch.Elapsed.TotalSeconds;
+        Assert.True(before >= start + 0.4, $"the clock stands at {before} s");
+        // Paced by the device, never ahead of real time by more than its buffer; a loaded machine only makes it later.
+        Assert.True(before - first <= elapsed + output.LatencySeconds + 0.05, $"{before - first} s rendered in {elapsed} s");
         Assert.True(s.IsPlaying);
-        Assert.InRange(s.Position, 0.3, 0.6);
+        // The source started on its frame and has moved with the clock.
+        Assert.InRange(position, before - start - 0.02, after - start + 0.02);
     }
 
     [Fact]

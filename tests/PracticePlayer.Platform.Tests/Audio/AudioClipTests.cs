@@ -186,8 +186,11 @@ public class AudioClipTests : IDisposable
         // Released again while decoding: the late result is dropped, and the caller hears of it at once.
         Assert.True(clip.UnloadAudioData());
         Assert.True(done);
-        Thread.Sleep(200);
-        _rig.Queue.Drain();
+        // Nothing else posts to this queue: the first work to arrive is the stale decode's result.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (_rig.Queue.Drain() == 0 && DateTime.UtcNow < deadline) Thread.Sleep(2);
+        Assert.True(DateTime.UtcNow < deadline, "the released decode never finished");
         Assert.Equal(AudioDataLoadState.Unloaded, clip.LoadState);
+        Assert.Null(clip.Data);
     }
 }

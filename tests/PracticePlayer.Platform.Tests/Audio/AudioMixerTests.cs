@@ -127,6 +127,55 @@ public class AudioMixerTests
         Assert.Equal(-12, 20 * Math.Log10(Rms(less, 0.2, 1) / Rms(full, 0.2, 1)), 1);
     }
 
+    /// <summary>A click at frame 3000, past the first block's ramps, into track 0 at a level; the left output.</summary>
+    private static float[] ReverbOfClickAtLevel(float level)
+    {
+        using var rig = new AudioRig();
+        var m = rig.Engine.Mixer;
+        m.SetFloat("vol0", level);
+        m.SetFloat("rev0", 0);
+        m.SetFloat("reverb-volume", 0);
+        rig.Source(AudioRig.Impulses("click", Rate, 3000), m.Tracks[0]).Play();
+        return AudioRig.Left(rig.Render(Rate));
+    }
+
+    [Theory]
+    [InlineData(-12f)]
+    [InlineData(-96f)]
+    public void ATrackTurnedDownSendsLessToTheReverbAlike(float level)
+    {
+        var full = Rms(ReverbOfClickAtLevel(0), 0.1, 0.6);
+        var less = Rms(ReverbOfClickAtLevel(level), 0.1, 0.6);
+        Assert.True(full > 1e-4, $"no tail: {full}");
+        if (level <= AudioRenderer.SilenceDb) Assert.Equal(0, less);
+        else Assert.Equal(level, 20 * Math.Log10(less / full), 0.1);
+    }
+
+    [Fact]
+    public void AChangeOfTheWetLevelIsRampedRatherThanStepped()
+    {
+        // The same tone twice, the wet level turned off in one: their difference is the wet signal
+        // leaving, which grows over a block instead of jumping.
+        float[] Render(bool change)
+        {
+            using var rig = new AudioRig();
+            var m = rig.Engine.Mixer;
+            m.SetFloat("rev0", 0);
+            m.SetFloat("reverb-volume", 0);
+            rig.Source(AudioRig.Mono("tone", Rate * 3, i => 0.5f * MathF.Sin(2 * MathF.PI * 220 * i / Rate)), m.Tracks[0]).Play();
+            rig.Render(Rate / 2);
+            if (change) m.SetFloat("reverb-volume", -96);
+            return AudioRig.Left(rig.Render(2048));
+        }
+        var kept = Render(change: false);
+        var cut = Render(change: true);
+        var leaving = kept.Zip(cut, (a, b) => Math.Abs(a - b)).ToArray();
+        var most = leaving.Max();
+        Assert.True(most > 1e-3, $"no wet signal: {most}");
+        // A ramp over a block of 256 frames has taken a sixteenth of the way after 16 frames.
+        Assert.All(leaving.Take(16), d => Assert.True(d < 0.1 * most, $"{d} of {most} at once"));
+    }
+
     [Fact]
     public void ADyingTailNeverLeavesSubnormalNumbers()
     {

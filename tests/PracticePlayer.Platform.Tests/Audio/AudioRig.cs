@@ -11,10 +11,11 @@ internal sealed class AudioRig : IDisposable
     public OfflineAudioOutput Output { get; }
     public AudioEngine Engine { get; }
 
-    public AudioRig(int rate = Rate, int groups = 8)
+    /// <param name="vector">False: the scalar kernels, also where the vector ones would run.</param>
+    public AudioRig(int rate = Rate, int groups = 8, bool vector = true)
     {
         Output = new OfflineAudioOutput(rate);
-        Engine = new AudioEngine(Queue, Output, groups);
+        Engine = new AudioEngine(Queue, Output, groups, vector);
     }
 
     /// <summary>Interleaved stereo.</summary>

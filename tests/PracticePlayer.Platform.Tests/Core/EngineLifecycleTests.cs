@@ -56,6 +56,110 @@ public class EngineLifecycleTests
     }
 
     [Fact]
+    public void A_frame_runs_input_first_frame_every_frame_due_tasks_layout_draw_and_end_of_frame_in_that_order()
+    {
+        var e = NewEngine(out var clock);
+        var order = new List<string>();
+        e.AddSystem(new OrderProbe(order));
+        var owner = new SceneObject("o", null, e).AddComponent<OrderedOwner>();
+        owner.Order = order;
+        owner.Run(NextFrameThenEnd(order));
+        Frame(e, clock);
+        Assert.Equal(["input", "first", "frame", "task", "layout", "draw", "end"], order);
+    }
+
+    [Fact]
+    public void A_component_hidden_before_its_first_frame_gets_that_call_only_once_shown_again()
+    {
+        var e = NewEngine(out var clock);
+        var r = new SceneObject("o", null, e).AddComponent<Recorder>();
+        r.Enabled = false;
+        Frame(e, clock);
+        Frame(e, clock);
+        Assert.Equal(["created", "shown", "hidden"], r.Calls);
+        r.Enabled = true;
+        Frame(e, clock);
+        Assert.Equal(["created", "shown", "hidden", "shown", "first", "frame"], r.Calls);
+    }
+
+    [Theory]
+    [InlineData("destroys the object before it")]
+    [InlineData("destroys itself")]
+    [InlineData("moves itself first")]
+    [InlineData("removes the component after it")]
+    [InlineData("adds an object")]
+    public void Changes_to_the_scene_during_the_walk_run_nothing_twice_and_miss_nothing(string change)
+    {
+        var e = NewEngine(out var clock);
+        var calls = new List<string>();
+        var objects = new[] { "a", "b", "c", "d" }.Select(n => new SceneObject(n, null, e)).ToArray();
+        // b has a second component and a child, so that a change reaches lists at every depth.
+        var child = objects[1].CreateChild("b.child");
+        foreach (var o in objects.Append(child)) o.AddComponent<Named>().Setup(o.Name, calls);
+        var second = objects[1].AddComponent<Named>();
+        second.Setup("b2", calls);
+        Frame(e, clock);
+        var b = objects[1].GetComponent<Named>()!;
+        b.Once = change switch
+        {
+            "destroys the object before it" => () => e.DestroyImmediate(objects[0]),
+            "destroys itself" => () => e.DestroyImmediate(objects[1]),
+            "moves itself first" => () => objects[1].SetAsFirstSibling(),
+            "removes the component after it" => () => objects[1].RemoveComponent(second),
+            _ => () => new SceneObject("e", null, e).AddComponent<Named>().Setup("e", calls),
+        };
+        calls.Clear();
+        Frame(e, clock);
+        var expected = change switch
+        {
+            "destroys the object before it" => new[] { "a", "b", "b2", "b.child", "c", "d" },
+            "destroys itself" => ["a", "b", "c", "d"],
+            "removes the component after it" => ["a", "b", "b.child", "c", "d"],
+            _ => ["a", "b", "b2", "b.child", "c", "d"],
+        };
+        Assert.Equal(expected, calls);
+    }
+
+    private sealed class Named : Component
+    {
+        private string _name = "";
+        private List<string> _calls = new();
+        public Action? Once;
+        public void Setup(string name, List<string> calls) => (_name, _calls) = (name, calls);
+
+        protected override void OnFrame()
+        {
+            _calls.Add(_name);
+            var once = Once;
+            Once = null;
+            once?.Invoke();
+        }
+    }
+
+    private sealed class OrderedOwner : Component
+    {
+        public List<string> Order = new();
+        public FrameTask? Run(IEnumerator<object?> routine) => StartTask(routine);
+        protected override void OnFirstFrame() => Order.Add("first");
+        protected override void OnFrame() => Order.Add("frame");
+    }
+
+    private sealed class OrderProbe(List<string> order) : IFrameSystem
+    {
+        public void ProcessInput(Engine engine) => order.Add("input");
+        public void Layout(Engine engine) => order.Add("layout");
+        public void Draw(Engine engine) => order.Add("draw");
+    }
+
+    private static IEnumerator<object?> NextFrameThenEnd(List<string> order)
+    {
+        yield return null;
+        order.Add("task");
+        yield return Wait.EndOfFrame;
+        order.Add("end");
+    }
+
+    [Fact]
     public void Destroy_after_a_delay_waits_for_game_time()
     {
         var e = NewEngine(out var clock);

@@ -157,8 +157,9 @@ public class WebRequestTests
         var d = WebTransfer.Get(server.BaseUrl + "piece/track/1/0/0/0");
         Assert.Equal(0f, d.DownloadProgress);
         d.Send(q);
-        WaitReal(() => d.DownloadProgress > 0);
-        Assert.InRange(d.DownloadProgress, 0.2f, 0.3f);
+        // The server holds after a quarter of the body: progress gets there and goes no further.
+        WaitReal(() => d.DownloadProgress >= 0.25f);
+        Assert.Equal(0.25f, d.DownloadProgress);
         Assert.False(d.IsDone);
         gate.SetResult();
         Pump(q, d);
