@@ -103,6 +103,9 @@ public sealed partial class AccountManager : Component
 
     internal void latestart()
     {
+        // A login or sign-up begun before now speaks for itself; announcing the stored state would
+        // replace its step and drop its reply.
+        if (_step > 0) return;
         if (!_user.isValid())
         {
             Logout();

@@ -62,11 +62,33 @@ public class AccountRepliesTests
             AccountManager.Logout();
             f.Until(() => f.Log.Texts.Contains("AccountManager: a reply to an earlier step ignored"));
             f.Host.Step(2);
-            // (The start's own step, a second later, finds no account and logs out once more.)
             Assert.Equal([M.LoginTry, M.Logout], messages.Take(2));
             Assert.DoesNotContain(M.LoginOk, messages);
             Assert.False(AccountManager.IsLoggedIn());
             Assert.Equal("0", PracticePlayer.Platform.Json.JSONNode.Parse(File.ReadAllText(Path.Combine(f.Host.DataDir, AccountManager.file)))["_id"].Value);
+        }
+        finally { AccountManager.onNotification.Remove(listener); }
+    }
+
+    [Fact]
+    public async Task A_login_begun_before_the_late_start_is_not_replaced_by_it()
+    {
+        await using var f = await NetFixture.StartAsync();
+        // The reply comes after the start's own step is due, as on a busy machine.
+        f.Server.Respond = _ => Reply.Payload("{\"_id\":\"" + StoredId + "\",\"confirmed\":true}") with { Delay = TimeSpan.FromSeconds(1.5) };
+        new SceneObject("Accounts", null, f.Host.Engine).AddComponent<AccountManager>();
+        var messages = new List<M>();
+        AccountManager.Notification listener = messages.Add;
+        AccountManager.onNotification.Add(listener);
+        try
+        {
+            f.Host.Step(1);
+            AccountManager.Login("x@example.org", "Some-Pass-1");
+            f.Host.Advance(2);
+            f.Until(() => messages.Contains(M.LoginOk));
+            f.Host.Advance(2);
+            Assert.Equal([M.LoginTry, M.LoginOk], messages);
+            Assert.True(AccountManager.IsLoggedIn());
         }
         finally { AccountManager.onNotification.Remove(listener); }
     }
