@@ -79,9 +79,10 @@ public class AudioClipLoadTests
     public async Task Fetched_clips_wait_120_seconds_or_the_configured_time_out()
     {
         await using var rig = await Rig.StartAsync();
-        // One configured second lasts 10 ms: 120 s is 1.2 s, 20 s would be 0.2 s.
-        NetFixture.ShortSeconds(10);
-        rig.Net.Server.Respond = _ => Reply.Bytes(rig.Track) with { Delay = TimeSpan.FromMilliseconds(400) };
+        // One configured second lasts 50 ms: 120 s is 6 s and 5 s is 0.25 s, either far from the
+        // reply's one second, so a busy machine tells them apart as well as a quiet one.
+        NetFixture.ShortSeconds(50);
+        rig.Net.Server.Respond = _ => Reply.Bytes(rig.Track) with { Delay = TimeSpan.FromSeconds(1) };
         var clip = rig.Load(rig.Net.Server.BaseUrl + "clip.ogg", out _);
         Assert.Equal(AudioDataLoadState.Loaded, clip?.LoadState);
         Assert.Empty(rig.Net.CacheNames); // the fetched body does not stay
