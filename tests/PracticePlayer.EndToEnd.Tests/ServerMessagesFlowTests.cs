@@ -66,4 +66,38 @@ public sealed class ServerMessagesFlowTests : IAsyncLifetime
         Assert.Equal("news", events[1].Parameters["key"]!.GetValue<string>());
         Assert.Equal("show", events[1].Parameters["action"]!.GetValue<string>());
     }
+
+    /// <summary>One start that waits for the version check's answer; true when it cleared the cache.</summary>
+    private bool StartClears()
+    {
+        using var host = new HeadlessHost(dataDir: _appDir);
+        NetRequest.SetServer(_server.ApiBaseUrl);
+        Directory.CreateDirectory(Path.Combine(_appDir, "cache"));
+        var marker = Path.Combine(_appDir, "cache", "marker");
+        File.WriteAllBytes(marker, [1]);
+        host.BuildApp();
+        Assert.True(host.StepUntilReal(VersionCheck.isChecked, 20));
+        return !File.Exists(marker);
+    }
+
+    [Fact]
+    public void A_data_version_change_clears_the_cache_once_and_an_expired_version_asks_nothing()
+    {
+        Assert.True(StartClears());   // the first check after installation
+        Assert.False(StartClears());
+        var file = Path.Combine(_dir, "settings", "versioncheck.json");
+        File.WriteAllText(file, """{"default": {"dataversion": 2, "action": "none", "expire": "2001-01-01"}}""");
+        File.SetLastWriteTimeUtc(file, DateTime.UtcNow.AddSeconds(5));
+        Assert.True(StartClears());
+
+        // That answer's expiry has passed: the next start shows it and does not ask.
+        using var host = new HeadlessHost(dataDir: _appDir);
+        NetRequest.SetServer(_server.ApiBaseUrl);
+        host.BuildApp();
+        host.Step(5);
+        var check = VersionCheck.Instance!;
+        Assert.True(check.Panel!.ActiveSelf);
+        Assert.StartsWith("This version has expired 2001-01-01.", check.tmp!.Text);
+        Assert.False(VersionCheck.isChecked());
+    }
 }

@@ -12,6 +12,8 @@ public sealed class NewsPopup : Component
 {
     public const string NewsKey = "news.text";
     public const string LastNewsPreference = "_last_news_id";
+    /// <summary>The ids of news the user has seen, so news with text comes once rather than at every start.</summary>
+    public const string SeenNewsPreference = "_news_seen";
 
     internal static NewsPopup? _instance;
     public static NewsPopup? Instance => _instance;
@@ -25,6 +27,9 @@ public sealed class NewsPopup : Component
     {
         if (_instance == this) _instance = null;
     }
+
+    private static List<string> Seen() =>
+        Preferences.GetString(SeenNewsPreference, "").Split(',', StringSplitOptions.RemoveEmptyEntries).ToList();
 
     public void ShowMessages(JSONNode N) => StartTask(display(N), "display");
 
@@ -40,11 +45,18 @@ public sealed class NewsPopup : Component
                 Preferences.SetString(LastNewsPreference, m["id"].Value);
                 continue; // nothing to wait for
             }
+            var id = m["id"].Value;
+            var seen = Seen();
+            if (id != "" && seen.Contains(id)) continue;
             Localization.AddKeyValue(Localization.GetLanguage(), NewsKey, text);
             if (UIMessage.Instance is null) continue; // no dialogs to wait for
             _done = false;
             UIMessage.DisplayLongText(new UIMessage.TextItem(NewsKey, null), [new DialogAction("button.ok", () => _done = true)]);
             while (!_done) yield return Wait.RealSeconds(1);
+            if (id == "") continue;
+            seen.Add(id);
+            Preferences.SetString(SeenNewsPreference, string.Join(",", seen.TakeLast(50)));
+            Preferences.Save();
         }
     }
 }

@@ -56,9 +56,6 @@ public static class StatusPanels
         var centered = new SceneObject("Centered", frame.Owner);
         var centeredLabel = TextLabel(centered, TextAlign.Center);
         centeredLabel.Rect.Fill();
-        // Server messages may carry links; they open in the browser.
-        longLabel.Owner.AddComponent<OpenHyperlink>();
-        centeredLabel.Owner.AddComponent<OpenHyperlink>();
 
         var buttons = Widgets.Row(canvas, "Buttons", spacing: Theme.SpaceS);
         buttons.Owner.SetParent(frame.Owner);
@@ -85,19 +82,13 @@ public static class StatusPanels
         return queue;
     }
 
-    /// <summary>The rich-text label of a dialog; its links open in the browser.</summary>
+    /// <summary>The rich-text label of a dialog; its links open in the browser with the installation's identification.</summary>
     private static Label TextLabel(SceneObject parent, TextAlign align)
     {
         var label = Widgets.Label(parent, "Text", "", Theme.FontBody + 1, align: align);
         label.RaycastTarget = true;
-        label.LinkClicked.Add(OpenLink);
+        label.Owner.AddComponent<OpenHyperlink>();
         return label;
-    }
-
-    private static void OpenLink(string link)
-    {
-        Log.Info("UIMessage: link " + link);
-        if (AppServices.IsSet) AppServices.Current.OpenUrl(link);
     }
 
     /// <summary>The error screen: a heading, the collected lines (scrolling when there are many) and one way out (<paramref name="back"/>).</summary>

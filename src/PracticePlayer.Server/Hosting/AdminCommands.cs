@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
 namespace PracticePlayer.Server;
 
 /// <summary>What an operator does by hand: accounts, messages and pieces.</summary>
@@ -29,6 +32,32 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
                 return 0;
             case "message":
                 return Message(a);
+            case "news":
+                return News(a);
+            case "feedback":
+                Need(a, 1, "feedback URL [SHOW-AFTER]");
+                Web(a[0]);
+                var after = a.Count > 1 ? Number(a[1], "SHOW-AFTER") : 0;
+                core.VersionCheck.Update((_, d, _) => { d["feedback_url"] = a[0]; d["feedback_show_ct"] = after; });
+                output.WriteLine($"feedback link set: {a[0]}, asked after {after} starts");
+                return 0;
+            case "expire":
+                Need(a, 2, "expire VERSION DATE");
+                if (!DateTime.TryParseExact(a[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
+                    throw new AdminException("DATE must read yyyy-MM-dd");
+                core.VersionCheck.Update((_, _, v) =>
+                {
+                    if (v[a[0]] is not JsonObject entry) v[a[0]] = entry = new JsonObject();
+                    entry["expire"] = a[1];
+                });
+                output.WriteLine($"version {a[0]} expires on {a[1]}");
+                return 0;
+            case "dataversion":
+                Need(a, 1, "dataversion N");
+                var n = Number(a[0], "N");
+                core.VersionCheck.Update((_, d, _) => d["dataversion"] = n);
+                output.WriteLine($"data version {n}: apps with an older one clear their download cache");
+                return 0;
             case "add-piece":
                 Need(a, 1, "add-piece FOLDER [ID]");
                 try
@@ -66,6 +95,42 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
         var date = core.Messages.Add(userId, string.Join(' ', a.Skip(1)), isLong ? "long" : "centered", language);
         output.WriteLine($"message added for {(userId ?? "everyone")} at {date}");
         return 0;
+    }
+
+    /// <summary>news TEXT [--delay SECONDS] | news clear: the news every app shows after its version check.</summary>
+    private int News(List<string> a)
+    {
+        if (a.Count == 1 && a[0] == "clear")
+        {
+            core.VersionCheck.Update((_, d, _) => d.Remove("messages"));
+            output.WriteLine("news cleared");
+            return 0;
+        }
+        var delay = 0;
+        var di = a.IndexOf("--delay");
+        if (di >= 0)
+        {
+            if (di + 1 >= a.Count) throw new AdminException("--delay needs seconds");
+            delay = Number(a[di + 1], "--delay");
+            a.RemoveRange(di, 2);
+        }
+        Need(a, 1, "news TEXT [--delay SECONDS] | news clear");
+        var id = Guid.NewGuid().ToString("N")[..12];
+        core.VersionCheck.Update((_, d, _) =>
+        {
+            if (d["messages"] is not JsonArray list) d["messages"] = list = new JsonArray();
+            list.Add(new JsonObject { ["id"] = id, ["delay"] = delay, ["text"] = string.Join(' ', a) });
+        });
+        output.WriteLine($"news {id} added");
+        return 0;
+    }
+
+    private static int Number(string text, string what) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : throw new AdminException(what + " must be a whole number");
+
+    private static void Web(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https")) throw new AdminException("the link must be an http or https address");
     }
 
     private UserRecord User(string idOrEmail) =>

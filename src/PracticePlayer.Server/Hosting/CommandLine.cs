@@ -36,6 +36,11 @@ internal static class CommandLine
           groups USER [GROUP,GROUP...]       set the groups of an account (none clears them)
           message USER|all TEXT [--long] [--language CODE]
                                              add a message for one user or for everyone
+          news TEXT [--delay SECONDS]        add news that every app shows after its version check
+          news clear                         remove the news
+          feedback URL [SHOW-AFTER]          ask for feedback at this link after SHOW-AFTER starts
+          expire VERSION DATE                the app VERSION stops working after DATE (yyyy-MM-dd)
+          dataversion N                      apps that saw an older data version clear their cache
           add-piece FOLDER [ID]              add a piece (piece.json and score.json) from a folder
           pieces                             list the pieces of the catalogue
         """;

@@ -37,6 +37,19 @@ internal sealed class JsonSettingsFile(string path, ILogger log)
         }
     }
 
+    /// <summary>Replaces the file's content as a whole: written beside it and renamed over it.</summary>
+    public void Write(JsonObject content)
+    {
+        lock (_lock)
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+            var temp = path + ".tmp";
+            File.WriteAllText(temp, content.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            File.Move(temp, path, overwrite: true);
+            _stamp = DateTime.MinValue; // read again at the next request
+        }
+    }
+
     public void WriteIfMissing(JsonObject content)
     {
         if (File.Exists(path)) return;

@@ -29,6 +29,16 @@ internal sealed class VersionCheck(JsonSettingsFile file)
         },
     };
 
+    /// <summary>Changes the operator's file: the change gets the whole object, with "default" and "versions" present.</summary>
+    public void Update(Action<JsonObject, JsonObject, JsonObject> change)
+    {
+        var settings = file.Read();
+        if (settings["default"] is not JsonObject d) settings["default"] = d = new JsonObject();
+        if (settings["versions"] is not JsonObject v) settings["versions"] = v = new JsonObject();
+        change(settings, d, v);
+        file.Write(settings);
+    }
+
     public JsonObject ReplyFor(string version)
     {
         var settings = file.Read();

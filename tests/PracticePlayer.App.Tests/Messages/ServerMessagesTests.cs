@@ -78,6 +78,13 @@ public class ServerMessagesTests
         Assert.Equal("Version 2 is out", global::PracticePlayer.Localization.StringForKey(NewsPopup.NewsKey)); // the next waits
         UIMessage.Instance!._current!.actions![0].execute();
         Assert.True(host.StepUntil(() => global::PracticePlayer.Localization.StringForKey(NewsPopup.NewsKey) == "Also this", 5));
+        Assert.Equal("n2", Preferences.GetString(NewsPopup.SeenNewsPreference, ""));
+
+        // The same news again, as the next start's version check brings it: what was seen does not come back.
+        global::PracticePlayer.Localization.AddKeyValue("English", NewsPopup.NewsKey, "");
+        news.ShowMessages(JSONNode.Parse("""[{"id":"n2","text":"Version 2 is out"}]"""));
+        host.Advance(3);
+        Assert.Equal("", global::PracticePlayer.Localization.StringForKey(NewsPopup.NewsKey));
     }
 
     [Fact]

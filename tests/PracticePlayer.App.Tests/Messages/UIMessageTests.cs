@@ -169,7 +169,7 @@ public class UIMessageTests
     {
         using var log = new LogCapture();
         using var app = new AppUI(width: 700, height: 480);
-        var text = string.Concat(Enumerable.Range(1, 30).Select(i => $"Paragraph {i} of a long text.\n")) + "Read <link=\"help\"><u>the guide</u></link>.";
+        var text = string.Concat(Enumerable.Range(1, 30).Select(i => $"Paragraph {i} of a long text.\n")) + "Read <link=\"ftp://example.org/help\"><u>the guide</u></link>.";
         UIMessage.DisplayLongText(Final("long", text), null);
         app.UI.Step(3);
         var frame = app.Find("CanvasMessage/Dialog/Frame").Rect.WorldRect;
@@ -187,7 +187,8 @@ public class UIMessageTests
         app.UI.Wheel("CanvasMessage/Dialog/Frame/LongText/Scroll", -100);
         Assert.Equal(scroll.MaxOffset, scroll.Offset);
         Assert.True(ClickLink(app, label));
-        Assert.Contains("UIMessage: link help", log.Texts);
+        // The link reaches the dialog's link handler (which opens only web addresses, so none here).
+        Assert.Contains("LINK click: ftp://example.org/help", log.Texts);
         Assert.True(app.DialogShown);
     }
 
