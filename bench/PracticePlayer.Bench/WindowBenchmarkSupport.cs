@@ -13,7 +13,7 @@ internal sealed class VirtualDisplay : IDisposable
     public VirtualDisplay()
     {
         var psi = new ProcessStartInfo("Xvfb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         try { _xvfb = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception) { throw new InvalidOperationException("needs Xvfb (apt-get install xvfb)"); }
         _xvfb.ErrorDataReceived += (_, _) => { };

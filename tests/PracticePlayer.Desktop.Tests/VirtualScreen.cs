@@ -29,7 +29,8 @@ public sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        // -noreset: with no client left between two runs the server would reset and refuse the next one for a moment.
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", size, "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
         if (keepFrames)
         {
             _frames = Path.Combine(Path.GetTempPath(), "pp-fb-" + Guid.NewGuid().ToString("N")[..10]);
