@@ -21,6 +21,13 @@ public sealed class AppProcess : IDisposable
 
     public AppProcess(IEnumerable<string> args, IDictionary<string, string>? env = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
     {
+        // A child inherits an ignored SIGINT (a script that starts the tests in the background ignores
+        // it), and the app rightly keeps it ignored; started from a terminal it would not be.
+        if (wrapper is null && InterruptIgnored())
+        {
+            wrapper = "env";
+            wrapperArgs = ["--default-signal=INT"];
+        }
         var psi = new ProcessStartInfo(wrapper ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -45,6 +52,20 @@ public sealed class AppProcess : IDisposable
         _process.Start();
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
+    }
+
+    /// <summary>Whether this process ignores SIGINT, by the ignored-signal mask the kernel reports.</summary>
+    private static bool InterruptIgnored()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return false;
     }
 
     public IReadOnlyList<string> Lines => _lines.ToArray();
