@@ -6,7 +6,11 @@ namespace PracticePlayer.Desktop.Tests;
 /// <summary>The built desktop executable run as a child process, with its output collected line by line.</summary>
 public sealed class AppProcess : IDisposable
 {
-    private readonly Process _process;
+    private readonly ProcessStartInfo _start;
+    private readonly bool _window;
+    private readonly object _gate = new();
+    private Process _process;
+    private int _restarts;
     private readonly ConcurrentQueue<string> _lines = new();
 
     public static string AppDll
@@ -21,6 +25,13 @@ public sealed class AppProcess : IDisposable
 
     public AppProcess(IEnumerable<string> args, IDictionary<string, string>? env = null, string? wrapper = null, IEnumerable<string>? wrapperArgs = null)
     {
+        // A child inherits an ignored SIGINT (a script that starts the tests in the background ignores
+        // it), and the app rightly keeps it ignored; started from a terminal it would not be.
+        if (wrapper is null && InterruptIgnored())
+        {
+            wrapper = "env";
+            wrapperArgs = ["--default-signal=INT"];
+        }
         var psi = new ProcessStartInfo(wrapper ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -43,17 +54,64 @@ public sealed class AppProcess : IDisposable
             foreach (var (k, v) in env)
                 if (v.Length == 0) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
-        _process = new Process { StartInfo = psi };
-        _process.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
-        _process.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
-        _process.Start();
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _start = psi;
+        _window = !psi.ArgumentList.Contains("--headless");
+        _process = Launch();
+    }
+
+    private Process Launch()
+    {
+        var p = new Process { StartInfo = _start };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) _lines.Enqueue(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private const int SegmentationFault = 128 + 11;
+    private const int MaxRestarts = 2;
+
+    /// <summary>
+    /// Starts the app again when its window died by SIGSEGV before the first frame: on a loaded machine
+    /// the virtual screen's software GL now and then hands the window library a context without entry
+    /// points, and it calls a null one while it sets up (rlglInit). None of our code has run in the
+    /// window by then, so a fresh start is the same test; a crash that stays is still a failure.
+    /// </summary>
+    private bool RestartAfterDriverCrash()
+    {
+        lock (_gate)
+        {
+            if (!_window || _restarts >= MaxRestarts || !_process.HasExited) return false;
+            _process.WaitForExit(); // the rest of its output
+            if (_process.ExitCode != SegmentationFault || _lines.Any(l => l.StartsWith("window: first frame", StringComparison.Ordinal))) return false;
+            _restarts++;
+            Console.WriteLine($"AppProcess: the window crashed (SIGSEGV) before its first frame; start {_restarts + 1}");
+            _process.Dispose();
+            _lines.Clear();
+            _process = Launch();
+            return true;
+        }
+    }
+
+    /// <summary>Whether this process ignores SIGINT, by the ignored-signal mask the kernel reports.</summary>
+    private static bool InterruptIgnored()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return false;
     }
 
     public IReadOnlyList<string> Lines => _lines.ToArray();
     public string Output => string.Join("\n", _lines);
-    public bool HasExited => _process.HasExited;
+    public bool HasExited => !RestartAfterDriverCrash() && _process.HasExited;
     public int ExitCode => _process.ExitCode;
     public int Id => _process.Id;
 
@@ -63,7 +121,7 @@ public sealed class AppProcess : IDisposable
         while (sw.Elapsed < timeout)
         {
             if (_lines.Any(match)) return true;
-            if (_process.HasExited) { Thread.Sleep(100); return _lines.Any(match); }
+            if (HasExited) { Thread.Sleep(100); return _lines.Any(match); }
             Thread.Sleep(50);
         }
         return false;
@@ -71,9 +129,14 @@ public sealed class AppProcess : IDisposable
 
     public bool WaitForExit(TimeSpan timeout)
     {
-        if (!_process.WaitForExit(timeout)) return false;
-        _process.WaitForExit(); // flush the output readers
-        return true;
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            var left = timeout - sw.Elapsed;
+            if (left < TimeSpan.Zero || !_process.WaitForExit(left)) return false;
+            _process.WaitForExit(); // flush the output readers
+            if (!RestartAfterDriverCrash()) return true;
+        }
     }
 
     /// <summary>Asks the app to stop as the desktop would (SIGTERM).</summary>

@@ -52,11 +52,13 @@ public class DialogWindowTests
             Assert.True(app.WaitForLine(l => l == "gallery: pressed OK on the first", TimeSpan.FromSeconds(10)), app.Output);
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("gallery: Metronome"));
 
-            // The first one leaves, and for a second nothing takes its place.
+            // The first one leaves, and for a second nothing takes its place: a picture without a dialog,
+            // then the second announced no sooner than a second after Enter. (The announcement comes
+            // before the second is drawn, and a busy machine may read a picture late, so the log at the
+            // time of the picture says nothing about the pause.)
             var (gone, pause) = screen.WaitFor(NoDialog, TimeSpan.FromSeconds(5));
             Keep(pause, $"dialog-pause-{w}x{h}.png");
             Assert.True(gone, "the first dialog did not close");
-            Assert.DoesNotContain(app.Lines, l => l.StartsWith("UIMessage: showing \"gallery.second\""));
 
             Assert.True(app.WaitForLine(l => l.StartsWith("UIMessage: showing \"gallery.second\""), TimeSpan.FromSeconds(10)), app.Output);
             Assert.True(sent.Elapsed >= TimeSpan.FromSeconds(1), "the second dialog came " + sent.Elapsed.TotalSeconds + " s after Enter");

@@ -76,7 +76,11 @@ public sealed class VirtualScreen : IDisposable
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed < ToolPatience)
         {
-            Assert.False(app.HasExited, "the app ended before its window opened:\n" + app.Output);
+            if (app.HasExited)
+            {
+                app.WaitForExit(ToolPatience); // the rest of its output
+                Assert.Fail($"the app ended (exit {app.ExitCode}) before its window opened:\n" + app.Output);
+            }
             var psi = new ProcessStartInfo(Which("xdotool")!) { RedirectStandardOutput = true, UseShellExecute = false };
             foreach (var a in new[] { "search", "--onlyvisible", "--name", "^" + title + "$" }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = Display;

@@ -9,6 +9,10 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
 {
     private const string Section = "CanvasList/Account/Card/AccountSection";
 
+    /// <summary>The catalogue has its list and the loading screen of a reload is gone, so the header takes the pointer.</summary>
+    private static bool CatalogueShown() =>
+        UIPieceList.IsAvailable() && AppState.GetState() == AppState.Status.PieceSelection && !AppControl.Instance!.CanvasLoader!.ActiveSelf;
+
     [Fact]
     public void Log_in_with_the_keyboard_switch_the_teacher_flag_and_log_out()
     {
@@ -24,11 +28,12 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
         {
             host.BuildApp();
             NetRequest.SetServer(fx.Server.ApiBaseUrl);
-            Assert.True(host.StepUntilReal(UIPieceList.IsAvailable, 30));
+            Assert.True(host.StepUntilReal(CatalogueShown, 30));
             AccountManager.Signup(address, password);
             Assert.True(host.StepUntilReal(() => messages.Contains(M.LoginOk), 30));
             AccountManager.Logout();
-            host.Step(2);
+            // The logout reloads the catalogue behind the loading screen, which covers the account button.
+            Assert.True(host.StepUntilReal(CatalogueShown, 30));
             messages.Clear();
 
             ui.Click("CanvasList/Header/AccountButton");
@@ -105,13 +110,48 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public void The_open_panel_keeps_the_pointer_and_the_keys_while_the_catalogue_reloads_behind_it()
+    {
+        using var host = new HeadlessHost();
+        using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
+        host.BuildApp();
+        NetRequest.SetServer(fx.Server.ApiBaseUrl);
+        Assert.True(host.StepUntilReal(CatalogueShown, 30));
+        ui.Click("CanvasList/Header/AccountButton");
+        var panel = ui.Get<UIAccount>(Section);
+        host.Step();
+        Assert.Same(panel.Email, ui.UI.Focused);
+
+        // What a login or logout starts: the catalogue's load, with the loading screen up.
+        var loader = AppControl.Instance!.CanvasLoader!;
+        AppState.Execute(AppState.Action.Load);
+        Assert.True(host.StepUntil(() => loader.ActiveInHierarchy, 1));
+        Assert.Equal(AppState.Status.Loading, AppState.GetState());
+
+        ui.Type("reload@example.org");
+        Assert.Equal("reload@example.org", panel.Email!.Text);
+        ui.Click(Section + "/Pass");
+        Assert.Same(panel.Pass, ui.UI.Focused);
+        ui.Click("CanvasList/Account/Card/Close");
+        Assert.False(panel.Owner.ActiveInHierarchy);
+
+        // Closed, the panel leaves the catalogue under the loading screen until the list is back.
+        ui.Click("CanvasList/Header/AccountButton");
+        Assert.False(panel.Owner.ActiveInHierarchy);
+        AppState.Execute(AppState.Action.ShowSelection);
+        Assert.True(host.StepUntil(CatalogueShown, 1));
+        ui.Click("CanvasList/Header/AccountButton");
+        Assert.True(panel.Owner.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_wrong_password_in_the_panel_shows_the_failure_on_the_account_line()
     {
         using var host = new HeadlessHost();
         using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
         host.BuildApp();
         NetRequest.SetServer(fx.Server.ApiBaseUrl);
-        Assert.True(host.StepUntilReal(UIPieceList.IsAvailable, 30));
+        Assert.True(host.StepUntilReal(CatalogueShown, 30));
         ui.Click("CanvasList/Header/AccountButton");
         var panel = ui.Get<UIAccount>(Section);
         ui.Click(Section + "/Email");
@@ -145,11 +185,12 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             {
                 host.BuildApp();
                 NetRequest.SetServer(server.ApiBaseUrl);
-                Assert.True(host.StepUntilReal(UIPieceList.IsAvailable, 30));
+                Assert.True(host.StepUntilReal(CatalogueShown, 30));
                 AccountManager.Signup("unconfirmed-" + Guid.NewGuid().ToString("N")[..6] + "@example.org", "Waiting-Pass-1");
                 Assert.True(host.StepUntilReal(() => messages.Contains(M.LoginOk), 30));
                 Assert.True(AccountManager.IsLoggedIn());
                 Assert.Equal(Localization.StringForKey("account.unconfirmed"), AccountManager.GetInfoAsString());
+                Assert.True(host.StepUntilReal(CatalogueShown, 30));
 
                 for (var round = 0; round < 2; round++)
                 {

@@ -23,6 +23,9 @@ public static class AppScene
 
     public static readonly string[] PanelNames = Panels.Select(p => p.name).ToArray();
 
+    /// <summary>The drawing order of the panel named <paramref name="panel"/>.</summary>
+    public static int SortOrderOf(string panel) => Panels.First(p => p.name == panel).sortOrder;
+
     public static SceneObject Build(Engine engine)
     {
         // Panels first; the controller switches them.

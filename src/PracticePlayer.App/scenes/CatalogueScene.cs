@@ -127,7 +127,12 @@ public static class CatalogueScene
         var close = Widgets.Button(card.Owner, "Close", "×");
         close.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceM, -Theme.SpaceM), new Vector2(36, 36));
         close.Owner.AddComponent<LayoutElement>(l => l.IgnoreLayout = true);
-        var panel = overlay.Owner.AddComponent<UIOverlay>(o => o.focusOnShow = account.Email);
+        var panel = overlay.Owner.AddComponent<UIOverlay>(o =>
+        {
+            o.focusOnShow = account.Email;
+            // A login or logout reloads the catalogue, whose loading screen stays behind the open panel.
+            o.sortOrderWhileShown = AppScene.SortOrderOf("CanvasLoader") + 1;
+        });
         close.OnClick.Add(panel.Hide);
         accountButton.OnClick.Add(panel.Show);
         overlay.Owner.SetActive(false);

@@ -147,11 +147,15 @@ public static class GalleryDialogs
             }
         }
 
+        /// <summary>Frames the held progress stays at least: a window's picture waits for its layout to settle, which on a busy machine takes longer than the seconds.</summary>
+        private const int HoldFrames = 120;
+
         // One picture's worth of a download under way, then the gallery again.
         private IEnumerator<object?> _holdProgress(float progress)
         {
             UILoadingInfo.Display("Loading the tracks", progress);
-            yield return Wait.RealSeconds(4);
+            var until = Engine.Time.RealTime + 4;
+            for (var frames = 0; frames < HoldFrames || Engine.Time.RealTime < until; frames++) yield return null;
             Loader?.SetActive(false);
         }
 

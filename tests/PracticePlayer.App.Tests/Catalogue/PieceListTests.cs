@@ -213,13 +213,15 @@ public class PieceListTests
         manager._notify(AccountManager.Message.Logout);
         manager._notify(AccountManager.Message.LoginOk);
         c.Host.Step(2);
-        Assert.DoesNotContain(log.Texts, t => t.Contains("piece/many"));
+        // Requests only: the failure of the first load (its host resolves nowhere) may be logged late.
+        static bool Request(string t) => t.StartsWith("NetRequest GET ") && t.Contains("piece/many");
+        Assert.DoesNotContain(log.Texts, Request);
         Assert.True(UIPieceList.IsAvailable());
 
         var id = "0123456789abcdef0123456789abcdef";
         manager._user = new AccountManager.User(JSONNode.Parse("{\"_id\":\"" + id + "\"}"), null);
         manager._notify(AccountManager.Message.UpdateOk);
-        Assert.DoesNotContain(log.Texts, t => t.Contains("piece/many"));
+        Assert.DoesNotContain(log.Texts, Request);
         manager._notify(AccountManager.Message.LoginOk);
         // A new load: the old catalogue answers until the reply, the items are gone, the request names the user by its start.
         Assert.False(UIPieceList.IsAvailable());
