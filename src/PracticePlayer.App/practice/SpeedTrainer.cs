@@ -32,6 +32,9 @@ public sealed class SpeedTrainer : Component
     internal int? _nextTempo;
     internal AudioClip?[]? _next;
     private int _fetchTicket;
+    private BProp<bool>.TargetSet? _onReceiver;
+    private BProp<int>.TargetSet? _passesReceiver;
+    private BProp<int>.TargetSet? _targetReceiver;
 
     public static SpeedTrainer? Instance => _instance;
 
@@ -44,14 +47,17 @@ public sealed class SpeedTrainer : Component
         if (passes.value < 1) passes.value = Math.Clamp(Preferences.GetInt(PassesKey, 3), 1, MaxPasses);
         // Until one is chosen, the target is the fastest tempo the piece has.
         target.value = int.MaxValue;
-        on.ConnectReceiver(p => { if (!p.value) Reset(); else _prepare(); }, null, -1);
-        passes.ConnectReceiver(p =>
+        _onReceiver = p => { if (!p.value) Reset(); else _prepare(); };
+        on.ConnectReceiver(_onReceiver, null, -1);
+        _passesReceiver = p =>
         {
             var n = Math.Clamp(p.value, 1, MaxPasses);
             if (n != p.value) { p.value = n; return; }
             Preferences.SetInt(PassesKey, n);
-        }, null, -1);
-        target.ConnectReceiver(_ => { if (on.value) _prepare(); }, null, -1);
+        };
+        passes.ConnectReceiver(_passesReceiver, null, -1);
+        _targetReceiver = _ => { if (on.value) _prepare(); };
+        target.ConnectReceiver(_targetReceiver, null, -1);
     }
 
     protected override void OnFirstFrame() => StartTask(_watch(), "_watch");
@@ -70,6 +76,10 @@ public sealed class SpeedTrainer : Component
 
     protected override void OnDestroyed()
     {
+        // The switches outlive the trainer; a gone trainer must not fetch variants when they change.
+        if (_onReceiver is not null) on.DisconnectReceiver(_onReceiver);
+        if (_passesReceiver is not null) passes.DisconnectReceiver(_passesReceiver);
+        if (_targetReceiver is not null) target.DisconnectReceiver(_targetReceiver);
         Reset();
         if (_instance == this) _instance = null;
     }
