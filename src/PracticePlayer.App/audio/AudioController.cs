@@ -187,13 +187,15 @@ public sealed class AudioController : Component
     /// <summary>
     /// Every source that starts is scheduled for one DSP instant, from positions set in this frame,
     /// so all of them begin on the same output frame; sources already playing are only moved.
+    /// While others play (a seek, a loop back), a source that had ended (the count-in, a short
+    /// track) joins at the next block instead: that is the block the others' moves land on.
     /// </summary>
     internal void _play()
     {
         if (_sources is null || _engine is null) return;
         var start = _engine.DspTime + StartAhead;
-        if (!Array.Exists(_sources, s => s is { IsDisposed: false, IsPlaying: true }))
-            start = PracticeCountIn.Before(_engine, start, _piece, _sources[0]?.Pitch ?? 1f);
+        var joining = Array.Exists(_sources, s => s is { IsDisposed: false, IsPlaying: true });
+        if (!joining) start = PracticeCountIn.Before(_engine, start, _piece, _sources[0]?.Pitch ?? 1f);
         var t = playTime.value;
         var reference = 0f;
         foreach (var s in _sources)
@@ -208,7 +210,9 @@ public sealed class AudioController : Component
                 reference = t;
             }
             else s.Pause();
-            if (!s.IsPlaying && reference < length) s.PlayScheduled(start);
+            if (s.IsPlaying || reference >= length) continue;
+            if (joining) s.Play();
+            else s.PlayScheduled(start);
         }
     }
 

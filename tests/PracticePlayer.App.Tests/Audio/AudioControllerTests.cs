@@ -196,6 +196,55 @@ public class AudioControllerTests
         Assert.DoesNotContain(rig.Pulses(rig.Audio.DspFrames - Rate / 3), p => p.track == 2);
     }
 
+    /// <summary>
+    /// The count-in has played to its end while the music goes on: a jump back into its bar must start
+    /// it on the very frame the others land on, and a jump past its end must leave it silent.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.75f, true)]
+    [InlineData(2.5f, false)]
+    public void A_seek_while_playing_brings_a_track_that_had_ended_back_in_step_only_if_it_reaches_the_position(float to, bool countInSounds)
+    {
+        using var rig = new PlaybackHost();
+        rig.Open(WithCountIn());
+        rig.Play.value = true;
+        rig.Run(2.5);
+        Assert.Equal(new[] { true, true, false }, rig.Sources.Select(s => s.IsPlaying));
+
+        var at = rig.Audio.DspFrames;
+        rig.Time.value = to;
+        rig.Run(1);
+        var after = rig.Pulses(at + 200);
+        InStep(after, countInSounds ? 3 : 2);
+        Assert.Equal(0, Phase(Origins(after)[0] + to * (double)Rate, at), 0.01);
+    }
+
+    [Fact]
+    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on()
+    {
+        using var rig = new PlaybackHost();
+        rig.Open(WithCountIn());
+        BProp<float>.Use("loop-out").value = 3f;
+        AudioController.SetLoopActive(true);
+        rig.Play.value = true;
+
+        var read = 0f;
+        long at = 0;
+        Assert.True(rig.RunUntil(() =>
+        {
+            if (rig.Log.Texts.Any(t => t.StartsWith("start at: "))) return true;
+            read = (float)rig.Sources[0].Position;
+            at = rig.Audio.DspFrames + FrameFrames;
+            return false;
+        }, 4));
+
+        rig.Run(1.2);
+        var after = rig.Pulses(at + 200);
+        InStep(after, 3);
+        Assert.Equal(0, Phase(Origins(after)[0] + (double)(read - 3f) * Rate, at), 0.1);
+    }
+
     [Fact]
     public void A_new_piece_starts_stopped_at_zero_whatever_its_stored_count_in_state()
     {
