@@ -221,11 +221,32 @@ public class AudioControllerTests
     }
 
     [Fact]
-    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on()
+    public void A_seek_before_the_common_start_keeps_every_track_on_that_start()
     {
         using var rig = new PlaybackHost();
         rig.Open(WithCountIn());
-        BProp<float>.Use("loop-out").value = 3f;
+        rig.Time.value = 3f; // past the count-in: it stays paused
+        var pressed = rig.Audio.DspFrames;
+        rig.Play.value = true;
+        rig.Frames(1);
+        rig.Time.value = 0f; // back into its bar while the others wait for their start
+        rig.Run(1.5);
+
+        var start = pressed + (long)Math.Round(0.1000000015 * Rate);
+        Assert.All(rig.Mix(pressed).Take((int)(start - pressed)), v => Assert.Equal(0f, v));
+        var first = rig.Pulses(start, start + Beat);
+        Assert.Equal(3, first.Count);
+        Assert.All(Origins(first), o => Assert.Equal(start, o, 0.01));
+    }
+
+    [Theory]
+    [InlineData(1.5, 3f)] // the count-in had ended
+    [InlineData(1.49, 1.45f)] // read at 1.467 s: it ends while the jump is on its way to the render
+    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on(double countIn, float loopOut)
+    {
+        using var rig = new PlaybackHost();
+        rig.Open(MakePiece("ci", 440, new TrackSpec(PulseClip(0, 20)), new TrackSpec(PulseClip(1, 20)), new TrackSpec(PulseClip(2, countIn), CountIn: true)));
+        BProp<float>.Use("loop-out").value = loopOut;
         AudioController.SetLoopActive(true);
         rig.Play.value = true;
 
@@ -242,7 +263,7 @@ public class AudioControllerTests
         rig.Run(1.2);
         var after = rig.Pulses(at + 200);
         InStep(after, 3);
-        Assert.Equal(0, Phase(Origins(after)[0] + (double)(read - 3f) * Rate, at), 0.1);
+        Assert.Equal(0, Phase(Origins(after)[0] + (double)(read - loopOut) * Rate, at), 0.1);
     }
 
     [Fact]
