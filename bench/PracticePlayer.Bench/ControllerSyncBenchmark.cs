@@ -53,14 +53,24 @@ internal static class ControllerSyncBenchmark
         host.Time.value = 20f;
         Measure("seek to 20 s", at);
 
-        BProp<float>.Use("loop-in").value = 10f;
-        BProp<float>.Use("loop-out").value = 12f;
-        host.Time.value = 11.4f;
-        AudioController.SetLoopActive(true);
-        var lines = host.Log.Texts.Count(t => t.StartsWith("start at: "));
-        host.RunUntil(() => host.Log.Texts.Count(t => t.StartsWith("start at: ")) > lines, 3);
-        Measure("loop-back 12 → 10 s", host.Audio.DspFrames);
-        AudioController.SetLoopActive(false);
+        // Back into the count-in's bar, which had ended: it must rejoin on the music's frame.
+        at = host.Audio.DspFrames;
+        host.Time.value = 0f;
+        Measure("seek to 0 s", at);
+
+        void LoopBack(string what, float loopIn, float loopOut, float from)
+        {
+            BProp<float>.Use("loop-in").value = loopIn;
+            BProp<float>.Use("loop-out").value = loopOut;
+            host.Time.value = from;
+            AudioController.SetLoopActive(true);
+            var lines = host.Log.Texts.Count(t => t.StartsWith("start at: "));
+            host.RunUntil(() => host.Log.Texts.Count(t => t.StartsWith("start at: ")) > lines, 3);
+            Measure(what, host.Audio.DspFrames);
+            AudioController.SetLoopActive(false);
+        }
+        LoopBack("loop-back 3 → 0 s", 0f, 3f, 2.6f);
+        LoopBack("loop-back 12 → 10 s", 10f, 12f, 11.4f);
 
         foreach (var round in new[] { 1, 2, 3 })
         {

@@ -44,6 +44,8 @@ public sealed class AudioController : Component
     internal FrameTask? _observer;
     internal float _piecelength;
     internal TrackBProps[] _trackBProps = [];
+    /// <summary>DSP time of the last start of all sources together.</summary>
+    internal double _commonStart;
 
     private AudioEngine? _engine;
     private readonly float[] _spectrum = new float[SpectrumBins];
@@ -187,13 +189,16 @@ public sealed class AudioController : Component
     /// <summary>
     /// Every source that starts is scheduled for one DSP instant, from positions set in this frame,
     /// so all of them begin on the same output frame; sources already playing are only moved.
+    /// While others play (a seek, a loop back), a source that has ended (the count-in, a short
+    /// track) joins them: on their start while they still wait for it, else at the next block,
+    /// which is the block the others' moves land on.
     /// </summary>
     internal void _play()
     {
         if (_sources is null || _engine is null) return;
-        var start = _engine.DspTime + StartAhead;
-        if (!Array.Exists(_sources, s => s is { IsDisposed: false, IsPlaying: true }))
-            start = PracticeCountIn.Before(_engine, start, _piece, _sources[0]?.Pitch ?? 1f);
+        var joining = Array.Exists(_sources, s => s is { IsDisposed: false, IsPlaying: true });
+        if (!joining) _commonStart = PracticeCountIn.Before(_engine, _engine.DspTime + StartAhead, _piece, _sources[0]?.Pitch ?? 1f);
+        var waiting = joining && _commonStart > _engine.DspTime;
         var t = playTime.value;
         var reference = 0f;
         foreach (var s in _sources)
@@ -208,7 +213,11 @@ public sealed class AudioController : Component
                 reference = t;
             }
             else s.Pause();
-            if (!s.IsPlaying && reference < length) s.PlayScheduled(start);
+            if (reference >= length) continue;
+            // Sent to those playing too: one that plays on ignores it, one that ends before its
+            // move reaches the render starts again on that same block.
+            if (joining && !waiting) s.Play();
+            else s.PlayScheduled(_commonStart);
         }
     }
 

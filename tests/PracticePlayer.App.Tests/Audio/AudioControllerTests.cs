@@ -196,6 +196,76 @@ public class AudioControllerTests
         Assert.DoesNotContain(rig.Pulses(rig.Audio.DspFrames - Rate / 3), p => p.track == 2);
     }
 
+    /// <summary>
+    /// The count-in has played to its end while the music goes on: a jump back into its bar must start
+    /// it on the very frame the others land on, and a jump past its end must leave it silent.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.75f, true)]
+    [InlineData(2.5f, false)]
+    public void A_seek_while_playing_brings_a_track_that_had_ended_back_in_step_only_if_it_reaches_the_position(float to, bool countInSounds)
+    {
+        using var rig = new PlaybackHost();
+        rig.Open(WithCountIn());
+        rig.Play.value = true;
+        rig.Run(2.5);
+        Assert.Equal(new[] { true, true, false }, rig.Sources.Select(s => s.IsPlaying));
+
+        var at = rig.Audio.DspFrames;
+        rig.Time.value = to;
+        rig.Run(1);
+        var after = rig.Pulses(at + 200);
+        InStep(after, countInSounds ? 3 : 2);
+        Assert.Equal(0, Phase(Origins(after)[0] + to * (double)Rate, at), 0.01);
+    }
+
+    [Fact]
+    public void A_seek_before_the_common_start_keeps_every_track_on_that_start()
+    {
+        using var rig = new PlaybackHost();
+        rig.Open(WithCountIn());
+        rig.Time.value = 3f; // past the count-in: it stays paused
+        var pressed = rig.Audio.DspFrames;
+        rig.Play.value = true;
+        rig.Frames(1);
+        rig.Time.value = 0f; // back into its bar while the others wait for their start
+        rig.Run(1.5);
+
+        var start = pressed + (long)Math.Round(0.1000000015 * Rate);
+        Assert.All(rig.Mix(pressed).Take((int)(start - pressed)), v => Assert.Equal(0f, v));
+        var first = rig.Pulses(start, start + Beat);
+        Assert.Equal(3, first.Count);
+        Assert.All(Origins(first), o => Assert.Equal(start, o, 0.01));
+    }
+
+    [Theory]
+    [InlineData(1.5, 3f)] // the count-in had ended
+    [InlineData(1.49, 1.45f)] // read at 1.467 s: it ends while the jump is on its way to the render
+    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on(double countIn, float loopOut)
+    {
+        using var rig = new PlaybackHost();
+        rig.Open(MakePiece("ci", 440, new TrackSpec(PulseClip(0, 20)), new TrackSpec(PulseClip(1, 20)), new TrackSpec(PulseClip(2, countIn), CountIn: true)));
+        BProp<float>.Use("loop-out").value = loopOut;
+        AudioController.SetLoopActive(true);
+        rig.Play.value = true;
+
+        var read = 0f;
+        long at = 0;
+        Assert.True(rig.RunUntil(() =>
+        {
+            if (rig.Log.Texts.Any(t => t.StartsWith("start at: "))) return true;
+            read = (float)rig.Sources[0].Position;
+            at = rig.Audio.DspFrames + FrameFrames;
+            return false;
+        }, 4));
+
+        rig.Run(1.2);
+        var after = rig.Pulses(at + 200);
+        InStep(after, 3);
+        Assert.Equal(0, Phase(Origins(after)[0] + (double)(read - loopOut) * Rate, at), 0.1);
+    }
+
     [Fact]
     public void A_new_piece_starts_stopped_at_zero_whatever_its_stored_count_in_state()
     {
