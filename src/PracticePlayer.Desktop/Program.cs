@@ -162,7 +162,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             });
         }
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
-        var services = new SystemAppServices(engine, dataDir, options.Network, options.LaunchUrl);
+        var services = new SystemAppServices(engine, options.ToServiceOptions(dataDir));
         AppServices.Current = services;
         // In every mode a stop signal takes the way of the close button: pause, save, stop the server, remove the socket.
         using var signals = StopSignals.Listen(services.Quit);

@@ -1,6 +1,6 @@
 using PracticePlayer.Platform.Services;
 
-namespace PracticePlayer.Platform.Tests.Services;
+namespace PracticePlayer.Desktop.Tests;
 
 public class CommandLineOptionsTests
 {

@@ -1,9 +1,10 @@
 using System.Text;
+using PracticePlayer.Platform.Services;
 
-namespace PracticePlayer.Platform.Services;
+namespace PracticePlayer.Desktop;
 
 /// <summary>Every option the executable takes, parsed in one place.</summary>
-public sealed class CommandLineOptions
+internal sealed class CommandLineOptions
 {
     public string? DataDir { get; private set; }
     public NetworkReachability? Network { get; private set; }
@@ -119,16 +120,9 @@ public sealed class CommandLineOptions
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 
-    /// <summary>The data folder: the option, else $XDG_DATA_HOME/PracticePlayer, else ~/.local/share/PracticePlayer.</summary>
-    public string ResolveDataDir(Func<string, string?>? env = null)
-    {
-        env ??= Environment.GetEnvironmentVariable;
-        if (DataDir is not null) return Path.GetFullPath(DataDir);
-        var xdg = NonEmpty(env("XDG_DATA_HOME"));
-        if (xdg is not null && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "PracticePlayer");
-        if (OperatingSystem.IsWindows())
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "PracticePlayer");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "PracticePlayer");
-    }
+    /// <summary>The data folder: the option, else the desktop's default (see <see cref="ServiceOptions.ResolveDataPath"/>).</summary>
+    public string ResolveDataDir(Func<string, string?>? env = null) => ServiceOptions.ResolveDataPath(DataDir, env);
+
+    /// <summary>What the application services take from these options.</summary>
+    public ServiceOptions ToServiceOptions(string dataPath) => new(dataPath, Network, LaunchUrl);
 }
