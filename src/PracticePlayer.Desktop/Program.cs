@@ -195,7 +195,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         }
         // The remote configuration and the analytics live beside the web API on the same server.
         var root = ServerAddress is null ? null : ServiceRoot(ServerAddress);
-        RemoteConfigService.Current = new RemoteConfigService(engine.Queue, server?.RemoteConfigUrl ?? (root is null ? null : root + "remote-config/fetch"));
+        RemoteConfigClient.Current = new RemoteConfigClient(engine.Queue, server?.RemoteConfigUrl ?? (root is null ? null : root + "remote-config/fetch"));
         AnalyticsService.Current = new AnalyticsService(engine.Queue, server?.AnalyticsUrl ?? (root is null ? null : root + "analytics/event"));
 
         IAudioOutput output;

@@ -14,7 +14,7 @@ public sealed class RemoteConfigFixture : IAsyncDisposable
     public HeadlessHost Host { get; }
     public LoopbackServer Server { get; }
     public LogCapture Log { get; } = new();
-    public RemoteConfigService Service { get; }
+    public RemoteConfigClient Service { get; }
     public List<RemoteConfigAccess?> Notes { get; } = new();
     private readonly RemoteConfigNotification _listener;
 
@@ -26,8 +26,8 @@ public sealed class RemoteConfigFixture : IAsyncDisposable
         Host = host;
         Server = server;
         server.Respond = _ => Reply.Payload("""{"status":"Success","values":""" + Values + "}");
-        Service = new RemoteConfigService(host.Engine.Queue, server.Origin + "/remote-config/fetch");
-        RemoteConfigService.Current = Service;
+        Service = new RemoteConfigClient(host.Engine.Queue, server.Origin + "/remote-config/fetch");
+        RemoteConfigClient.Current = Service;
         _listener = c => Notes.Add(c);
         RemoteConfigInterface.onNotification.Add(_listener);
     }
@@ -44,7 +44,7 @@ public sealed class RemoteConfigFixture : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         RemoteConfigInterface.onNotification.Remove(_listener);
-        RemoteConfigService.Current = null;
+        RemoteConfigClient.Current = null;
         Log.Dispose();
         Host.Dispose();
         await Server.DisposeAsync();

@@ -23,18 +23,18 @@ public readonly record struct RemoteAppAttributes(string platform, string versio
 /// app's attributes, a completion notification on the main thread, and typed reads of the values
 /// the last successful fetch brought. After a failure the previous values still answer.
 /// </summary>
-public sealed class RemoteConfigService
+public sealed class RemoteConfigClient
 {
     private readonly MainThreadQueue _queue;
 
-    public RemoteConfigService(MainThreadQueue queue, string? endpoint)
+    public RemoteConfigClient(MainThreadQueue queue, string? endpoint)
     {
         _queue = queue;
         Endpoint = endpoint;
     }
 
     /// <summary>The service of this process, set by the host; null where none is configured.</summary>
-    public static RemoteConfigService? Current { get; set; }
+    public static RemoteConfigClient? Current { get; set; }
 
     /// <summary>POST address of the fetch; null when the app has no service.</summary>
     public string? Endpoint { get; set; }

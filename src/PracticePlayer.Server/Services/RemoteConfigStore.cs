@@ -7,7 +7,7 @@ namespace PracticePlayer.Server;
 /// name → {"type", "value"}; each entry of "overrides" whose "when" members all equal the caller's
 /// user or app attributes lays its "values" over them, in file order.
 /// </summary>
-internal sealed class RemoteConfigService(JsonSettingsFile file)
+internal sealed class RemoteConfigStore(JsonSettingsFile file)
 {
     private static readonly string[] Types = ["text", "int", "long", "float", "bool"];
 
