@@ -1,6 +1,6 @@
 using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Scene;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 using M = PracticePlayer.AccountManager.Message;
 
 namespace PracticePlayer.App.Tests.Account;

@@ -2,7 +2,6 @@ using System.Text;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Testing;
-using PracticePlayer.Tests.Web;
 
 namespace PracticePlayer.App.Tests.Diagnostics;
 

@@ -1,6 +1,6 @@
 using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.Localization;
 

@@ -1,7 +1,6 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Tests.Audio;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.Net;
 

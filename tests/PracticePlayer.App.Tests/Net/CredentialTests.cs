@@ -1,7 +1,7 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.Net;
 

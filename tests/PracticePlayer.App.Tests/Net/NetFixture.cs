@@ -3,7 +3,6 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Testing;
-using PracticePlayer.Tests.Web;
 
 namespace PracticePlayer.App.Tests.Net;
 

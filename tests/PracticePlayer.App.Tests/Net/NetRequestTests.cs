@@ -3,7 +3,7 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Web;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 using M = PracticePlayer.NetRequest.Message;
 using P = PracticePlayer.NetRequest.CachePolicy;
 

@@ -1,5 +1,5 @@
 using PracticePlayer.Platform.Json;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 using M = PracticePlayer.NetRequest.Message;
 
 namespace PracticePlayer.App.Tests.Net;

@@ -1,5 +1,5 @@
 using PracticePlayer.Platform;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 using Msg = PracticePlayer.Piece.Message;
 using MV = PracticePlayer.Piece.ModifierValue;
 

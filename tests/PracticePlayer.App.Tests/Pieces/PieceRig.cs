@@ -1,7 +1,6 @@
 using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Tests.Audio;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.Pieces;
 

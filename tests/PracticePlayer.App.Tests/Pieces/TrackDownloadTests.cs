@@ -1,5 +1,5 @@
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 using Msg = PracticePlayer.Piece.Message;
 
 namespace PracticePlayer.App.Tests.Pieces;

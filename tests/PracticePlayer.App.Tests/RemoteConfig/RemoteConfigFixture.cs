@@ -1,7 +1,6 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Web;
 using PracticePlayer.Testing;
-using PracticePlayer.Tests.Web;
 
 namespace PracticePlayer.App.Tests.RemoteConfig;
 

@@ -1,6 +1,6 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.RemoteConfig;
 

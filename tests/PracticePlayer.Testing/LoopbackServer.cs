@@ -11,7 +11,7 @@ using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Tests.Web;
+namespace PracticePlayer.Testing;
 
 /// <summary>What one request brought to the <see cref="LoopbackServer"/>.</summary>
 public sealed record ReceivedRequest(string Method, string RawTarget, string? ContentType, IReadOnlyDictionary<string, string> Headers, byte[] Body)

@@ -1,9 +1,9 @@
 using OggVorbisEncoder;
 
-namespace PracticePlayer.Platform.Tests.Audio;
+namespace PracticePlayer.Testing;
 
 /// <summary>Small Ogg Vorbis files made in the test, written to a temporary folder.</summary>
-internal sealed class OggFixture : IDisposable
+public sealed class OggFixture : IDisposable
 {
     // At 44.1 kHz the encoder drops its first 1024 frames; silence in front keeps the frames given.
     // Its mono streams at that rate do not decode, so the fixtures are stereo.
