@@ -1,6 +1,6 @@
 using PracticePlayer.Platform.Json;
 
-namespace PracticePlayer.Platform.Tests.Core;
+namespace PracticePlayer.Platform.Tests.Json;
 
 public class JSONNodeTests
 {

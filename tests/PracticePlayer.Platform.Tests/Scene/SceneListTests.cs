@@ -3,7 +3,7 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
-namespace PracticePlayer.Platform.Tests.Core;
+namespace PracticePlayer.Platform.Tests.Scene;
 
 /// <summary>The operations a long list leans on: children moved or destroyed in one step, rows laid out while switched off.</summary>
 public class SceneListTests

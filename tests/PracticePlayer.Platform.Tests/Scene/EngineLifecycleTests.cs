@@ -2,7 +2,7 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 
-namespace PracticePlayer.Platform.Tests.Core;
+namespace PracticePlayer.Platform.Tests.Scene;
 
 public class EngineLifecycleTests
 {
