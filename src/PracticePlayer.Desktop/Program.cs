@@ -162,7 +162,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             });
         }
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
-        var services = new SystemAppServices(engine, dataDir, options.Network, options.LaunchUrl);
+        var services = new SystemAppServices(engine, options.ToServiceOptions(dataDir));
         AppServices.Current = services;
         // In every mode a stop signal takes the way of the close button: pause, save, stop the server, remove the socket.
         using var signals = StopSignals.Listen(services.Quit);
@@ -195,7 +195,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         }
         // The remote configuration and the analytics live beside the web API on the same server.
         var root = ServerAddress is null ? null : ServiceRoot(ServerAddress);
-        RemoteConfigService.Current = new RemoteConfigService(engine.Queue, server?.RemoteConfigUrl ?? (root is null ? null : root + "remote-config/fetch"));
+        RemoteConfigClient.Current = new RemoteConfigClient(engine.Queue, server?.RemoteConfigUrl ?? (root is null ? null : root + "remote-config/fetch"));
         AnalyticsService.Current = new AnalyticsService(engine.Queue, server?.AnalyticsUrl ?? (root is null ? null : root + "analytics/event"));
 
         IAudioOutput output;

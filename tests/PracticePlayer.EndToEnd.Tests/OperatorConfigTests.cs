@@ -4,7 +4,6 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Web;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
-using RemoteConfigService = PracticePlayer.Platform.Web.RemoteConfigService;
 
 namespace PracticePlayer.EndToEnd.Tests;
 
@@ -27,7 +26,7 @@ public sealed class OperatorConfigTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         _host.Dispose();
-        RemoteConfigService.Current = null;
+        RemoteConfigClient.Current = null;
         await _server.DisposeAsync();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
@@ -43,7 +42,7 @@ public sealed class OperatorConfigTests : IAsyncLifetime
     private void StartApp()
     {
         NetRequest.SetServer(_server.ApiBaseUrl);
-        RemoteConfigService.Current = new RemoteConfigService(_host.Engine.Queue, _server.RemoteConfigUrl);
+        RemoteConfigClient.Current = new RemoteConfigClient(_host.Engine.Queue, _server.RemoteConfigUrl);
         _host.BuildApp();
         // Frames run far ahead of the wall clock here; a busy machine must not make a fetch count as timed out.
         RemoteConfigInterface.Instance!.LoadTimeout = 3600;

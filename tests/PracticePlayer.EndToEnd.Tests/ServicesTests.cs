@@ -11,7 +11,7 @@ public class ServicesTests(ServerFixture fx) : IClassFixture<ServerFixture>
     public void Remote_configuration_arrives_typed_with_the_teacher_override()
     {
         using var host = new HeadlessHost();
-        var service = new RemoteConfigService(host.Engine.Queue, fx.Server.RemoteConfigUrl);
+        var service = new RemoteConfigClient(host.Engine.Queue, fx.Server.RemoteConfigUrl);
         var statuses = new List<ConfigRequestStatus>();
         service.FetchCompleted.Add(statuses.Add);
 
@@ -34,7 +34,7 @@ public class ServicesTests(ServerFixture fx) : IClassFixture<ServerFixture>
     public void A_failed_fetch_keeps_the_values_it_had()
     {
         using var host = new HeadlessHost();
-        var service = new RemoteConfigService(host.Engine.Queue, fx.Server.RemoteConfigUrl);
+        var service = new RemoteConfigClient(host.Engine.Queue, fx.Server.RemoteConfigUrl);
         var statuses = new List<ConfigRequestStatus>();
         service.FetchCompleted.Add(statuses.Add);
         service.FetchConfigs(new("", false), new("Linux", "1.04", 44));

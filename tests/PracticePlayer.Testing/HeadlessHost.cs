@@ -25,7 +25,7 @@ public sealed class HeadlessHost : IDisposable
         Directory.CreateDirectory(DataDir);
         ResetAppStatics();
         Engine = new Engine(Clock).MakeCurrent();
-        Services = new SystemAppServices(Engine, DataDir, network, launchUrl);
+        Services = new SystemAppServices(Engine, new ServiceOptions(DataDir, network, launchUrl));
         AppServices.Current = Services;
     }
 

@@ -34,7 +34,7 @@ public sealed class RemoteConfigInterface : Component
     public float LoadTimeout = 10;
 
     internal bool _pending;
-    private RemoteConfigService? _service;
+    private RemoteConfigClient? _service;
     private Action<ConfigRequestStatus>? _completion;
     private FrameTask? _fetchwaitTask;
     private FrameTask? _fetchLaterTask;
@@ -45,7 +45,7 @@ public sealed class RemoteConfigInterface : Component
     protected override void OnCreated()
     {
         _instance = this;
-        _service = RemoteConfigService.Current;
+        _service = RemoteConfigClient.Current;
         if (_service is not null)
         {
             _completion = ApplyRemoteConfig;

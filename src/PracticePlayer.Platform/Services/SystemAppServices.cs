@@ -12,13 +12,13 @@ public sealed class SystemAppServices : IAppServices
     private readonly Engine _engine;
     private readonly NetworkReachability? _networkOverride;
 
-    public SystemAppServices(Engine engine, string dataPath, NetworkReachability? networkOverride = null, string launchUrl = "")
+    public SystemAppServices(Engine engine, ServiceOptions options)
     {
         _engine = engine;
-        DataPath = dataPath.TrimEnd('/', '\\');
+        DataPath = options.DataPath.TrimEnd('/', '\\');
         Directory.CreateDirectory(DataPath);
-        _networkOverride = networkOverride;
-        LaunchUrl = launchUrl;
+        _networkOverride = options.Network;
+        LaunchUrl = options.LaunchUrl;
         BuildGuid = (Assembly.GetEntryAssembly() ?? typeof(SystemAppServices).Assembly).ManifestModule.ModuleVersionId.ToString("N");
     }
 

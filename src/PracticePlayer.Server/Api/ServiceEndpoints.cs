@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace PracticePlayer.Server;
 
 /// <summary>The remote-configuration and analytics services beside the web API.</summary>
-internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigService remoteConfig, AnalyticsStore analytics)
+internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore remoteConfig, AnalyticsStore analytics)
 {
     public const string RemoteConfigPath = "/remote-config/fetch";
     public const string AnalyticsPath = "/analytics/event";

@@ -30,9 +30,9 @@ internal sealed class ServerCore
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
         versionFile.WriteIfMissing(VersionCheck.DefaultFile());
-        remoteFile.WriteIfMissing(RemoteConfigService.DefaultFile());
+        remoteFile.WriteIfMissing(RemoteConfigStore.DefaultFile());
         VersionCheck = new VersionCheck(versionFile);
-        RemoteConfig = new RemoteConfigService(remoteFile);
+        RemoteConfig = new RemoteConfigStore(remoteFile);
         Localization = new LocalizationTables(new JsonSettingsFile(Path.Combine(options.SettingsFolder, "localization.json"), settingsLog));
         Config = new ConfigFiles(options.ConfigFolder);
         LogReports = new LogReportStore(Database, time, options.LogReportQuotaBytes, options.LogReportTotalBytes);
@@ -61,7 +61,7 @@ internal sealed class ServerCore
     public PieceCatalogue Catalogue { get; }
     public TrackRenderer Renderer { get; }
     public VersionCheck VersionCheck { get; }
-    public RemoteConfigService RemoteConfig { get; }
+    public RemoteConfigStore RemoteConfig { get; }
     public LocalizationTables Localization { get; }
     public ConfigFiles Config { get; }
     public LogReportStore LogReports { get; }

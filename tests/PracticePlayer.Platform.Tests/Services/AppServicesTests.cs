@@ -41,7 +41,7 @@ public class AppServicesTests
         Log.MessageReceived.Add(h);
         try
         {
-            var services = new SystemAppServices(new Engine(new VirtualTimeSource()), Path.Combine(Path.GetTempPath(), "pp-svc-" + Guid.NewGuid().ToString("N")));
+            var services = new SystemAppServices(new Engine(new VirtualTimeSource()), new ServiceOptions(Path.Combine(Path.GetTempPath(), "pp-svc-" + Guid.NewGuid().ToString("N"))));
             Assert.False(services.OpenUrl("file:///etc/passwd"));
             lock (seen) Assert.Contains(seen, s => s.Item2 == LogType.Warning && s.Item1.Contains("file:///etc/passwd"));
         }
@@ -53,7 +53,7 @@ public class AppServicesTests
     {
         var dir = Path.Combine(Path.GetTempPath(), "pp-svc-" + Guid.NewGuid().ToString("N"));
         var engine = new Engine(new VirtualTimeSource());
-        var s = new SystemAppServices(engine, dir + "/", NetworkReachability.None);
+        var s = new SystemAppServices(engine, new ServiceOptions(dir + "/", NetworkReachability.None));
         Assert.Equal(NetworkReachability.None, s.Reachability);
         Assert.Equal(dir, s.DataPath);
         Assert.Equal("1.04", s.Version);

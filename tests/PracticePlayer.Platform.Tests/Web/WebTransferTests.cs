@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using PracticePlayer.Platform.Web;
-using PracticePlayer.Tests.Web;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.Platform.Tests.Web;
 
