@@ -11,7 +11,8 @@ namespace PracticePlayer.Platform.UI;
 /// </summary>
 public sealed class UISystem : IFrameSystem
 {
-    private readonly List<Input> _queue = new();
+    private List<Input> _queue = new();
+    private List<Input> _batch = new();
     private readonly PointerEventData _event;
     private Engine? _engine;
     private Vector2 _pointer = new(-1, -1);
@@ -90,7 +91,7 @@ public sealed class UISystem : IFrameSystem
         ScreenSize = size;
         Scale = s;
         if (_engine is null) return;
-        foreach (var root in Canvases(_engine)) root.GetComponent<Canvas>()!.Fit(CanvasSize);
+        foreach (var root in SortedCanvases()) root.GetComponent<Canvas>()!.Fit(CanvasSize);
     }
 
     // ---- input from the window ----
@@ -124,22 +125,34 @@ public sealed class UISystem : IFrameSystem
     public void ProcessInput(Engine engine)
     {
         _engine = engine;
-        if (_queue.Count == 0) { RefreshHover(); return; }
-        var batch = _queue.ToArray();
-        _queue.Clear();
-        foreach (var input in batch)
+        _canvasesValid = false;
+        if (_queue.Count > 0)
         {
-            try { Dispatch(input); }
-            catch (Exception ex) { Log.Exception(ex); }
+            // Swapped, not copied: an event a handler queues lands in the next frame.
+            (_queue, _batch) = (_batch, _queue);
+            try
+            {
+                foreach (var input in _batch)
+                {
+                    try { Dispatch(input); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                    // A handler may have opened or closed a canvas the next event must see.
+                    _canvasesValid = false;
+                }
+            }
+            finally { _batch.Clear(); }
         }
         RefreshHover();
+        // The updates that follow may change the canvases; a query from them sorts afresh once.
+        _canvasesValid = false;
     }
 
     public void Layout(Engine engine)
     {
         _engine = engine;
+        _canvasesValid = false;
         long hash = 17;
-        foreach (var root in Canvases(engine))
+        foreach (var root in SortedCanvases())
         {
             root.GetComponent<Canvas>()!.Fit(CanvasSize);
             LayoutPass.Run(root, this);
@@ -176,6 +189,7 @@ public sealed class UISystem : IFrameSystem
     private DrawList _recorded = new();
     private DrawList _onScreen = new();
     private bool _redraw = true;
+    private DrawContext? _drawContext;
 
     public void Draw(Engine engine)
     {
@@ -205,17 +219,21 @@ public sealed class UISystem : IFrameSystem
 
     private void DrawWith(IRenderer renderer, Engine engine)
     {
-        var ctx = new DrawContext(renderer, Measurer, Scale, ScreenSize.Y)
-        {
-            Clip = new RectF(0, 0, ScreenSize.X, ScreenSize.Y),
-            Time = engine.Time.RealTime,
-        };
+        var ctx = _drawContext ??= new DrawContext(renderer, Measurer, Scale, ScreenSize.Y);
+        ctx.Reset(renderer, Measurer, Scale, ScreenSize.Y);
+        ctx.Clip = new RectF(0, 0, ScreenSize.X, ScreenSize.Y);
+        ctx.Time = engine.Time.RealTime;
         renderer.BeginFrame((int)ScreenSize.X, (int)ScreenSize.Y, ClearColor);
         try
         {
-            foreach (var root in Canvases(engine)) DrawTree(root, ctx, false);
+            foreach (var root in SortedCanvases()) DrawTree(root, ctx, false);
         }
-        finally { renderer.EndFrame(); }
+        finally
+        {
+            renderer.EndFrame();
+            // Between frames the window or a test may change the scene before asking for a hit.
+            _canvasesValid = false;
+        }
     }
 
     private static long Hash(SceneObject o, long h)
@@ -223,9 +241,12 @@ public sealed class UISystem : IFrameSystem
         if (!o.ActiveInHierarchy) return h;
         var w = o.Rect.WorldRect;
         h = h * 31 + w.GetHashCode();
-        foreach (var c in o.Components)
-            if (c is Label l && l.IsActiveAndEnabled) h = h * 31 + l.Text.GetHashCode();
-        foreach (var ch in o.Children) h = Hash(ch, h);
+        // Indexed loops: a foreach over the read-only lists would box an enumerator per object.
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Label l && l.IsActiveAndEnabled) h = h * 31 + l.Text.GetHashCode();
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) h = Hash(children[i], h);
         return h;
     }
 
@@ -233,10 +254,41 @@ public sealed class UISystem : IFrameSystem
     public static List<SceneObject> Canvases(Engine engine)
     {
         var list = new List<SceneObject>();
-        foreach (var r in engine.Scene.Roots)
-            if (r.ActiveInHierarchy && r.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) list.Add(r);
-        // A stable sort keeps the scene order among canvases of the same order.
-        return list.OrderBy(r => r.GetComponent<Canvas>()!.SortOrder).ToList();
+        CollectCanvases(engine, list);
+        return list;
+    }
+
+    private static void CollectCanvases(Engine engine, List<SceneObject> list)
+    {
+        list.Clear();
+        var roots = engine.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (!r.ActiveInHierarchy || r.GetComponent<Canvas>() is not { IsActiveAndEnabled: true } canvas) continue;
+            // Insertion keeps the scene order among canvases of the same order (a stable sort), in place.
+            var at = list.Count;
+            while (at > 0 && list[at - 1].GetComponent<Canvas>()!.SortOrder > canvas.SortOrder) at--;
+            list.Insert(at, r);
+        }
+    }
+
+    private readonly List<SceneObject> _canvases = new();
+    private bool _canvasesValid;
+
+    /// <summary>
+    /// The canvas roots in drawing order, sorted once and reused until something may have changed
+    /// them: the start of each phase, each input handled, the end of the frame.
+    /// </summary>
+    private List<SceneObject> SortedCanvases()
+    {
+        if (_engine is null) { _canvases.Clear(); return _canvases; }
+        if (!_canvasesValid)
+        {
+            CollectCanvases(_engine, _canvases);
+            _canvasesValid = true;
+        }
+        return _canvases;
     }
 
     private void DrawTree(SceneObject o, DrawContext ctx, bool inMask)
@@ -290,7 +342,7 @@ public sealed class UISystem : IFrameSystem
         var canvas = ScreenToCanvas(WindowToScreen(windowPixels));
         var modal = TopModal();
         if (modal is not null) return Hit(modal.Owner, canvas);
-        var canvases = Canvases(_engine);
+        var canvases = SortedCanvases();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
             var hit = Hit(canvases[i], canvas);
@@ -320,22 +372,27 @@ public sealed class UISystem : IFrameSystem
     {
         if (_engine is null) return null;
         Panel? top = null;
-        foreach (var root in Canvases(_engine)) Find(root);
+        var canvases = SortedCanvases();
+        for (var i = 0; i < canvases.Count; i++) FindModal(canvases[i], ref top);
         return top;
+    }
 
-        void Find(SceneObject o)
-        {
-            if (!o.ActiveInHierarchy) return;
-            if (o.GetComponent<Panel>() is { Modal: true, IsActiveAndEnabled: true } p) top = p;
-            foreach (var ch in o.Children) Find(ch);
-        }
+    private static void FindModal(SceneObject o, ref Panel? top)
+    {
+        if (!o.ActiveInHierarchy) return;
+        if (o.GetComponent<Panel>() is { Modal: true, IsActiveAndEnabled: true } p) top = p;
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) FindModal(children[i], ref top);
     }
 
     private static T? Bubble<T>(SceneObject? from) where T : class
     {
         for (var o = from; o is not null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is T t && c.IsActiveAndEnabled) return t;
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T t && components[i].IsActiveAndEnabled) return t;
+        }
         return null;
     }
 
@@ -538,7 +595,7 @@ public sealed class UISystem : IFrameSystem
         var list = new List<IFocusable>();
         var modal = TopModal();
         if (modal is not null) Collect(modal.Owner);
-        else foreach (var root in Canvases(_engine)) Collect(root);
+        else foreach (var root in SortedCanvases()) Collect(root);
         if (list.Count == 0) return;
         var i = Focused is null ? -1 : list.IndexOf(Focused);
         var next = i < 0 ? (direction > 0 ? 0 : list.Count - 1) : ((i + direction) % list.Count + list.Count) % list.Count;
