@@ -37,7 +37,13 @@ public sealed class Engine
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
-    public T? GetSystem<T>() where T : class => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class
+    {
+        // A loop, not a query: widgets ask for their system while drawing, every frame.
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>Makes this engine <see cref="Current"/>; returns it for chaining.</summary>
     public Engine MakeCurrent()

@@ -7,26 +7,17 @@ namespace PracticePlayer.Platform.UI;
 /// The UI's part of the frame: it takes the window's pointer, wheel, key and text events and
 /// hands them to the widgets, lays out every canvas, and draws them. The window calls the
 /// input methods with window pixels (origin top-left, y down) at any time between frames;
-/// the events are delivered in order in the input phase of the next frame.
+/// the events are delivered in order in the input phase of the next frame. The pointer's events go
+/// to a <see cref="PointerDispatcher"/>, keys and text to a <see cref="FocusNavigator"/>, and the
+/// walks over the canvas trees live in <see cref="UIWalk"/>; this class ties them to the frame.
 /// </summary>
 public sealed class UISystem : IFrameSystem
 {
-    private readonly List<Input> _queue = new();
-    private readonly PointerEventData _event;
+    private List<Input> _queue = new();
+    private List<Input> _batch = new();
+    private readonly PointerDispatcher _pointer;
+    private readonly FocusNavigator _focus;
     private Engine? _engine;
-    private Vector2 _pointer = new(-1, -1);
-    private bool _pointerInside;
-    private bool _down;
-    private SceneObject? _pressObject;
-    private IPointerPressHandler? _pressHandler;
-    private IPointerReleaseHandler? _releaseHandler;
-    private IPointerClickHandler? _clickHandler;
-    private IDragHandler? _dragHandler;
-    private bool _dragging;
-    private bool _clickCancelled;
-    private IPointerClickHandler? _lastClickHandler;
-    private double _lastClickTime = double.NegativeInfinity;
-    private int _clickCount;
     private long _layoutHash;
 
     public UISystem(IRenderer renderer, ITextMeasurer measurer, IClipboard? clipboard = null)
@@ -34,7 +25,8 @@ public sealed class UISystem : IFrameSystem
         _renderer = renderer;
         Measurer = measurer;
         Clipboard = clipboard ?? new MemoryClipboard();
-        _event = new PointerEventData(this);
+        _pointer = new PointerDispatcher(this);
+        _focus = new FocusNavigator(this);
     }
 
     /// <summary>Creates the system and adds it to the engine's frame.</summary>
@@ -68,14 +60,14 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Frames in a row whose layout did not change.</summary>
     public int StableFrames { get; private set; }
 
-    public Selectable? Hovered { get; private set; }
+    public Selectable? Hovered => _pointer.Hovered;
     /// <summary>The selectable the pointer was pressed on, while held.</summary>
-    public Selectable? Pressed { get; private set; }
+    public Selectable? Pressed => _pointer.Pressed;
     /// <summary>Whether the held pointer is still over <see cref="Pressed"/>.</summary>
-    public bool PressedInside { get; private set; }
-    public IFocusable? Focused { get; private set; }
-    public CursorShape Cursor { get; private set; }
-    public bool IsDragging => _dragging;
+    public bool PressedInside => _pointer.PressedInside;
+    public IFocusable? Focused => _focus.Focused;
+    public CursorShape Cursor => _pointer.Cursor;
+    public bool IsDragging => _pointer.Dragging;
 
     /// <summary>Keys that no focused widget takes (Tab aside): the app's shortcuts.</summary>
     public readonly NotificationList<Action<KeyEvent>> UnhandledKey = new();
@@ -90,7 +82,7 @@ public sealed class UISystem : IFrameSystem
         ScreenSize = size;
         Scale = s;
         if (_engine is null) return;
-        foreach (var root in Canvases(_engine)) root.GetComponent<Canvas>()!.Fit(CanvasSize);
+        foreach (var root in SortedCanvases()) root.GetComponent<Canvas>()!.Fit(CanvasSize);
     }
 
     // ---- input from the window ----
@@ -124,26 +116,52 @@ public sealed class UISystem : IFrameSystem
     public void ProcessInput(Engine engine)
     {
         _engine = engine;
-        if (_queue.Count == 0) { RefreshHover(); return; }
-        var batch = _queue.ToArray();
-        _queue.Clear();
-        foreach (var input in batch)
+        _canvasesValid = false;
+        if (_queue.Count > 0)
         {
-            try { Dispatch(input); }
-            catch (Exception ex) { Log.Exception(ex); }
+            // Swapped, not copied: an event a handler queues lands in the next frame.
+            (_queue, _batch) = (_batch, _queue);
+            try
+            {
+                foreach (var input in _batch)
+                {
+                    try { Dispatch(input); }
+                    catch (Exception ex) { Log.Exception(ex); }
+                    // A handler may have opened or closed a canvas the next event must see.
+                    _canvasesValid = false;
+                }
+            }
+            finally { _batch.Clear(); }
         }
-        RefreshHover();
+        _pointer.RefreshHover(_engine is not null);
+        // The updates that follow may change the canvases; a query from them sorts afresh once.
+        _canvasesValid = false;
+    }
+
+    private void Dispatch(Input input)
+    {
+        switch (input.Kind)
+        {
+            case InputKind.Move: _pointer.Move(input.Position); break;
+            case InputKind.Down: _pointer.Move(input.Position); _pointer.Down(); break;
+            case InputKind.Up: _pointer.Move(input.Position); _pointer.Up(); break;
+            case InputKind.Leave: _pointer.Left(); break;
+            case InputKind.Wheel: _pointer.Move(input.Position); _pointer.Scroll(input.Delta); break;
+            case InputKind.Key: _focus.OnKey(input.Key); break;
+            case InputKind.Text: _focus.OnText(input.Text!); break;
+        }
     }
 
     public void Layout(Engine engine)
     {
         _engine = engine;
+        _canvasesValid = false;
         long hash = 17;
-        foreach (var root in Canvases(engine))
+        foreach (var root in SortedCanvases())
         {
             root.GetComponent<Canvas>()!.Fit(CanvasSize);
             LayoutPass.Run(root, this);
-            hash = Hash(root, hash);
+            hash = UIWalk.Hash(root, hash);
         }
         hash = hash * 31 + ScreenSize.GetHashCode();
         if (hash != _layoutHash)
@@ -176,6 +194,7 @@ public sealed class UISystem : IFrameSystem
     private DrawList _recorded = new();
     private DrawList _onScreen = new();
     private bool _redraw = true;
+    private DrawContext? _drawContext;
 
     public void Draw(Engine engine)
     {
@@ -205,80 +224,47 @@ public sealed class UISystem : IFrameSystem
 
     private void DrawWith(IRenderer renderer, Engine engine)
     {
-        var ctx = new DrawContext(renderer, Measurer, Scale, ScreenSize.Y)
-        {
-            Clip = new RectF(0, 0, ScreenSize.X, ScreenSize.Y),
-            Time = engine.Time.RealTime,
-        };
+        var ctx = _drawContext ??= new DrawContext(renderer, Measurer, Scale, ScreenSize.Y);
+        ctx.Reset(renderer, Measurer, Scale, ScreenSize.Y);
+        ctx.Clip = new RectF(0, 0, ScreenSize.X, ScreenSize.Y);
+        ctx.Time = engine.Time.RealTime;
         renderer.BeginFrame((int)ScreenSize.X, (int)ScreenSize.Y, ClearColor);
         try
         {
-            foreach (var root in Canvases(engine)) DrawTree(root, ctx, false);
+            foreach (var root in SortedCanvases()) UIWalk.DrawTree(root, ctx, false);
         }
-        finally { renderer.EndFrame(); }
-    }
-
-    private static long Hash(SceneObject o, long h)
-    {
-        if (!o.ActiveInHierarchy) return h;
-        var w = o.Rect.WorldRect;
-        h = h * 31 + w.GetHashCode();
-        foreach (var c in o.Components)
-            if (c is Label l && l.IsActiveAndEnabled) h = h * 31 + l.Text.GetHashCode();
-        foreach (var ch in o.Children) h = Hash(ch, h);
-        return h;
+        finally
+        {
+            renderer.EndFrame();
+            // Between frames the window or a test may change the scene before asking for a hit.
+            _canvasesValid = false;
+        }
     }
 
     /// <summary>The canvas roots in drawing order.</summary>
     public static List<SceneObject> Canvases(Engine engine)
     {
         var list = new List<SceneObject>();
-        foreach (var r in engine.Scene.Roots)
-            if (r.ActiveInHierarchy && r.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) list.Add(r);
-        // A stable sort keeps the scene order among canvases of the same order.
-        return list.OrderBy(r => r.GetComponent<Canvas>()!.SortOrder).ToList();
+        UIWalk.CollectCanvases(engine, list);
+        return list;
     }
 
-    private void DrawTree(SceneObject o, DrawContext ctx, bool inMask)
+    private readonly List<SceneObject> _canvases = new();
+    private bool _canvasesValid;
+
+    /// <summary>
+    /// The canvas roots in drawing order, sorted once and reused until something may have changed
+    /// them: the start of each phase, each input handled, the end of the frame.
+    /// </summary>
+    private List<SceneObject> SortedCanvases()
     {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        var screen = ctx.ToScreen(o.Rect.WorldRect);
-        if (inMask && !ctx.Clip.Overlaps(screen)) return;
-        var components = o.Components;
-        RectMask? mask = null;
-        var alpha = ctx.Alpha;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Selectable { Interactable: false, IsActiveAndEnabled: true }) ctx.Alpha = alpha * Theme.DisabledAlpha;
-        try
+        if (_engine is null) { _canvases.Clear(); return _canvases; }
+        if (!_canvasesValid)
         {
-            for (var i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (!c.IsActiveAndEnabled) continue;
-                if (c is Graphic g) g.Draw(ctx);
-                else if (c is RectMask m) mask = m;
-            }
-            var children = o.Children;
-            if (children.Count == 0) return;
-            if (mask is null)
-            {
-                for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, inMask);
-                return;
-            }
-            var saved = ctx.Clip;
-            ctx.Clip = saved.Intersect(screen);
-            ctx.Renderer.PushClip(screen);
-            try
-            {
-                for (var i = 0; i < children.Count; i++) DrawTree(children[i], ctx, mask.CullChildren || inMask);
-            }
-            finally
-            {
-                ctx.Renderer.PopClip();
-                ctx.Clip = saved;
-            }
+            UIWalk.CollectCanvases(_engine, _canvases);
+            _canvasesValid = true;
         }
-        finally { ctx.Alpha = alpha; }
+        return _canvases;
     }
 
     // ---- hit testing ----
@@ -289,29 +275,13 @@ public sealed class UISystem : IFrameSystem
         if (_engine is null) return null;
         var canvas = ScreenToCanvas(WindowToScreen(windowPixels));
         var modal = TopModal();
-        if (modal is not null) return Hit(modal.Owner, canvas);
-        var canvases = Canvases(_engine);
+        if (modal is not null) return UIWalk.Hit(modal.Owner, canvas);
+        var canvases = SortedCanvases();
         for (var i = canvases.Count - 1; i >= 0; i--)
         {
-            var hit = Hit(canvases[i], canvas);
+            var hit = UIWalk.Hit(canvases[i], canvas);
             if (hit is not null) return hit;
         }
-        return null;
-    }
-
-    private static SceneObject? Hit(SceneObject o, Vector2 p)
-    {
-        if (!o.ActiveInHierarchy || o.IsDestroyed) return null;
-        if (o.GetComponent<RectMask>() is { IsActiveAndEnabled: true } && !o.Rect.Contains(p)) return null;
-        var children = o.Children;
-        for (var i = children.Count - 1; i >= 0; i--)
-        {
-            var h = Hit(children[i], p);
-            if (h is not null) return h;
-        }
-        var components = o.Components;
-        for (var i = components.Count - 1; i >= 0; i--)
-            if (components[i] is Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g && g.HitTest(p)) return o;
         return null;
     }
 
@@ -320,170 +290,15 @@ public sealed class UISystem : IFrameSystem
     {
         if (_engine is null) return null;
         Panel? top = null;
-        foreach (var root in Canvases(_engine)) Find(root);
+        var canvases = SortedCanvases();
+        for (var i = 0; i < canvases.Count; i++) UIWalk.FindModal(canvases[i], ref top);
         return top;
-
-        void Find(SceneObject o)
-        {
-            if (!o.ActiveInHierarchy) return;
-            if (o.GetComponent<Panel>() is { Modal: true, IsActiveAndEnabled: true } p) top = p;
-            foreach (var ch in o.Children) Find(ch);
-        }
-    }
-
-    private static T? Bubble<T>(SceneObject? from) where T : class
-    {
-        for (var o = from; o is not null; o = o.Parent)
-            foreach (var c in o.Components)
-                if (c is T t && c.IsActiveAndEnabled) return t;
-        return null;
-    }
-
-    // ---- dispatch ----
-
-    private void Dispatch(Input input)
-    {
-        switch (input.Kind)
-        {
-            case InputKind.Move: Move(input.Position); break;
-            case InputKind.Down: Move(input.Position); Down(); break;
-            case InputKind.Up: Move(input.Position); Up(); break;
-            case InputKind.Leave: _pointerInside = false; break;
-            case InputKind.Wheel: Move(input.Position); Scroll(input.Delta); break;
-            case InputKind.Key: KeyPressed(input.Key); break;
-            case InputKind.Text:
-                DropFocusBehindModal();
-                if (Focused is { CanFocus: true } f && f is not Component { IsActiveAndEnabled: false }) f.OnText(input.Text!);
-                else if (TopModal() is null) UnhandledText.Notify(input.Text!);
-                break;
-        }
-    }
-
-    private void Fill(Vector2 delta)
-    {
-        _event.Used = false;
-        _event.Position = WindowToScreen(_pointer);
-        _event.Delta = delta;
-        _event.Dragging = _dragging;
-        _event.ClickCount = _clickCount;
-        _event.PressObject = _pressObject;
-        _event.ScrollDelta = default;
-    }
-
-    private void Move(Vector2 p)
-    {
-        var delta = _pointer.X < 0 ? Vector2.Zero : new Vector2(p.X - _pointer.X, _pointer.Y - p.Y);
-        _pointer = p;
-        _pointerInside = true;
-        if (!_down) return;
-        if (!_dragging && _dragHandler is not null
-            && Vector2.Distance(WindowToScreen(p), _event.PressPosition) >= Theme.DragThreshold)
-        {
-            _dragging = true;
-            // A drag that belongs to a parent (a list being scrolled) cancels the press on the child.
-            if (!ReferenceEquals(_dragHandler, _clickHandler)) { _clickCancelled = true; Pressed = null; }
-            Fill(delta);
-            _dragHandler.OnBeginDrag(_event);
-        }
-        if (_dragging && _dragHandler is not null && delta != Vector2.Zero)
-        {
-            Fill(delta);
-            _dragHandler.OnDrag(_event);
-        }
-    }
-
-    private void Down()
-    {
-        var hit = HitTest(_pointer);
-        var focusable = Bubble<IFocusable>(hit);
-        if (focusable is { CanFocus: false }) focusable = null;
-        if (!ReferenceEquals(focusable, Focused)) SetFocus(focusable);
-
-        _down = true;
-        _dragging = false;
-        _clickCancelled = false;
-        _pressObject = hit;
-        _pressHandler = Bubble<IPointerPressHandler>(hit);
-        _releaseHandler = Bubble<IPointerReleaseHandler>(hit);
-        _clickHandler = Bubble<IPointerClickHandler>(hit);
-        _dragHandler = Bubble<IDragHandler>(hit);
-        var sel = Bubble<Selectable>(hit);
-        Pressed = sel is { IsInteractive: true } ? sel : null;
-
-        var now = _engine?.Time.RealTime ?? 0;
-        _clickCount = _clickHandler is not null && ReferenceEquals(_clickHandler, _lastClickHandler) && now - _lastClickTime < 0.4 ? _clickCount + 1 : 1;
-        _event.PressPosition = WindowToScreen(_pointer);
-        Fill(Vector2.Zero);
-        _pressHandler?.OnPointerPress(_event);
-    }
-
-    private void Up()
-    {
-        if (!_down) return;
-        _down = false;
-        Fill(Vector2.Zero);
-        if (_dragging) _dragHandler?.OnEndDrag(_event);
-        _releaseHandler?.OnPointerRelease(_event);
-        var over = Bubble<IPointerClickHandler>(HitTest(_pointer));
-        if (!_clickCancelled && _clickHandler is not null && ReferenceEquals(over, _clickHandler))
-        {
-            _lastClickHandler = _clickHandler;
-            _lastClickTime = _engine?.Time.RealTime ?? 0;
-            _clickHandler.OnPointerClick(_event);
-        }
-        _dragging = false;
-        _pressObject = null;
-        _pressHandler = null;
-        _releaseHandler = null;
-        _clickHandler = null;
-        _dragHandler = null;
-        Pressed = null;
-    }
-
-    private void Scroll(Vector2 notches)
-    {
-        var handler = Bubble<IScrollHandler>(HitTest(_pointer));
-        if (handler is null) return;
-        Fill(Vector2.Zero);
-        _event.ScrollDelta = notches;
-        handler.OnScroll(_event);
-    }
-
-    private void RefreshHover()
-    {
-        if (!_pointerInside || _engine is null)
-        {
-            Hovered = null;
-            PressedInside = false;
-            Cursor = CursorShape.Default;
-            return;
-        }
-        var hit = HitTest(_pointer);
-        var sel = Bubble<Selectable>(hit);
-        Hovered = _down ? (ReferenceEquals(sel, Pressed) ? sel : null) : (sel is { IsInteractive: true } ? sel : null);
-        PressedInside = Pressed is not null && ReferenceEquals(sel, Pressed);
-        if (Pressed is not null && (Pressed.IsDestroyed || !Pressed.IsActiveAndEnabled)) Pressed = null;
-        Cursor = CursorShape.Default;
-        if (sel is InputField { IsInteractive: true }) Cursor = CursorShape.IBeam;
-        else if (hit?.GetComponent<Label>() is { RaycastTarget: true } label && label.FindLink(WindowToScreen(_pointer)) is not null)
-            Cursor = CursorShape.PointingHand;
     }
 
     // ---- keyboard ----
 
     /// <summary>Gives keyboard focus to a widget (null: to none); the previous one ends its edit.</summary>
-    public void SetFocus(IFocusable? target)
-    {
-        if (ReferenceEquals(target, Focused)) return;
-        var old = Focused;
-        Focused = null;
-        old?.OnBlur();
-        if (target is { CanFocus: true })
-        {
-            Focused = target;
-            target.OnFocus();
-        }
-    }
+    public void SetFocus(IFocusable? target) => _focus.SetFocus(target);
 
     /// <summary>
     /// Screen-wide shortcuts, asked in order before the focused widget; one that returns true takes
@@ -491,65 +306,12 @@ public sealed class UISystem : IFrameSystem
     /// </summary>
     public readonly NotificationList<Func<KeyEvent, bool>> KeyShortcuts = new();
 
-    private void KeyPressed(KeyEvent e)
-    {
-        if (Focused is not null && (!Focused.CanFocus || Focused is Component { IsActiveAndEnabled: false }))
-            SetFocus(null);
-        var modal = DropFocusBehindModal();
-        foreach (var shortcut in KeyShortcuts.Snapshot)
-            if (shortcut(e)) return;
-        if (e.Key == Key.Tab)
-        {
-            MoveFocus(e.Shift ? -1 : 1);
-            return;
-        }
-        if (Focused is not null)
-        {
-            Focused.OnKey(e);
-            return;
-        }
-        // A modal panel takes the keys; without one they are the app's shortcuts.
-        if (modal is not null) Bubble<IKeyHandler>(modal.Owner)?.OnKeyDown(e);
-        else UnhandledKey.Notify(e);
-    }
-
-    /// <summary>
-    /// Nothing behind a modal panel takes a key or text: a widget focused before the panel came up
-    /// loses the focus. Returns the top modal panel, if one is up.
-    /// </summary>
-    private Panel? DropFocusBehindModal()
-    {
-        var modal = TopModal();
-        if (modal is not null && Focused is Component { Owner: { } fo } && !IsWithin(fo, modal.Owner)) SetFocus(null);
-        return modal;
-    }
-
-    private static bool IsWithin(SceneObject o, SceneObject ancestor)
-    {
-        for (var p = o; p is not null; p = p.Parent)
-            if (p == ancestor) return true;
-        return false;
-    }
-
     /// <summary>Moves the focus to the next (or previous) focusable widget in the order of the scene.</summary>
     public void MoveFocus(int direction)
     {
         if (_engine is null) return;
-        var list = new List<IFocusable>();
-        var modal = TopModal();
-        if (modal is not null) Collect(modal.Owner);
-        else foreach (var root in Canvases(_engine)) Collect(root);
-        if (list.Count == 0) return;
-        var i = Focused is null ? -1 : list.IndexOf(Focused);
-        var next = i < 0 ? (direction > 0 ? 0 : list.Count - 1) : ((i + direction) % list.Count + list.Count) % list.Count;
-        SetFocus(list[next]);
-
-        void Collect(SceneObject o)
-        {
-            if (!o.ActiveInHierarchy) return;
-            foreach (var c in o.Components)
-                if (c is IFocusable { CanFocus: true } f && c.IsActiveAndEnabled) list.Add(f);
-            foreach (var ch in o.Children) Collect(ch);
-        }
+        _focus.Move(direction, SortedCanvases());
     }
+
+    internal double Now => _engine?.Time.RealTime ?? 0;
 }

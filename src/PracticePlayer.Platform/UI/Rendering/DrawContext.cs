@@ -13,11 +13,21 @@ public sealed class DrawContext
         ScreenHeight = screenHeight;
     }
 
-    public IRenderer Renderer { get; }
-    public ITextMeasurer Measurer { get; }
+    /// <summary>Points a context kept from frame to frame at this frame's target, so a frame allocates none.</summary>
+    internal void Reset(IRenderer renderer, ITextMeasurer measurer, float scale, float screenHeight)
+    {
+        Renderer = renderer;
+        Measurer = measurer;
+        Scale = scale;
+        ScreenHeight = screenHeight;
+        Alpha = 1;
+    }
+
+    public IRenderer Renderer { get; private set; }
+    public ITextMeasurer Measurer { get; private set; }
     /// <summary>Window pixels per UI unit.</summary>
-    public float Scale { get; }
-    public float ScreenHeight { get; }
+    public float Scale { get; private set; }
+    public float ScreenHeight { get; private set; }
     /// <summary>The clip in force, in window pixels.</summary>
     public RectF Clip { get; internal set; }
     /// <summary>Opacity applied to everything drawn now (below 1 inside a disabled control).</summary>

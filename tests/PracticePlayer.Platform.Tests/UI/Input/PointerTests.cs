@@ -109,4 +109,50 @@ public class PointerTests
         Assert.All(h.Renderer.Calls, c => Assert.True(c.Color.A < 255));
         Assert.Contains(h.Renderer.Calls, c => c.Text == "go");
     }
+
+    [Theory]
+    [InlineData(0, 0, "second")] // same order: the later root lies on top
+    [InlineData(1, 0, "first")]
+    [InlineData(0, 1, "second")]
+    public void Canvases_take_the_pointer_by_their_sort_order_then_their_scene_order_and_a_new_order_holds_at_once(
+        int firstOrder, int secondOrder, string expected)
+    {
+        using var h = new UIHarness(800, 600);
+        var clicks = new List<string>();
+        var first = Widgets.Canvas(h.Engine, "First", firstOrder);
+        Widgets.Button(first, "Button", "first", () => clicks.Add("first")).Owner.Rect.Fill();
+        var second = Widgets.Canvas(h.Engine, "Second", secondOrder);
+        Widgets.Button(second, "Button", "second", () => clicks.Add("second")).Owner.Rect.Fill();
+
+        h.Click("First/Button");
+        // Raising the one below between frames puts it on top for the very next click.
+        var under = expected == "first" ? second : first;
+        under.GetComponent<Canvas>()!.SortOrder = Math.Max(firstOrder, secondOrder) + 1;
+        h.ClickAt(new Vector2(400, 300));
+        Assert.Equal([expected, under == first ? "first" : "second"], clicks);
+    }
+
+    [Fact]
+    public void A_canvas_opened_by_a_click_takes_the_next_click_of_the_same_frame()
+    {
+        using var h = new UIHarness(800, 600);
+        var clicks = new List<string>();
+        var root = Widgets.Canvas(h.Engine, "Root");
+        Widgets.Button(root, "Open", "open", () =>
+        {
+            clicks.Add("open");
+            var over = Widgets.Canvas(h.Engine, "Over", 1);
+            Widgets.Button(over, "Button", "over", () => clicks.Add("over")).Owner.Rect.Fill();
+        }).Owner.Rect.Fill();
+        h.Step();
+
+        var p = new Vector2(400, 300);
+        h.UI.PointerDown(p);
+        h.UI.PointerUp(p);
+        h.UI.PointerDown(p);
+        h.UI.PointerUp(p);
+        h.Step();
+        Assert.Equal(["open", "over"], clicks);
+        Assert.Equal("Over/Button", h.UI.HitTest(p)?.Path);
+    }
 }

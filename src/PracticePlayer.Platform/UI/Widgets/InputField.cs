@@ -50,7 +50,15 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
     public bool HasSelection => _caret != _anchor;
 
     /// <summary>What the field shows: the text, or asterisks in password mode.</summary>
-    public string DisplayText => ContentType == ContentTypes.Password ? new string('*', _text.Length) : _text;
+    public string DisplayText => ContentType == ContentTypes.Password ? Masked(_text.Length) : _text;
+
+    // Kept while the length holds, so a still password field lays out without a new string each frame.
+    private string _masked = "";
+    private string Masked(int length)
+    {
+        if (_masked.Length != length) _masked = new string('*', length);
+        return _masked;
+    }
 
     public bool CanFocus => IsInteractive;
 
