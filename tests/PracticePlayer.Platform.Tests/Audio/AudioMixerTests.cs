@@ -110,6 +110,37 @@ public class AudioMixerTests
     }
 
     [Theory]
+    [InlineData(10f, 100f)] // from 1 kHz to 10 kHz
+    [InlineData(5f, 40f)]
+    public void OpeningTheHighFrequencyDampingWhileItPlaysDoesNotClick(float from, float to)
+    {
+        // Each comb's damping state is held at a scale that depends on the setting: left at the old
+        // scale, the next sample each comb feeds back jumps by up to 70 times. A low tone, which the
+        // damping lets through, shows it; the wet signal is the output less the dry one.
+        float[] Render(float wet)
+        {
+            using var rig = new AudioRig();
+            var m = rig.Engine.Mixer;
+            m.SetFloat("rev0", 0);
+            m.SetFloat("reverb-volume", wet);
+            m.SetFloat("reverb-decay", 3);
+            m.SetFloat("reverb-hf", from);
+            rig.Source(AudioRig.Mono("tone", Rate, i => 0.5f * MathF.Sin(2 * MathF.PI * 55 * i / Rate)), m.Tracks[0]).Play();
+            rig.Render(Rate / 2);
+            m.SetFloat("reverb-hf", to);
+            return AudioRig.Left(rig.Render(Rate / 10));
+        }
+        var dry = Render(-96);
+        var output = Render(0);
+        var wetSignal = output.Zip(dry, (o, d) => Math.Abs((double)o - d)).ToArray();
+        // The comb lines are 25 to 37 ms long: by 40 ms after the change every comb has fed back under the new setting.
+        var before = wetSignal[..(Rate / 40)].Max();
+        var after = wetSignal[(Rate / 40)..(Rate / 20)].Max();
+        Assert.True(before > 1e-3, $"no wet signal: {before}");
+        Assert.True(after < 1.5 * before, $"peak {after} after the change, {before} before");
+    }
+
+    [Theory]
     [InlineData(-96f, 0f)] // send closed
     [InlineData(0f, -96f)] // wet level off
     public void WithTheSendClosedOrTheWetLevelOffOnlyTheDrySignalSounds(float send, float wet)
