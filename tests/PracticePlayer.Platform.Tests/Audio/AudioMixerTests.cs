@@ -48,10 +48,13 @@ public class AudioMixerTests
         s.Play();
         rig.Render(1000);
         rig.Engine.Mixer.SetFloat("vol0", -96);
-        var left = AudioRig.Left(rig.Render(1000));
+        var output = rig.Render(1000);
+        var left = AudioRig.Left(output);
         var steps = left.Zip(left.Skip(1), (a, b) => Math.Abs(b - a)).Max();
         Assert.True(steps < 0.01, $"largest step {steps}");
         Assert.Equal(0f, left[^1]);
+        // The right channel ramps with the left, frame by frame.
+        for (var i = 0; i < left.Length; i++) Assert.True(output[2 * i + 1] == left[i], $"frame {i}: {left[i]} left, {output[2 * i + 1]} right");
     }
 
     /// <summary>An impulse into track 0 with its send open; returns the left output. <paramref name="hf"/> is in hundreds of hertz.</summary>
