@@ -17,10 +17,12 @@ public class AudioOutputsTests
         Assert.True(output is not null, error);
         Assert.InRange(output.LatencySeconds, 0.0001, 0.03);
         var queue = new MainThreadQueue();
+        // The clock starts at zero when the engine starts the device: the watch, started first, spans
+        // at least as long as the clock has run, however late the device thread is woken.
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         using var engine = new AudioEngine(queue, output);
         var s = engine.CreateSource();
         s.Clip = AudioClip.Create("tone", new float[44100], 1, 44100);
-        var watch = System.Diagnostics.Stopwatch.StartNew();
         var first = engine.DspTime;
         var start = first + 0.1;
         s.PlayScheduled(start);
@@ -33,8 +35,8 @@ public class AudioOutputsTests
         var after = engine.DspTime;
         var elapsed = watch.Elapsed.TotalSeconds;
         Assert.True(before >= start + 0.4, $"the clock stands at {before} s");
-        // Paced by the device, never ahead of real time by more than its buffer; a loaded machine only makes it later.
-        Assert.True(before - first <= elapsed + output.LatencySeconds + 0.05, $"{before - first} s rendered in {elapsed} s");
+        // Paced by the device, never ahead of real time by more than what it has taken at once; a loaded machine only makes it later.
+        Assert.True(before <= elapsed + output.MeasuredLatencySeconds + 0.05, $"{before} s rendered in {elapsed} s");
         Assert.True(s.IsPlaying);
         // The source started on its frame and has moved with the clock.
         Assert.InRange(position, before - start - 0.02, after - start + 0.02);

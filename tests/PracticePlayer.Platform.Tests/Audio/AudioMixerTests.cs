@@ -48,10 +48,13 @@ public class AudioMixerTests
         s.Play();
         rig.Render(1000);
         rig.Engine.Mixer.SetFloat("vol0", -96);
-        var left = AudioRig.Left(rig.Render(1000));
+        var output = rig.Render(1000);
+        var left = AudioRig.Left(output);
         var steps = left.Zip(left.Skip(1), (a, b) => Math.Abs(b - a)).Max();
         Assert.True(steps < 0.01, $"largest step {steps}");
         Assert.Equal(0f, left[^1]);
+        // The right channel ramps with the left, frame by frame.
+        for (var i = 0; i < left.Length; i++) Assert.True(output[2 * i + 1] == left[i], $"frame {i}: {left[i]} left, {output[2 * i + 1]} right");
     }
 
     /// <summary>An impulse into track 0 with its send open; returns the left output. <paramref name="hf"/> is in hundreds of hertz.</summary>
@@ -107,6 +110,37 @@ public class AudioMixerTests
         var open = Brightness(ReverbOf(2, 200));
         var damped = Brightness(ReverbOf(2, 10));
         Assert.True(damped < open / 4, $"open {open}, damped {damped}");
+    }
+
+    [Theory]
+    [InlineData(10f, 100f)] // from 1 kHz to 10 kHz
+    [InlineData(5f, 40f)]
+    public void OpeningTheHighFrequencyDampingWhileItPlaysDoesNotClick(float from, float to)
+    {
+        // Each comb's damping state is held at a scale that depends on the setting: left at the old
+        // scale, the next sample each comb feeds back jumps by up to 70 times. A low tone, which the
+        // damping lets through, shows it; the wet signal is the output less the dry one.
+        float[] Render(float wet)
+        {
+            using var rig = new AudioRig();
+            var m = rig.Engine.Mixer;
+            m.SetFloat("rev0", 0);
+            m.SetFloat("reverb-volume", wet);
+            m.SetFloat("reverb-decay", 3);
+            m.SetFloat("reverb-hf", from);
+            rig.Source(AudioRig.Mono("tone", Rate, i => 0.5f * MathF.Sin(2 * MathF.PI * 55 * i / Rate)), m.Tracks[0]).Play();
+            rig.Render(Rate / 2);
+            m.SetFloat("reverb-hf", to);
+            return AudioRig.Left(rig.Render(Rate / 10));
+        }
+        var dry = Render(-96);
+        var output = Render(0);
+        var wetSignal = output.Zip(dry, (o, d) => Math.Abs((double)o - d)).ToArray();
+        // The comb lines are 25 to 37 ms long: by 40 ms after the change every comb has fed back under the new setting.
+        var before = wetSignal[..(Rate / 40)].Max();
+        var after = wetSignal[(Rate / 40)..(Rate / 20)].Max();
+        Assert.True(before > 1e-3, $"no wet signal: {before}");
+        Assert.True(after < 1.5 * before, $"peak {after} after the change, {before} before");
     }
 
     [Theory]

@@ -113,10 +113,13 @@ public class AudioQualityTests
             case "stop": s.Stop(); break;
             case "clip change": s.Clip = AudioRig.Mono("other", Rate, _ => -0.5f); break;
         }
-        var left = AudioRig.Left(rig.Render(2000));
+        var output = rig.Render(2000);
+        var left = AudioRig.Left(output);
         var largest = left.Zip(left.Skip(1), (a, b) => Math.Abs(b - a)).Prepend(Math.Abs(left[0] - 0.5f)).Max();
         Assert.True(largest < 0.01, $"largest step {largest}");
         Assert.Equal(kind == "seek" ? -0.5f : 0f, left[^1], 4);
+        // The right channel fades with the left, frame by frame.
+        for (var i = 0; i < left.Length; i++) Assert.True(output[2 * i + 1] == left[i], $"frame {i}: {left[i]} left, {output[2 * i + 1]} right");
     }
 
     [Theory]
