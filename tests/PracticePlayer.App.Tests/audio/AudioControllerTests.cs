@@ -15,6 +15,24 @@ public class AudioControllerTests
     }
 
     /// <summary>Where the clips were at their start, seen from output frame <paramref name="frame"/>: in beats, 0 when on one.</summary>
+    /// <summary>
+    /// Plays until the loop watch logs its jump. Gives the first track's position the watch read
+    /// in that frame and the frame from which the jump is heard (the block after).
+    /// </summary>
+    private static (float read, long at) RunToLoopBack(PlaybackHost rig, double seconds)
+    {
+        var read = 0f;
+        long at = 0;
+        Assert.True(rig.RunUntil(() =>
+        {
+            if (rig.Log.Texts.Any(t => t.StartsWith("start at: "))) return true;
+            read = (float)rig.Sources[0].Position;
+            at = rig.Audio.DspFrames + FrameFrames;
+            return false;
+        }, seconds));
+        return (read, at);
+    }
+
     private static double Phase(double origin, long frame, double pitch = 1)
     {
         var beat = Beat / pitch;
@@ -87,16 +105,7 @@ public class AudioControllerTests
         Assert.Equal(19.5f, rig.Time.value); // below loop-out: stays
         rig.Play.value = true;
 
-        var read = 0f;
-        long at = 0;
-        Assert.True(rig.RunUntil(() =>
-        {
-            if (rig.Log.Texts.Any(t => t.StartsWith("start at: "))) return true;
-            // What the loop watch reads in the next frame; its jump is heard from the block after.
-            read = (float)rig.Sources[0].Position;
-            at = rig.Audio.DspFrames + FrameFrames;
-            return false;
-        }, 3));
+        var (read, at) = RunToLoopBack(rig, 3);
         Assert.True(read >= 20f && read < 20.15f, $"read {read}");
         var line = Assert.Single(rig.Log.Texts, t => t.StartsWith("start at: "));
         Assert.Equal("start at: " + (read - 10f).ToString(CultureInfo.InvariantCulture) + " loop back: 10", line);
@@ -250,15 +259,7 @@ public class AudioControllerTests
         AudioController.SetLoopActive(true);
         rig.Play.value = true;
 
-        var read = 0f;
-        long at = 0;
-        Assert.True(rig.RunUntil(() =>
-        {
-            if (rig.Log.Texts.Any(t => t.StartsWith("start at: "))) return true;
-            read = (float)rig.Sources[0].Position;
-            at = rig.Audio.DspFrames + FrameFrames;
-            return false;
-        }, 4));
+        var (read, at) = RunToLoopBack(rig, 4);
 
         rig.Run(1.2);
         var after = rig.Pulses(at + 200);
