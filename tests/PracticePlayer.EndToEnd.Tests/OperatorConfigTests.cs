@@ -104,6 +104,8 @@ public sealed class OperatorConfigTests : IAsyncLifetime
         Until(() => RemoteConfigInterface.Access() is not null);
         _host.Advance(2.5); // the link's re-apply
         Assert.True(LogReport.Instance!.isActive);
+        // A line that comes while an upload is out is not captured, so wait for the first to be answered.
+        Until(() => !LogReport.Instance.mute);
         Log.Info("heard while verbose");
         Until(() => Captured().Contains("heard while verbose"));
 
