@@ -10,7 +10,7 @@ namespace PracticePlayer.Desktop.Tests.Audio;
 public class AudioOutputsTests
 {
     [Fact]
-    public void TheDeviceOutputPullsTheRenderInRealTime()
+    public void The_device_output_pulls_the_render_in_real_time()
     {
         // SDL's dummy driver stands in for a sound card and keeps the device's timing.
         using var output = SdlAudioOutput.TryOpen(44100, out var error, "dummy");
@@ -43,7 +43,7 @@ public class AudioOutputsTests
     }
 
     [Fact]
-    public void WithoutADeviceTheDefaultFallsBackToTheNullOutputWithOneWarning()
+    public void Without_a_device_the_default_falls_back_to_the_null_output_with_one_warning()
     {
         Assert.Null(SdlAudioOutput.TryOpen(44100, out var error, "no-such-driver"));
         Assert.NotEqual("", error);
@@ -57,7 +57,7 @@ public class AudioOutputsTests
 
     [Theory]
     [InlineData("none", typeof(NullAudioOutput))]
-    public void NoneIsTheNullOutput(string choice, Type type)
+    public void None_is_the_null_output(string choice, Type type)
     {
         using var output = AudioOutputs.Create(choice);
         Assert.IsType(type, output);

@@ -29,7 +29,7 @@ public class AudioClipTests : IDisposable
     }
 
     [Fact]
-    public void AnOggFileDecodesToAClipWithItsLengthChannelsRateAndSound()
+    public void An_ogg_file_decodes_to_a_clip_with_its_length_channels_rate_and_sound()
     {
         const int rate = 44100;
         var frames = rate * 2 + 123;
@@ -63,7 +63,7 @@ public class AudioClipTests : IDisposable
     }
 
     [Fact]
-    public async Task LoadClipAsyncCompletesOnTheMainThreadQueue()
+    public async Task LoadClipAsync_completes_on_the_main_thread_queue()
     {
         var path = _files.Write("short.ogg", OggFixture.Encode(OggFixture.Sine(22050, 2, 300, 0.3f, 44100), 44100));
         var task = _rig.Engine.LoadClipAsync(path);
@@ -83,7 +83,7 @@ public class AudioClipTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void ABadFileEndsFailedWithALogLineAndNoException(string kind)
+    public void A_bad_file_ends_failed_with_a_log_line_and_no_exception(string kind)
     {
         var good = OggFixture.Encode(OggFixture.Sine(44100, 2, 440, 0.5f, 44100), 44100);
         var path = Path.Combine(_files.Folder, kind + ".ogg");
@@ -111,7 +111,7 @@ public class AudioClipTests : IDisposable
     /// <summary>Files whose pages pass their checksums but whose positions cannot be true: refused before any audio is sized.</summary>
     [Theory]
     [MemberData(nameof(LyingFiles))]
-    public void AFileThatLiesAboutItsLengthFailsClearlyWithoutSizingForIt(string kind)
+    public void A_file_that_lies_about_its_length_fails_clearly_without_sizing_for_it(string kind)
     {
         var data = OggFixture.Encode(OggFixture.Sine(4 * 44100, 2, 440, 0.5f, 44100), 44100);
         var pages = OggPages.Find(data);
@@ -148,7 +148,7 @@ public class AudioClipTests : IDisposable
     [Theory]
     [InlineData("damaged audio packet")]
     [InlineData("last page ends where the one before does")]
-    public void ADecodeThatWouldRunForeverEndsAndKeepsToTheFinalPosition(string kind)
+    public void A_decode_that_would_run_forever_ends_and_keeps_to_the_final_position(string kind)
     {
         byte[] data;
         if (kind == "damaged audio packet")
@@ -172,7 +172,7 @@ public class AudioClipTests : IDisposable
     private static long Granule(byte[] data, int pageStart) => BitConverter.ToInt64(data, pageStart + 6);
 
     [Fact]
-    public void ReleasingTheDataKeepsTheFactsAndTheClipCanLoadAgain()
+    public void Releasing_the_data_keeps_the_facts_and_the_clip_can_load_again()
     {
         var path = _files.Write("again.ogg", OggFixture.Encode(OggFixture.Sine(44100, 2, 300, 0.3f, 44100), 44100));
         var clip = LoadAndWait(path);

@@ -13,7 +13,7 @@ public class AudioMixerTests
     [InlineData(-95.9f, 1.60325e-5)]
     [InlineData(-96f, 0.0)]
     [InlineData(-120f, 0.0)]
-    public void ATrackLevelInDecibelsScalesItsGroup(float db, double factor)
+    public void A_track_level_in_decibels_scales_its_group(float db, double factor)
     {
         using var rig = new AudioRig();
         var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), rig.Engine.Mixer.Tracks[3]);
@@ -25,7 +25,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void NamesTheMixerLacksAreIgnoredAndTheOthersReadBack()
+    public void Names_the_mixer_lacks_are_ignored_and_the_others_read_back()
     {
         using var rig = new AudioRig(groups: 4);
         var mixer = rig.Engine.Mixer;
@@ -41,7 +41,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void ALevelChangeIsRampedOverABlockRatherThanStepped()
+    public void A_level_change_is_ramped_over_a_block_rather_than_stepped()
     {
         using var rig = new AudioRig();
         var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), rig.Engine.Mixer.Tracks[0]);
@@ -83,7 +83,7 @@ public class AudioMixerTests
     [Theory]
     [InlineData(1.0f)]
     [InlineData(2.5f)]
-    public void TheReverbTailFallsBySixtyDecibelsInItsDecayTime(float decay)
+    public void The_reverb_tail_falls_by_sixty_decibels_in_its_decay_time(float decay)
     {
         var tail = ReverbOf(decay, 200, seconds: 3);
         // Over a third of the decay time the level falls by a third of 60 dB.
@@ -94,7 +94,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void HighFrequencyDampingDarkensTheTail()
+    public void High_frequency_damping_darkens_the_tail()
     {
         static double Brightness(float[] x)
         {
@@ -154,7 +154,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void TheWetLevelScalesTheTail()
+    public void The_wet_level_scales_the_tail()
     {
         var full = ReverbOf(2, 50, wet: 0);
         var less = ReverbOf(2, 50, wet: -12);
@@ -176,7 +176,7 @@ public class AudioMixerTests
     [Theory]
     [InlineData(-12f)]
     [InlineData(-96f)]
-    public void ATrackTurnedDownSendsLessToTheReverbAlike(float level)
+    public void A_track_turned_down_sends_less_to_the_reverb_alike(float level)
     {
         var full = Rms(ReverbOfClickAtLevel(0), 0.1, 0.6);
         var less = Rms(ReverbOfClickAtLevel(level), 0.1, 0.6);
@@ -186,7 +186,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void AChangeOfTheWetLevelIsRampedRatherThanStepped()
+    public void A_change_of_the_wet_level_is_ramped_rather_than_stepped()
     {
         // The same tone twice, the wet level turned off in one: their difference is the wet signal
         // leaving, which grows over a block instead of jumping.
@@ -211,7 +211,7 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void ADyingTailNeverLeavesSubnormalNumbers()
+    public void A_dying_tail_never_leaves_subnormal_numbers()
     {
         var output = ReverbOf(0.1f, 5, seconds: 30);
         Assert.All(output, v => Assert.True(v == 0 || Math.Abs(v) >= 1.17549435e-38f, $"subnormal {v}"));

@@ -78,7 +78,7 @@ public class AudioQualityTests
     }
 
     [Fact]
-    public void AResamplingWithoutABandLimitWouldFailTheCleanlinessMeasure()
+    public void A_resampling_without_a_band_limit_would_fail_the_cleanliness_measure()
     {
         // The measure itself: a linearly interpolated sine is plainly audible as distortion.
         var step = 1.0045;
@@ -98,7 +98,7 @@ public class AudioQualityTests
 
     [Theory]
     [MemberData(nameof(Interruptions))]
-    public void AnInterruptionFadesInsteadOfStepping(string kind)
+    public void An_interruption_fades_instead_of_stepping(string kind)
     {
         using var rig = new AudioRig();
         // +0.5 for the first half second, then −0.5: a seek from one to the other is a step of 1.
@@ -142,7 +142,7 @@ public class AudioQualityTests
     }
 
     [Fact]
-    public void TheSpectrumFollowsTheSourceSOutputMuteAndChannel()
+    public void The_spectrum_follows_the_sources_output_mute_and_channel()
     {
         using var rig = new AudioRig();
         var stereo = new float[Rate * 2];

@@ -37,7 +37,7 @@ public class AudioSharedReadTests
 
     [Theory]
     [MemberData(nameof(Mixes))]
-    public void AMixIsTheSumOfItsSourcesRenderedAlone(string mix)
+    public void A_mix_is_the_sum_of_its_sources_rendered_alone(string mix)
     {
         var a = Noise(1);
         var b = Noise(2);

@@ -14,7 +14,7 @@ public class AudioSyncTests
     [Theory]
     [InlineData(2)]
     [InlineData(8)]
-    public void SourcesScheduledForOneInstantFromDifferentPositionsStartOnTheSameFrame(int count)
+    public void Sources_scheduled_for_one_instant_from_different_positions_start_on_the_same_frame(int count)
     {
         using var rig = new AudioRig();
         rig.Render(1000); // the clock is not at zero
@@ -42,7 +42,7 @@ public class AudioSyncTests
     [InlineData(1)]
     [InlineData(77)]
     [InlineData(255)]
-    public void AScheduledStartBeginsAtItsExactFrameInsideABlock(int intoBlock)
+    public void A_scheduled_start_begins_at_its_exact_frame_inside_a_block(int intoBlock)
     {
         using var rig = new AudioRig();
         var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.25f));
@@ -79,7 +79,7 @@ public class AudioSyncTests
     }
 
     [Fact]
-    public void AMutedSourceAdvancesExactlyAsIfItSounded()
+    public void A_muted_source_advances_exactly_as_if_it_sounded()
     {
         // Two identical runs but one source muted for a while in the second; after the unmute's ramp
         // the outputs must be equal sample for sample, also when resampling.
@@ -105,7 +105,7 @@ public class AudioSyncTests
     }
 
     [Fact]
-    public void AClipPlayedToItsEndStopsAtPositionZero()
+    public void A_clip_played_to_its_end_stops_at_position_zero()
     {
         using var rig = new AudioRig();
         var s = rig.Source(AudioRig.Mono("dc", 10000, _ => 0.5f));
@@ -117,7 +117,7 @@ public class AudioSyncTests
     }
 
     [Fact]
-    public void PauseAndResumeKeepThePosition()
+    public void Pause_and_resume_keep_the_position()
     {
         using var rig = new AudioRig();
         var ramp = rig.Source(AudioRig.Mono("ramp", Rate, i => i / (float)Rate));
@@ -136,7 +136,7 @@ public class AudioSyncTests
     }
 
     [Fact]
-    public void APitchFactorPlaysTheClipInThatFractionOfItsTime()
+    public void A_pitch_factor_plays_the_clip_in_that_fraction_of_its_time()
     {
         using var rig = new AudioRig();
         var s = rig.Source(AudioRig.Impulses("click", Rate, 40000));

@@ -5,7 +5,7 @@ namespace PracticePlayer.Platform.Tests.Audio;
 public class NullAudioOutputTests
 {
     [Fact]
-    public void TheNullOutputKeepsTheDspClockWithinAFewMillisecondsOfTheClockOverTenSeconds()
+    public void The_null_output_keeps_the_dsp_clock_within_a_few_milliseconds_of_the_clock_over_ten_seconds()
     {
         var clock = new VirtualTimeSource();
         var queue = new MainThreadQueue();
@@ -25,7 +25,7 @@ public class NullAudioOutputTests
     }
 
     [Fact]
-    public void ASourceScheduledOnTheNullOutputStartsAndEndsInRealTime()
+    public void A_source_scheduled_on_the_null_output_starts_and_ends_in_real_time()
     {
         var clock = new VirtualTimeSource();
         var queue = new MainThreadQueue();

@@ -39,7 +39,7 @@ public class RenderPathTests
 
     [Theory]
     [MemberData(nameof(Channels))]
-    public void AToneOnOneChannelStaysOnIt(int channel, float pitch, int sources)
+    public void A_tone_on_one_channel_stays_on_it(int channel, float pitch, int sources)
     {
         var clip = channel == 0 ? Stereo("left", Rate, Tone, _ => 0f) : Stereo("right", Rate, _ => 0f, Tone);
         foreach (var vector in new[] { true, false })
@@ -74,7 +74,7 @@ public class RenderPathTests
     }
 
     [Fact]
-    public void AClickPastTheFirstBlockReachesTheReverbTheSameFromEitherChannel()
+    public void A_click_past_the_first_block_reaches_the_reverb_the_same_from_either_channel()
     {
         var left = ReverbOfClick(0);
         var right = ReverbOfClick(1);
@@ -90,7 +90,7 @@ public class RenderPathTests
     }
 
     [Fact]
-    public void TheVectorAndScalarKernelsRenderTheSameScene()
+    public void The_vector_and_scalar_kernels_render_the_same_scene()
     {
         var vector = RenderScene(vector: true, out var tookVector);
         var scalar = RenderScene(vector: false, out var tookScalarVector);
