@@ -12,7 +12,7 @@ namespace PracticePlayer.Bench;
 /// The stand-alone server as one instance on SQLite beside two instances on one PostgreSQL database
 /// and a shared folder, behind a loopback round-robin, in one run: catalogue replies under load and
 /// the first render of a whole variant. Each instance runs as its own process on cores of its own, as
-/// on a machine of its own; the clients run on the remaining cores.
+/// on a machine of its own; the clients, lean keep-alive sockets rather than HTTP clients, run on the remaining cores.
 /// </summary>
 public sealed class ServerScaleOutBenchmark : IBenchmark
 {
@@ -21,7 +21,8 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
 
     public async Task<int> RunAsync(string[] args)
     {
-        var cores = int.Parse(ServerBenchmarkSupport.Option(args, "--cores", "4"), CultureInfo.InvariantCulture);
+        // A quarter of the machine per instance leaves half of it to the clients and the database.
+        var cores = int.Parse(ServerBenchmarkSupport.Option(args, "--cores", Math.Max(1, Environment.ProcessorCount / 4).ToString(CultureInfo.InvariantCulture)), CultureInfo.InvariantCulture);
         var clients = int.Parse(ServerBenchmarkSupport.Option(args, "--clients", "64"), CultureInfo.InvariantCulture);
         var seconds = double.Parse(ServerBenchmarkSupport.Option(args, "--seconds", "10"), CultureInfo.InvariantCulture);
         if (Environment.ProcessorCount < 3 * cores)
@@ -54,6 +55,11 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
             var alone = Folder("sqlite");
             var single = await MeasureAsync("one instance on SQLite", cores, clients, seconds, alone, null, [
                 () => new ServerProcess(Common(alone), $"0-{cores - 1}")]);
+            var lone = Folder("pg-lone");
+            var loneShared = Folder("pg-lone-shared");
+            var loneDatabase = cluster.CreateDatabase();
+            var onePg = await MeasureAsync("one instance on PostgreSQL", cores, clients, seconds, lone, (loneDatabase, loneShared), [
+                () => new ServerProcess([.. Common(lone), "--database", loneDatabase, "--shared", loneShared], $"0-{cores - 1}")]);
             var database = cluster.CreateDatabase();
             var shared = Folder("shared");
             var a = Folder("pg-a");
@@ -64,7 +70,7 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
             var ratio = pair.Load.PerSecond / single.Load.PerSecond;
             Console.WriteLine();
             Console.WriteLine($"{"",-28} {"replies/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"render",8} {"capacity/s",11}");
-            foreach (var (name, m) in new[] { ("one instance, SQLite", single), ("two instances, PostgreSQL", pair) })
+            foreach (var (name, m) in new[] { ("one instance, SQLite", single), ("one instance, PostgreSQL", onePg), ("two instances, PostgreSQL", pair) })
                 Console.WriteLine($"{name,-28} {m.Load.PerSecond,10:0} {m.Load.P50,8:0.0} {m.Load.P99,8:0.0} {m.Load.Failed,7} {m.Render,7:0.00}s {m.Capacity,11:0}");
             Console.WriteLine($"capacity from the processor time per reply: two instances {(pair.Capacity / single.Capacity).ToString("0.00", CultureInfo.InvariantCulture)}x one");
             Console.WriteLine($"scale-out: two instances on PostgreSQL serve {ratio.ToString("0.00", CultureInfo.InvariantCulture)}x the catalogue replies of one on SQLite " +
@@ -111,9 +117,11 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
                 while (!(await http.GetStringAsync(s.BaseUrl + "api-v3/piece/many/0")).Contains(piece.Id, StringComparison.Ordinal)) await Task.Delay(200);
 
             Console.WriteLine($"{name}: catalogue load...");
-            await ServerBenchmarkSupport.CatalogueLoadAsync(http, api, users, clients, Math.Min(2, seconds)); // warm up
+            Uri[] targets = [.. servers.Select(s => s.BaseUrl)];
+            string[] paths = [.. users.Select(u => "/api-v3/piece/many/" + u)];
+            await RawHttpLoad.RunAsync(targets, paths, "{\"payload\":", clients, Math.Min(2, seconds)); // warm up
             var cpu = servers.Sum(s => s.ProcessorTime.TotalSeconds);
-            var load = await ServerBenchmarkSupport.CatalogueLoadAsync(http, api, users, clients, seconds);
+            var load = await RawHttpLoad.RunAsync(targets, paths, "{\"payload\":", clients, seconds);
             cpu = servers.Sum(s => s.ProcessorTime.TotalSeconds) - cpu;
             // How busy the instances' own cores were: well below 100% means the limit lay elsewhere (clients, database, a busy machine).
             var busy = cpu / (load.Seconds * cores * servers.Count);
