@@ -41,13 +41,13 @@ public class MessageWindowTests
             {
                 Assert.True(app.WaitForLine(l => l.StartsWith("UIMessage: showing \"message\""), Patience), app.Output);
                 var window = screen.WaitForWindow(app);
-                Thread.Sleep(500);
-                screen.Capture().Save(Path.Combine(GalleryWindowTests.ArtefactDir, "message-1280x800.png"));
+                screen.WaitForStill(Patience).Save(Path.Combine(GalleryWindowTests.ArtefactDir, "message-1280x800.png"));
                 // The one line sits in the middle of the dialog's text, above its button.
                 for (var y = 400; y >= 300 && !File.Exists(opened); y -= 10)
                 {
                     screen.Click(window, 640, y);
-                    Thread.Sleep(300);
+                    // A click on the line logs it; one beside it leaves nothing to wait for but the next frame.
+                    app.WaitForLine(l => l.StartsWith("LINK click: "), TimeSpan.FromMilliseconds(300));
                 }
                 Assert.True(File.Exists(opened), "the link did not open:\n" + app.Output);
                 Assert.StartsWith("https://example.org/welcome?installId=", File.ReadAllText(opened));
@@ -59,7 +59,7 @@ public class MessageWindowTests
             using (var again = new AppProcess(["--size", "1280x800", "--audio", "none", "--data-dir", data], env))
             {
                 Assert.True(again.WaitForLine(l => l.StartsWith("NetRequest GET ") && l.Contains("/message/user/"), Patience), again.Output);
-                Thread.Sleep(3000);
+                Assert.True(again.WaitForLine(l => l.StartsWith("messages: "), Patience), again.Output);
                 Assert.DoesNotContain(again.Lines, l => l.StartsWith("UIMessage: showing \"message\""));
             }
         }

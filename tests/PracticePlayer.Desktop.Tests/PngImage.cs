@@ -21,6 +21,9 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Whether both pictures hold the same pixels.</summary>
+    public bool SamePixels(PngImage other) => Width == other.Width && Height == other.Height && _rgba.AsSpan().SequenceEqual(other._rgba);
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

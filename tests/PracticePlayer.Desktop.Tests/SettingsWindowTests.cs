@@ -50,22 +50,19 @@ public class SettingsWindowTests
             screen.XdoTool("key", "Down");
             screen.XdoTool("key", "Right");
             Assert.True(app.WaitForLine(l => l == "settings: language German", TimeSpan.FromSeconds(10)), app.Output);
-            Thread.Sleep(300);
-            Keep(screen.Capture(), $"settings-de-{w}x{h}.png");
+            Keep(screen.WaitForStill(TimeSpan.FromSeconds(5)), $"settings-de-{w}x{h}.png");
 
             // Down past the log report and the sound output to the cache's button.
             for (var i = 0; i < 3; i++) screen.XdoTool("key", "Down");
             screen.XdoTool("key", "Return");
             Assert.True(app.WaitForLine(l => l == "settings: cache cleared", TimeSpan.FromSeconds(10)), app.Output);
             Assert.Empty(Directory.GetFiles(Path.Combine(data, "cache")));
-            Thread.Sleep(300);
-            Keep(screen.Capture(), $"settings-de-cleared-{w}x{h}.png");
+            Keep(screen.WaitForStill(TimeSpan.FromSeconds(5)), $"settings-de-cleared-{w}x{h}.png");
 
             screen.XdoTool("key", "Escape");
             Assert.True(app.WaitForLine(l => l == "AppState (from: Settings with:ShowSelection) => PieceSelection", TimeSpan.FromSeconds(10)), app.Output);
             var (back, german) = screen.WaitFor(p => !CardShown(p), TimeSpan.FromSeconds(5));
-            Thread.Sleep(300);
-            Keep(screen.Capture(), $"settings-catalogue-de-{w}x{h}.png");
+            Keep(screen.WaitForStill(TimeSpan.FromSeconds(5)), $"settings-catalogue-de-{w}x{h}.png");
             Assert.True(back, "the catalogue did not come back");
 
             // The mouse: the catalogue's settings button, left of the account button in the header.

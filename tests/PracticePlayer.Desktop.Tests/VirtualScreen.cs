@@ -116,6 +116,19 @@ public sealed class VirtualScreen : IDisposable
         }
     }
 
+    /// <summary>Captures until two pictures in a row are the same (a fade or a relayout has ended), or the time is up.</summary>
+    public PngImage WaitForStill(TimeSpan timeout)
+    {
+        var last = Capture();
+        var (_, still) = WaitFor(p =>
+        {
+            var same = p.SamePixels(last);
+            last = p;
+            return same;
+        }, timeout);
+        return still;
+    }
+
     /// <summary>Asks the window to close as a window manager's close button does (WM_DELETE_WINDOW).</summary>
     public void RequestClose(string window)
     {

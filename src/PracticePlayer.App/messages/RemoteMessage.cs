@@ -51,6 +51,7 @@ public sealed class RemoteMessage : Component
             Log.Info("messages: the same batch again, not shown");
             return;
         }
+        Log.Info("messages: " + (list.IsArray ? list.Count : 0) + " received");
         if (list.IsArray)
         {
             foreach (var item in list.Children)
