@@ -19,6 +19,13 @@ public sealed class UiFrameBenchmark : IBenchmark
         if (args is ["player", ..]) return Task.FromResult(PlayerFrameBenchmark.Run(args[1..]));
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 2000;
         var windowFrames = int.Parse(ServerBenchmarkSupport.Option(args, "--window-frames", "600"), CultureInfo.InvariantCulture);
+        // Without a display only the headless figure is measured, and it stays the last line.
+        if (Desktop.Window.DisplayProbe.Problem() is { } problem)
+        {
+            Console.WriteLine($"real frame: not measured ({problem}); run the bench under xvfb-run -a to measure it");
+            Headless(frames);
+            return Task.FromResult(0);
+        }
         Headless(frames);
         return Task.FromResult(UiWindowFrame.Run(windowFrames, !args.Contains("--no-msaa")));
     }

@@ -17,14 +17,9 @@ namespace PracticePlayer.Bench;
 /// </summary>
 internal static class UiWindowFrame
 {
-    /// <summary>Measures <paramref name="frames"/> frames; without <paramref name="multisample"/> the window is opened as the desktop's but without its 4x MSAA, to show that part of the cost.</summary>
+    /// <summary>Measures <paramref name="frames"/> frames (a display must be there); without <paramref name="multisample"/> the window is opened as the desktop's but without its 4x MSAA, to show that part of the cost.</summary>
     public static int Run(int frames, bool multisample = true)
     {
-        if (DisplayProbe.Problem() is { } problem)
-        {
-            Console.WriteLine($"real frame: not measured ({problem}); run the bench under xvfb-run -a to measure it");
-            return 0;
-        }
         var clock = new VirtualTimeSource();
         var engine = new Engine(clock).MakeCurrent();
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -68,15 +63,15 @@ internal static class UiWindowFrame
             double PerFrame(long n) => n / (double)frames;
             Console.WriteLine("                                        median      p99    worst  (ms per frame, each row sorted on its own)");
             Row("whole frame, as the app draws it", app.Stats("whole"), "input, update, layout, drawing, swap: one engine step");
-            Row("whole frame, split as below", parts.Stats("whole"), "the same, with the GL work waited for before the swap");
+            Row("whole frame, split as below", parts.Stats("whole"), "the same, with GL waited for at each clip and before the swap, to time the rows below");
             Row("  our UI work", parts.Stats("ours"), "input, layout, the draw walk into a list, the compare with the last frame");
             Row("    of it text measured by Raylib", parts.Stats("text measured"), $"{PerFrame(parts.TextWidths):0.#} widths asked per frame (labels whose text or width changed)");
-            Row("  Raylib: draw calls batched", parts.Stats("batching"), "the list replayed into Raylib's vertex batch on the CPU (a clip flushes it to GL)");
+            Row("  Raylib: draw calls batched", parts.Stats("batching"), "the draw list replayed into Raylib's vertex batch, on the CPU");
             Row("    shapes", parts.Stats("shapes"), $"{PerFrame(parts.Shapes):0} rectangles, rounded rectangles, arcs and circles");
             Row("    text", parts.Stats("texts"), $"{PerFrame(parts.Texts):0} runs, {PerFrame(parts.Glyphs):0} characters, a quad each");
-            Row("    clips", parts.Stats("clips"), $"{PerFrame(parts.Clips):0} pushes and pops, each a scissor change that draws the batch so far");
-            Row("  GL: batch handed over", parts.Stats("flush"), "the rest of the batch uploaded and its draws issued");
-            Row("  GL: drawing finished", parts.Stats("finish"), gl.CanFinish ? "waited for the pixels (glFinish): with software GL, the rasterising" : "not measured (no glFinish here)");
+            Row("    clips", parts.Stats("clips"), $"{PerFrame(parts.Clips):0} pushes and pops: the scissor changes alone (each draws the batch so far: below)");
+            Row("  GL: batch handed over", parts.Stats("flush"), $"the batch uploaded and its draws issued, at each clip and at the end ({PerFrame(parts.Clips) + 1:0} times)");
+            Row("  GL: drawing finished", parts.Stats("finish"), gl.CanFinish ? "waited for the pixels (glFinish) at the same points: with software GL, the rasterising" : "not measured (no glFinish here)");
             Row("  swap and window events", parts.Stats("swap"), "the picture handed to the display, the window's events read");
             Console.WriteLine($"frames drawn: {app.Drawn} and {parts.Drawn} of {frames} (a frame whose picture did not change is not drawn)");
             Console.WriteLine($"allocated: {app.Bytes / frames} bytes per frame as the app draws it");
@@ -148,9 +143,9 @@ internal static class UiWindowFrame
 
     /// <summary>
     /// Times the real renderer's parts of a frame: from its begin to its end the draw list is
-    /// replayed into Raylib (CPU only: Raylib batches vertices until the frame ends); the end flushes
-    /// the batch, draws and swaps. Split, the end hands the batch to GL and waits for GL to finish
-    /// before the swap, so each part is timed on its own.
+    /// replayed into Raylib, which gathers vertices until a clip or the end draws them; the end
+    /// swaps. Split, the batch is handed to GL and waited for at each of those points, so the CPU's
+    /// batching, GL's drawing and the swap are each timed on their own.
     /// </summary>
     private sealed class TimedRenderer(IRenderer inner, Action? finish) : IRenderer
     {
@@ -171,6 +166,7 @@ internal static class UiWindowFrame
         {
             _begin = Stopwatch.GetTimestamp();
             _calls = 0;
+            _drawn = 0;
             inner.BeginFrame(width, height, clear);
         }
 
@@ -205,28 +201,35 @@ internal static class UiWindowFrame
             Stop(Texts, t);
             Glyphs += text.Length;
         }
-        public void PushClip(RectF rect) { var t = Start(); inner.PushClip(rect); Stop(Clips, t); }
-        public void PopClip() { var t = Start(); inner.PopClip(); Stop(Clips, t); }
+        // A scissor change draws the batch so far; split, that drawing is handed over and waited
+        // for first, so the clip's own row keeps only the change.
+        public void PushClip(RectF rect) { DrawSoFar(); var t = Start(); inner.PushClip(rect); Stop(Clips, t); }
+        public void PopClip() { DrawSoFar(); var t = Start(); inner.PopClip(); Stop(Clips, t); }
+
+        /// <summary>Split: the batch so far handed to GL and waited for, timed apart from the batching.</summary>
+        private void DrawSoFar()
+        {
+            if (!Split) return;
+            var t0 = Stopwatch.GetTimestamp();
+            Rlgl.DrawRenderBatchActive();
+            var t1 = Stopwatch.GetTimestamp();
+            finish?.Invoke();
+            var t2 = Stopwatch.GetTimestamp();
+            Flush += t1 - t0;
+            Finish += t2 - t1;
+            _drawn += t2 - t0;
+        }
+
+        private long _drawn;
 
         public void EndFrame()
         {
+            DrawSoFar();
             var t0 = Stopwatch.GetTimestamp();
-            Batching += t0 - _begin;
+            Batching += t0 - _begin - _drawn;
             LastCalls = _calls;
-            var t1 = t0;
-            var t2 = t0;
-            if (Split)
-            {
-                Rlgl.DrawRenderBatchActive();
-                t1 = Stopwatch.GetTimestamp();
-                finish?.Invoke();
-                t2 = Stopwatch.GetTimestamp();
-            }
             inner.EndFrame();
-            var t3 = Stopwatch.GetTimestamp();
-            Flush += t1 - t0;
-            Finish += t2 - t1;
-            Swap += t3 - t2;
+            Swap += Stopwatch.GetTimestamp() - t0;
         }
     }
 
