@@ -53,22 +53,22 @@ internal static class UiWindowFrame
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"real frame: the same gallery and scrolling in a {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} window on {display} (DPI scale {fonts.DpiScale:0.##}), through the desktop's Raylib renderer and text measurer"));
             Console.WriteLine($"GL: {gl.Renderer}, {gl.Samples} samples per pixel ({(multisample ? "the desktop window asks for 4x MSAA" : "opened without the desktop window's 4x MSAA")}), swap interval: none asked (no vsync)");
-            Console.WriteLine($"frames: {frames} after {warm} to warm up; frames are not paced here (the app's loop sleeps to its 30 fps tick between them)");
+            Console.WriteLine($"frames: {frames} of each kind below, in turns, after {warm} to warm up; not paced here (the app's loop sleeps to its 30 fps tick between them)");
 
-            // As the app draws: the frame's own cost, end to end.
-            var app = Measure(ui, renderer, measurer, Frame, frames, split: false);
-            // Again with the batch flushed and GL waited for before the swap, to see what each part costs.
-            var parts = Measure(ui, renderer, measurer, Frame, frames, split: true);
+            // Frames as the app draws them, end to end, taken in turns with frames where GL is
+            // waited for at each clip and before the swap to time each part; in turns, so that both
+            // see the same load of the machine.
+            var (app, parts) = Measure(ui, renderer, measurer, Frame, frames);
 
             double PerFrame(long n) => n / (double)frames;
             Console.WriteLine("                                        median      p99    worst  (ms per frame, each row sorted on its own)");
             Row("whole frame, as the app draws it", app.Stats("whole"), "input, update, layout, drawing, swap: one engine step");
-            Row("whole frame, split as below", parts.Stats("whole"), "the same, with GL waited for at each clip and before the swap, to time the rows below");
+            Row("whole frame, split as below", parts.Stats("whole"), "the same, with GL waited for at each clip and before the swap, to time the rows below (the frames between those above)");
             Row("  our UI work", parts.Stats("ours"), "input, layout, the draw walk into a list, the compare with the last frame");
             Row("    of it text measured by Raylib", parts.Stats("text measured"), $"{PerFrame(parts.TextWidths):0.#} widths asked per frame (labels whose text or width changed)");
             Row("  Raylib: draw calls batched", parts.Stats("batching"), "the draw list replayed into Raylib's vertex batch, on the CPU");
             Row("    shapes", parts.Stats("shapes"), $"{PerFrame(parts.Shapes):0} rectangles, rounded rectangles, arcs and circles");
-            Row("    text", parts.Stats("texts"), $"{PerFrame(parts.Texts):0} runs, {PerFrame(parts.Glyphs):0} characters, a quad each");
+            Row("    text", parts.Stats("texts"), $"{PerFrame(parts.Texts):0} runs, {PerFrame(parts.Glyphs):0} characters (a quad per glyph)");
             Row("    clips", parts.Stats("clips"), $"{PerFrame(parts.Clips):0} pushes and pops: the scissor changes alone (each draws the batch so far: below)");
             Row("  GL: batch handed over", parts.Stats("flush"), $"the batch uploaded and its draws issued, at each clip and at the end ({PerFrame(parts.Clips) + 1:0} times)");
             Row("  GL: drawing finished", parts.Stats("finish"), gl.CanFinish ? "waited for the pixels (glFinish) at the same points: with software GL, the rasterising" : "not measured (no glFinish here)");
@@ -105,12 +105,15 @@ internal static class UiWindowFrame
         public int Drawn;
     }
 
-    private static Result Measure(UISystem ui, TimedRenderer renderer, TimedMeasurer measurer, Action frame, int frames, bool split)
+    private static (Result app, Result parts) Measure(UISystem ui, TimedRenderer renderer, TimedMeasurer measurer, Action frame, int frames)
     {
-        renderer.Split = split;
-        var r = new Result(frames);
-        for (var i = 0; i < frames; i++)
+        var app = new Result(frames);
+        var parts = new Result(frames);
+        for (var n = 0; n < 2 * frames; n++)
         {
+            var r = n % 2 == 0 ? app : parts;
+            var i = n / 2;
+            renderer.Split = r == parts;
             renderer.Reset();
             measurer.Reset();
             var before = GC.GetAllocatedBytesForCurrentThread();
@@ -136,7 +139,7 @@ internal static class UiWindowFrame
             r.Glyphs += renderer.Glyphs;
         }
         renderer.Split = false;
-        return r;
+        return (app, parts);
     }
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
