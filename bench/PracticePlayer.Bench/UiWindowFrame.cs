@@ -67,6 +67,7 @@ internal static class UiWindowFrame
             Row("  our UI work", parts.Stats("ours"), "input, layout, the draw walk into a list, the compare with the last frame");
             Row("    of it text measured by Raylib", parts.Stats("text measured"), $"{PerFrame(parts.TextWidths):0.#} widths asked per frame (labels whose text or width changed)");
             Row("  Raylib: draw calls batched", parts.Stats("batching"), "the draw list replayed into Raylib's vertex batch, on the CPU");
+            Row("    frame begun, screen cleared", parts.Stats("begin"), "the clear is GL's, issued at once");
             Row("    shapes", parts.Stats("shapes"), $"{PerFrame(parts.Shapes):0} rectangles, rounded rectangles, arcs and circles");
             Row("    text", parts.Stats("texts"), $"{PerFrame(parts.Texts):0} runs, {PerFrame(parts.Glyphs):0} characters (a quad per glyph)");
             Row("    clips", parts.Stats("clips"), $"{PerFrame(parts.Clips):0} pushes and pops: the scissor changes alone (each draws the batch so far: below)");
@@ -124,6 +125,7 @@ internal static class UiWindowFrame
             if (ui.LastFrameDrawn) r.Drawn++;
             var whole = r["whole"][i] = Ms(end - start);
             var batching = r["batching"][i] = Ms(renderer.Batching);
+            r["begin"][i] = Ms(renderer.KindTicks[TimedRenderer.Begin]);
             r["shapes"][i] = Ms(renderer.KindTicks[TimedRenderer.Shapes]);
             r["texts"][i] = Ms(renderer.KindTicks[TimedRenderer.Texts]);
             r["clips"][i] = Ms(renderer.KindTicks[TimedRenderer.Clips]);
@@ -171,13 +173,14 @@ internal static class UiWindowFrame
             _calls = 0;
             _drawn = 0;
             inner.BeginFrame(width, height, clear);
+            KindTicks[Begin] += Stopwatch.GetTimestamp() - _begin;
         }
 
         // Each kind of call timed on its own: the kinds cost Raylib very differently.
-        public readonly long[] KindTicks = new long[3];
-        public readonly int[] KindCalls = new int[3];
+        public readonly long[] KindTicks = new long[4];
+        public readonly int[] KindCalls = new int[4];
         public long Glyphs;
-        public const int Shapes = 0, Texts = 1, Clips = 2;
+        public const int Shapes = 0, Texts = 1, Clips = 2, Begin = 3;
 
         private long Start() => Stopwatch.GetTimestamp();
         private void Stop(int kind, long start)
