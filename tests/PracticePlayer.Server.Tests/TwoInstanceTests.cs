@@ -46,7 +46,7 @@ public sealed class TwoInstances : IAsyncLifetime
     }
 
     /// <summary>Options of one instance with a data folder of its own on a shared database and folder.</summary>
-    public static ServerOptions Options(string name, string database, string shared, ConcurrentQueue<string> logs) =>
+    public static ServerOptions Options(string name, string database, string? shared, ConcurrentQueue<string> logs) =>
         new()
         {
             DataFolder = Directory.CreateTempSubdirectory("pp-instance-" + name + "-").FullName,
@@ -234,7 +234,8 @@ public class SharedRenderTests : IDisposable
         foreach (var server in new[] { a, b })
             Assert.Single(Directory.GetFiles(Path.Combine(server.DataFolder, "renders"), "0_0_10.ogg", SearchOption.AllDirectories));
         Assert.False(Directory.Exists(Path.Combine(setup.Shared, "renders")));
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
+        var health = await http.GetAsync("healthz");
+        Assert.True(health.StatusCode == HttpStatusCode.OK, await health.Content.ReadAsStringAsync());
     }
 
     // In a shared folder or in the store, each new file must push out the older ones, whoever made them.
@@ -258,8 +259,62 @@ public class SharedRenderTests : IDisposable
         for (var i = 0; i < servers.Length; i++)
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"{servers[i].ApiBaseUrl}piece/track/budget/0/{i}/0")).StatusCode);
         var kept = inStore
-            ? (await a.Core.Store!.ListAsync()).Select(o => o.Name)
+            ? (await a.Core.Store!.ListAsync()).Select(o => o.Name).Where(n => n.EndsWith(".ogg"))
             : Directory.GetFiles(Path.Combine(setup.Shared, "renders"), "*.ogg", SearchOption.AllDirectories);
         Assert.Equal(["0_3_0.ogg"], kept.Select(Path.GetFileName));
+        if (inStore) Assert.NotNull(await a.Core.Store!.ReadAsync("content/budget/piece.json"));
+    }
+
+    [SkippableFact]
+    public async Task A_piece_added_through_one_instance_shows_on_the_other_from_the_store_alone()
+    {
+        var database = StoredLimits.Postgres();
+        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        var store = S3Server.Shared.CreateStore();
+        var logs = new ConcurrentQueue<string>();
+        ServerOptions Alone(string name)
+        {
+            var o = TwoInstances.Options(name, database, null, logs);
+            o.Store = store;
+            return o;
+        }
+        await using var a = await ServerHost.StartAsync(Alone("a"));
+        await using var b = await ServerHost.StartAsync(Alone("b"));
+        using var http = new HttpClient();
+        async Task<JsonNode?> OnB(string title)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                var pieces = (await TestServer.PayloadAsync(await http.GetAsync(b.ApiBaseUrl + "piece/many/0")))["pieces"]!.AsArray();
+                var found = pieces.FirstOrDefault(p => (string?)p!["id"] == "from-a");
+                if ((string?)found?["title"] == title || DateTime.UtcNow > deadline) return found;
+                await Task.Delay(50);
+            }
+        }
+        // B has read its catalogue before, so it must notice the change rather than read it first.
+        Assert.Null(await OnB("none"));
+
+        var source = Directory.CreateTempSubdirectory("pp-piece-").FullName;
+        var folder = new PieceCatalogue(source, NullLogger<PieceCatalogue>.Instance, TimeProvider.System);
+        Fixtures.WriteLongPiece(folder, "from-a", 8);
+        Assert.Equal(0, new AdminCommands(a.Core, new StringWriter()).Run(["add-piece", Path.Combine(source, "from-a")]));
+        Assert.Equal("Long Tones from-a", (string?)(await OnB("Long Tones from-a"))?["title"]);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(b.ApiBaseUrl + "piece/track/from-a/0/0/0")).StatusCode);
+
+        // A changed piece shows changed, under a new signature, so the old version's tracks are not served for it.
+        var before = b.Core.Catalogue.Find("from-a")!.Signature;
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(source, "from-a", PieceCatalogue.DocumentFile)))!.AsObject();
+        doc["title"] = "Changed on A";
+        File.WriteAllText(Path.Combine(source, "from-a", PieceCatalogue.DocumentFile), doc.ToJsonString());
+        Assert.Equal(0, new AdminCommands(a.Core, new StringWriter()).Run(["add-piece", Path.Combine(source, "from-a")]));
+        Assert.Equal("Changed on A", (string?)(await OnB("Changed on A"))?["title"]);
+        Assert.NotEqual(before, b.Core.Catalogue.Find("from-a")!.Signature);
+        Assert.Equal(a.Core.Catalogue.Find("from-a")!.Signature, b.Core.Catalogue.Find("from-a")!.Signature);
+
+        // Neither instance keeps content of its own.
+        foreach (var server in new[] { a, b })
+            Assert.False(Directory.Exists(Path.Combine(server.DataFolder, "content")));
+        Directory.Delete(source, recursive: true);
     }
 }

@@ -262,9 +262,10 @@ internal sealed class TrackRenderer
     {
         try
         {
-            var objects = await Store!.ListAsync();
+            // The store holds the content catalogue too, which the budget leaves alone.
+            var objects = (await Store!.ListAsync()).Where(o => o.Name.EndsWith(".ogg", StringComparison.Ordinal)).ToList();
             var total = objects.Sum(o => o.Bytes);
-            foreach (var o in objects.Where(o => o.Name.EndsWith(".ogg", StringComparison.Ordinal) && o.Name != keep).OrderBy(o => o.Modified))
+            foreach (var o in objects.Where(o => o.Name != keep).OrderBy(o => o.Modified))
             {
                 if (total <= _budgetBytes) break;
                 await Store.DeleteAsync(o.Name);
