@@ -76,6 +76,10 @@ internal sealed class PostgresDatabase : ServerDatabase
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    // Conflicts with itself and with plain inserts, not with readers.
+    public override void LockForAppend(DbConnection c, DbTransaction tx, string table) =>
+        Execute(c, tx, $"LOCK TABLE {table} IN SHARE ROW EXCLUSIVE MODE");
+
     protected override void LockForMigration(DbConnection c, DbTransaction tx) =>
         Execute(c, tx, "SELECT pg_advisory_xact_lock(@k)", ("@k", MigrationLock));
 
