@@ -318,3 +318,73 @@ public class SharedRenderTests : IDisposable
         Directory.Delete(source, recursive: true);
     }
 }
+
+public class ClientRenderLimitTests
+{
+    private const string Piece = "client-tones";
+
+    [SkippableFact]
+    public async Task A_clients_renders_count_on_both_instances_together()
+    {
+        var database = StoredLimits.Postgres();
+        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+        Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), Piece, 320);
+        var logs = new ConcurrentQueue<string>();
+        ServerOptions OneAtATime(string name)
+        {
+            var o = TwoInstances.Options(name, database, shared, logs);
+            o.RendersPerClient = 1;
+            o.RenderQueuePerClient = 1;
+            return o;
+        }
+        try
+        {
+            await using var a = await ServerHost.StartAsync(OneAtATime("a"));
+            await using var b = await ServerHost.StartAsync(OneAtATime("b"));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(300) };
+            var db = new PostgresDatabase(database);
+            string Track(RunningServer server, int transpose) => $"{server.ApiBaseUrl}piece/track/{Piece}/0/{transpose}/0";
+
+            var running = http.GetAsync(Track(a, 0));
+            await WaitForAsync(db, "SELECT COUNT(*) FROM render_clients", 1);
+            var queued = http.GetAsync(Track(b, 1));
+            await WaitForAsync(db, "SELECT COUNT(*) FROM render_clients", 2);
+            // One render runs on A and one waits on B: a third is refused by either.
+            foreach (var server in new[] { a, b })
+            {
+                using var refused = await http.GetAsync(Track(server, 2));
+                Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            }
+            // The waiting one has not begun: it holds no render lease.
+            Assert.Equal(0, Count(db, "SELECT COUNT(*) FROM render_leases WHERE name LIKE '%/0_1_0.ogg'"));
+
+            using (var first = await running) Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+            using (var second = await queued) Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+            Assert.Equal(0, Count(db, "SELECT COUNT(*) FROM render_clients"));
+            var rendered = logs.Where(l => l.Contains($"rendered {Piece} track 0")).ToList();
+            Assert.True(rendered.Count == 2 && rendered[0].Contains("transpose 0") && rendered[1].StartsWith("b: "), string.Join("\n", rendered));
+        }
+        finally
+        {
+            try { Directory.Delete(shared, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static long Count(ServerDatabase db, string sql)
+    {
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c, sql);
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    }
+
+    private static async Task WaitForAsync(ServerDatabase db, string sql, long count)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Count(db, sql) != count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{sql}: not {count}");
+            await Task.Delay(20);
+        }
+    }
+}

@@ -22,7 +22,8 @@ internal static class CommandLine
           --no-idle-render           do not render the demo pieces ahead while no request comes
           --render-budget MIB        disk space for rendered tracks; the least recently used go first (default 2048)
           --renders-per-client N     renders one client address has running at once (default half the cores, at least 2)
-          --render-queue N           further renders one client address may have waiting before 429 (default 32)
+          --render-queue N           further renders one client address may have waiting before 429 (default 32);
+                                     on a shared database both count across all instances
           --logreport-quota MIB      log reports kept per installation; the oldest go first (default 16)
           --logreport-total MIB      log reports kept in all; the oldest go first (default 256)
           --hashes N                 password hashes computed at once (default 2)

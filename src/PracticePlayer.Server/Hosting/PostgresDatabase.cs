@@ -120,5 +120,7 @@ internal sealed class PostgresDatabase : ServerDatabase
                 parameters_json TEXT NOT NULL,
                 received TEXT NOT NULL);
             """ + SqliteDatabase.SharedTables),
+        // 2: the render places of each client address, counted across instances.
+        Statements(SqliteDatabase.ClientRenderTable),
     ];
 }

@@ -24,7 +24,11 @@ internal sealed class ServerCore
         Renderer = new TrackRenderer(options.RenderFolder, options.SoundFontPath, logs.CreateLogger<TrackRenderer>(),
             options.RenderBudgetBytes, options.RendersPerClient, options.RenderQueuePerClient);
         if (Database.IsShared)
+        {
             Renderer.Leases = new RenderLeases(Database, options.RenderLeaseTime, time, logs.CreateLogger<RenderLeases>());
+            Renderer.ClientLimit = new SharedClientRenders(Database, options.RendersPerClient, options.RenderQueuePerClient,
+                options.RenderLeaseTime, time, logs.CreateLogger<SharedClientRenders>(), Renderer.Leases.Owner);
+        }
         Renderer.Store = Store;
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
