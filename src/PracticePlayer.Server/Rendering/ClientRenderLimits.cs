@@ -132,23 +132,24 @@ internal sealed class SharedClientRenders : IClientRenderLimit, IDisposable
         return new ClientRenderLimit.Turn(() => Give(client, taken));
     }
 
-    /// <summary>The lowest free place in [from, to), or null when all are taken.</summary>
+    /// <summary>A free place in [from, to), a running one where it can, or null when all are taken.</summary>
     private long? Take(string client, long from, long to)
     {
         var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
         using var c = _db.Open();
         // Places whose holder stopped renewing them; the table holds live places only, so this is quick.
         ServerDatabase.Execute(c, null, "DELETE FROM render_clients WHERE expires < @now", ("@now", now));
-        // Two instances may pick the same free place; the one that loses takes the next.
-        for (var attempt = 0; attempt < 8; attempt++)
+        // Requests that come together may pick the same place; a random pick keeps that rare, and the
+        // one that loses tries again while a place is free.
+        for (var attempt = 0; attempt < 100; attempt++)
         {
             using var cmd = ServerDatabase.Command(c, """
                 WITH RECURSIVE n(k) AS (SELECT @from UNION ALL SELECT k + 1 FROM n WHERE k + 1 < @to)
                 INSERT INTO render_clients (client, place, owner, expires)
-                SELECT @c, k, @o, @e FROM n WHERE k NOT IN (SELECT place FROM render_clients WHERE client = @c) ORDER BY k LIMIT 1
+                SELECT @c, k, @o, @e FROM n WHERE k NOT IN (SELECT place FROM render_clients WHERE client = @c) ORDER BY k >= @run, random() LIMIT 1
                 ON CONFLICT (client, place) DO NOTHING
                 RETURNING place
-                """, ("@from", from), ("@to", to), ("@c", client), ("@o", _owner), ("@e", now + (long)_leaseTime.TotalMilliseconds));
+                """, ("@from", from), ("@to", to), ("@run", (long)_atOnce), ("@c", client), ("@o", _owner), ("@e", now + (long)_leaseTime.TotalMilliseconds));
             var taken = cmd.ExecuteScalar();
             if (taken is not null and not DBNull)
             {
