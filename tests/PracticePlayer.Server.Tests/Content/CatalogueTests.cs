@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Testing;
 using System.Text.Json.Nodes;
 
 namespace PracticePlayer.Server.Tests;
@@ -118,4 +120,31 @@ public class FolderCatalogueTests(TestServer server) : CatalogueTests(server), I
 public class StoreCatalogueTests : CatalogueTests, IClassFixture<StoreTestServer>
 {
     public StoreCatalogueTests(StoreTestServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
+}
+
+public class StoredCatalogueOutageTests
+{
+    [SkippableFact]
+    public void While_the_store_does_not_answer_the_catalogue_keeps_the_pieces_it_had_and_catches_up_after()
+    {
+        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        var direct = S3Server.Shared.CreateStore();
+        using var relay = new TcpRelay(S3Server.Shared.Port);
+        using var writerStore = new ObjectStore(direct);
+        using var readerStore = new ObjectStore(direct.Replace($":{S3Server.Shared.Port}", $":{relay.Port}"));
+        var writer = new PieceCatalogue(new StoredContent(writerStore), NullLogger<PieceCatalogue>.Instance, TimeProvider.System);
+        var time = new ManualTime();
+        var reader = new PieceCatalogue(new StoredContent(readerStore), NullLogger<PieceCatalogue>.Instance, time);
+        Fixtures.WriteTonePiece(writer);
+        Assert.Equal([TestServer.FixturePiece], reader.Pieces.Select(p => p.Id));
+
+        relay.Cut();
+        Fixtures.WriteLongPiece(writer, "while-cut", 8);
+        time.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal([TestServer.FixturePiece], reader.Pieces.Select(p => p.Id));
+
+        relay.Restore();
+        time.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal([TestServer.FixturePiece, "while-cut"], reader.Pieces.Select(p => p.Id).Order());
+    }
 }
