@@ -190,6 +190,40 @@ public class HealthTests
     }
 }
 
+public class StoreHealthTests
+{
+    [SkippableFact]
+    public async Task A_server_whose_store_does_not_answer_starts_unready_and_serves_the_stores_pieces_once_it_answers()
+    {
+        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        using var relay = new TcpRelay(S3Server.Shared.Port);
+        var store = S3Server.Shared.CreateStore().Replace($":{S3Server.Shared.Port}", $":{relay.Port}");
+        using (var writer = new ObjectStore(store))
+            Fixtures.WriteLongPiece(new PieceCatalogue(new StoredContent(writer), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), "in-store", 8);
+        relay.Cut();
+        var folder = Directory.CreateTempSubdirectory("pp-unready-").FullName;
+        try
+        {
+            await using var server = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, Store = store, SoundFontPath = null });
+            using var http = new HttpClient();
+            var unready = await http.GetAsync(server.BaseUrl + "healthz");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, unready.StatusCode);
+            Assert.False((bool)JsonNode.Parse(await unready.Content.ReadAsStringAsync())!["storage"]!);
+
+            relay.Restore();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            string list;
+            do list = await http.GetStringAsync(server.ApiBaseUrl + "piece/many/0");
+            while (!list.Contains("\"in-store\"") && DateTime.UtcNow < deadline);
+            Assert.Contains("\"in-store\"", list);
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "healthz")).StatusCode);
+            // The demo catalogue was not written over a store that only failed to answer.
+            Assert.Single(JsonNode.Parse(list)!["payload"]!["pieces"]!.AsArray());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
+
 public class SharedRenderTests : IDisposable
 {
     private string? _shared;

@@ -43,10 +43,22 @@ internal sealed class ServerCore
         Messages = new MessageStore(Database, time);
         Analytics = new AnalyticsStore(Database, time);
 
-        if (Catalogue.Storage.IsEmpty && options.SeedDemoCatalogue)
+        if (options.SeedDemoCatalogue && IsEmpty(Catalogue.Storage, log))
         {
             DemoCatalogue.WriteTo(Catalogue);
             log.LogInformation("seeded the demo catalogue into {Content}", Catalogue.Storage.Description);
+        }
+    }
+
+    // A store that does not answer yet is not taken for an empty one: the server starts, its health
+    // check says so, and the catalogue reads the store once it answers.
+    private static bool IsEmpty(IContentStorage storage, ILogger log)
+    {
+        try { return storage.IsEmpty; }
+        catch (ContentUnavailableException e)
+        {
+            log.LogWarning("cannot look into {Content}: {Reason}", storage.Description, e.Message);
+            return false;
         }
     }
 
@@ -63,7 +75,7 @@ internal sealed class ServerCore
         // A server that kept its pieces in a folder before it had the store takes them along rather than
         // starting over with the demo catalogue.
         var documents = folder.List();
-        if (documents.Count > 0 && stored.IsEmpty)
+        if (documents.Count > 0 && IsEmpty(stored, log))
         {
             stored.Write(documents.Select(d => (d.Name, folder.Read(d.Name))).Where(d => d.Item2 != null).Select(d => (d.Name, d.Item2!)).ToList());
             log.LogInformation("copied {Count} documents of {Folder} into {Store}", documents.Count, options.ContentFolder, stored.Description);
