@@ -90,7 +90,7 @@ internal sealed class StoredContent(ObjectStore store) : IContentStorage
     private const string Root = "content/";
     private const string StampName = Root + "catalogue.stamp";
 
-    public string Description => store.Description + Root;
+    public string Description => $"{Root} in {store.Description}";
 
     public string Stamp() => Call(() => store.TagAsync(StampName)) ?? "none";
 

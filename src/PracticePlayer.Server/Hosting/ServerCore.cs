@@ -77,8 +77,15 @@ internal sealed class ServerCore
         var documents = folder.List();
         if (documents.Count > 0 && IsEmpty(stored, log))
         {
-            stored.Write(documents.Select(d => (d.Name, folder.Read(d.Name))).Where(d => d.Item2 != null).Select(d => (d.Name, d.Item2!)).ToList());
-            log.LogInformation("copied {Count} documents of {Folder} into {Store}", documents.Count, options.ContentFolder, stored.Description);
+            try
+            {
+                stored.Write(documents.Select(d => (d.Name, folder.Read(d.Name))).Where(d => d.Item2 != null).Select(d => (d.Name, d.Item2!)).ToList());
+                log.LogInformation("copied {Count} documents of {Folder} into {Store}", documents.Count, options.ContentFolder, stored.Description);
+            }
+            catch (ContentUnavailableException e)
+            {
+                log.LogWarning("cannot copy {Folder} into {Store}: {Reason}", options.ContentFolder, stored.Description, e.Message);
+            }
         }
         return stored;
     }
