@@ -186,11 +186,18 @@ public class RenderLimitTests : IDisposable
         Assert.Equal(renderer.DiskBytes, onDisk);
     }
 
-    [Fact]
-    public async Task One_client_renders_a_few_at_once_queues_a_few_more_and_is_refused_beyond()
+    // Counted by one instance, or in a database that several share.
+    [SkippableTheory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task One_client_renders_a_few_at_once_queues_a_few_more_and_is_refused_beyond(string backend)
     {
         var piece = _catalogue.Find(TestServer.FixturePiece)!;
         var renderer = Renderer(perClient: 1, queue: 1);
+        if (backend != "memory")
+            renderer.ClientLimit = new SharedClientRenders(StoredLimits.Database(backend), 1, 1, TimeSpan.FromSeconds(15), TimeProvider.System,
+                NullLogger.Instance, "this instance");
         var running = renderer.GetTrackFileAsync(piece, 1, 0, 0, client: "10.0.0.1");
         var queued = renderer.GetTrackFileAsync(piece, 2, 0, 0, client: "10.0.0.1");
         var refused = await Assert.ThrowsAsync<ApiException>(() => renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.1"));

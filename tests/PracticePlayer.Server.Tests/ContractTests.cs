@@ -254,3 +254,8 @@ public class PostgresContractTests : ContractTests, IClassFixture<PostgresTestSe
 {
     public PostgresContractTests(PostgresTestServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
 }
+
+public class PostgresStoreContractTests : ContractTests, IClassFixture<PostgresStoreTestServer>
+{
+    public PostgresStoreContractTests(PostgresStoreTestServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
+}

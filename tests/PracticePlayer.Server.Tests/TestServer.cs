@@ -25,7 +25,10 @@ public class TestServer : IAsyncLifetime
     /// <summary>Keeps the accounts and the rest in a fresh database of the test run's PostgreSQL cluster instead of SQLite.</summary>
     protected virtual bool OnPostgres => false;
 
-    /// <summary>Why this server could not start (PostgreSQL cannot be had here); its tests skip with it.</summary>
+    /// <summary>Keeps the content and the rendered tracks in a fresh prefix of the test run's S3 server.</summary>
+    protected virtual bool InStore => false;
+
+    /// <summary>Why this server could not start (PostgreSQL or the S3 server cannot be had here); its tests skip with it.</summary>
     public string? SkipReason { get; private set; }
 
     /// <summary>The postgres:// address of this server's database, when it has one.</summary>
@@ -36,6 +39,11 @@ public class TestServer : IAsyncLifetime
         if (OnPostgres && PostgresCluster.Shared.Unavailable is { } reason)
         {
             SkipReason = reason;
+            return;
+        }
+        if (InStore && S3Server.Shared.Unavailable is { } noStore)
+        {
+            SkipReason = noStore;
             return;
         }
         if (OnPostgres) DatabaseAddress = PostgresCluster.Shared.CreateDatabase();
@@ -56,6 +64,7 @@ public class TestServer : IAsyncLifetime
             HashQueueLimit = 1000,
         };
         options.Database = DatabaseAddress;
+        if (InStore) options.Store = S3Server.Shared.CreateStore();
         Configure(options);
         Server = await ServerHost.StartAsync(options);
         Fixtures.WriteTonePiece(Server.Core.Catalogue);
@@ -106,4 +115,17 @@ public class TestServer : IAsyncLifetime
 public class PostgresTestServer : TestServer
 {
     protected override bool OnPostgres => true;
+}
+
+/// <summary>The same server with its content and rendered tracks in an object store.</summary>
+public class StoreTestServer : TestServer
+{
+    protected override bool InStore => true;
+}
+
+/// <summary>The server as each of several instances runs: on PostgreSQL, with an object store.</summary>
+public class PostgresStoreTestServer : TestServer
+{
+    protected override bool OnPostgres => true;
+    protected override bool InStore => true;
 }

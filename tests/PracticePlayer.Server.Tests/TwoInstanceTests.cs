@@ -46,7 +46,7 @@ public sealed class TwoInstances : IAsyncLifetime
     }
 
     /// <summary>Options of one instance with a data folder of its own on a shared database and folder.</summary>
-    public static ServerOptions Options(string name, string database, string shared, ConcurrentQueue<string> logs) =>
+    public static ServerOptions Options(string name, string database, string? shared, ConcurrentQueue<string> logs) =>
         new()
         {
             DataFolder = Directory.CreateTempSubdirectory("pp-instance-" + name + "-").FullName,
@@ -190,6 +190,40 @@ public class HealthTests
     }
 }
 
+public class StoreHealthTests
+{
+    [SkippableFact]
+    public async Task A_server_whose_store_does_not_answer_starts_unready_and_serves_the_stores_pieces_once_it_answers()
+    {
+        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        using var relay = new TcpRelay(S3Server.Shared.Port);
+        var store = S3Server.Shared.CreateStore().Replace($":{S3Server.Shared.Port}", $":{relay.Port}");
+        using (var writer = new ObjectStore(store))
+            Fixtures.WriteLongPiece(new PieceCatalogue(new StoredContent(writer), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), "in-store", 8);
+        relay.Cut();
+        var folder = Directory.CreateTempSubdirectory("pp-unready-").FullName;
+        try
+        {
+            await using var server = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, Store = store, SoundFontPath = null });
+            using var http = new HttpClient();
+            var unready = await http.GetAsync(server.BaseUrl + "healthz");
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, unready.StatusCode);
+            Assert.False((bool)JsonNode.Parse(await unready.Content.ReadAsStringAsync())!["storage"]!);
+
+            relay.Restore();
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            string list;
+            do list = await http.GetStringAsync(server.ApiBaseUrl + "piece/many/0");
+            while (!list.Contains("\"in-store\"") && DateTime.UtcNow < deadline);
+            Assert.Contains("\"in-store\"", list);
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "healthz")).StatusCode);
+            // The demo catalogue was not written over a store that only failed to answer.
+            Assert.Single(JsonNode.Parse(list)!["payload"]!["pieces"]!.AsArray());
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
+
 public class SharedRenderTests : IDisposable
 {
     private string? _shared;
@@ -234,7 +268,8 @@ public class SharedRenderTests : IDisposable
         foreach (var server in new[] { a, b })
             Assert.Single(Directory.GetFiles(Path.Combine(server.DataFolder, "renders"), "0_0_10.ogg", SearchOption.AllDirectories));
         Assert.False(Directory.Exists(Path.Combine(setup.Shared, "renders")));
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("healthz")).StatusCode);
+        var health = await http.GetAsync("healthz");
+        Assert.True(health.StatusCode == HttpStatusCode.OK, await health.Content.ReadAsStringAsync());
     }
 
     // In a shared folder or in the store, each new file must push out the older ones, whoever made them.
@@ -258,8 +293,132 @@ public class SharedRenderTests : IDisposable
         for (var i = 0; i < servers.Length; i++)
             Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"{servers[i].ApiBaseUrl}piece/track/budget/0/{i}/0")).StatusCode);
         var kept = inStore
-            ? (await a.Core.Store!.ListAsync()).Select(o => o.Name)
+            ? (await a.Core.Store!.ListAsync()).Select(o => o.Name).Where(n => n.EndsWith(".ogg"))
             : Directory.GetFiles(Path.Combine(setup.Shared, "renders"), "*.ogg", SearchOption.AllDirectories);
         Assert.Equal(["0_3_0.ogg"], kept.Select(Path.GetFileName));
+        if (inStore) Assert.NotNull(await a.Core.Store!.ReadAsync("content/budget/piece.json"));
+    }
+
+    [SkippableFact]
+    public async Task A_piece_added_through_one_instance_shows_on_the_other_from_the_store_alone()
+    {
+        var database = StoredLimits.Postgres();
+        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        var store = S3Server.Shared.CreateStore();
+        var logs = new ConcurrentQueue<string>();
+        ServerOptions Alone(string name)
+        {
+            var o = TwoInstances.Options(name, database, null, logs);
+            o.Store = store;
+            return o;
+        }
+        await using var a = await ServerHost.StartAsync(Alone("a"));
+        await using var b = await ServerHost.StartAsync(Alone("b"));
+        using var http = new HttpClient();
+        async Task<JsonNode?> OnB(string title)
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (true)
+            {
+                var pieces = (await TestServer.PayloadAsync(await http.GetAsync(b.ApiBaseUrl + "piece/many/0")))["pieces"]!.AsArray();
+                var found = pieces.FirstOrDefault(p => (string?)p!["id"] == "from-a");
+                if ((string?)found?["title"] == title || DateTime.UtcNow > deadline) return found;
+                await Task.Delay(50);
+            }
+        }
+        // B has read its catalogue before, so it must notice the change rather than read it first.
+        Assert.Null(await OnB("none"));
+
+        var source = Directory.CreateTempSubdirectory("pp-piece-").FullName;
+        var folder = new PieceCatalogue(source, NullLogger<PieceCatalogue>.Instance, TimeProvider.System);
+        Fixtures.WriteLongPiece(folder, "from-a", 8);
+        Assert.Equal(0, new AdminCommands(a.Core, new StringWriter()).Run(["add-piece", Path.Combine(source, "from-a")]));
+        Assert.Equal("Long Tones from-a", (string?)(await OnB("Long Tones from-a"))?["title"]);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(b.ApiBaseUrl + "piece/track/from-a/0/0/0")).StatusCode);
+
+        // A changed piece shows changed, under a new signature, so the old version's tracks are not served for it.
+        var before = b.Core.Catalogue.Find("from-a")!.Signature;
+        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(source, "from-a", PieceCatalogue.DocumentFile)))!.AsObject();
+        doc["title"] = "Changed on A";
+        File.WriteAllText(Path.Combine(source, "from-a", PieceCatalogue.DocumentFile), doc.ToJsonString());
+        Assert.Equal(0, new AdminCommands(a.Core, new StringWriter()).Run(["add-piece", Path.Combine(source, "from-a")]));
+        Assert.Equal("Changed on A", (string?)(await OnB("Changed on A"))?["title"]);
+        Assert.NotEqual(before, b.Core.Catalogue.Find("from-a")!.Signature);
+        Assert.Equal(a.Core.Catalogue.Find("from-a")!.Signature, b.Core.Catalogue.Find("from-a")!.Signature);
+
+        // Neither instance keeps content of its own.
+        foreach (var server in new[] { a, b })
+            Assert.False(Directory.Exists(Path.Combine(server.DataFolder, "content")));
+        Directory.Delete(source, recursive: true);
+    }
+}
+
+public class ClientRenderLimitTests
+{
+    private const string Piece = "client-tones";
+
+    [SkippableFact]
+    public async Task A_clients_renders_count_on_both_instances_together()
+    {
+        var database = StoredLimits.Postgres();
+        var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
+        Fixtures.WriteLongPiece(new PieceCatalogue(Path.Combine(shared, "content"), NullLogger<PieceCatalogue>.Instance, TimeProvider.System), Piece, 320);
+        var logs = new ConcurrentQueue<string>();
+        ServerOptions OneAtATime(string name)
+        {
+            var o = TwoInstances.Options(name, database, shared, logs);
+            o.RendersPerClient = 1;
+            o.RenderQueuePerClient = 1;
+            return o;
+        }
+        try
+        {
+            await using var a = await ServerHost.StartAsync(OneAtATime("a"));
+            await using var b = await ServerHost.StartAsync(OneAtATime("b"));
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(300) };
+            var db = new PostgresDatabase(database);
+            string Track(RunningServer server, int transpose) => $"{server.ApiBaseUrl}piece/track/{Piece}/0/{transpose}/0";
+
+            var running = http.GetAsync(Track(a, 0));
+            await WaitForAsync(db, "SELECT COUNT(*) FROM render_clients", 1);
+            var queued = http.GetAsync(Track(b, 1));
+            await WaitForAsync(db, "SELECT COUNT(*) FROM render_clients", 2);
+            // One render runs on A and one waits on B: a third is refused by either.
+            foreach (var server in new[] { a, b })
+            {
+                using var refused = await http.GetAsync(Track(server, 2));
+                Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+            }
+            // The waiting one has not begun: it holds no render lease.
+            Assert.Equal(0, Count(db, "SELECT COUNT(*) FROM render_leases WHERE name LIKE '%/0_1_0.ogg'"));
+
+            using (var first = await running) Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+            using (var second = await queued) Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+            Assert.Equal(0, Count(db, "SELECT COUNT(*) FROM render_clients"));
+            var rendered = logs.Where(l => l.Contains($"rendered {Piece} track 0")).ToList();
+            Assert.True(rendered.Count == 2 && rendered[0].Contains("transpose 0") && rendered[1].StartsWith("b: "), string.Join("\n", rendered));
+        }
+        finally
+        {
+            try { Directory.Delete(shared, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static long Count(ServerDatabase db, string sql)
+    {
+        using var c = db.Open();
+        using var cmd = ServerDatabase.Command(c, sql);
+        return Convert.ToInt64(cmd.ExecuteScalar());
+    }
+
+    private static async Task WaitForAsync(ServerDatabase db, string sql, long count)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Count(db, sql) != count)
+        {
+            Assert.True(DateTime.UtcNow < deadline, $"{sql}: not {count}");
+            await Task.Delay(20);
+        }
     }
 }

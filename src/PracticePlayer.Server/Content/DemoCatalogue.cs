@@ -53,24 +53,25 @@ internal static class DemoCatalogue
         ["Guitar"] = new("plucked", 24, 0),
     };
 
-    public static void WriteTo(PieceCatalogue catalogue, string contentFolder)
+    public static void WriteTo(PieceCatalogue catalogue)
     {
         var numbers = new Dictionary<string, int>();
+        var pieces = new List<(string, JsonObject, JsonObject)>();
         for (var i = 0; i < Entries.Length; i++)
         {
             var e = Entries[i];
             var number = numbers[e.Collection] = numbers.GetValueOrDefault(e.Collection) + 1;
             var (doc, score) = Build(e, number, i);
-            catalogue.Write(Id(e), doc, score.ToJson());
+            pieces.Add((Id(e), doc, score.ToJson()));
         }
-        File.WriteAllText(Path.Combine(contentFolder, PieceCatalogue.FiltersFile), new JsonObject
+        catalogue.WriteAll(pieces, new JsonObject
         {
             ["keys"] = new JsonArray("instrument", "level", "genre", "composer", "collection"),
             ["order"] = new JsonObject
             {
                 ["level"] = new JsonArray("level.beginner", "level.intermediate", "level.advanced"),
             },
-        }.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        });
     }
 
     public static string Id(Entry e) => e.Tune + "-" + e.Part.ToLowerInvariant();

@@ -7,11 +7,14 @@ using Microsoft.Extensions.Logging;
 namespace PracticePlayer.Server;
 
 /// <summary>
-/// The pieces of the content folder ("content/ID/piece.json" and "content/ID/score.json"), re-read when
-/// the folder changes, and the catalogue each user may see with the filters built from its pieces.
+/// The pieces of the content ("ID/piece.json" and "ID/score.json"), re-read when it changes, and the
+/// catalogue each user may see with the filters built from its pieces.
 /// </summary>
-internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalogue> log, TimeProvider time)
+internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<PieceCatalogue> log, TimeProvider time)
 {
+    /// <summary>A catalogue over a content folder.</summary>
+    public PieceCatalogue(string folder, ILogger<PieceCatalogue> log, TimeProvider time) : this(new ContentFolder(folder), log, time) { }
+
     public const string DocumentFile = "piece.json";
     public const string ScoreFile = "score.json";
     public const string FiltersFile = "filters.json";
@@ -21,11 +24,18 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
     [GeneratedRegex("^[a-z0-9][a-z0-9_-]{0,63}$")]
     private static partial Regex IdPattern();
 
-    private readonly Lock _lock = new();
-    private Snapshot _snapshot = new("", [], DefaultFilterKeys, new Dictionary<string, string[]>());
-    private DateTimeOffset _checked = DateTimeOffset.MinValue;
+    private static readonly TimeSpan CheckInterval = TimeSpan.FromSeconds(1);
 
-    private sealed record Snapshot(string Stamp, IReadOnlyList<PieceEntry> Pieces, string[] FilterKeys, IReadOnlyDictionary<string, string[]> FilterOrder)
+    private readonly Lock _refresh = new();
+    private volatile Snapshot? _snapshot;
+    private long _checkedTicks;
+    private volatile bool _stale = true;
+
+    public IContentStorage Storage => storage;
+
+    private sealed record Snapshot(
+        string Stamp, IReadOnlyList<PieceEntry> Pieces, string[] FilterKeys, IReadOnlyDictionary<string, string[]> FilterOrder,
+        IReadOnlyDictionary<string, (string Versions, PieceEntry Entry)> Loaded)
     {
         /// <summary>Catalogue replies by what decides visibility (teacher, confirmed, groups); dropped with the snapshot.</summary>
         public System.Collections.Concurrent.ConcurrentDictionary<string, string> Replies { get; } = new(StringComparer.Ordinal);
@@ -76,29 +86,40 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
         return new JsonObject { ["pieces"] = pieces, ["filters"] = filters };
     }
 
-    /// <summary>Reads a piece from a folder, checks it, and copies it into the content folder under its id.</summary>
+    /// <summary>Reads a piece from a folder, checks it, and copies it into the content under its id.</summary>
     public PieceEntry AddFromFolder(string source, string? id = null)
     {
         id ??= Path.GetFileName(Path.TrimEndingDirectorySeparator(Path.GetFullPath(source))).ToLowerInvariant();
         if (!IsValidId(id)) throw new ArgumentException($"'{id}' is not a usable piece id (lower-case letters, digits, '-' and '_').");
-        var entry = Load(source, id);
-        var target = Path.Combine(folder, id);
-        PrivateStorage.CreateFolder(target);
-        File.Copy(Path.Combine(source, DocumentFile), Path.Combine(target, DocumentFile), overwrite: true);
-        File.Copy(Path.Combine(source, ScoreFile), Path.Combine(target, ScoreFile), overwrite: true);
-        lock (_lock) _checked = DateTimeOffset.MinValue;
+        var docBytes = File.ReadAllBytes(Path.Combine(source, DocumentFile));
+        var scoreBytes = File.ReadAllBytes(Path.Combine(source, ScoreFile));
+        var entry = Load(id, docBytes, scoreBytes);
+        Store([($"{id}/{DocumentFile}", docBytes), ($"{id}/{ScoreFile}", scoreBytes)]);
         return entry;
     }
 
-    /// <summary>Writes a piece into the content folder (used for the demo catalogue).</summary>
-    public void Write(string id, JsonObject document, JsonObject score)
+    /// <summary>Writes a piece into the content (fixtures and the demo catalogue).</summary>
+    public void Write(string id, JsonObject document, JsonObject score) => WriteAll([(id, document, score)], null);
+
+    /// <summary>Writes pieces, and the filters when given, in one change of the content.</summary>
+    public void WriteAll(IEnumerable<(string Id, JsonObject Document, JsonObject Score)> pieces, JsonObject? filters)
     {
-        var target = Path.Combine(folder, id);
-        PrivateStorage.CreateFolder(target);
-        var opts = new JsonSerializerOptions { WriteIndented = true };
-        File.WriteAllText(Path.Combine(target, DocumentFile), document.ToJsonString(opts));
-        File.WriteAllText(Path.Combine(target, ScoreFile), score.ToJsonString());
-        lock (_lock) _checked = DateTimeOffset.MinValue;
+        var indented = new JsonSerializerOptions { WriteIndented = true };
+        var documents = new List<(string, byte[])>();
+        foreach (var (id, document, score) in pieces)
+        {
+            documents.Add(($"{id}/{DocumentFile}", System.Text.Encoding.UTF8.GetBytes(document.ToJsonString(indented))));
+            documents.Add(($"{id}/{ScoreFile}", System.Text.Encoding.UTF8.GetBytes(score.ToJsonString())));
+        }
+        if (filters != null) documents.Add((FiltersFile, System.Text.Encoding.UTF8.GetBytes(filters.ToJsonString(indented))));
+        Store(documents);
+    }
+
+    private void Store(IReadOnlyList<(string Name, byte[] Bytes)> documents)
+    {
+        storage.Write(documents);
+        // This instance's own change shows at its next read, not after the check interval.
+        _stale = true;
     }
 
     public static IEnumerable<string> Texts(JsonNode? value) => value switch
@@ -120,43 +141,71 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
 
     private Snapshot Current()
     {
-        lock (_lock)
+        var snap = _snapshot;
+        if (snap != null && !Due()) return snap;
+        // One caller looks for changes while the others answer from the snapshot they have, unless
+        // there is none yet or this instance's own change must show.
+        if (snap != null && !_stale)
         {
-            var now = time.GetUtcNow();
-            if (now - _checked < TimeSpan.FromSeconds(1)) return _snapshot;
-            _checked = now;
-            var stamp = Stamp();
-            if (stamp != _snapshot.Stamp) _snapshot = Reload(stamp);
-            return _snapshot;
+            if (!_refresh.TryEnter()) return snap;
         }
-    }
-
-    private string Stamp()
-    {
-        if (!Directory.Exists(folder)) return "none";
-        var parts = new List<string>();
-        foreach (var f in Directory.EnumerateFiles(folder, "*.json", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        else _refresh.Enter();
+        try
         {
-            var fi = new FileInfo(f);
-            parts.Add($"{f}:{fi.Length}:{fi.LastWriteTimeUtc.Ticks}");
-        }
-        return string.Join('|', parts);
-    }
-
-    private Snapshot Reload(string stamp)
-    {
-        var pieces = new List<PieceEntry>();
-        if (Directory.Exists(folder))
-        {
-            foreach (var dir in Directory.EnumerateDirectories(folder).Order(StringComparer.Ordinal))
+            snap = _snapshot;
+            if (snap != null && !Due()) return snap;
+            _stale = false;
+            Volatile.Write(ref _checkedTicks, time.GetUtcNow().UtcTicks);
+            try
             {
-                var id = Path.GetFileName(dir);
-                if (!IsValidId(id)) { log.LogWarning("skipping content folder {Id}: not a usable id", id); continue; }
-                try { pieces.Add(Load(dir, id)); }
-                catch (Exception e) when (e is IOException or FormatException or JsonException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
-                {
-                    log.LogWarning("skipping piece {Id}: {Reason}", id, e.Message);
-                }
+                var stamp = storage.Stamp();
+                if (snap == null || stamp != snap.Stamp) _snapshot = snap = Reload(stamp, snap);
+            }
+            catch (ContentUnavailableException e)
+            {
+                // The pieces read before stay; the next check tries again.
+                log.LogWarning("cannot read the catalogue: {Reason}", e.Message);
+                _snapshot = snap ??= new Snapshot("", [], DefaultFilterKeys, new Dictionary<string, string[]>(), new Dictionary<string, (string, PieceEntry)>());
+            }
+            return snap;
+        }
+        finally { _refresh.Exit(); }
+    }
+
+    private bool Due() => _stale || time.GetUtcNow().UtcTicks - Volatile.Read(ref _checkedTicks) >= CheckInterval.Ticks;
+
+    // Pieces whose documents kept their versions are taken over from the last snapshot, so that a change
+    // reads only what changed: in the object store each document is a request.
+    private Snapshot Reload(string stamp, Snapshot? last)
+    {
+        var documents = storage.List();
+        var versions = documents.ToDictionary(d => d.Name, d => d.Version, StringComparer.Ordinal);
+        var ids = documents.Select(d => d.Name.Split('/')).Where(p => p.Length == 2 && p[1] is DocumentFile or ScoreFile)
+            .Select(p => p[0]).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal);
+        var pieces = new List<PieceEntry>();
+        var loaded = new Dictionary<string, (string, PieceEntry)>(StringComparer.Ordinal);
+        foreach (var id in ids)
+        {
+            if (!IsValidId(id)) { log.LogWarning("skipping content folder {Id}: not a usable id", id); continue; }
+            var pieceVersions = versions.GetValueOrDefault($"{id}/{DocumentFile}") + "|" + versions.GetValueOrDefault($"{id}/{ScoreFile}");
+            if (last != null && last.Loaded.TryGetValue(id, out var known) && known.Versions == pieceVersions)
+            {
+                pieces.Add(known.Entry);
+                loaded[id] = known;
+                continue;
+            }
+            try
+            {
+                var docBytes = storage.Read($"{id}/{DocumentFile}") ?? throw new FormatException($"{DocumentFile} is missing");
+                var scoreBytes = storage.Read($"{id}/{ScoreFile}") ?? throw new FormatException($"{ScoreFile} is missing");
+                var entry = Load(id, docBytes, scoreBytes);
+                pieces.Add(entry);
+                loaded[id] = (pieceVersions, entry);
+            }
+            catch (Exception e) when (e is not ContentUnavailableException &&
+                                      e is IOException or FormatException or JsonException or InvalidOperationException or UnauthorizedAccessException or ArgumentException)
+            {
+                log.LogWarning("skipping piece {Id}: {Reason}", id, e.Message);
             }
         }
         pieces.Sort((a, b) =>
@@ -168,17 +217,17 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
         });
         var (keys, order) = ReadFilters();
         log.LogInformation("catalogue: {Count} pieces", pieces.Count);
-        return new Snapshot(stamp, pieces, keys, order);
+        return new Snapshot(stamp, pieces, keys, order, loaded);
     }
 
     private (string[] Keys, Dictionary<string, string[]> Order) ReadFilters()
     {
         var order = new Dictionary<string, string[]>();
-        var path = Path.Combine(folder, FiltersFile);
-        if (!File.Exists(path)) return (DefaultFilterKeys, order);
+        var bytes = storage.Read(FiltersFile);
+        if (bytes == null) return (DefaultFilterKeys, order);
         try
         {
-            var o = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
+            var o = JsonNode.Parse(bytes) as JsonObject;
             var keys = (o?["keys"] as JsonArray)?.Select(k => k?.ToString() ?? "").Where(k => k.Length > 0).ToArray() ?? DefaultFilterKeys;
             if (o?["order"] is JsonObject ord)
                 foreach (var (k, v) in ord) order[k] = Texts(v).ToArray();
@@ -191,10 +240,8 @@ internal sealed partial class PieceCatalogue(string folder, ILogger<PieceCatalog
         }
     }
 
-    private static PieceEntry Load(string dir, string id)
+    private static PieceEntry Load(string id, byte[] docBytes, byte[] scoreBytes)
     {
-        var docBytes = File.ReadAllBytes(Path.Combine(dir, DocumentFile));
-        var scoreBytes = File.ReadAllBytes(Path.Combine(dir, ScoreFile));
         var doc = JsonNode.Parse(docBytes, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }) as JsonObject
                   ?? throw new FormatException("the document is not an object");
         var score = Score.Parse(JsonNode.Parse(scoreBytes) ?? throw new FormatException("empty score"));

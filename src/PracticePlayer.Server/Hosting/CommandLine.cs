@@ -22,7 +22,8 @@ internal static class CommandLine
           --no-idle-render           do not render the demo pieces ahead while no request comes
           --render-budget MIB        disk space for rendered tracks; the least recently used go first (default 2048)
           --renders-per-client N     renders one client address has running at once (default half the cores, at least 2)
-          --render-queue N           further renders one client address may have waiting before 429 (default 32)
+          --render-queue N           further renders one client address may have waiting before 429 (default 32);
+                                     on a shared database both count across all instances
           --logreport-quota MIB      log reports kept per installation; the oldest go first (default 16)
           --logreport-total MIB      log reports kept in all; the oldest go first (default 256)
           --hashes N                 password hashes computed at once (default 2)
@@ -35,9 +36,10 @@ internal static class CommandLine
           --shared DIR               folder every instance reaches for the content and the rendered tracks
                                      (default: the data folder); also $PRACTICEPLAYER_SHARED
           --store s3://BUCKET[/PREFIX]?endpoint=URL
-                                     an S3-compatible object store for the rendered tracks of every instance, each
-                                     keeping a cache in its data folder; also $PRACTICEPLAYER_STORE; the keys from
-                                     $AWS_ACCESS_KEY_ID and $AWS_SECRET_ACCESS_KEY
+                                     an S3-compatible object store for the content and the rendered tracks of every
+                                     instance (in place of --shared), each keeping a cache of the tracks in its data
+                                     folder; also $PRACTICEPLAYER_STORE; the keys from $AWS_ACCESS_KEY_ID and
+                                     $AWS_SECRET_ACCESS_KEY
           --render-lease SECONDS     an instance that stops mid-render leaves the file to another after this long (default 15)
           --help                     this text
 
@@ -45,9 +47,9 @@ internal static class CommandLine
           export PRACTICEPLAYER_DATABASE=postgres://practiceplayer@db.example:5432/practiceplayer PGPASSWORD=...
           PracticePlayer.Server --urls http://0.0.0.0:5080 --data /var/lib/pp/a --shared /mnt/pp-shared
           PracticePlayer.Server --urls http://0.0.0.0:5081 --data /var/lib/pp/b --shared /mnt/pp-shared
-        (or, for the rendered tracks, one object store: --store s3://pp-renders?endpoint=http://s3.example:9000)
-        GET /healthz answers 200 while the database and the shared folder (and the store) answer, else 503.
-        The admin commands below act on the shared database and folder when given the same options.
+        (or, in place of the folder, one object store: --store s3://pp-shared?endpoint=http://s3.example:9000)
+        GET /healthz answers 200 while the database and the shared folder (or the store) answer, else 503.
+        The admin commands below act on the shared database and folder (or store) when given the same options.
 
         commands:
           users                              list the accounts

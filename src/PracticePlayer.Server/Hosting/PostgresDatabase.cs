@@ -76,6 +76,10 @@ internal sealed class PostgresDatabase : ServerDatabase
 
     public override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 
+    // Conflicts with itself and with plain inserts, not with readers.
+    public override void LockForAppend(DbConnection c, DbTransaction tx, string table) =>
+        Execute(c, tx, $"LOCK TABLE {table} IN SHARE ROW EXCLUSIVE MODE");
+
     protected override void LockForMigration(DbConnection c, DbTransaction tx) =>
         Execute(c, tx, "SELECT pg_advisory_xact_lock(@k)", ("@k", MigrationLock));
 
@@ -116,5 +120,7 @@ internal sealed class PostgresDatabase : ServerDatabase
                 parameters_json TEXT NOT NULL,
                 received TEXT NOT NULL);
             """ + SqliteDatabase.SharedTables),
+        // 2: the render places of each client address, counted across instances.
+        Statements(SqliteDatabase.ClientRenderTable),
     ];
 }

@@ -12,20 +12,24 @@ internal sealed class ServerCore
         PrivateStorage.CreateFolder(options.DataFolder);
         PrivateStorage.CreateFolder(options.ConfigFolder);
         PrivateStorage.CreateFolder(options.SettingsFolder);
-        var seedContent = !Directory.Exists(options.ContentFolder) || !Directory.EnumerateFileSystemEntries(options.ContentFolder).Any();
-        PrivateStorage.CreateFolder(options.ContentFolder);
 
         Database = ServerDatabase.Create(options);
         Users = new UserStore(Database, options,
             Limiter(Database, "account", options.LoginFailuresAllowed, options, time),
             Limiter(Database, "client", options.ClientLoginFailuresAllowed, options, time),
             new HashGate(options.ConcurrentHashes, options.HashQueueLimit));
-        Catalogue = new PieceCatalogue(options.ContentFolder, logs.CreateLogger<PieceCatalogue>(), time);
+        if (!string.IsNullOrWhiteSpace(options.Store)) Store = new ObjectStore(options.Store);
+        var log = logs.CreateLogger<ServerCore>();
+        Catalogue = new PieceCatalogue(ContentStorage(options, Store, log), logs.CreateLogger<PieceCatalogue>(), time);
         Renderer = new TrackRenderer(options.RenderFolder, options.SoundFontPath, logs.CreateLogger<TrackRenderer>(),
             options.RenderBudgetBytes, options.RendersPerClient, options.RenderQueuePerClient);
         if (Database.IsShared)
+        {
             Renderer.Leases = new RenderLeases(Database, options.RenderLeaseTime, time, logs.CreateLogger<RenderLeases>());
-        if (!string.IsNullOrWhiteSpace(options.Store)) Renderer.Store = Store = new ObjectStore(options.Store);
+            Renderer.ClientLimit = new SharedClientRenders(Database, options.RendersPerClient, options.RenderQueuePerClient,
+                options.RenderLeaseTime, time, logs.CreateLogger<SharedClientRenders>(), Renderer.Leases.Owner);
+        }
+        Renderer.Store = Store;
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -39,11 +43,51 @@ internal sealed class ServerCore
         Messages = new MessageStore(Database, time);
         Analytics = new AnalyticsStore(Database, time);
 
-        if (seedContent && options.SeedDemoCatalogue)
+        if (options.SeedDemoCatalogue && IsEmpty(Catalogue.Storage, log))
         {
-            DemoCatalogue.WriteTo(Catalogue, options.ContentFolder);
-            logs.CreateLogger<ServerCore>().LogInformation("seeded the demo catalogue into {Folder}", options.ContentFolder);
+            DemoCatalogue.WriteTo(Catalogue);
+            log.LogInformation("seeded the demo catalogue into {Content}", Catalogue.Storage.Description);
         }
+    }
+
+    // A store that does not answer yet is not taken for an empty one: the server starts, its health
+    // check says so, and the catalogue reads the store once it answers.
+    private static bool IsEmpty(IContentStorage storage, ILogger log)
+    {
+        try { return storage.IsEmpty; }
+        catch (ContentUnavailableException e)
+        {
+            log.LogWarning("cannot look into {Content}: {Reason}", storage.Description, e.Message);
+            return false;
+        }
+    }
+
+    // With an object store the content lives there; otherwise in the content folder (the data folder's or the shared one).
+    private static IContentStorage ContentStorage(ServerOptions options, ObjectStore? store, ILogger log)
+    {
+        var folder = new ContentFolder(options.ContentFolder);
+        if (store == null)
+        {
+            PrivateStorage.CreateFolder(options.ContentFolder);
+            return folder;
+        }
+        var stored = new StoredContent(store);
+        // A server that kept its pieces in a folder before it had the store takes them along rather than
+        // starting over with the demo catalogue.
+        var documents = folder.List();
+        if (documents.Count > 0 && IsEmpty(stored, log))
+        {
+            try
+            {
+                stored.Write(documents.Select(d => (d.Name, folder.Read(d.Name))).Where(d => d.Item2 != null).Select(d => (d.Name, d.Item2!)).ToList());
+                log.LogInformation("copied {Count} documents of {Folder} into {Store}", documents.Count, options.ContentFolder, stored.Description);
+            }
+            catch (ContentUnavailableException e)
+            {
+                log.LogWarning("cannot copy {Folder} into {Store}: {Reason}", options.ContentFolder, stored.Description, e.Message);
+            }
+        }
+        return stored;
     }
 
     // Instances that share a database share the count, so that another instance is no way around it.

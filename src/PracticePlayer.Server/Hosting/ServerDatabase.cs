@@ -38,6 +38,12 @@ internal abstract class ServerDatabase
     /// <summary>The schema steps in order; step n (from 1) brings the schema from version n-1 to n.</summary>
     protected abstract IReadOnlyList<Action<DbConnection, DbTransaction>> Migrations { get; }
 
+    /// <summary>
+    /// Holds off every other writer of <paramref name="table"/> until the transaction ends, so that rows
+    /// numbered from the newest stored one are numbered one at a time (SQLite's write transaction does already).
+    /// </summary>
+    public virtual void LockForAppend(DbConnection c, DbTransaction tx, string table) { }
+
     /// <summary>Makes sure only one instance migrates at a time (inside the transaction).</summary>
     protected virtual void LockForMigration(DbConnection c, DbTransaction tx) { }
 

@@ -97,7 +97,7 @@ public static class ServerHost
                 .Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal).Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
         // The catalogue is read, and counted in the log, when it is first asked for, not here.
         fault.LogInformation("PracticePlayer server at {Url} with data in {Folder}", baseUrl, options.DataFolder);
-        fault.LogInformation("database: {Database}; content in {Content}; renders in {Renders}", core.Database.Description, options.ContentFolder,
+        fault.LogInformation("database: {Database}; content in {Content}; renders in {Renders}", core.Database.Description, core.Catalogue.Storage.Description,
             core.Store == null ? options.RenderFolder : core.Store.Description + ", cached in " + options.RenderFolder);
         return new RunningServer(app, core, baseUrl);
     }
@@ -125,7 +125,7 @@ public static class ServerHost
         }
     }
 
-    /// <summary>A load balancer's health check: 200 while the database and the render folder answer, else 503.</summary>
+    /// <summary>A load balancer's health check: 200 while the database and the content's storage answer, else 503.</summary>
     public const string HealthPath = "/healthz";
 
     private static async Task HealthAsync(Microsoft.AspNetCore.Http.HttpContext ctx, ServerCore core)
@@ -133,8 +133,8 @@ public static class ServerHost
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted);
         timeout.CancelAfter(TimeSpan.FromSeconds(5));
         var database = await core.Database.AnswersAsync(timeout.Token);
-        // The content folder is made on start; an unmounted share shows an empty mount point without it.
-        var storage = Directory.Exists(core.Options.ContentFolder) && (core.Store == null || await core.Store.AnswersAsync(timeout.Token));
+        // With a store, the content lives there beside the rendered tracks.
+        var storage = await core.Catalogue.Storage.AnswersAsync(timeout.Token);
         var ok = database && storage;
         ctx.Response.StatusCode = ok ? 200 : 503;
         ctx.Response.ContentType = "application/json";

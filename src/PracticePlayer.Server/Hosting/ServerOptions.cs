@@ -101,7 +101,7 @@ public sealed class ServerOptions
 
     /// <summary>
     /// A folder every instance reaches (a network share) that holds the content and the rendered
-    /// tracks; empty keeps them in the data folder.
+    /// tracks; empty keeps them in the data folder. With a <see cref="Store"/> the store holds them.
     /// </summary>
     public string? SharedFolder { get; set; }
 
@@ -112,8 +112,9 @@ public sealed class ServerOptions
     public TimeSpan RenderLeaseTime { get; set; } = TimeSpan.FromSeconds(15);
 
     /// <summary>
-    /// An s3:// address of an object store that holds the rendered tracks of every instance; the render
-    /// folder is then each instance's own cache of it. Empty keeps them in the render folder alone.
+    /// An s3:// address of an object store that holds the content and the rendered tracks of every
+    /// instance; the render folder is then each instance's own cache of the tracks. Empty keeps both in
+    /// the content and render folders.
     /// </summary>
     public string? Store { get; set; }
 

@@ -89,7 +89,18 @@ internal sealed class SqliteDatabase : ServerDatabase
         },
         // 3: what several instances share.
         Statements(SharedTables),
+        // 4: the render places of each client address, counted across instances.
+        Statements(ClientRenderTable),
     ];
+
+    internal const string ClientRenderTable = """
+        CREATE TABLE IF NOT EXISTS render_clients (
+            client TEXT NOT NULL,
+            place BIGINT NOT NULL,
+            owner TEXT NOT NULL,
+            expires BIGINT NOT NULL,
+            PRIMARY KEY (client, place));
+        """;
 
     internal const string SharedTables = """
         CREATE TABLE IF NOT EXISTS render_leases (

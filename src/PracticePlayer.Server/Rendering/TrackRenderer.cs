@@ -23,9 +23,6 @@ internal sealed class TrackRenderer
     private static readonly int SlotCount = Math.Max(1, Environment.ProcessorCount);
     private readonly SemaphoreSlim _slots = new(SlotCount);
     private readonly long _budgetBytes;
-    private readonly int _rendersPerClient;
-    private readonly int _renderQueuePerClient;
-    private readonly Dictionary<string, ClientRenders> _clientRenders = new(StringComparer.Ordinal);
     private readonly Lock _diskLock = new();
     private Dictionary<string, (long Bytes, DateTime Used)>? _files;
     private long _diskBytes;
@@ -37,9 +34,11 @@ internal sealed class TrackRenderer
         _log = log;
         _synth = new Lazy<ITrackSynth>(() => CreateSynth(soundFontPath));
         _budgetBytes = budgetBytes;
-        _rendersPerClient = Math.Max(1, rendersPerClient);
-        _renderQueuePerClient = Math.Max(0, renderQueuePerClient);
+        ClientLimit = new LocalClientRenders(Math.Max(1, rendersPerClient), Math.Max(0, renderQueuePerClient));
     }
+
+    /// <summary>The renders each client address may have running and waiting; instances that share a database count them together.</summary>
+    public IClientRenderLimit ClientLimit { get; set; }
 
     /// <summary>Bytes of rendered files on disk.</summary>
     public long DiskBytes
@@ -119,59 +118,17 @@ internal sealed class TrackRenderer
             return path;
         }
         // Renders the server starts on its own name no client and are not limited.
-        var gate = client.Length > 0 ? EnterClient(client) : null;
-        try
+        using var turn = client.Length > 0 ? await ClientLimit.EnterAsync(client) : null;
+        if (turn != null && File.Exists(path)) return path;
+        var job = _inFlight.GetOrAdd(path, p =>
         {
-            if (gate != null)
-            {
-                await gate.Slots.WaitAsync();
-                if (File.Exists(path)) return path;
-            }
-            try
-            {
-                var job = _inFlight.GetOrAdd(path, p =>
-                {
-                    var j = new RenderJob { Foreground = !background };
-                    j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
-                    return j;
-                });
-                if (!background) job.Foreground = true;
-                try { return await job.Task.Value; }
-                finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
-            }
-            finally { gate?.Slots.Release(); }
-        }
-        finally
-        {
-            if (gate != null) LeaveClient(client, gate);
-        }
-    }
-
-    /// <summary>A client's renders: a few at once, a short queue behind them.</summary>
-    private sealed class ClientRenders(int atOnce)
-    {
-        public readonly SemaphoreSlim Slots = new(atOnce, atOnce);
-        public int Inside;
-    }
-
-    private ClientRenders EnterClient(string client)
-    {
-        lock (_clientRenders)
-        {
-            if (!_clientRenders.TryGetValue(client, out var gate)) _clientRenders[client] = gate = new ClientRenders(_rendersPerClient);
-            if (gate.Inside >= _rendersPerClient + _renderQueuePerClient)
-                throw new ApiException(429, "Too many tracks are being rendered for this network address. Please try again shortly.") { RetryAfterSeconds = 2 };
-            gate.Inside++;
-            return gate;
-        }
-    }
-
-    private void LeaveClient(string client, ClientRenders gate)
-    {
-        lock (_clientRenders)
-        {
-            if (--gate.Inside == 0) _clientRenders.Remove(client);
-        }
+            var j = new RenderJob { Foreground = !background };
+            j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
+            return j;
+        });
+        if (!background) job.Foreground = true;
+        try { return await job.Task.Value; }
+        finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
     }
 
     /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
@@ -262,9 +219,10 @@ internal sealed class TrackRenderer
     {
         try
         {
-            var objects = await Store!.ListAsync();
+            // The store holds the content catalogue too, which the budget leaves alone.
+            var objects = (await Store!.ListAsync()).Where(o => o.Name.EndsWith(".ogg", StringComparison.Ordinal)).ToList();
             var total = objects.Sum(o => o.Bytes);
-            foreach (var o in objects.Where(o => o.Name.EndsWith(".ogg", StringComparison.Ordinal) && o.Name != keep).OrderBy(o => o.Modified))
+            foreach (var o in objects.Where(o => o.Name != keep).OrderBy(o => o.Modified))
             {
                 if (total <= _budgetBytes) break;
                 await Store.DeleteAsync(o.Name);

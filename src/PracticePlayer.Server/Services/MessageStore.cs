@@ -7,8 +7,6 @@ namespace PracticePlayer.Server;
 internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
 {
     private const string DateFormat = "yyyy-MM-ddTHH:mm:ss.fffffffZ";
-    private readonly Lock _lock = new();
-    private DateTime _last = DateTime.MinValue;
 
     // The app names its language as the platform does ("German"); operators give codes ("de"). Both meet as the code.
     private static readonly Lazy<Dictionary<string, string>> LanguageCodes = new(() =>
@@ -36,20 +34,26 @@ internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
     /// <summary>Adds a message; a null user addresses everyone, a null language every language. Returns its date.</summary>
     public string Add(string? userId, string text, string type, string? language = null)
     {
-        DateTime when;
-        lock (_lock)
+        // Each date lies above every stored one, whichever instance (or admin command) stored it and
+        // however its clock runs, and the dates are given one at a time: so a message never shows up
+        // below a date an app has already seen, and "newer than the last date" never skips one.
+        using var c = db.Open();
+        using var tx = c.BeginTransaction();
+        db.LockForAppend(c, tx, "messages");
+        var when = time.GetUtcNow().UtcDateTime;
+        using (var newest = ServerDatabase.Command(c, "SELECT MAX(date) FROM messages"))
         {
-            // Strictly increasing dates, so that "newer than the last date" never skips a message.
-            when = time.GetUtcNow().UtcDateTime;
-            if (when <= _last) when = _last.AddTicks(1);
-            _last = when;
+            newest.Transaction = tx;
+            if (newest.ExecuteScalar() is string stored &&
+                DateTime.TryParseExact(stored, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var last) &&
+                when <= last)
+                when = last.AddTicks(1);
         }
         var date = when.ToString(DateFormat, CultureInfo.InvariantCulture);
-        using var c = db.Open();
-        using var cmd = ServerDatabase.Command(c,
+        ServerDatabase.Execute(c, tx,
             "INSERT INTO messages (user_id, language, text, type, date) VALUES (@u, @l, @t, @ty, @d)",
             ("@u", userId), ("@l", language == null ? null : LanguageKey(language)), ("@t", text), ("@ty", type), ("@d", date));
-        cmd.ExecuteNonQuery();
+        tx.Commit();
         return date;
     }
 

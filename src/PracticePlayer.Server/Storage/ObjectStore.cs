@@ -6,8 +6,8 @@ using Amazon.S3.Model;
 namespace PracticePlayer.Server;
 
 /// <summary>
-/// An S3-compatible object store for the rendered tracks that several instances share, under the
-/// names the render folder uses. s3://BUCKET[/PREFIX][?endpoint=URL&amp;region=NAME]; the keys come from
+/// An S3-compatible object store for what several instances share: the rendered tracks, under the
+/// names the render folder uses, and the content catalogue, under "content/". s3://BUCKET[/PREFIX][?endpoint=URL&amp;region=NAME]; the keys come from
 /// AWS_ACCESS_KEY_ID and AWS_SECRET_ACCESS_KEY, never from the command line.
 /// </summary>
 internal sealed class ObjectStore : IDisposable
@@ -74,25 +74,48 @@ internal sealed class ObjectStore : IDisposable
         catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound) { return false; }
     }
 
-    public Task UploadAsync(string name, byte[] bytes, CancellationToken cancel = default) =>
+    public Task UploadAsync(string name, byte[] bytes, CancellationToken cancel = default) => PutAsync(name, bytes, "audio/ogg", cancel);
+
+    public Task PutAsync(string name, byte[] bytes, string contentType, CancellationToken cancel = default) =>
         _client.PutObjectAsync(new PutObjectRequest
         {
             BucketName = _bucket,
             Key = _prefix + name,
             InputStream = new MemoryStream(bytes, writable: false),
-            ContentType = "audio/ogg",
+            ContentType = contentType,
             UseChunkEncoding = false,
         }, cancel);
 
-    public async Task<IReadOnlyList<(string Name, long Bytes, DateTime Modified)>> ListAsync(CancellationToken cancel = default)
+    /// <summary>An object's bytes; null when there is no such object.</summary>
+    public async Task<byte[]?> ReadAsync(string name, CancellationToken cancel = default)
     {
-        var list = new List<(string, long, DateTime)>();
-        var request = new ListObjectsV2Request { BucketName = _bucket, Prefix = _prefix };
+        try
+        {
+            using var o = await _client.GetObjectAsync(_bucket, _prefix + name, cancel);
+            using var bytes = new MemoryStream();
+            await o.ResponseStream.CopyToAsync(bytes, cancel);
+            return bytes.ToArray();
+        }
+        catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound) { return null; }
+    }
+
+    /// <summary>An object's entity tag, which changes whenever it is written anew; null when there is no such object.</summary>
+    public async Task<string?> TagAsync(string name, CancellationToken cancel = default)
+    {
+        try { return (await _client.GetObjectMetadataAsync(_bucket, _prefix + name, cancel)).ETag ?? ""; }
+        catch (AmazonS3Exception e) when (e.StatusCode == HttpStatusCode.NotFound) { return null; }
+    }
+
+    /// <summary>The objects whose names begin with <paramref name="under"/> (all when empty), named without the store's prefix.</summary>
+    public async Task<IReadOnlyList<(string Name, long Bytes, DateTime Modified, string Tag)>> ListAsync(string under = "", CancellationToken cancel = default)
+    {
+        var list = new List<(string, long, DateTime, string)>();
+        var request = new ListObjectsV2Request { BucketName = _bucket, Prefix = _prefix + under };
         while (true)
         {
             var page = await _client.ListObjectsV2Async(request, cancel);
             foreach (var o in page.S3Objects ?? [])
-                list.Add((o.Key[_prefix.Length..], o.Size ?? 0, o.LastModified?.ToUniversalTime() ?? DateTime.MinValue));
+                list.Add((o.Key[_prefix.Length..], o.Size ?? 0, o.LastModified?.ToUniversalTime() ?? DateTime.MinValue, o.ETag ?? ""));
             if (page.IsTruncated != true) return list;
             request.ContinuationToken = page.NextContinuationToken;
         }
@@ -100,12 +123,12 @@ internal sealed class ObjectStore : IDisposable
 
     public Task DeleteAsync(string name, CancellationToken cancel = default) => _client.DeleteObjectAsync(_bucket, _prefix + name, cancel);
 
-    /// <summary>Whether the store answers now (the health check): the bucket can be listed.</summary>
+    /// <summary>Whether the store answers now (the health check): the bucket is there and these keys reach it.</summary>
     public async Task<bool> AnswersAsync(CancellationToken cancel)
     {
         try
         {
-            await _client.ListObjectsV2Async(new ListObjectsV2Request { BucketName = _bucket, Prefix = _prefix, MaxKeys = 1 }, cancel);
+            await _client.HeadBucketAsync(new HeadBucketRequest { BucketName = _bucket }, cancel);
             return true;
         }
         catch (Exception e) when (e is AmazonServiceException or AmazonClientException or HttpRequestException or IOException or OperationCanceledException) { return false; }

@@ -1,12 +1,16 @@
+using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Testing;
 using System.Text.Json.Nodes;
 
 namespace PracticePlayer.Server.Tests;
 
-public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
+public abstract class CatalogueTests(TestServer server)
 {
-    private IEnumerable<PieceEntry> Demo => server.Server.Core.Catalogue.Pieces.Where(p => p.Id != TestServer.FixturePiece);
+    private static readonly HashSet<string> DemoIds = DemoCatalogue.Entries.Select(DemoCatalogue.Id).ToHashSet();
 
-    [Fact]
+    private IEnumerable<PieceEntry> Demo => server.Server.Core.Catalogue.Pieces.Where(p => DemoIds.Contains(p.Id));
+
+    [SkippableFact]
     public void The_seeded_demo_catalogue_is_varied_and_complete()
     {
         var pieces = Demo.ToList();
@@ -35,7 +39,7 @@ public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Every_offered_transposition_tuning_and_tempo_leads_to_a_variant_the_server_renders()
     {
         var refused = new List<string>();
@@ -52,7 +56,7 @@ public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
         Assert.Empty(refused);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Markers_lie_inside_the_piece()
     {
         foreach (var p in Demo)
@@ -62,19 +66,19 @@ public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_piece_added_from_a_folder_is_listed_and_a_broken_one_is_refused()
     {
         var source = Path.Combine(server.DataFolder, "incoming", "my-etude");
         var broken = Path.Combine(server.DataFolder, "incoming", "broken");
         Directory.CreateDirectory(source);
         Directory.CreateDirectory(broken);
-        var tone = Path.Combine(server.DataFolder, "content", TestServer.FixturePiece);
-        var doc = JsonNode.Parse(File.ReadAllText(Path.Combine(tone, PieceCatalogue.DocumentFile)))!.AsObject();
+        var content = server.Server.Core.Catalogue.Storage;
+        var doc = JsonNode.Parse(content.Read($"{TestServer.FixturePiece}/{PieceCatalogue.DocumentFile}")!)!.AsObject();
         doc["title"] = "My Etude";
         doc.Remove("access");
         File.WriteAllText(Path.Combine(source, PieceCatalogue.DocumentFile), doc.ToJsonString());
-        File.Copy(Path.Combine(tone, PieceCatalogue.ScoreFile), Path.Combine(source, PieceCatalogue.ScoreFile));
+        File.WriteAllBytes(Path.Combine(source, PieceCatalogue.ScoreFile), content.Read($"{TestServer.FixturePiece}/{PieceCatalogue.ScoreFile}")!);
         File.WriteAllText(Path.Combine(broken, PieceCatalogue.DocumentFile), "{\"tracks\":[]}");
         File.WriteAllText(Path.Combine(broken, PieceCatalogue.ScoreFile), "{\"tracks\":[]}");
 
@@ -89,7 +93,7 @@ public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
         Assert.DoesNotContain(pieces, p => (string?)p!["id"] == "broken");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Admin_commands_list_users_and_add_messages()
     {
         var id = (string)(await server.CreateUserAsync("admin-target@example.org"))["_id"]!;
@@ -107,5 +111,40 @@ public class CatalogueTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal("Bring your music", (string?)item["text"]);
         Assert.Equal("long", (string?)item["type"]);
         Assert.True(server.Server.Core.Users.Get(id)!.IsTeacher);
+    }
+}
+
+// The same catalogue whether its documents lie in the content folder or in the object store.
+public class FolderCatalogueTests(TestServer server) : CatalogueTests(server), IClassFixture<TestServer>;
+
+public class StoreCatalogueTests : CatalogueTests, IClassFixture<StoreTestServer>
+{
+    public StoreCatalogueTests(StoreTestServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
+}
+
+public class StoredCatalogueOutageTests
+{
+    [SkippableFact]
+    public void While_the_store_does_not_answer_the_catalogue_keeps_the_pieces_it_had_and_catches_up_after()
+    {
+        Skip.If(S3Server.Shared.Unavailable != null, S3Server.Shared.Unavailable);
+        var direct = S3Server.Shared.CreateStore();
+        using var relay = new TcpRelay(S3Server.Shared.Port);
+        using var writerStore = new ObjectStore(direct);
+        using var readerStore = new ObjectStore(direct.Replace($":{S3Server.Shared.Port}", $":{relay.Port}"));
+        var writer = new PieceCatalogue(new StoredContent(writerStore), NullLogger<PieceCatalogue>.Instance, TimeProvider.System);
+        var time = new ManualTime();
+        var reader = new PieceCatalogue(new StoredContent(readerStore), NullLogger<PieceCatalogue>.Instance, time);
+        Fixtures.WriteTonePiece(writer);
+        Assert.Equal([TestServer.FixturePiece], reader.Pieces.Select(p => p.Id));
+
+        relay.Cut();
+        Fixtures.WriteLongPiece(writer, "while-cut", 8);
+        time.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal([TestServer.FixturePiece], reader.Pieces.Select(p => p.Id));
+
+        relay.Restore();
+        time.Now += TimeSpan.FromSeconds(2);
+        Assert.Equal([TestServer.FixturePiece, "while-cut"], reader.Pieces.Select(p => p.Id).Order());
     }
 }
