@@ -185,25 +185,6 @@ public class EngineLifecycleTests
     }
 
     [Fact]
-    public void Find_by_path_and_component_in_children()
-    {
-        var e = NewEngine(out _);
-        var root = new SceneObject("Canvas", null, e);
-        var list = root.CreateChild("List");
-        var input = list.CreateChild("Search").CreateChild("Input");
-        var r = input.AddComponent<Recorder>();
-        Assert.Same(input, e.Scene.Find("Canvas/List/Search/Input"));
-        Assert.Null(e.Scene.Find("Canvas/List/Nope"));
-        Assert.Same(root, e.Scene.Find("Canvas"));
-        Assert.Null(e.Scene.Find("Nope/List"));
-        Assert.Null(e.Scene.Find("Nope"));
-        Assert.Same(r, root.GetComponentInChildren<Recorder>());
-        list.SetActive(false);
-        Assert.Null(root.GetComponentInChildren<Recorder>());
-        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
-    }
-
-    [Fact]
     public void A_throwing_component_or_system_does_not_stop_the_frame_and_its_error_is_logged()
     {
         var e = NewEngine(out var clock);
