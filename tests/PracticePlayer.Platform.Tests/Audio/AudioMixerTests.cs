@@ -211,6 +211,24 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_reverb_turned_off_drops_its_tail_so_turned_up_again_it_brings_back_nothing_old()
+    {
+        using var rig = new AudioRig();
+        var m = rig.Engine.Mixer;
+        m.SetFloat("rev0", 0);
+        m.SetFloat("reverb-volume", 0);
+        rig.Source(AudioRig.Impulses("click", Rate * 2, 3000), m.Tracks[0]).Play();
+        var ringing = AudioRig.Left(rig.Render(Rate / 4));
+        Assert.True(Rms(ringing, 0.1, 0.25) > 1e-4, "no tail to drop");
+        m.SetFloat("reverb-volume", -96);
+        rig.Render(2048);
+        m.SetFloat("reverb-volume", 0);
+        // Only silence goes in from here on: whatever comes out would be the old tail.
+        var after = AudioRig.Left(rig.Render(Rate / 4));
+        Assert.All(after, v => Assert.Equal(0f, v));
+    }
+
+    [Fact]
     public void A_dying_tail_never_leaves_subnormal_numbers()
     {
         var output = ReverbOf(0.1f, 5, seconds: 30);

@@ -33,7 +33,7 @@ public class AudioSharedReadTests
         return rig.Render(Frames);
     }
 
-    public static TheoryData<string> Mixes => new() { "ten alike", "three alike", "phases and pitches apart", "two clips in step" };
+    public static TheoryData<string> Mixes => new() { "ten alike", "three alike", "phases and pitches apart", "two clips in step", "three clips in step" };
 
     [Theory]
     [MemberData(nameof(Mixes))]
@@ -53,7 +53,9 @@ public class AudioSharedReadTests
                 (a, 1.0045f, 0.25), (a, 1.0045f, 0.25 + 1.0 / 3 / Rate), (a, 0.97153f, 0.25),
                 (a, 1.0045f, 0.25), (b, 1.0293f, 0.25), (b, 0.97153f, 0.25),
             },
-            _ => new[] { (a, 1.0045f, 0.0), (b, 1.0045f, 0.0), (a, 1.0045f, 0.0), (b, 1.0045f, 0.0) },
+            "two clips in step" => new[] { (a, 1.0045f, 0.0), (b, 1.0045f, 0.0), (a, 1.0045f, 0.0), (b, 1.0045f, 0.0) },
+            // The odd head, which goes alone, reads its own clip: its right channel must not be its neighbour's.
+            _ => new[] { (a, 1.0045f, 0.0), (b, 1.0045f, 0.0), (Noise(3), 1.0045f, 0.0) },
         };
         var expected = new float[Frames * 2];
         foreach (var source in sources)

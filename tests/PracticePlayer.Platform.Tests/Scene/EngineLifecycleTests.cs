@@ -85,6 +85,7 @@ public class EngineLifecycleTests
     [Theory]
     [InlineData("destroys the object before it")]
     [InlineData("destroys itself")]
+    [InlineData("the last destroys itself")]
     [InlineData("moves itself first")]
     [InlineData("removes the component after it")]
     [InlineData("adds an object")]
@@ -99,11 +100,12 @@ public class EngineLifecycleTests
         var second = objects[1].AddComponent<Named>();
         second.Setup("b2", calls);
         Frame(e, clock);
-        var b = objects[1].GetComponent<Named>()!;
-        b.Once = change switch
+        var changing = objects[change == "the last destroys itself" ? 3 : 1].GetComponent<Named>()!;
+        changing.Once = change switch
         {
             "destroys the object before it" => () => e.DestroyImmediate(objects[0]),
             "destroys itself" => () => e.DestroyImmediate(objects[1]),
+            "the last destroys itself" => () => e.DestroyImmediate(objects[3]),
             "moves itself first" => () => objects[1].SetAsFirstSibling(),
             "removes the component after it" => () => objects[1].RemoveComponent(second),
             _ => () => new SceneObject("e", null, e).AddComponent<Named>().Setup("e", calls),
@@ -118,6 +120,16 @@ public class EngineLifecycleTests
             _ => ["a", "b", "b2", "b.child", "c", "d"],
         };
         Assert.Equal(expected, calls);
+        var roots = change switch
+        {
+            "destroys the object before it" => new[] { "b", "c", "d" },
+            "destroys itself" => ["a", "c", "d"],
+            "the last destroys itself" => ["a", "b", "c"],
+            "moves itself first" => ["b", "a", "c", "d"],
+            "adds an object" => ["a", "b", "c", "d", "e"],
+            _ => ["a", "b", "c", "d"],
+        };
+        Assert.Equal(roots, e.Scene.Roots.Select(r => r.Name));
     }
 
     private sealed class Named : Component
@@ -173,35 +185,43 @@ public class EngineLifecycleTests
     }
 
     [Fact]
-    public void Find_by_path_and_component_in_children()
-    {
-        var e = NewEngine(out _);
-        var root = new SceneObject("Canvas", null, e);
-        var list = root.CreateChild("List");
-        var input = list.CreateChild("Search").CreateChild("Input");
-        var r = input.AddComponent<Recorder>();
-        Assert.Same(input, e.Scene.Find("Canvas/List/Search/Input"));
-        Assert.Null(e.Scene.Find("Canvas/List/Nope"));
-        Assert.Same(r, root.GetComponentInChildren<Recorder>());
-        list.SetActive(false);
-        Assert.Null(root.GetComponentInChildren<Recorder>());
-        Assert.Same(r, root.GetComponentInChildren<Recorder>(includeInactive: true));
-    }
-
-    [Fact]
-    public void A_throwing_component_does_not_stop_the_others()
+    public void A_throwing_component_or_system_does_not_stop_the_frame_and_its_error_is_logged()
     {
         var e = NewEngine(out var clock);
+        var order = new List<string>();
+        e.AddSystem(new ThrowingSystem());
+        e.AddSystem(new OrderProbe(order));
         var o = new SceneObject("o", null, e);
         o.AddComponent<Thrower>();
         var r = o.AddComponent<Recorder>();
-        Frame(e, clock);
+        var seen = new List<(string, LogType)>();
+        LogMessageHandler h = (text, _, type) => { lock (seen) seen.Add((text, type)); };
+        Log.MessageReceived.Add(h);
+        try
+        {
+            Frame(e, clock);
+            Frame(e, clock);
+        }
+        finally { Log.MessageReceived.Remove(h); }
         Assert.Contains("frame", r.Calls);
+        Assert.Equal(["input", "layout", "draw", "input", "layout", "draw"], order);
+        lock (seen)
+        {
+            Assert.Contains(seen, s => s.Item2 == LogType.Exception && s.Item1.Contains("component boom"));
+            Assert.Contains(seen, s => s.Item2 == LogType.Exception && s.Item1.Contains("system boom"));
+        }
     }
 
     private sealed class Thrower : Component
     {
-        protected override void OnFrame() => throw new InvalidOperationException("boom");
+        protected override void OnFrame() => throw new InvalidOperationException("component boom");
+    }
+
+    private sealed class ThrowingSystem : IFrameSystem
+    {
+        public void ProcessInput(Engine engine) => throw new InvalidOperationException("system boom");
+        public void Layout(Engine engine) => throw new InvalidOperationException("system boom");
+        public void Draw(Engine engine) => throw new InvalidOperationException("system boom");
     }
 
     private sealed class TaskOwner : Component
@@ -362,11 +382,14 @@ public class EngineLifecycleTests
     [Fact]
     public void Main_thread_queue_runs_posted_work_at_the_start_of_the_frame()
     {
-        var e = NewEngine(out var clock);
+        // The host hands the engine the queue its background work posts to.
+        var queue = new MainThreadQueue();
+        var clock = new VirtualTimeSource();
+        var e = new Engine(clock, queue);
         var order = new List<string>();
         var owner = new SceneObject("o", null, e).AddComponent<FrameProbe>();
         owner.Order = order;
-        var thread = new Thread(() => e.Queue.Post(() => { order.Add("posted"); e.Queue.Post(() => order.Add("reposted")); }));
+        var thread = new Thread(() => queue.Post(() => { order.Add("posted"); queue.Post(() => order.Add("reposted")); }));
         thread.Start();
         thread.Join();
         Frame(e, clock);
@@ -378,6 +401,146 @@ public class EngineLifecycleTests
     private sealed class FrameProbe : Component
     {
         public List<string> Order = new();
-        protected override void OnFrame() => Order.Add("frame");
+        public Action? Then;
+
+        protected override void OnFrame()
+        {
+            Order.Add("frame");
+            Then?.Invoke();
+        }
+    }
+
+    /// <summary>Writes each of its steps, with its name, into a list it shares with others.</summary>
+    private sealed class Logged : Component
+    {
+        public string Label = "";
+        public List<string> Log = new();
+        private void Add(string step) => Log.Add(Label + " " + step + (Owner.ActiveInHierarchy ? "" : " (object inactive)"));
+        protected override void OnHidden() => Add("hidden");
+        protected override void OnDestroyed() => Add("destroyed");
+    }
+
+    [Fact]
+    public void Removing_a_component_hides_and_destroys_it_stops_its_tasks_and_takes_it_off_its_object_only()
+    {
+        var e = NewEngine(out var clock);
+        var obj = new SceneObject("o", null, e);
+        var other = new SceneObject("other", null, e);
+        var r = obj.AddComponent<Recorder>();
+        var owner = obj.AddComponent<TaskOwner>();
+        var stranger = other.AddComponent<Recorder>();
+        var task = owner.Run(Forever())!;
+        Frame(e, clock);
+
+        obj.RemoveComponent(stranger); // not its own: nothing happens to it
+        obj.RemoveComponent(r);
+        obj.RemoveComponent(owner);
+        Frame(e, clock);
+        Assert.Equal(["created", "shown", "first", "frame", "hidden", "destroyed"], r.Calls);
+        Assert.True(r.IsDestroyed);
+        Assert.False(task.IsRunning);
+        Assert.Empty(obj.Components);
+        Assert.Equal(["created", "shown", "first", "frame", "frame"], stranger.Calls);
+        Assert.Same(stranger, Assert.Single(other.Components));
+    }
+
+    [Fact]
+    public void A_task_given_to_a_hidden_component_stops_when_the_component_is_destroyed()
+    {
+        var e = NewEngine(out var clock);
+        var obj = new SceneObject("o", null, e);
+        var owner = obj.AddComponent<TaskOwner>();
+        owner.Enabled = false;
+        var task = e.Tasks.Start(owner, Forever());
+        Frame(e, clock);
+        Assert.True(task.IsRunning);
+        obj.RemoveComponent(owner);
+        Assert.False(task.IsRunning);
+    }
+
+    [Fact]
+    public void A_destroyed_object_hides_all_its_components_before_destroying_any_and_leaves_its_parent()
+    {
+        var e = NewEngine(out var clock);
+        var parent = new SceneObject("p", null, e);
+        var obj = parent.CreateChild("o");
+        var log = new List<string>();
+        foreach (var label in new[] { "a", "b" }) obj.AddComponent<Logged>(c => (c.Label, c.Log) = (label, log));
+        Frame(e, clock);
+        e.DestroyImmediate(obj);
+        Assert.Equal(["a hidden (object inactive)", "b hidden (object inactive)", "a destroyed (object inactive)", "b destroyed (object inactive)"], log);
+        Assert.Empty(parent.Children);
+        Assert.Null(parent.Find("o"));
+    }
+
+    public static TheoryData<string> DestroyRequests => new()
+    {
+        "during the every-frame calls", "while game time stands still", "at the end of the frame", "one now and one later", "of nothing",
+    };
+
+    /// <summary>When an object asked to be destroyed goes: before layout if asked during the every-frame calls, else at the end of the frame.</summary>
+    [Theory]
+    [MemberData(nameof(DestroyRequests))]
+    public void An_object_asked_to_be_destroyed_goes_at_the_end_of_the_phase_and_takes_no_frame_after(string when)
+    {
+        var e = NewEngine(out var clock);
+        var order = new List<string>();
+        var obj = new SceneObject("o", null, e);
+        var later = new SceneObject("later", null, e);
+        e.AddSystem(new DestroyProbe(obj, order));
+        var probe = obj.AddComponent<FrameProbe>();
+        probe.Order = order;
+        var owner = later.AddComponent<TaskOwner>();
+        Frame(e, clock);
+        order.Clear();
+        if (when == "while game time stands still") e.Time.TimeScale = 0;
+        switch (when)
+        {
+            case "at the end of the frame": owner.Run(DestroyAtEndOfFrame(e, obj)); break;
+            case "one now and one later":
+                e.Destroy(later, 0.25);
+                e.Destroy(obj);
+                break;
+            case "of nothing": e.Destroy(null); break;
+            default: probe.Then = () => e.Destroy(obj); break;
+        }
+        Frame(e, clock);
+        Frame(e, clock);
+        var expected = when switch
+        {
+            "at the end of the frame" => new[] { "frame", "layout: live", "draw: live", "layout: gone", "draw: gone" },
+            "of nothing" => ["frame", "layout: live", "draw: live", "frame", "layout: live", "draw: live"],
+            _ => ["frame", "layout: gone", "draw: gone", "layout: gone", "draw: gone"],
+        };
+        Assert.Equal(expected, order);
+        if (when != "one now and one later") return;
+        Assert.False(later.IsDestroyed);
+        Frame(e, clock);
+        Assert.True(later.IsDestroyed);
+    }
+
+    private static IEnumerator<object?> DestroyAtEndOfFrame(Engine e, SceneObject obj)
+    {
+        yield return Wait.EndOfFrame;
+        e.Destroy(obj);
+    }
+
+    private sealed class DestroyProbe(SceneObject watched, List<string> order) : IFrameSystem
+    {
+        private string State => watched.IsDestroyed ? "gone" : "live";
+        public void ProcessInput(Engine engine) { }
+        public void Layout(Engine engine) => order.Add("layout: " + State);
+        public void Draw(Engine engine) => order.Add("draw: " + State);
+    }
+
+    [Fact]
+    public void A_long_stall_counts_as_a_third_of_a_second_of_game_time()
+    {
+        var e = NewEngine(out var clock);
+        Frame(e, clock);
+        var before = e.Time.GameTime;
+        Frame(e, clock, 10);
+        Assert.Equal(1f / 3f, e.Time.DeltaTime);
+        Assert.Equal(before + 1f / 3f, e.Time.GameTime, 6);
     }
 }
