@@ -57,6 +57,45 @@ public class AudioMixerTests
         for (var i = 0; i < left.Length; i++) Assert.True(output[2 * i + 1] == left[i], $"frame {i}: {left[i]} left, {output[2 * i + 1]} right");
     }
 
+    /// <summary>
+    /// A steady level through one block of change: a source's volume, its mute or its track's
+    /// level, alone or together, each moves in a straight line from the old level to the new one,
+    /// reached at the block's last frame, and stays there.
+    /// </summary>
+    [Theory]
+    [InlineData("source volume", 1.0, 0.25)]
+    [InlineData("mute", 1.0, 0.0)]
+    [InlineData("track level", 1.0, 0.251189)]
+    [InlineData("track level back up", 0.251189, 1.0)]
+    [InlineData("source volume and track level", 1.0, 0.0627973)]
+    public void A_level_change_moves_straight_from_the_old_level_to_the_new_within_one_block(string change, double fromFactor, double toFactor)
+    {
+        const int Block = AudioRenderer.BlockFrames;
+        using var rig = new AudioRig();
+        var mixer = rig.Engine.Mixer;
+        var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), mixer.Tracks[0]);
+        if (change == "track level back up") mixer.SetFloat("vol0", -12);
+        s.Play();
+        rig.Render(4 * Block);
+        if (change.Contains("volume")) s.Volume = 0.25f;
+        if (change == "mute") s.Mute = true;
+        if (change.Contains("track level")) mixer.SetFloat("vol0", change == "track level back up" ? 0 : -12);
+        var output = rig.Render(2 * Block);
+        var left = AudioRig.Left(output);
+        double from = 0.5 * fromFactor, to = 0.5 * toFactor, sign = Math.Sign(to - from);
+        for (var k = 0; k < left.Length; k++)
+        {
+            var before = k == 0 ? from : left[k - 1];
+            Assert.True(sign * (left[k] - before) >= -1e-7, $"frame {k}: {left[k]} turns back from {before}");
+            Assert.True(sign * (to - left[k]) >= -1e-6, $"frame {k}: {left[k]} beyond the new level {to}");
+            if (k >= Block - 1) Assert.True(Math.Abs(left[k] - to) < 1e-6, $"frame {k}: {left[k]}, {to} expected");
+            Assert.True(output[2 * k + 1] == left[k], $"frame {k}: {left[k]} left, {output[2 * k + 1]} right");
+        }
+        // Halfway through the block, about halfway there (two ramps multiplied bend it a little).
+        var part = (left[Block / 2 - 1] - from) / (to - from);
+        Assert.True(part > 0.3 && part < 0.7, $"halfway through the block, {part} of the way");
+    }
+
     /// <summary>An impulse into track 0 with its send open; returns the left output. <paramref name="hf"/> is in hundreds of hertz.</summary>
     private static float[] ReverbOf(float decay, float hf, float send = 0, float wet = 0, int seconds = 2)
     {
