@@ -41,6 +41,29 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_new_mixer_reads_back_the_levels_it_plays_at_and_the_master_follows_no_track()
+    {
+        using var rig = new AudioRig(groups: 4);
+        var mixer = rig.Engine.Mixer;
+        var expected = new Dictionary<string, float>
+        {
+            ["vol0"] = 0, ["vol3"] = 0, ["rev0"] = AudioRenderer.SilenceDb, ["rev3"] = AudioRenderer.SilenceDb,
+            ["reverb-decay"] = 1.5f, ["reverb-hf"] = 50, ["reverb-volume"] = 0,
+        };
+        foreach (var (name, value) in expected)
+        {
+            Assert.True(mixer.GetFloat(name, out var read), name);
+            Assert.True(read == value, $"{name}: {read}, {value} expected");
+        }
+
+        // A source on the master plays at its own level whatever the tracks are set to.
+        for (var i = 0; i < 4; i++) mixer.SetFloat("vol" + i, -96);
+        rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), mixer.Master).Play();
+        var output = rig.Render(2000);
+        Assert.Equal(0.5f, output[2 * 1000]);
+    }
+
+    [Fact]
     public void A_level_change_is_ramped_over_a_block_rather_than_stepped()
     {
         using var rig = new AudioRig();
