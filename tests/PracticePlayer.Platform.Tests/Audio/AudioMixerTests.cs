@@ -41,6 +41,29 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void A_new_mixer_reads_back_the_levels_it_plays_at_and_the_master_follows_no_track()
+    {
+        using var rig = new AudioRig(groups: 4);
+        var mixer = rig.Engine.Mixer;
+        var expected = new Dictionary<string, float>
+        {
+            ["vol0"] = 0, ["vol3"] = 0, ["rev0"] = AudioRenderer.SilenceDb, ["rev3"] = AudioRenderer.SilenceDb,
+            ["reverb-decay"] = 1.5f, ["reverb-hf"] = 50, ["reverb-volume"] = 0,
+        };
+        foreach (var (name, value) in expected)
+        {
+            Assert.True(mixer.GetFloat(name, out var read), name);
+            Assert.True(read == value, $"{name}: {read}, {value} expected");
+        }
+
+        // A source on the master plays at its own level whatever the tracks are set to.
+        for (var i = 0; i < 4; i++) mixer.SetFloat("vol" + i, -96);
+        rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), mixer.Master).Play();
+        var output = rig.Render(2000);
+        Assert.Equal(0.5f, output[2 * 1000]);
+    }
+
+    [Fact]
     public void A_level_change_is_ramped_over_a_block_rather_than_stepped()
     {
         using var rig = new AudioRig();
@@ -57,8 +80,47 @@ public class AudioMixerTests
         for (var i = 0; i < left.Length; i++) Assert.True(output[2 * i + 1] == left[i], $"frame {i}: {left[i]} left, {output[2 * i + 1]} right");
     }
 
-    /// <summary>An impulse into track 0 with its send open; returns the left output. <paramref name="hf"/> is in hundreds of hertz.</summary>
-    private static float[] ReverbOf(float decay, float hf, float send = 0, float wet = 0, int seconds = 2)
+    /// <summary>
+    /// A steady level through one block of change: a source's volume, its mute or its track's
+    /// level, alone or together, each moves in a straight line from the old level to the new one,
+    /// reached at the block's last frame, and stays there.
+    /// </summary>
+    [Theory]
+    [InlineData("source volume", 1.0, 0.25)]
+    [InlineData("mute", 1.0, 0.0)]
+    [InlineData("track level", 1.0, 0.251189)]
+    [InlineData("track level back up", 0.251189, 1.0)]
+    [InlineData("source volume and track level", 1.0, 0.0627973)]
+    public void A_level_change_moves_straight_from_the_old_level_to_the_new_within_one_block(string change, double fromFactor, double toFactor)
+    {
+        const int Block = AudioRenderer.BlockFrames;
+        using var rig = new AudioRig();
+        var mixer = rig.Engine.Mixer;
+        var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f), mixer.Tracks[0]);
+        if (change == "track level back up") mixer.SetFloat("vol0", -12);
+        s.Play();
+        rig.Render(4 * Block);
+        if (change.Contains("volume")) s.Volume = 0.25f;
+        if (change == "mute") s.Mute = true;
+        if (change.Contains("track level")) mixer.SetFloat("vol0", change == "track level back up" ? 0 : -12);
+        var output = rig.Render(2 * Block);
+        var left = AudioRig.Left(output);
+        double from = 0.5 * fromFactor, to = 0.5 * toFactor, sign = Math.Sign(to - from);
+        for (var k = 0; k < left.Length; k++)
+        {
+            var before = k == 0 ? from : left[k - 1];
+            Assert.True(sign * (left[k] - before) >= -1e-7, $"frame {k}: {left[k]} turns back from {before}");
+            Assert.True(sign * (to - left[k]) >= -1e-6, $"frame {k}: {left[k]} beyond the new level {to}");
+            if (k >= Block - 1) Assert.True(Math.Abs(left[k] - to) < 1e-6, $"frame {k}: {left[k]}, {to} expected");
+            Assert.True(output[2 * k + 1] == left[k], $"frame {k}: {left[k]} left, {output[2 * k + 1]} right");
+        }
+        // Halfway through the block, about halfway there (two ramps multiplied bend it a little).
+        var part = (left[Block / 2 - 1] - from) / (to - from);
+        Assert.True(part > 0.3 && part < 0.7, $"halfway through the block, {part} of the way");
+    }
+
+    /// <summary>An impulse into track 0 with its send open; returns the output of one channel (the left by default). <paramref name="hf"/> is in hundreds of hertz.</summary>
+    private static float[] ReverbOf(float decay, float hf, float send = 0, float wet = 0, int seconds = 2, int channel = 0)
     {
         using var rig = new AudioRig();
         var m = rig.Engine.Mixer;
@@ -68,7 +130,8 @@ public class AudioMixerTests
         m.SetFloat("reverb-volume", wet);
         var s = rig.Source(AudioRig.Impulses("click", 100, 0), m.Tracks[0]);
         s.Play();
-        return AudioRig.Left(rig.Render(Rate * seconds));
+        var output = rig.Render(Rate * seconds);
+        return Enumerable.Range(0, output.Length / 2).Select(i => output[2 * i + channel]).ToArray();
     }
 
     private static double Rms(float[] x, double from, double to)
@@ -81,11 +144,13 @@ public class AudioMixerTests
     }
 
     [Theory]
-    [InlineData(1.0f)]
-    [InlineData(2.5f)]
-    public void The_reverb_tail_falls_by_sixty_decibels_in_its_decay_time(float decay)
+    [InlineData(1.0f, 0)]
+    [InlineData(2.5f, 0)]
+    [InlineData(1.0f, 1)]
+    [InlineData(2.5f, 1)]
+    public void The_reverb_tail_falls_by_sixty_decibels_in_its_decay_time_on_either_side(float decay, int channel)
     {
-        var tail = ReverbOf(decay, 200, seconds: 3);
+        var tail = ReverbOf(decay, 200, seconds: 3, channel: channel);
         // Over a third of the decay time the level falls by a third of 60 dB.
         var t0 = 0.3;
         var t1 = t0 + decay / 3;
@@ -115,12 +180,12 @@ public class AudioMixerTests
     [Theory]
     [InlineData(10f, 100f)] // from 1 kHz to 10 kHz
     [InlineData(5f, 40f)]
-    public void OpeningTheHighFrequencyDampingWhileItPlaysDoesNotClick(float from, float to)
+    public void Opening_the_high_frequency_damping_while_it_plays_does_not_click_on_either_side(float from, float to)
     {
         // Each comb's damping state is held at a scale that depends on the setting: left at the old
         // scale, the next sample each comb feeds back jumps by up to 70 times. A low tone, which the
         // damping lets through, shows it; the wet signal is the output less the dry one.
-        float[] Render(float wet)
+        float[][] Render(float wet)
         {
             using var rig = new AudioRig();
             var m = rig.Engine.Mixer;
@@ -131,16 +196,20 @@ public class AudioMixerTests
             rig.Source(AudioRig.Mono("tone", Rate, i => 0.5f * MathF.Sin(2 * MathF.PI * 55 * i / Rate)), m.Tracks[0]).Play();
             rig.Render(Rate / 2);
             m.SetFloat("reverb-hf", to);
-            return AudioRig.Left(rig.Render(Rate / 10));
+            var stereo = rig.Render(Rate / 10);
+            return [AudioRig.Left(stereo), AudioRig.Left(stereo[1..])];
         }
         var dry = Render(-96);
         var output = Render(0);
-        var wetSignal = output.Zip(dry, (o, d) => Math.Abs((double)o - d)).ToArray();
-        // The comb lines are 25 to 37 ms long: by 40 ms after the change every comb has fed back under the new setting.
-        var before = wetSignal[..(Rate / 40)].Max();
-        var after = wetSignal[(Rate / 40)..(Rate / 20)].Max();
-        Assert.True(before > 1e-3, $"no wet signal: {before}");
-        Assert.True(after < 1.5 * before, $"peak {after} after the change, {before} before");
+        foreach (var side in new[] { 0, 1 })
+        {
+            var wetSignal = output[side].Zip(dry[side], (o, d) => Math.Abs((double)o - d)).ToArray();
+            // The comb lines are 25 to 37 ms long: by 40 ms after the change every comb has fed back under the new setting.
+            var before = wetSignal[..(Rate / 40)].Max();
+            var after = wetSignal[(Rate / 40)..(Rate / 20)].Max();
+            Assert.True(before > 1e-3, $"no wet signal on side {side}: {before}");
+            Assert.True(after < 1.5 * before, $"side {side}: peak {after} after the change, {before} before");
+        }
     }
 
     [Theory]
@@ -211,21 +280,36 @@ public class AudioMixerTests
     }
 
     [Fact]
-    public void A_reverb_turned_off_drops_its_tail_so_turned_up_again_it_brings_back_nothing_old()
+    public void A_reverb_turned_off_drops_its_tail_so_turned_up_again_it_sounds_like_a_fresh_one()
     {
-        using var rig = new AudioRig();
-        var m = rig.Engine.Mixer;
-        m.SetFloat("rev0", 0);
-        m.SetFloat("reverb-volume", 0);
-        rig.Source(AudioRig.Impulses("click", Rate * 2, 3000), m.Tracks[0]).Play();
-        var ringing = AudioRig.Left(rig.Render(Rate / 4));
-        Assert.True(Rms(ringing, 0.1, 0.25) > 1e-4, "no tail to drop");
-        m.SetFloat("reverb-volume", -96);
-        rig.Render(2048);
-        m.SetFloat("reverb-volume", 0);
-        // Only silence goes in from here on: whatever comes out would be the old tail.
-        var after = AudioRig.Left(rig.Render(Rate / 4));
-        Assert.All(after, v => Assert.Equal(0f, v));
+        // Played: a click, the reverb off for a while and on again, a second click. Heard from a
+        // reverb left on, the second click alone must sound the same once the first has been dropped.
+        const int Ringing = Rate / 4, Off = 2048, Second = Ringing + Off + 2048;
+        float[] Render(bool turnedOff)
+        {
+            using var rig = new AudioRig();
+            var m = rig.Engine.Mixer;
+            m.SetFloat("rev0", 0);
+            m.SetFloat("reverb-volume", 0);
+            var clicks = turnedOff ? new[] { 3000, Second } : [Second];
+            rig.Source(AudioRig.Impulses("clicks", Rate * 2, clicks), m.Tracks[0]).Play();
+            var output = new List<float>(rig.Render(Ringing));
+            if (turnedOff)
+            {
+                Assert.True(Rms(AudioRig.Left(output.ToArray()), 0.1, 0.25) > 1e-4, "no tail to drop");
+                m.SetFloat("reverb-volume", -96);
+            }
+            output.AddRange(rig.Render(Off));
+            m.SetFloat("reverb-volume", 0);
+            output.AddRange(rig.Render(Rate / 2));
+            return output.ToArray();
+        }
+        var again = Render(turnedOff: true);
+        var fresh = Render(turnedOff: false);
+        // From a block after it is turned up, past its ramp.
+        for (var i = 2 * (Ringing + Off + 256); i < again.Length; i++)
+            Assert.True(Math.Abs(again[i] - fresh[i]) < 1e-6, $"sample {i}: {again[i]} turned off and on, {fresh[i]} left on");
+        Assert.True(Rms(AudioRig.Left(fresh), (Second + 500.0) / Rate, (Second + 10000.0) / Rate) > 1e-4, "no tail from the second click");
     }
 
     [Fact]

@@ -123,6 +123,29 @@ public class AudioQualityTests
     }
 
     [Theory]
+    [InlineData(0.0)]
+    [InlineData(0.5)]
+    public void A_start_inside_a_clip_fades_in_and_one_from_its_top_begins_at_once(double position)
+    {
+        using var rig = new AudioRig();
+        var s = rig.Source(AudioRig.Mono("dc", Rate, _ => 0.5f));
+        s.Position = position;
+        s.Play();
+        var left = AudioRig.Left(rig.Render(2000));
+        var first = Array.FindIndex(left, v => v != 0f);
+        Assert.True(first >= 0, "nothing sounded");
+        if (position == 0)
+        {
+            // The clip begins there: no fade to hide a step.
+            Assert.Equal(0.5f, left[first]);
+            return;
+        }
+        var largest = left.Zip(left.Skip(1), (a, b) => Math.Abs(b - a)).Prepend(Math.Abs(left[first])).Max();
+        Assert.True(largest < 0.01, $"largest step {largest}");
+        Assert.Equal(0.5f, left[^1], 4);
+    }
+
+    [Theory]
     [InlineData(64, 10.0, FFTWindow.Rectangular, 0.5)] // centred on bin 10
     [InlineData(64, 2.9, FFTWindow.Hanning, 0.5)]
     [InlineData(256, 40.25, FFTWindow.BlackmanHarris, 0.5)]

@@ -33,7 +33,7 @@ public class AudioSharedReadTests
         return rig.Render(Frames);
     }
 
-    public static TheoryData<string> Mixes => new() { "ten alike", "three alike", "phases and pitches apart", "two clips in step", "three clips in step" };
+    public static TheoryData<string> Mixes => new() { "ten alike", "three alike", "phases and pitches apart", "two clips in step", "three clips in step", "from the top and past the end" };
 
     [Theory]
     [MemberData(nameof(Mixes))]
@@ -55,7 +55,10 @@ public class AudioSharedReadTests
             },
             "two clips in step" => new[] { (a, 1.0045f, 0.0), (b, 1.0045f, 0.0), (a, 1.0045f, 0.0), (b, 1.0045f, 0.0) },
             // The odd head, which goes alone, reads its own clip: its right channel must not be its neighbour's.
-            _ => new[] { (a, 1.0045f, 0.0), (b, 1.0045f, 0.0), (Noise(3), 1.0045f, 0.0) },
+            "three clips in step" => new[] { (a, 1.0045f, 0.0), (b, 1.0045f, 0.0), (Noise(3), 1.0045f, 0.0) },
+            // Reads that reach before the clip's first frame or past its last take silence there, not
+            // what another source left in the shared input buffer.
+            _ => new[] { (a, 0.97153f, 0.25), (b, 1.0293f, 0.0), (a, 1.0045f, 1.9), (b, 0.97153f, 0.25) },
         };
         var expected = new float[Frames * 2];
         foreach (var source in sources)

@@ -78,15 +78,18 @@ public class RenderPathTests
     {
         var left = ReverbOfClick(0);
         var right = ReverbOfClick(1);
-        double energy = 0;
+        var energy = new double[2];
         for (var i = 2 * 3001; i < left.Length; i++)
         {
             Assert.True(left[i] == right[i], $"sample {i}: {left[i]} from the left, {right[i]} from the right");
-            energy += left[i] * (double)left[i];
+            energy[i % 2] += left[i] * (double)left[i];
         }
-        // The reverb sums both channels into one input, so its tail is the same; and it is there.
-        var rms = Math.Sqrt(energy / (left.Length - 2 * 3001));
-        Assert.True(rms > 1e-3, $"tail rms {rms}");
+        // The reverb sums both channels into one input, so its tail is the same; and it is there, on both sides.
+        foreach (var side in energy)
+        {
+            var rms = Math.Sqrt(side / ((left.Length - 2 * 3001) / 2));
+            Assert.True(rms > 1e-3, $"tail rms {rms} (left, right: {Math.Sqrt(energy[0])}, {Math.Sqrt(energy[1])})");
+        }
     }
 
     [Fact]
