@@ -588,4 +588,27 @@ public class EngineLifecycleTests
         }
         finally { log.Add("cleaned up"); }
     }
+
+    [Fact]
+    public void A_task_resumed_at_the_end_of_a_frame_takes_one_step_in_each_frame_after()
+    {
+        var e = NewEngine(out var clock);
+        var owner = new SceneObject("o", null, e).AddComponent<TaskOwner>();
+        owner.Run(EndOfFrameThenEveryFrame(owner.Log));
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            Frame(e, clock);
+            Assert.Equal(frame, owner.Log.Count);
+        }
+    }
+
+    private static IEnumerator<object?> EndOfFrameThenEveryFrame(List<string> log)
+    {
+        yield return Wait.EndOfFrame;
+        while (true)
+        {
+            log.Add("step");
+            yield return Wait.Until(() => true);
+        }
+    }
 }
