@@ -265,7 +265,9 @@ public class EngineLifecycleTests
         var real = new List<string>();
         owner.Run(Steps(game, Wait.Seconds(1)));
         owner.Run(Steps(real, Wait.RealSeconds(1)));
-        for (var i = 0; i < 10; i++) Frame(e, clock, 0.1); // 1.0 s real, 0.5 s game
+        for (var i = 0; i < 5; i++) Frame(e, clock, 0.1);
+        Assert.DoesNotContain("end", real);
+        for (var i = 0; i < 5; i++) Frame(e, clock, 0.1); // 1.0 s real, 0.5 s game
         Assert.Contains("end", real);
         Assert.DoesNotContain("end", game);
         for (var i = 0; i < 10; i++) Frame(e, clock, 0.1);
@@ -542,5 +544,71 @@ public class EngineLifecycleTests
         Frame(e, clock, 10);
         Assert.Equal(1f / 3f, e.Time.DeltaTime);
         Assert.Equal(before + 1f / 3f, e.Time.GameTime, 6);
+    }
+
+    private sealed class StartsInFrame : Component
+    {
+        public readonly List<string> Log = new();
+        public FrameTask? Task;
+        protected override void OnFrame() => Task ??= StartTask(Steps(Log, [null]));
+    }
+
+    [Fact]
+    public void A_task_started_during_the_frame_waits_for_the_next_frame_to_resume()
+    {
+        var e = NewEngine(out var clock);
+        var owner = new SceneObject("o", null, e).AddComponent<StartsInFrame>();
+        Frame(e, clock); // its first every-frame call starts it, before the due tasks run
+        Assert.Equal(["start"], owner.Log);
+        Frame(e, clock);
+        Assert.Equal(["start", "after0", "end"], owner.Log);
+    }
+
+    [Fact]
+    public void A_stopped_task_runs_its_finally_blocks()
+    {
+        var e = NewEngine(out var clock);
+        var owner = new SceneObject("o", null, e).AddComponent<TaskOwner>();
+        var t = owner.Run(Guarded(owner.Log))!;
+        Frame(e, clock);
+        t.Stop();
+        Assert.Equal(["waiting", "cleaned up"], owner.Log);
+        Assert.Equal(0, e.Tasks.Count);
+    }
+
+    private static IEnumerator<object?> Guarded(List<string> log)
+    {
+        try
+        {
+            while (true)
+            {
+                log.Add("waiting");
+                yield return Wait.Seconds(10);
+            }
+        }
+        finally { log.Add("cleaned up"); }
+    }
+
+    [Fact]
+    public void A_task_resumed_at_the_end_of_a_frame_takes_one_step_in_each_frame_after()
+    {
+        var e = NewEngine(out var clock);
+        var owner = new SceneObject("o", null, e).AddComponent<TaskOwner>();
+        owner.Run(EndOfFrameThenEveryFrame(owner.Log));
+        for (var frame = 1; frame <= 3; frame++)
+        {
+            Frame(e, clock);
+            Assert.Equal(frame, owner.Log.Count);
+        }
+    }
+
+    private static IEnumerator<object?> EndOfFrameThenEveryFrame(List<string> log)
+    {
+        yield return Wait.EndOfFrame;
+        while (true)
+        {
+            log.Add("step");
+            yield return Wait.Until(() => true);
+        }
     }
 }
