@@ -50,56 +50,94 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
         }
         string[] Common(string data) => ["--urls", "http://127.0.0.1:0", "--data", data, "--soundfont", "none", "--iterations", "1000",
             "--no-idle-render", "--renders-per-client", "64", "--render-queue", "256"];
+        var deployments = new List<Deployment>();
         try
         {
             var alone = Folder("sqlite");
-            var single = await MeasureAsync("one instance on SQLite", cores, clients, seconds, alone, null, [
-                () => new ServerProcess(Common(alone), $"0-{cores - 1}")]);
+            deployments.Add(new Deployment("one instance, SQLite", alone, null,
+                [new ServerProcess(Common(alone), $"0-{cores - 1}")]));
             var lone = Folder("pg-lone");
             var loneShared = Folder("pg-lone-shared");
             var loneDatabase = cluster.CreateDatabase();
-            var onePg = await MeasureAsync("one instance on PostgreSQL", cores, clients, seconds, lone, (loneDatabase, loneShared), [
-                () => new ServerProcess([.. Common(lone), "--database", loneDatabase, "--shared", loneShared], $"0-{cores - 1}")]);
+            deployments.Add(new Deployment("one instance, PostgreSQL", lone, (loneDatabase, loneShared),
+                [new ServerProcess([.. Common(lone), "--database", loneDatabase, "--shared", loneShared], $"0-{cores - 1}")]));
             var database = cluster.CreateDatabase();
             var shared = Folder("shared");
             var a = Folder("pg-a");
-            var pair = await MeasureAsync("two instances on PostgreSQL", cores, clients, seconds, a, (database, shared), [
-                () => new ServerProcess([.. Common(a), "--database", database, "--shared", shared], $"0-{cores - 1}"),
-                () => new ServerProcess([.. Common(Folder("pg-b")), "--database", database, "--shared", shared], $"{cores}-{2 * cores - 1}")]);
+            deployments.Add(new Deployment("two instances, PostgreSQL", a, (database, shared), [
+                new ServerProcess([.. Common(a), "--database", database, "--shared", shared], $"0-{cores - 1}"),
+                new ServerProcess([.. Common(Folder("pg-b")), "--database", database, "--shared", shared], $"{cores}-{2 * cores - 1}")]));
+            foreach (var d in deployments) await d.PrepareAsync(clients);
 
-            var ratio = pair.Load.PerSecond / single.Load.PerSecond;
+            foreach (var d in deployments)
+            {
+                Console.WriteLine($"{d.Name}: warming up");
+                await d.WarmUpAsync(clients);
+            }
+            // The deployments take turns, two seconds each, so that a machine that slows down or speeds up
+            // over the run (other work, its clock) weighs on all of them alike; each figure is the median.
+            var rounds = Math.Max(3, (int)Math.Ceiling(seconds / 2));
+            Console.WriteLine($"catalogue load: {rounds} rounds of 2 s for each, in turns");
+            for (var r = 0; r < rounds; r++)
+                foreach (var d in deployments) await d.LoadRoundAsync(clients, 2);
+            foreach (var d in deployments)
+                Console.WriteLine($"  {d.Name}: {d.Rate:0} replies/s (rounds {string.Join(", ", d.Rates.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}), " +
+                    $"instances {d.Cpu / (d.Seconds * cores * d.Servers.Count):P0} busy, {d.Cpu * 1e6 / Math.Max(1, d.Ok):0} us of server processor per reply");
+            foreach (var d in deployments) await d.RenderAsync();
+
+            var (single, onePg, pair) = (deployments[0], deployments[1], deployments[2]);
+            double Capacity(Deployment d) => cores * d.Servers.Count / (d.Cpu / Math.Max(1, d.Ok));
+            var ratio = pair.Rate / single.Rate;
             Console.WriteLine();
             Console.WriteLine($"{"",-28} {"replies/s",10} {"p50 ms",8} {"p99 ms",8} {"failed",7} {"render",8} {"capacity/s",11}");
-            foreach (var (name, m) in new[] { ("one instance, SQLite", single), ("one instance, PostgreSQL", onePg), ("two instances, PostgreSQL", pair) })
-                Console.WriteLine($"{name,-28} {m.Load.PerSecond,10:0} {m.Load.P50,8:0.0} {m.Load.P99,8:0.0} {m.Load.Failed,7} {m.Render,7:0.00}s {m.Capacity,11:0}");
-            Console.WriteLine($"capacity from the processor time per reply: two instances {(pair.Capacity / single.Capacity).ToString("0.00", CultureInfo.InvariantCulture)}x one");
+            foreach (var d in deployments)
+                Console.WriteLine($"{d.Name,-28} {d.Rate,10:0} {d.P50,8:0.0} {d.P99,8:0.0} {d.Failed,7} {d.Render,7:0.00}s {Capacity(d),11:0}");
+            Console.WriteLine($"capacity from the processor time per reply: two instances {(Capacity(pair) / Capacity(single)).ToString("0.00", CultureInfo.InvariantCulture)}x one");
             Console.WriteLine($"scale-out: two instances on PostgreSQL serve {ratio.ToString("0.00", CultureInfo.InvariantCulture)}x the catalogue replies of one on SQLite " +
-                $"({pair.Load.PerSecond:0} against {single.Load.PerSecond:0}/s, goal >= 1.6x); a 6-track variant renders in {pair.Render:0.00} s against {single.Render:0.00} s");
-            return single.Load.Failed + pair.Load.Failed == 0 ? 0 : 1;
+                $"({pair.Rate:0} against {single.Rate:0}/s, goal >= 1.6x); a 6-track variant renders in {pair.Render:0.00} s against {single.Render:0.00} s");
+            return deployments.Sum(d => d.Failed) == 0 ? 0 : 1;
         }
         finally
         {
+            foreach (var d in deployments) d.Dispose();
             foreach (var f in folders) ServerBenchmarkSupport.Delete(f);
         }
     }
 
-    /// <param name="Capacity">Replies per second the instances' cores would give if the clients kept them busy: cores over processor time per reply.</param>
-    private sealed record Measure(ServerBenchmarkSupport.LoadResult Load, double Render, double Capacity);
-
-    private static async Task<Measure> MeasureAsync(string name, int cores, int clients, double seconds, string dataFolder,
-        (string Database, string Shared)? shared, Func<ServerProcess>[] starts)
+    /// <summary>One way of running the server: its instances behind a loopback round-robin, and what its load rounds measured.</summary>
+    private sealed class Deployment(string name, string dataFolder, (string Database, string Shared)? shared, List<ServerProcess> servers) : IDisposable
     {
-        var servers = new List<ServerProcess>();
-        try
-        {
-            foreach (var start in starts) servers.Add(start());
-            var first = servers[0];
-            using var http = new HttpClient(new RoundRobin(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) },
-                [.. servers.Select(s => s.BaseUrl)])) { Timeout = TimeSpan.FromMinutes(3) };
-            var api = first.BaseUrl + "api-v3/";
+        private HttpClient? _http;
+        private PieceEntry? _piece;
+        private Uri[] _targets = [];
+        private string[] _paths = [];
+        private readonly List<ServerBenchmarkSupport.LoadResult> _rounds = [];
 
-            // The accounts whose catalogues the clients ask for, and the piece that renders.
-            using var created = await http.PostAsync(api + "user/create",
+        public string Name => name;
+        public List<ServerProcess> Servers => servers;
+        public double Cpu { get; private set; }
+        public double Render { get; private set; }
+        public IEnumerable<double> Rates => _rounds.Select(r => r.PerSecond);
+        public double Rate => Median(Rates);
+        public double P50 => Median(_rounds.Select(r => r.P50));
+        public double P99 => Median(_rounds.Select(r => r.P99));
+        public long Failed => _rounds.Sum(r => r.Failed);
+        public long Ok => _rounds.Sum(r => r.Ok);
+        public double Seconds => _rounds.Sum(r => r.Seconds);
+
+        private static double Median(IEnumerable<double> values)
+        {
+            var sorted = values.Order().ToArray();
+            return sorted.Length == 0 ? 0 : sorted[sorted.Length / 2];
+        }
+
+        /// <summary>The accounts whose catalogues the clients ask for, and the piece that renders.</summary>
+        public async Task PrepareAsync(int clients)
+        {
+            _http = new HttpClient(new RoundRobin(new SocketsHttpHandler { MaxConnectionsPerServer = clients, PooledConnectionLifetime = TimeSpan.FromMinutes(5) },
+                [.. servers.Select(s => s.BaseUrl)])) { Timeout = TimeSpan.FromMinutes(3) };
+            var api = servers[0].BaseUrl + "api-v3/";
+            using var created = await _http.PostAsync(api + "user/create",
                 new StringContent(new JsonObject { ["email"] = "teacher@bench.example", ["pass"] = "bench password" }.ToJsonString(), Encoding.UTF8, "application/json"));
             var teacher = (string)JsonNode.Parse(await created.Content.ReadAsStringAsync())!["payload"]!["_id"]!;
             var admin = new ServerCore(new ServerOptions
@@ -110,33 +148,51 @@ public sealed class ServerScaleOutBenchmark : IBenchmark
                 SoundFontPath = null,
             }, NullLoggerFactory.Instance);
             admin.Users.SetTeacher(teacher, true);
-            var piece = ServerBenchmarkSupport.WriteLongPiece(admin.Catalogue);
+            _piece = ServerBenchmarkSupport.WriteLongPiece(admin.Catalogue);
             string[] users = ["0", teacher, "", new string('f', 32)];
             // Every instance has read the catalogue, the new piece included.
             foreach (var s in servers)
-                while (!(await http.GetStringAsync(s.BaseUrl + "api-v3/piece/many/0")).Contains(piece.Id, StringComparison.Ordinal)) await Task.Delay(200);
-
-            Console.WriteLine($"{name}: catalogue load...");
-            Uri[] targets = [.. servers.Select(s => s.BaseUrl)];
-            string[] paths = [.. users.Select(u => "/api-v3/piece/many/" + u)];
-            await RawHttpLoad.RunAsync(targets, paths, "{\"payload\":", clients, Math.Min(2, seconds)); // warm up
-            var cpu = servers.Sum(s => s.ProcessorTime.TotalSeconds);
-            var load = await RawHttpLoad.RunAsync(targets, paths, "{\"payload\":", clients, seconds);
-            cpu = servers.Sum(s => s.ProcessorTime.TotalSeconds) - cpu;
-            // How busy the instances' own cores were: well below 100% means the limit lay elsewhere (clients, database, a busy machine).
-            var busy = cpu / (load.Seconds * cores * servers.Count);
-            Console.WriteLine($"  {load.PerSecond:0} replies/s, p50 {load.P50:0.0} ms, p99 {load.P99:0.0} ms, {load.Failed} failures; " +
-                $"instances {busy:P0} busy, {cpu * 1e6 / Math.Max(1, load.Ok):0} us of server processor per reply");
-
-            var watch = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, piece.TrackCount).Select(t => http.GetByteArrayAsync($"{api}piece/track/{piece.Id}/{t}/-5/0")));
-            var render = watch.Elapsed.TotalSeconds;
-            var rendered = servers.Sum(s => s.Lines.Count(l => l.Contains($"rendered {piece.Id} ")));
-            Console.WriteLine($"  {piece.TrackCount}-track variant over HTTP, first request: {render:0.00} s ({rendered} renders across {servers.Count} instances)");
-            return new Measure(load, render, cores * servers.Count / (cpu / Math.Max(1, load.Ok)));
+                while (!(await _http.GetStringAsync(s.BaseUrl + "api-v3/piece/many/0")).Contains(_piece.Id, StringComparison.Ordinal)) await Task.Delay(200);
+            _targets = [.. servers.Select(s => s.BaseUrl)];
+            _paths = [.. users.Select(u => "/api-v3/piece/many/" + u)];
         }
-        finally
+
+        /// <summary>
+        /// Load until the rate is steady: the JIT's tiers and the thread pool's growth take the instances
+        /// several seconds, and a short warm-up measured one instance at half its rate.
+        /// </summary>
+        public async Task WarmUpAsync(int clients)
         {
+            var last = 0.0;
+            for (var round = 0; round < 15; round++)
+            {
+                var rate = (await RawHttpLoad.RunAsync(_targets, _paths, "{\"payload\":", clients, 2)).PerSecond;
+                if (round >= 2 && Math.Abs(rate - last) <= 0.05 * last) break;
+                last = rate;
+            }
+        }
+
+        public async Task LoadRoundAsync(int clients, double seconds)
+        {
+            var cpu = servers.Sum(s => s.ProcessorTime.TotalSeconds);
+            _rounds.Add(await RawHttpLoad.RunAsync(_targets, _paths, "{\"payload\":", clients, seconds));
+            Cpu += servers.Sum(s => s.ProcessorTime.TotalSeconds) - cpu;
+        }
+
+        /// <summary>The first request of a whole variant that no instance has rendered yet.</summary>
+        public async Task RenderAsync()
+        {
+            var api = servers[0].BaseUrl + "api-v3/";
+            var watch = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, _piece!.TrackCount).Select(t => _http!.GetByteArrayAsync($"{api}piece/track/{_piece.Id}/{t}/-5/0")));
+            Render = watch.Elapsed.TotalSeconds;
+            var rendered = servers.Sum(s => s.Lines.Count(l => l.Contains($"rendered {_piece.Id} ")));
+            Console.WriteLine($"  {Name}: {_piece.TrackCount}-track variant over HTTP, first request: {Render:0.00} s ({rendered} renders across {servers.Count} instances)");
+        }
+
+        public void Dispose()
+        {
+            _http?.Dispose();
             foreach (var s in servers) s.Dispose();
         }
     }
