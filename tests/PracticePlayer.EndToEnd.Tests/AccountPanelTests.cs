@@ -13,6 +13,21 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
     private static bool CatalogueShown() =>
         UIPieceList.IsAvailable() && AppState.GetState() == AppState.Status.PieceSelection && !AppControl.Instance!.CanvasLoader!.ActiveSelf;
 
+    /// <summary>The app against the server, waited for until its catalogue is on screen.</summary>
+    private static void ShowCatalogue(HeadlessHost host, string server)
+    {
+        host.BuildApp();
+        NetRequest.SetServer(server);
+        Assert.True(host.StepUntilReal(CatalogueShown, 30));
+    }
+
+    /// <summary>The account panel, opened with the header's button.</summary>
+    private static UIAccount OpenPanel(UIHarness ui)
+    {
+        ui.Click("CanvasList/Header/AccountButton");
+        return ui.Get<UIAccount>(Section);
+    }
+
     [Fact]
     public void Log_in_with_the_keyboard_switch_the_teacher_flag_and_log_out()
     {
@@ -26,9 +41,7 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
         AccountManager.onNotification.Add(listener);
         try
         {
-            host.BuildApp();
-            NetRequest.SetServer(fx.Server.ApiBaseUrl);
-            Assert.True(host.StepUntilReal(CatalogueShown, 30));
+            ShowCatalogue(host, fx.Server.ApiBaseUrl);
             AccountManager.Signup(address, password);
             Assert.True(host.StepUntilReal(() => messages.Contains(M.LoginOk), 30));
             AccountManager.Logout();
@@ -36,8 +49,7 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.True(host.StepUntilReal(CatalogueShown, 30));
             messages.Clear();
 
-            ui.Click("CanvasList/Header/AccountButton");
-            var panel = ui.Get<UIAccount>(Section);
+            var panel = OpenPanel(ui);
             Assert.True(panel.Owner.ActiveInHierarchy);
             Assert.Equal(Localization.StringForKey("ui.account-info.student"), panel.AccountInfo!.Text);
             Assert.False(panel.CheckMark!.ActiveSelf);
@@ -114,11 +126,8 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
     {
         using var host = new HeadlessHost();
         using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
-        host.BuildApp();
-        NetRequest.SetServer(fx.Server.ApiBaseUrl);
-        Assert.True(host.StepUntilReal(CatalogueShown, 30));
-        ui.Click("CanvasList/Header/AccountButton");
-        var panel = ui.Get<UIAccount>(Section);
+        ShowCatalogue(host, fx.Server.ApiBaseUrl);
+        var panel = OpenPanel(ui);
         host.Step();
         Assert.Same(panel.Email, ui.UI.Focused);
 
@@ -149,11 +158,8 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
     {
         using var host = new HeadlessHost();
         using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
-        host.BuildApp();
-        NetRequest.SetServer(fx.Server.ApiBaseUrl);
-        Assert.True(host.StepUntilReal(CatalogueShown, 30));
-        ui.Click("CanvasList/Header/AccountButton");
-        var panel = ui.Get<UIAccount>(Section);
+        ShowCatalogue(host, fx.Server.ApiBaseUrl);
+        var panel = OpenPanel(ui);
         ui.Click(Section + "/Email");
         ui.Type("nobody-" + Guid.NewGuid().ToString("N")[..6] + "@example.org");
         ui.Click(Section + "/Pass");
@@ -183,9 +189,7 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             AccountManager.onNotification.Add(listener);
             try
             {
-                host.BuildApp();
-                NetRequest.SetServer(server.ApiBaseUrl);
-                Assert.True(host.StepUntilReal(CatalogueShown, 30));
+                ShowCatalogue(host, server.ApiBaseUrl);
                 AccountManager.Signup("unconfirmed-" + Guid.NewGuid().ToString("N")[..6] + "@example.org", "Waiting-Pass-1");
                 Assert.True(host.StepUntilReal(() => messages.Contains(M.LoginOk), 30));
                 Assert.True(AccountManager.IsLoggedIn());
