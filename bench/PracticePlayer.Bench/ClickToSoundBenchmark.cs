@@ -5,6 +5,12 @@ using PracticePlayer.Platform.UI;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
 
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Player;
+using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -4,6 +4,9 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
+using PracticePlayer.App.Practice;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.UI.Player;
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>

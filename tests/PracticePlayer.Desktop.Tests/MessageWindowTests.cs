@@ -1,5 +1,6 @@
 using System.Diagnostics;
 
+using PracticePlayer.App.Net;
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>

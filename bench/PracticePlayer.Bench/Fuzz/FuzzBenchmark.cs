@@ -2,6 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.Bench.Fuzz;
 
 /// <summary>

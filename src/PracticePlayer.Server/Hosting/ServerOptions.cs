@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Content;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>Everything an operator or the embedding app can set for one server instance.</summary>
 public sealed class ServerOptions

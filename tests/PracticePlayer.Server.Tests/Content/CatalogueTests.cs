@@ -2,7 +2,15 @@ using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Testing;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Storage;
+namespace PracticePlayer.Server.Tests.Content;
 
 public abstract class CatalogueTests(TestServer server)
 {

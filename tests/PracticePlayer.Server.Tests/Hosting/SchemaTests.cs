@@ -1,4 +1,11 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Services;
+
+namespace PracticePlayer.Server.Tests.Hosting;
 
 public class SchemaTests : IDisposable
 {
