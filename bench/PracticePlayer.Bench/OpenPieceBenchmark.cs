@@ -4,10 +4,10 @@ using PracticePlayer.Server;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Server;
 
-using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
 namespace PracticePlayer.Bench;

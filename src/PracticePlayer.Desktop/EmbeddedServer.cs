@@ -3,11 +3,6 @@ using Microsoft.Extensions.Logging;
 using PracticePlayer.Platform;
 using PracticePlayer.Server;
 
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Desktop;
 

@@ -11,10 +11,9 @@ using PracticePlayer.Platform.Web;
 
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Shell;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Scenes;
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Player;
 namespace PracticePlayer.Desktop;
 

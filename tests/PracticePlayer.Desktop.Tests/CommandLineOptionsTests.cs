@@ -1,9 +1,5 @@
 using PracticePlayer.Platform.Services;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.Desktop.Tests;
 
 public class CommandLineOptionsTests

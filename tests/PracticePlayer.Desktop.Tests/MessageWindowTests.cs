@@ -1,6 +1,5 @@
 using System.Diagnostics;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>

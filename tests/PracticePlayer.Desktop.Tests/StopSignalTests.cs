@@ -1,6 +1,5 @@
 using PracticePlayer.Server;
 
-using PracticePlayer.App.Shell;
 using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Desktop.Tests;
 

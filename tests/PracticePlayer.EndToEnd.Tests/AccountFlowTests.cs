@@ -5,9 +5,6 @@ using M = PracticePlayer.App.Account.AccountManager.Message;
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The account manager against the reference server's accounts, with "user.json" in a real data folder.</summary>

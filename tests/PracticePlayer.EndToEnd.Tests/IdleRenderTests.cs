@@ -3,9 +3,9 @@ using PracticePlayer.Server;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.Server.Hosting;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 public sealed class IdleRenderTests : IAsyncDisposable

@@ -4,9 +4,9 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

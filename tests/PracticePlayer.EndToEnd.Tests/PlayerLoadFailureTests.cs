@@ -1,8 +1,8 @@
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
+using PracticePlayer.App.Language;
 using PracticePlayer.App.Shell;
 using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.EndToEnd.Tests;

@@ -4,13 +4,9 @@ using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Content;
 namespace PracticePlayer.Server.Tests;
 
 public class InstanceKillTests

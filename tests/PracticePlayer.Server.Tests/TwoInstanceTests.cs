@@ -6,8 +6,8 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Testing;
 
-using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Storage;
 namespace PracticePlayer.Server.Tests;
 

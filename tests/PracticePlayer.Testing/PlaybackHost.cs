@@ -3,11 +3,11 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 
 using PracticePlayer.App.Audio;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.Testing;
 
 /// <summary>

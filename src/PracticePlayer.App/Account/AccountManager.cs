@@ -4,9 +4,8 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 
-using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Language;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Account;
 

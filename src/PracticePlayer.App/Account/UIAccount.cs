@@ -2,8 +2,6 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
 using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Account;
 
 /// <summary>

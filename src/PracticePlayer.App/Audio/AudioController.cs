@@ -7,11 +7,11 @@ using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Practice;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Practice;
 namespace PracticePlayer.App.Audio;
 
 /// <summary>

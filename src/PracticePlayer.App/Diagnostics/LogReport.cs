@@ -5,10 +5,9 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Practice;
 using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Net;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Diagnostics;
 

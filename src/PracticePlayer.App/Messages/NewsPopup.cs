@@ -2,8 +2,8 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 
-using PracticePlayer.App.Language;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Language;
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

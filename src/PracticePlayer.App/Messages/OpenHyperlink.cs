@@ -3,9 +3,9 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Language;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Language;
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

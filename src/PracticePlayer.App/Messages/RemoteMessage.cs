@@ -7,10 +7,10 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 
-using PracticePlayer.App.Account;
 using PracticePlayer.App.Language;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

@@ -5,7 +5,6 @@ using PracticePlayer.Platform.Tasks;
 
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Messages;
 

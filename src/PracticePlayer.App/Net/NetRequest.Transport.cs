@@ -5,7 +5,6 @@ using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
 
 using PracticePlayer.App.Account;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.RemoteConfig;
 namespace PracticePlayer.App.Net;
 

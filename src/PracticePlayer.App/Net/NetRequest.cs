@@ -5,8 +5,6 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 
 using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Net;
 
 /// <summary>

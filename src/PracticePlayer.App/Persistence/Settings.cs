@@ -4,9 +4,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
 
-using PracticePlayer.App.Diagnostics;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Diagnostics;
 namespace PracticePlayer.App.Persistence;
 
 /// <summary>

@@ -3,8 +3,6 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Persistence;
 

@@ -5,8 +5,6 @@ using PracticePlayer.Platform.UI;
 
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

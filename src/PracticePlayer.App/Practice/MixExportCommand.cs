@@ -3,8 +3,8 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Practice;
 

@@ -5,8 +5,8 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Persistence;
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

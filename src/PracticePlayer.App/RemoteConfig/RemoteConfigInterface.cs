@@ -5,7 +5,6 @@ using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
 
 using PracticePlayer.App.Account;
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.RemoteConfig;
 
 /// <summary>Listener of new configuration values; null when a fetch timed out.</summary>

@@ -2,11 +2,11 @@ using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Account;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
 using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Account;
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -5,12 +5,8 @@ using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Messages;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Bindings;
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -4,9 +4,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -2,8 +2,8 @@ using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
+using PracticePlayer.App.Language;
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

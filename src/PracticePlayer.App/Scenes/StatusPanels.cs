@@ -4,12 +4,10 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
+using PracticePlayer.App.Language;
 using PracticePlayer.App.UI.Dialogs;
+using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -2,7 +2,6 @@ using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Practice;
 using PracticePlayer.App.UI.Controls;
 namespace PracticePlayer.App.Scenes;
 

@@ -4,8 +4,8 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Shell;
 
 /// <summary>

@@ -3,8 +3,8 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Data.Common;
 
-using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Api;
 namespace PracticePlayer.Server.Accounts;
 
 /// <summary>

@@ -1,9 +1,9 @@
 using Microsoft.Extensions.Logging;
 
-using PracticePlayer.Server.Accounts;
-using PracticePlayer.Server.Content;
-using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Services;
+using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Storage;
 namespace PracticePlayer.Server.Hosting;
 

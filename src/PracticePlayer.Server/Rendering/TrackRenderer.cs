@@ -3,10 +3,10 @@ using System.Diagnostics;
 using MeltySynth;
 using Microsoft.Extensions.Logging;
 
-using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Content;
-using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Storage;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Api;
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>

@@ -4,11 +4,6 @@ using PracticePlayer.Testing;
 using M = PracticePlayer.App.Account.AccountManager.Message;
 
 using PracticePlayer.App.Account;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.Account;
 
 /// <summary>Replies the reference server never sends, from a server on loopback: the account manager must not take them for an account.</summary>

@@ -3,9 +3,9 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Audio;
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Audio;
 namespace PracticePlayer.App.Tests.Audio;
 
 public class AudioControllerTests

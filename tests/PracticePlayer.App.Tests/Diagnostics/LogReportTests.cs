@@ -4,9 +4,9 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Diagnostics;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Diagnostics;
 namespace PracticePlayer.App.Tests.Diagnostics;
 
 /// <summary>What the log report captures, how it writes it, and how its uploads keep every line.</summary>

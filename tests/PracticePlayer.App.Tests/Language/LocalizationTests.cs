@@ -3,8 +3,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Language;
 
 using Loc = PracticePlayer.App.Language.Localization;

@@ -3,7 +3,6 @@ using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
 using PracticePlayer.App.Language;
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.Language;
 
 using Loc = PracticePlayer.App.Language.Localization;

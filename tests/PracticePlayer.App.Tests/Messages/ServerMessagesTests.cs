@@ -3,11 +3,11 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Diagnostics;
-using PracticePlayer.App.Language;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Messages;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Language;
 namespace PracticePlayer.App.Tests.Messages;
 
 /// <summary>User messages, news, links with the installation's identification, and the two shortcut buttons.</summary>

@@ -2,8 +2,8 @@ using PracticePlayer.Platform.UI;
 using A = PracticePlayer.App.Shell.AppState.Action;
 using S = PracticePlayer.App.Shell.AppState.Status;
 
-using PracticePlayer.App.Messages;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Messages;
 namespace PracticePlayer.App.Tests.Messages;
 
 public class StatusPanelTests

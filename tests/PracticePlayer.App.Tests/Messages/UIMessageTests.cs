@@ -6,7 +6,6 @@ using PracticePlayer.Testing;
 using TextItem = PracticePlayer.App.Messages.UIMessage.TextItem;
 
 using PracticePlayer.App.Messages;
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.Messages;
 
 public class UIMessageTests

@@ -5,9 +5,7 @@ using PracticePlayer.Platform.Services;
 using PracticePlayer.Testing;
 
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.RemoteConfig;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.Net;
 
 /// <summary>

@@ -9,8 +9,6 @@ using P = PracticePlayer.App.Net.NetRequest.CachePolicy;
 
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.Net;
 
 public class NetRequestTests

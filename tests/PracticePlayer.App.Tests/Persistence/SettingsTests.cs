@@ -4,7 +4,6 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.Persistence;

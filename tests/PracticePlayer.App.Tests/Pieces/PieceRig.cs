@@ -3,7 +3,6 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 namespace PracticePlayer.App.Tests.Pieces;
 
 /// <summary>

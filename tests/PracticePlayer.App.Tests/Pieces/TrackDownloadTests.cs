@@ -3,8 +3,6 @@ using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.Pieces;
 
 public class TrackDownloadTests

@@ -4,8 +4,8 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Practice;
+using PracticePlayer.App.Bindings;
 namespace PracticePlayer.App.Tests.Practice;
 
 public class MixExportTests : IDisposable

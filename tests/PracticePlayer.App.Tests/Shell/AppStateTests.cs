@@ -3,8 +3,6 @@ using PracticePlayer.Testing;
 using S = PracticePlayer.App.Shell.AppState.Status;
 using A = PracticePlayer.App.Shell.AppState.Action;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.Shell;
 

@@ -1,6 +1,5 @@
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 namespace PracticePlayer.App.Tests.Shell;
 

@@ -1,7 +1,5 @@
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.Shell;
 

@@ -1,10 +1,6 @@
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Services;
 
+using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Tests.Hosting;
 
 public class SchemaTests : IDisposable

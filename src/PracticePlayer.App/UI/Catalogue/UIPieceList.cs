@@ -6,9 +6,8 @@ using PracticePlayer.Platform.UI;
 
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Language;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.App.UI.Catalogue;
 
 /// <summary>

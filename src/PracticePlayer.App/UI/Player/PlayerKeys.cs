@@ -6,10 +6,10 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Audio;
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.UI.Practice;
 namespace PracticePlayer.App.UI.Player;
 

@@ -4,9 +4,9 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Audio;
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Practice;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.UI.Practice;
 

@@ -5,10 +5,8 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Practice;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.UI.Player;
 namespace PracticePlayer.App.UI.Practice;
 

@@ -6,14 +6,14 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Shell;
 using PracticePlayer.App.Language;
-using PracticePlayer.App.Net;
+using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.Account;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Scenes;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.App.UI.SettingsPanel;
 
 /// <summary>

@@ -2,11 +2,10 @@ using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Account;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.UI.Catalogue;
 
 public class CatalogueReplyOrderTests

@@ -4,13 +4,10 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Account;
 using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Scenes;
 namespace PracticePlayer.App.Tests.UI.Catalogue;
 
 public class PieceListTests

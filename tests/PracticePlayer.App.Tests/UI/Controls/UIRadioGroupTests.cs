@@ -3,8 +3,8 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Scenes;
 using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.Scenes;
 namespace PracticePlayer.App.Tests.UI.Controls;
 
 public class UIRadioGroupTests

@@ -3,11 +3,11 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.App.UI.SettingsPanel;
 namespace PracticePlayer.App.Tests.UI.SettingsPanel;
 
