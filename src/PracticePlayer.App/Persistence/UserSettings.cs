@@ -1,9 +1,9 @@
+using PracticePlayer.Platform.Services;
 using System.Text;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Persistence;
 
 /// <summary>
@@ -88,7 +88,7 @@ public sealed class UserSettings : Component
 
     /// <summary>The file of the current scope, or null when the scope has none.</summary>
     internal static string? _proppath() =>
-        HasFile(_scope) ? AppControl.PersistentDataPath(Folder) + _scope + ".json" : null;
+        HasFile(_scope) ? DataFolder.Path(Folder) + _scope + ".json" : null;
 
     /// <summary>
     /// Whether a scope can be a file name on every system the app runs on: not empty, no path parts,
