@@ -3,9 +3,9 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Shell;
 
 /// <summary>
