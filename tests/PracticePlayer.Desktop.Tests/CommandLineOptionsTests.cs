@@ -49,6 +49,19 @@ public class CommandLineOptionsTests
         Assert.Contains(message, ex.Message);
     }
 
+    [Theory]
+    [InlineData("mix.wav", true)]
+    [InlineData("Mix.WAV", true)]
+    [InlineData("out/mix.ogg", true)]
+    [InlineData("mix.mp3", false)]
+    [InlineData("mix", false)]
+    [InlineData("mix.wav.txt", false)]
+    public void An_export_file_name_must_name_a_format_the_export_writes(string file, bool accepted)
+    {
+        if (accepted) Assert.Equal(file, CommandLineOptions.Parse(["--export-mix", "p", file], Env()).ExportMix!.Value.File);
+        else Assert.Contains("writes .wav or .ogg files", Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(["--export-mix", "p", file], Env())).Message);
+    }
+
     [Fact]
     public void Environment_fills_what_the_command_line_leaves_and_the_command_line_wins()
     {
