@@ -42,15 +42,24 @@ public static class Program
             Console.Write(PlayerKeys.HelpText());
             return 0;
         }
+        string dataDir;
+        try
+        {
+            dataDir = options.ResolveDataDir();
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine("PracticePlayer: " + ex.Message);
+            return 1;
+        }
         if (options.RegisterUrlScheme)
         {
-            var registration = UrlSchemeRegistration.Register(LaunchCommand(), options.ResolveDataDir(),
+            var registration = UrlSchemeRegistration.Register(LaunchCommand(), dataDir,
                 options.DataDir is null ? null : Path.GetFullPath(options.DataDir));
             foreach (var line in registration.Lines) Console.WriteLine(line);
             return registration.Registered ? 0 : 1;
         }
 
-        var dataDir = options.ResolveDataDir();
         try
         {
             Directory.CreateDirectory(dataDir);
