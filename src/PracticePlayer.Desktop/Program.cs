@@ -76,7 +76,7 @@ public static class Program
             return 1;
         }
         // One app per data folder: a later start hands over its link and leaves.
-        if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl))
+        if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl.Length > 0 ? options.LaunchUrl : SingleInstanceChannel.RaiseLine))
         {
             Console.WriteLine(options.LaunchUrl == ""
                 ? "PracticePlayer is already running."
@@ -191,7 +191,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         AppServices.Current = services;
         // In every mode a stop signal takes the way of the close button: pause, save, stop the server, remove the socket.
         using var signals = StopSignals.Listen(services.Quit);
-        using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
+        using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink, services.RequestRaise);
 
         EmbeddedServer? server = null;
         try
