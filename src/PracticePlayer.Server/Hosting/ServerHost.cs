@@ -89,7 +89,7 @@ public static class ServerHost
         if (options.RenderWhenIdle)
         {
             core.Renderer.BackgroundMayRun = () => activity.IsIdle(TimeSpan.FromMilliseconds(100));
-            var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, logs.CreateLogger<IdleRenderer>());
+            var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, options.IdleRenderPieces, logs.CreateLogger<IdleRenderer>());
             app.Lifetime.ApplicationStopping.Register(idle.Stop);
             idle.Start();
         }

@@ -94,6 +94,12 @@ public sealed class ServerOptions
     public TimeSpan IdleRenderDelay { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>
+    /// How many demo pieces the idle server renders ahead: the first ones, the easiest, which a new
+    /// user opens first. Rendering all of them kept a core busy for minutes on a first start.
+    /// </summary>
+    public int IdleRenderPieces { get; set; } = 4;
+
+    /// <summary>
     /// A postgres:// address of the database that several instances share; empty keeps the SQLite
     /// file in the data folder (one instance).
     /// </summary>
