@@ -98,7 +98,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     {
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c,
-            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = @id", ("@id", id));
+            "SELECT id, email, is_teacher, confirmed, groups_json, created, teacher_requested FROM users WHERE id = @id", ("@id", id));
         using var r = cmd.ExecuteReader();
         return r.Read() ? Read(r) : null;
     }
@@ -125,7 +125,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     {
         await using var c = await db.OpenAsync(cancel);
         await using var cmd = ServerDatabase.Command(c,
-            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = @id", ("@id", id));
+            "SELECT id, email, is_teacher, confirmed, groups_json, created, teacher_requested FROM users WHERE id = @id", ("@id", id));
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         return await r.ReadAsync(cancel) ? Read(r) : null;
     }
@@ -140,14 +140,44 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     public IReadOnlyList<UserRecord> List()
     {
         using var c = db.Open();
-        using var cmd = ServerDatabase.Command(c, "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users ORDER BY created, email");
+        using var cmd = ServerDatabase.Command(c, "SELECT id, email, is_teacher, confirmed, groups_json, created, teacher_requested FROM users ORDER BY created, email");
         using var r = cmd.ExecuteReader();
         var list = new List<UserRecord>();
         while (r.Read()) list.Add(Read(r));
         return list;
     }
 
-    public UserRecord? SetTeacher(string id, bool isTeacher) => Update(id, "is_teacher", isTeacher ? 1 : 0);
+    /// <summary>The operator's grant or withdrawal of the teacher right; either answers a pending request.</summary>
+    public UserRecord? SetTeacher(string id, bool isTeacher)
+    {
+        Update(id, "teacher_requested", 0);
+        return Update(id, "is_teacher", isTeacher ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The account's own toggle: switching the right on only records the request; switching it off
+    /// gives the right up (or withdraws the request) at once.
+    /// </summary>
+    public UserRecord? RequestTeacher(string id, bool wanted)
+    {
+        if (wanted) return Get(id) is { IsTeacher: true } teacher ? teacher : Update(id, "teacher_requested", 1);
+        Update(id, "teacher_requested", 0);
+        return Update(id, "is_teacher", 0);
+    }
+
+    /// <summary>
+    /// A teacher grants the right to an account of one of their groups that has asked for it. Null when
+    /// there is no such account: an unknown address, one outside the teacher's groups and one that has
+    /// not asked all look alike, so a teacher learns nothing of accounts that are not theirs to grant.
+    /// </summary>
+    public UserRecord? GrantTeacher(UserRecord teacher, string email)
+    {
+        if (!teacher.IsTeacher || !teacher.Confirmed) return null;
+        var student = FindByEmail(email);
+        if (student == null || student.Id == teacher.Id || !student.TeacherRequested || !student.Groups.Intersect(teacher.Groups, StringComparer.Ordinal).Any())
+            return null;
+        return SetTeacher(student.Id, true);
+    }
 
     public UserRecord? Confirm(string id) => Update(id, "confirmed", 1);
 
@@ -170,6 +200,6 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
         string[] groups;
         try { groups = JsonSerializer.Deserialize<string[]>(r.GetString(4)) ?? []; }
         catch (JsonException) { groups = []; }
-        return new UserRecord(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, groups, r.GetString(5));
+        return new UserRecord(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, groups, r.GetString(5), r.GetInt64(6) != 0);
     }
 }

@@ -96,9 +96,22 @@ internal sealed partial class ApiEndpoints(
                 "false" or "0" => false,
                 _ => throw new ApiException(400, "isTeacher must be true or false."),
             };
-            current = users.SetTeacher(id, teacher) ?? throw new ApiException(404, "There is no account with this id.");
+            // Naming another account's address is a teacher granting that account the right.
+            if (r.Optional("email") is { } other && EmailAddress.Normalize(other) != current.Email)
+                return Task.FromResult(ApiReply.Payload(Grant(current, other, teacher)));
+            current = users.RequestTeacher(id, teacher) ?? throw new ApiException(404, "There is no account with this id.");
         }
         return Task.FromResult(ApiReply.Payload(current.ToJson()));
+    }
+
+    /// <summary>The granted account as its teacher may see it: without its id, which is the key to it.</summary>
+    private JsonObject Grant(UserRecord teacher, string email, bool on)
+    {
+        if (!options.TeachersMayGrant) throw new ApiException(403, "Only the operator grants the teacher right here.");
+        if (!on) throw new ApiException(400, "A teacher may grant the teacher right, not take it away.");
+        var granted = users.GrantTeacher(teacher, email)
+            ?? throw new ApiException(404, "No account of your groups has asked for the teacher right under this address.");
+        return new JsonObject { ["email"] = granted.Email, ["isTeacher"] = granted.IsTeacher, ["teacherRequested"] = granted.TeacherRequested };
     }
 
     private async Task<ApiReply> UserCreate(ApiRequest r, CancellationToken cancel) =>

@@ -16,6 +16,7 @@ internal static class CommandLine
           --urls URL                 address to listen on (default http://127.0.0.1:5080)
           --data DIR                 data folder (default ~/.local/share/PracticePlayer/server)
           --require-confirmation     new accounts wait for "confirm"
+          --teachers-grant           a teacher may grant the teacher right to an account of their groups that asked
           --iterations N             PBKDF2 iterations for new passwords (default 600000)
           --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
           --no-demo                  do not seed the demo catalogue into an empty content folder
@@ -54,7 +55,7 @@ internal static class CommandLine
         commands:
           users                              list the accounts
           confirm USER                       confirm an account (USER: e-mail address or id)
-          teacher USER on|off                set or clear the teacher flag
+          teacher USER on|off                grant or withdraw the teacher right (an account's own toggle only asks for it)
           groups USER [GROUP,GROUP...]       set the groups of an account (none clears them)
           message USER|all TEXT [--long] [--language CODE]
                                              add a message for one user or for everyone
@@ -86,6 +87,7 @@ internal static class CommandLine
                     case "--urls": options.Urls = Value(args, ref i); break;
                     case "--data": options.DataFolder = Value(args, ref i); break;
                     case "--require-confirmation": options.RequireConfirmation = true; break;
+                    case "--teachers-grant": options.TeachersMayGrant = true; break;
                     case "--iterations": options.PasswordIterations = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--soundfont":
                         var sf = Value(args, ref i);

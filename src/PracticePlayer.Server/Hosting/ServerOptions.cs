@@ -16,6 +16,12 @@ public sealed class ServerOptions
     /// <summary>New accounts wait for an operator's confirmation instead of being confirmed at once.</summary>
     public bool RequireConfirmation { get; set; }
 
+    /// <summary>
+    /// A teacher may grant the teacher right to an account of one of their groups that asked for it;
+    /// otherwise only the operator grants it.
+    /// </summary>
+    public bool TeachersMayGrant { get; set; }
+
     /// <summary>PBKDF2-SHA256 iterations for new password hashes; stored per hash, so it can change later.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
