@@ -13,7 +13,9 @@ internal sealed partial class ApiEndpoints(
     ConfigFiles config,
     VersionCheck versionCheck,
     LogReportStore logReports,
-    MessageStore messages)
+    MessageStore messages,
+    ClientRateLimit signups,
+    ClientRateLimit logUploads)
 {
     private static readonly string[] Get = ["GET", "POST"]; // the app may add its details to any call, which makes it a POST
     private static readonly string[] Post = ["POST"];
@@ -114,8 +116,12 @@ internal sealed partial class ApiEndpoints(
         return new JsonObject { ["email"] = granted.Email, ["isTeacher"] = granted.IsTeacher, ["teacherRequested"] = granted.TeacherRequested };
     }
 
-    private async Task<ApiReply> UserCreate(ApiRequest r, CancellationToken cancel) =>
-        ApiReply.Payload((await users.CreateAsync(r.Required("email"), r.Required("pass"), cancel)).ToJson());
+    private async Task<ApiReply> UserCreate(ApiRequest r, CancellationToken cancel)
+    {
+        // Every try counts, a taken address too: that answer is what a prober is after.
+        if (!signups.TryTake(r.Client, out var wait)) throw signups.Refusal("sign-ups", wait);
+        return ApiReply.Payload((await users.CreateAsync(r.Required("email"), r.Required("pass"), cancel)).ToJson());
+    }
 
     private Task<ApiReply> ConfigOne(ApiRequest r, CancellationToken _)
     {
@@ -134,6 +140,8 @@ internal sealed partial class ApiEndpoints(
         var version = r.Segments.Count > 0 ? r.Endpoint : "";
         var logId = r.Required("logid");
         if (logId.Length is 0 or > 100) throw new ApiException(400, "logid must be a text of 1 to 100 characters.");
+        if (version.Length > 100) throw new ApiException(400, "The app version must be a text of at most 100 characters.");
+        if (!logUploads.TryTake(r.Client, out var wait)) throw logUploads.Refusal("log reports", wait);
         var id = logReports.Add(logId, version, r.Optional("prefs"), r.Required("logdump"));
         return Task.FromResult(ApiReply.Payload(new JsonObject { ["stored"] = id }));
     }

@@ -43,7 +43,7 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             }
             var body = HttpMethods.IsPost(method) ? await ReadBodyAsync(ctx, route.MaxBody) : null;
             var account = ctx.Request.Headers[AccountHeader].ToString();
-            var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            var client = ClientAddress.Of(ctx);
             var request = new ApiRequest(method, module, endpoint, body, client, account.Length > 0 ? account : null);
             var reply = await route.Handler(request, ctx.RequestAborted);
             ctx.Response.StatusCode = 200;
@@ -103,8 +103,11 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
         var parts = new List<string>();
         foreach (var raw in rest.Split('/'))
         {
-            try { parts.Add(Uri.UnescapeDataString(raw)); }
+            string part;
+            try { part = Uri.UnescapeDataString(raw); }
             catch (UriFormatException) { throw new ApiException(400, "The path is not properly escaped."); }
+            if (part.Contains('\0')) throw new ApiException(400, "The path holds the character U+0000.");
+            parts.Add(part);
         }
         // "system/ping/" ends in a slash: the empty endpoint, not an empty segment.
         if (parts.Count > 2 && parts[^1].Length == 0) parts.RemoveAt(parts.Count - 1);
@@ -133,9 +136,12 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (members.ContainsKey(p.Name)) throw new ApiException(400, $"The body names the member \"{p.Name}\" twice.");
+                // U+0000 is no character a text of ours holds, and PostgreSQL cannot store it.
+                if (p.Name.Contains('\0')) throw new ApiException(400, "The body holds the character U+0000.");
                 members[p.Name] = p.Value.ValueKind switch
                 {
-                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.String => p.Value.GetString() is { } text && !text.Contains('\0') ? text
+                        : throw new ApiException(400, "The body holds the character U+0000."),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
                     JsonValueKind.Number => p.Value.GetRawText(),

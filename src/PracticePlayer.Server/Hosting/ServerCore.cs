@@ -41,7 +41,10 @@ internal sealed class ServerCore
         Config = new ConfigFiles(options.ConfigFolder);
         LogReports = new LogReportStore(Database, time, options.LogReportQuotaBytes, options.LogReportTotalBytes);
         Messages = new MessageStore(Database, time);
-        Analytics = new AnalyticsStore(Database, time);
+        Analytics = new AnalyticsStore(Database, time, options.AnalyticsQuotaBytes, options.AnalyticsTotalBytes);
+        SignupLimit = new ClientRateLimit(options.SignupsPerClientPerHour, TimeSpan.FromHours(1), time);
+        LogReportLimit = new ClientRateLimit(options.LogReportsPerClientPerHour, TimeSpan.FromHours(1), time);
+        AnalyticsLimit = new ClientRateLimit(options.AnalyticsPerClientPerMinute, TimeSpan.FromMinutes(1), time);
 
         if (options.SeedDemoCatalogue && IsEmpty(Catalogue.Storage, log))
         {
@@ -111,4 +114,9 @@ internal sealed class ServerCore
     public LogReportStore LogReports { get; }
     public MessageStore Messages { get; }
     public AnalyticsStore Analytics { get; }
+
+    /// <summary>The writes each client address may make: sign-ups, log reports and analytics events.</summary>
+    public ClientRateLimit SignupLimit { get; }
+    public ClientRateLimit LogReportLimit { get; }
+    public ClientRateLimit AnalyticsLimit { get; }
 }

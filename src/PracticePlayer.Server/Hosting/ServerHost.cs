@@ -53,8 +53,8 @@ public static class ServerHost
         var core = new ServerCore(options, logs);
         var router = new ApiRouter(logs.CreateLogger<ApiRouter>());
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
-            core.VersionCheck, core.LogReports, core.Messages).Register(router);
-        var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
+            core.VersionCheck, core.LogReports, core.Messages, core.SignupLimit, core.LogReportLimit).Register(router);
+        var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics, core.AnalyticsLimit);
         var fault = logs.CreateLogger("Server");
 
         var activity = new ServerActivity();

@@ -70,6 +70,24 @@ public sealed class ServerOptions
     /// <summary>Bytes of log reports kept in all; the oldest reports go first.</summary>
     public long LogReportTotalBytes { get; set; } = 256L << 20;
 
+    /// <summary>Log reports one client address may upload per hour (in a burst, or spread out).</summary>
+    public int LogReportsPerClientPerHour { get; set; } = 60;
+
+    /// <summary>Largest analytics event (its name and parameters as JSON) in bytes; larger ones get 413.</summary>
+    public int AnalyticsEventMaxBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Bytes of analytics events kept per installation (or per client address, for events that name none); the oldest go first.</summary>
+    public long AnalyticsQuotaBytes { get; set; } = 1L << 20;
+
+    /// <summary>Bytes of analytics events kept in all; the oldest go first.</summary>
+    public long AnalyticsTotalBytes { get; set; } = 64L << 20;
+
+    /// <summary>Analytics events one client address may send per minute.</summary>
+    public int AnalyticsPerClientPerMinute { get; set; } = 120;
+
+    /// <summary>Sign-ups one client address may try per hour, so addresses cannot be probed for accounts in bulk.</summary>
+    public int SignupsPerClientPerHour { get; set; } = 30;
+
     /// <summary>Writes the demo catalogue into an empty content folder on start.</summary>
     public bool SeedDemoCatalogue { get; set; } = true;
 
