@@ -45,7 +45,7 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             var account = ctx.Request.Headers[AccountHeader].ToString();
             var client = ClientAddress.Of(ctx);
             var request = new ApiRequest(method, module, endpoint, body, client, account.Length > 0 ? account : null);
-            var reply = await route.Handler(request, ctx.RequestAborted);
+            using var reply = await route.Handler(request, ctx.RequestAborted);
             ctx.Response.StatusCode = 200;
             await reply.WriteAsync(ctx);
             log.LogInformation("{Method} {Path} 200", method, logPath);
