@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Rendering;
 
 namespace PracticePlayer.Server.Api;
 

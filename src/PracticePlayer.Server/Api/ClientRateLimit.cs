@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Api;
 
 /// <summary>
 /// Writes one client address may make: a bucket of <c>burst</c> that fills again at that many per

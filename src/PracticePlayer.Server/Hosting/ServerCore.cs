@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Services;
 using PracticePlayer.Server.Accounts;
 using PracticePlayer.Server.Rendering;

@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Content;
+
+namespace PracticePlayer.Server.Rendering;
 
 internal sealed partial class TrackRenderer
 {

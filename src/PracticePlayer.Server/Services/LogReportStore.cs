@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Services;
 

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Tests.Accounts;
 

@@ -2,6 +2,7 @@ using System.Net;
 
 using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Tests.Rendering;
 
 public class RenderTests(TestServer server) : IClassFixture<TestServer>
