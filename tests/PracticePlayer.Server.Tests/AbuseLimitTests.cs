@@ -52,6 +52,17 @@ public class LoginLimitTests
         for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
         Assert.False(limiter.TryBegin("a@b.c", out wait));
         Assert.Equal(TimeSpan.FromSeconds(30), wait);
+
+        // Blocks in a row double up to a cap of a few minutes, however long the run.
+        var blocks = new List<double>();
+        for (var run = 0; run < 8; run++)
+        {
+            time.Now += wait + TimeSpan.FromSeconds(1);
+            for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
+            Assert.False(limiter.TryBegin("a@b.c", out wait));
+            blocks.Add(wait.TotalSeconds);
+        }
+        Assert.Equal([60, 120, 240, 240, 240, 240, 240, 240], blocks);
     }
 
     [Fact]

@@ -82,7 +82,8 @@ internal sealed partial class ApiEndpoints(
         if (r.Segments.Count < 2) throw new ApiException(400, "The path must be the e-mail address and the password.");
         // A password may itself hold a "/": everything after the address belongs to it.
         var password = string.Join('/', r.Segments.Skip(1));
-        return ApiReply.Payload((await users.AuthenticateAsync(r.Segments[0], password, r.Client, cancel)).ToJson());
+        var (user, refusal) = await users.AuthenticateAsync(r.Segments[0], password, r.Client, cancel);
+        return user != null ? ApiReply.Payload(user.ToJson()) : ApiReply.Refused(refusal ?? new ApiException(401, "Wrong e-mail address or password."));
     }
 
     private Task<ApiReply> UserManage(ApiRequest r, CancellationToken _)

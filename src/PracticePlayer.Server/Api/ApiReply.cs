@@ -19,7 +19,26 @@ internal abstract class ApiReply : IDisposable
     /// <summary>A rendered track held open while it is sent, so that the render budget cannot remove it meanwhile.</summary>
     public static ApiReply Track(TrackRenderer.HeldTrack held) => new TrackReply(held);
 
+    /// <summary>
+    /// A refusal answered without throwing it, for calls that a flood meets by the thousand; the
+    /// router counts these into one summary line per interval instead of a line each.
+    /// </summary>
+    public static ApiReply Refused(ApiException refusal) => new RefusedReply(refusal);
+
+    public ApiException? Refusal => (this as RefusedReply)?.Reason;
+
     public abstract Task WriteAsync(HttpContext ctx);
+
+    private sealed class RefusedReply(ApiException reason) : ApiReply
+    {
+        public ApiException Reason { get; } = reason;
+
+        public override Task WriteAsync(HttpContext ctx)
+        {
+            if (Reason.RetryAfterSeconds > 0) ctx.Response.Headers.RetryAfter = Reason.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return ApiRouter.WriteErrorAsync(ctx, Reason.Status, Reason.Message);
+        }
+    }
 
     /// <summary>Lets go of what the reply held for its sending, once it is sent or has failed.</summary>
     public virtual void Dispose() { }

@@ -94,8 +94,15 @@ internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore 
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
-        while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        while (true)
         {
+            try { n = await ApiRouter.ReadChunkAsync(ctx, chunk); }
+            catch (ApiException e)
+            {
+                await ApiRouter.WriteErrorAsync(ctx, e.Status, e.Message);
+                return null;
+            }
+            if (n == 0) break;
             if (buffer.Length + n > max)
             {
                 await ApiRouter.WriteErrorAsync(ctx, 413, $"The body is larger than {max} bytes.");

@@ -102,8 +102,8 @@ internal sealed class ServerCore
     // Instances that share a database share the count, so that another instance is no way around it.
     private static ILoginLimiter Limiter(ServerDatabase db, string scope, int allowed, ServerOptions options, TimeProvider time) =>
         db.IsShared
-            ? new SharedLoginLimiter(db, scope, allowed, options.LoginWindow, options.LoginBlock, time)
-            : new LoginRateLimiter(allowed, options.LoginWindow, options.LoginBlock, time);
+            ? new SharedLoginLimiter(db, scope, allowed, options.LoginWindow, options.LoginBlock, options.LoginBlockMax, time)
+            : new LoginRateLimiter(allowed, options.LoginWindow, options.LoginBlock, options.LoginBlockMax, time);
 
     public ServerOptions Options { get; }
     public ServerDatabase Database { get; }

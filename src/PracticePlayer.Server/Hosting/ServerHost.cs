@@ -66,6 +66,12 @@ public static class ServerHost
             try { await next(ctx); }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
             catch (BadHttpRequestException e) { await ApiRouter.WriteErrorAsync(ctx, e.StatusCode, "Bad request."); }
+            catch (Exception e) when (ServerDatabase.IsUnavailable(e) && !ctx.Response.HasStarted)
+            {
+                fault.LogWarning("{Method} request: the database does not answer: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);
+                ctx.Response.Headers.RetryAfter = ServerDatabase.UnavailableRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ApiRouter.WriteErrorAsync(ctx, 503, ServerDatabase.UnavailableText);
+            }
             catch (Exception e)
             {
                 fault.LogError("{Method} request failed: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);

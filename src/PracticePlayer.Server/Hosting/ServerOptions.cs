@@ -34,7 +34,10 @@ public sealed class ServerOptions
     /// <summary>Largest accepted body of every other call in bytes.</summary>
     public long RequestMaxBytes { get; set; } = 256 * 1024;
 
-    /// <summary>Failed logins allowed per account address within <see cref="LoginWindow"/> before further attempts are refused.</summary>
+    /// <summary>
+    /// Failed logins allowed per account address from one client address within <see cref="LoginWindow"/>
+    /// before further attempts from there are refused; the owner elsewhere is not held up.
+    /// </summary>
     public int LoginFailuresAllowed { get; set; } = 5;
 
     /// <summary>Failed logins allowed per client network address within <see cref="LoginWindow"/>, whatever accounts they try.</summary>
@@ -42,8 +45,10 @@ public sealed class ServerOptions
 
     public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>How long the first block lasts; each further block in a row lasts twice as long.</summary>
+    /// <summary>How long the first block lasts; each further block in a row lasts twice as long, up to <see cref="LoginBlockMax"/>.</summary>
     public TimeSpan LoginBlock { get; set; } = TimeSpan.FromSeconds(30);
+
+    public TimeSpan LoginBlockMax { get; set; } = TimeSpan.FromMinutes(4);
 
     /// <summary>Password hashes (logins and sign-ups) computed at once; the slow hash must not take every request thread.</summary>
     public int ConcurrentHashes { get; set; } = 2;
