@@ -67,6 +67,30 @@ public abstract class AccountTests(TestServer server)
     }
 
     [SkippableFact]
+    public async Task A_stranger_guessing_from_elsewhere_does_not_lock_the_owner_out()
+    {
+        await server.CreateUserAsync("owner@example.org", "the right one");
+        using var stranger = TestServer.ClientFrom("127.0.0.2");
+        var tries = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) tries.Add((await stranger.GetAsync(server.Api + "user/auth/owner@example.org/guess" + i)).StatusCode);
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], tries);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await stranger.GetAsync(server.Api + "user/auth/owner@example.org/the right one")).StatusCode);
+        await TestServer.PayloadAsync(await server.GetAsync("user/auth/owner@example.org/the right one"));
+    }
+
+    [SkippableFact]
+    public async Task A_run_of_refused_logins_takes_one_log_line_not_one_each()
+    {
+        using var flood = TestServer.ClientFrom("127.0.0.3");
+        for (var i = 0; i < 3; i++) await flood.GetAsync(server.Api + "user/auth/flooded@example.org/guess" + i);
+        int Refusals() => server.LogLines.Count(l => l.Contains("user/auth/…") && l.Contains(" 429 "));
+        var before = Refusals();
+        for (var i = 0; i < 40; i++)
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await flood.GetAsync(server.Api + "user/auth/flooded@example.org/guess")).StatusCode);
+        Assert.InRange(Refusals() - before, 0, 1);
+    }
+
+    [SkippableFact]
     public async Task The_record_never_holds_the_hash_and_the_database_never_holds_the_password()
     {
         const string password = "very secret words";
