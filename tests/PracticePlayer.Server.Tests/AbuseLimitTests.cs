@@ -304,6 +304,44 @@ public class RenderLimitTests : IDisposable
         Assert.Equal(renderer.DiskBytes, onDisk);
     }
 
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("emptied")]
+    [InlineData("a folder in its place")]
+    [InlineData("a file in its folder's place")]
+    public async Task A_damaged_render_is_made_anew_rather_than_sent_broken_or_failing(string damage)
+    {
+        var piece = _catalogue.Find(TestServer.FixturePiece)!;
+        var renderer = Renderer();
+        var path = await renderer.GetTrackFileAsync(piece, 0, 0, 0);
+        var whole = await File.ReadAllBytesAsync(path);
+        switch (damage)
+        {
+            case "cut short":
+                File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
+                break;
+            case "emptied":
+                File.WriteAllBytes(path, []);
+                break;
+            case "a folder in its place":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                var folder = Path.GetDirectoryName(path)!;
+                Directory.Delete(folder, recursive: true);
+                File.WriteAllText(folder, "in the way");
+                break;
+        }
+        using (var held = await renderer.OpenTrackAsync(piece, 0, 0, 0))
+        {
+            var sent = new MemoryStream();
+            await held.Stream.CopyToAsync(sent);
+            Assert.Equal(whole, sent.ToArray());
+        }
+        Assert.Equal(new FileInfo(path).Length, renderer.DiskBytes);
+    }
+
     // Counted by one instance, or in a database that several share.
     [SkippableTheory]
     [InlineData("memory")]

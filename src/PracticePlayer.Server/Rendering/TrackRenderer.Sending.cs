@@ -1,4 +1,5 @@
 using PracticePlayer.Server.Api;
+using Microsoft.Extensions.Logging;
 using PracticePlayer.Server.Content;
 
 namespace PracticePlayer.Server.Rendering;
@@ -58,10 +59,42 @@ internal sealed partial class TrackRenderer
                 entry = (stream.Length, DateTime.UtcNow);
                 _diskBytes += entry.Bytes;
             }
+            // Cut short or emptied since it was written (a full disk, a hand in the folder): made anew
+            // rather than sent broken. The same variant always gives the same bytes, so a size that
+            // differs from the one written is damage.
+            if (stream.Length == 0 || stream.Length != entry.Bytes)
+            {
+                stream.Dispose();
+                files.Remove(full);
+                _diskBytes -= entry.Bytes;
+                if (!_sending.ContainsKey(full)) TryDelete(full);
+                return null;
+            }
             files[full] = (entry.Bytes, DateTime.UtcNow);
             _sending[full] = _sending.GetValueOrDefault(full) + 1;
             return new HeldTrack(this, full, stream);
         }
+    }
+
+    private void TryDelete(string full)
+    {
+        try { File.Delete(full); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot delete the rendered file {File}: {Reason}", full, e.Message); }
+    }
+
+    /// <summary>
+    /// A damaged render folder may hold a folder where a rendered file goes, or a file where one of
+    /// its folders goes; the new render takes their place instead of failing on them for good.
+    /// </summary>
+    private void ClearWay(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+            for (var dir = Path.GetDirectoryName(path); dir != null && dir.Length >= _folder.Length; dir = Path.GetDirectoryName(dir))
+                if (File.Exists(dir)) File.Delete(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot clear the way for {File}: {Reason}", path, e.Message); }
     }
 
     private void Release(string full)

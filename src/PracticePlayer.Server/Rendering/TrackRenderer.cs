@@ -302,6 +302,7 @@ internal sealed partial class TrackRenderer
                 job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
             // Into the store first: once there, every instance finds it, whatever becomes of this one.
             if (Store != null) await Store.UploadAsync(name, bytes);
+            ClearWay(path);
             PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
