@@ -13,7 +13,7 @@ internal sealed class HashGate(int concurrent, int queueLimit)
     private readonly int _admitted = Math.Max(1, concurrent) + Math.Max(0, queueLimit);
     private int _inside;
 
-    /// <summary>The refusal beyond the queue; made once, since a flood meets it many times a second.</summary>
+    /// <summary>The refusal beyond the queue, answered as it is (not thrown); made once, since a flood meets it many times a second.</summary>
     public static readonly ApiException Busy = new(503, "The server is busy with logins. Please try again in a moment.") { RetryAfterSeconds = 1 };
 
     /// <summary>Hashes running or waiting.</summary>
@@ -40,7 +40,7 @@ internal sealed class HashGate(int concurrent, int queueLimit)
     /// <summary>Runs <paramref name="hash"/> when a slot is free; throws 503 when the queue is full.</summary>
     public async Task<T> RunAsync<T>(Func<T> hash, CancellationToken cancel)
     {
-        if (!TryEnter()) throw Busy;
+        if (!TryEnter()) throw new ApiException(Busy.Status, Busy.Message) { RetryAfterSeconds = Busy.RetryAfterSeconds };
         try { return await RunEnteredAsync(hash, cancel); }
         finally { Exit(); }
     }
