@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
-using PracticePlayer.Server;
 using PracticePlayer.Server.Hosting;
 
 namespace PracticePlayer.Bench.Fuzz;

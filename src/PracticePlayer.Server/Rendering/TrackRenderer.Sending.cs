@@ -1,5 +1,5 @@
-using PracticePlayer.Server.Api;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Content;
 
 namespace PracticePlayer.Server.Rendering;

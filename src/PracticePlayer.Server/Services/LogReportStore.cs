@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text;
-
 using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Services;
 
 /// <summary>

@@ -2,9 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
-using PracticePlayer.Testing;
-using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests.Hosting;
 

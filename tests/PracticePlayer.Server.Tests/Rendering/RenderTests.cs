@@ -1,8 +1,8 @@
 using System.Net;
-
-using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
+
 namespace PracticePlayer.Server.Tests.Rendering;
 
 public class RenderTests(TestServer server) : IClassFixture<TestServer>
