@@ -62,6 +62,7 @@ public static class PlayerScene
         var loop = Widgets.Toggle(t, "Loop", "Loop  (L)");
         loop.Sized(width: 118, height: Theme.ControlHeight);
         Spacer(t, 24);
+        MemoryScene.AddMemoryButton(t);
         PracticeScene.AddToolsButton(t);
         y += TransportHeight + Theme.SpaceXS;
 

@@ -9,6 +9,7 @@ using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.UI.Memory;
 using PracticePlayer.App.UI.Practice;
 
 namespace PracticePlayer.App.UI.Player;
@@ -28,23 +29,26 @@ public sealed class PlayerKeys : Component
         ("Space", "play / stop"),
         ("Home", "back to the start (after the count-in while it is off)"),
         ("Left / Right", "seek 5 s back / forward"),
-        ("[  /  ]", "set loop-in / loop-out at the position"),
+        ("[  /  ]", "set loop-in / loop-out at the position (on the beat)"),
+        ("{  /  }", "set loop-in / loop-out exactly at the position"),
         ("L", "loop on / off"),
         ("1 – 9", "switch track 1–9 on / off"),
         ("Up / Down", "pick a track (outlined)"),
         ("+  /  -", "its level up / down by 1 dB"),
         (".  /  ,", "its reverb send up / down by 1 dB"),
-        ("PageUp / PageDown", "previous / next mark"),
+        ("PageUp / PageDown", "previous / next mark (the piece's and my own)"),
         ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
+        ("K", "my loops and marks: save, pick (1–9), rename, delete"),
+        ("M", "add a mark of my own at the position"),
         ("T", "practice tools: count-in, speed trainer, export of the mix"),
         ("F1  or  ?", "show / hide these keys"),
         ("F12", "save a screenshot in the data folder"),
         ("Ctrl+Q", "quit (settings are saved)"),
     ];
 
-    public const string ShortHint = "Space play/stop  ·  Left/Right seek  ·  [ ] loop points  ·  L loop  ·  1–9 tracks  ·  PgUp/PgDn marks  ·  Esc back  ·  F1 all keys";
+    public const string ShortHint = "Space play/stop  ·  Left/Right seek  ·  [ ] loop points  ·  L loop  ·  1–9 tracks  ·  PgUp/PgDn marks  ·  K my loops  ·  M mark  ·  Esc back  ·  F1 all keys";
 
     /// <summary>The key list for the command line's --help.</summary>
     public static string HelpText()
@@ -119,6 +123,7 @@ public sealed class PlayerKeys : Component
             return;
         }
         if (State != AppState.Status.Player) return;
+        if (UIPracticeMemory.IsOpenNow) { UIPracticeMemory.Instance!.OnKey(e); return; }
         switch (e.Key)
         {
             case Key.Space: TogglePlay(); break;
@@ -141,6 +146,8 @@ public sealed class PlayerKeys : Component
     {
         if (c == '?') { ToggleHelp(); return; }
         if (State != AppState.Status.Player) return;
+        // The open panel of loops and marks takes the number keys for its loops.
+        if (UIPracticeMemory.IsOpenNow) return;
         var player = UIPlayer.Instance;
         switch (c)
         {
@@ -151,6 +158,11 @@ public sealed class PlayerKeys : Component
             case ']':
                 player?.LoopEnd?.Click();
                 Log.Info("player keys: loop-out at " + BProp<float>.Use("loop-out").value.ToString(CultureInfo.InvariantCulture));
+                break;
+            case '{': AudioController.SetLoopIn(); break;
+            case '}':
+                AudioController.SetLoopOut();
+                if (player?.LoopActive is { } active) active.IsOn = true;
                 break;
             case 'l' or 'L':
                 if (player?.LoopActive is { } loop) loop.IsOn = !loop.IsOn;
@@ -170,6 +182,7 @@ public sealed class PlayerKeys : Component
     {
         if (Help is { ActiveSelf: true }) { Help.SetActive(false); return; }
         if (UIPracticeTools.Close()) return;
+        if (UIPracticeMemory.Close()) return;
         switch (State)
         {
             case AppState.Status.Player:
@@ -248,7 +261,8 @@ public sealed class PlayerKeys : Component
         var player = UIPlayer.Instance;
         if (player?.CurrentPiece is not { } piece) return;
         var now = AudioController.GetCurrentTime(false);
-        var times = player.MarkerList.Select(m => piece.TransformPieceTimeIntoRealTime(m.value)).OrderBy(t => t).ToList();
+        var times = player.MarkerList.Select(m => piece.TransformPieceTimeIntoRealTime(m.value))
+            .Concat(UIPracticeMemory.MarkTimes(piece)).OrderBy(t => t).ToList();
         float? target = direction > 0
             ? times.Where(t => t > now + 0.25f).Select(t => (float?)t).FirstOrDefault()
             : times.Where(t => t < now - 1f).Select(t => (float?)t).LastOrDefault() ?? 0;

@@ -1,0 +1,46 @@
+using System.Globalization;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Practice;
+
+namespace PracticePlayer.App.Memory;
+
+/// <summary>
+/// The beats of a piece in its own time base: one beat every 60 / "originalTempo" seconds from the
+/// start, "meter" beats to the bar. Only a piece that names both has a grid.
+/// </summary>
+public readonly record struct BeatGrid(double SecondsPerBeat, int BeatsPerBar)
+{
+    public static BeatGrid? Of(Piece? piece)
+    {
+        var doc = piece?.StoreContent();
+        if (doc is null || !doc.HasKey("meter") || !doc.HasKey("originalTempo")) return null;
+        if (!double.TryParse(doc["originalTempo"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var bpm)
+            || !double.IsFinite(bpm) || bpm < 20 || bpm > 400) return null;
+        return new BeatGrid(60 / bpm, PracticeCountIn.BeatsPerBar(piece));
+    }
+
+    /// <summary>The beat nearest to a time of the piece, as a beat count from the start.</summary>
+    public long NearestBeat(double pieceTime) => (long)Math.Round(Math.Max(0, pieceTime) / SecondsPerBeat, MidpointRounding.AwayFromZero);
+
+    public double TimeOf(long beat) => beat * SecondsPerBeat;
+
+    /// <summary>"bar.beat", both from 1: the start of the piece is 1.1.</summary>
+    public string BarBeat(double pieceTime)
+    {
+        var beat = (long)Math.Floor(Math.Max(0, pieceTime) / SecondsPerBeat + 1e-6);
+        return string.Format(CultureInfo.InvariantCulture, "{0}.{1}", beat / BeatsPerBar + 1, beat % BeatsPerBar + 1);
+    }
+
+    /// <summary>
+    /// Loop points on the beats nearest to them, in the piece's time; an end that would fall on or
+    /// before its start goes to the beat after the start, so a snapped loop never collapses.
+    /// </summary>
+    public (double loopIn, double loopOut) Snap(double loopIn, double loopOut)
+    {
+        var a = NearestBeat(loopIn);
+        if (loopOut <= 0) return (TimeOf(a), 0);
+        var b = NearestBeat(loopOut);
+        if (b <= a) b = a + 1;
+        return (TimeOf(a), TimeOf(b));
+    }
+}

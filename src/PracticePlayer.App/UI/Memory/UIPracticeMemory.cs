@@ -1,0 +1,376 @@
+using System.Globalization;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Memory;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Player;
+
+namespace PracticePlayer.App.UI.Memory;
+
+/// <summary>
+/// The user's own loops and marks of the piece in the player: save the current loop under a name,
+/// pick one (a row or its number key while the panel is open), rename and delete it; add a mark at
+/// the position (M), name it and note something on it. The loop used last comes back when the piece
+/// opens again, and loop points set with the player's buttons or [ ] land on the piece's beats.
+/// K opens and closes the panel, Esc closes it.
+/// </summary>
+public sealed class UIPracticeMemory : Component
+{
+    internal static UIPracticeMemory? _instance;
+    public static UIPracticeMemory? Instance => _instance;
+
+    public SceneObject? Overlay;
+    public InputField? LoopName;
+    public Button? SaveLoopButton;
+    public Button? RenameLoopButton;
+    public Button? DeleteLoopButton;
+    public Label? CurrentLoop;
+    public SceneObject? LoopList;
+    public InputField? MarkName;
+    public InputField? MarkNote;
+    public Button? AddMarkButton;
+    public Button? EditMarkButton;
+    public Button? DeleteMarkButton;
+    public SceneObject? MarkList;
+    public Label? Status;
+
+    internal PieceMemory? _memory;
+    internal int _loop = -1;
+    internal int _mark = -1;
+    private UISystem? _ui;
+    private Action<string>? _textListener;
+    private AppState.Notification? _stateListener;
+    private bool _snapHooked;
+
+    public const string KeyHint = "1–9 pick a loop · M mark at the position · Del deletes the picked loop · { } loop points off the beat";
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        _stateListener = OnState;
+        AppState.onNotification.Add(_stateListener);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        SaveLoopButton?.OnClick.Add(SaveCurrentLoop);
+        RenameLoopButton?.OnClick.Add(() => RenameLoop(_loop, LoopName?.Text ?? ""));
+        DeleteLoopButton?.OnClick.Add(() => DeleteLoop(_loop));
+        AddMarkButton?.OnClick.Add(() => AddMark(MarkName?.Text ?? "", MarkNote?.Text ?? ""));
+        EditMarkButton?.OnClick.Add(() => EditMark(_mark, MarkName?.Text ?? "", MarkNote?.Text ?? ""));
+        DeleteMarkButton?.OnClick.Add(() => DeleteMark(_mark));
+        LoopName?.OnSubmit.Add(_ => SaveCurrentLoop());
+        BProp<float>.Use("loop-in", _ => ShowCurrentLoop(), -7301);
+        BProp<float>.Use("loop-out", _ => ShowCurrentLoop(), -7301);
+        Overlay?.SetActive(false);
+    }
+
+    protected override void OnFrame()
+    {
+        Connect();
+        HookSnap();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_stateListener is not null) AppState.onNotification.Remove(_stateListener);
+        if (_ui is not null && _textListener is not null) _ui.UnhandledText.Remove(_textListener);
+        BProp<float>.Use("loop-in").DisconnectReceiver(-7301);
+        BProp<float>.Use("loop-out").DisconnectReceiver(-7301);
+        if (_instance == this) _instance = null;
+    }
+
+    private void Connect()
+    {
+        if (_ui is not null) return;
+        _ui = Engine.GetSystem<UISystem>();
+        if (_ui is null) return;
+        _textListener = text => { foreach (var c in text) OnChar(c); };
+        _ui.UnhandledText.Add(_textListener);
+    }
+
+    /// <summary>The player's loop buttons (and so its [ ] keys) snap what they set to the beats.</summary>
+    private void HookSnap()
+    {
+        if (_snapHooked || UIPlayer.Instance is not { LoopStart: { } start, LoopEnd: { } end }) return;
+        start.OnClick.Add(SnapLoop);
+        end.OnClick.Add(SnapLoop);
+        _snapHooked = true;
+    }
+
+    public static bool IsOpenNow => _instance?.IsOpen ?? false;
+    public bool IsOpen => Overlay is { ActiveSelf: true };
+
+    private static Piece? ActivePiece => AudioController._instance?._piece ?? UIPlayer.Instance?.CurrentPiece;
+
+    // ---------- the piece ----------
+
+    /// <summary>A piece that comes into the player brings its memory, and its last loop unless a loop is set.</summary>
+    internal void OnState(AppState.Status oldState, AppState.Status newState)
+    {
+        if (newState != AppState.Status.Player) return;
+        if (ActivePiece is not { } piece || _memory?.PieceId == piece.id) return;
+        _memory = PieceMemory.Load(piece.id);
+        _loop = _memory.Last is { } last ? _memory.Loops.IndexOf(last) : -1;
+        _mark = -1;
+        if (_memory.Last is { } l && BProp<float>.Use("loop-out").value <= 0) ApplyLoop(piece, l);
+        Refresh();
+    }
+
+    /// <summary>The memory of the piece now in the player, loaded on first use.</summary>
+    internal PieceMemory? Memory()
+    {
+        if (ActivePiece is not { } piece) return null;
+        if (_memory?.PieceId != piece.id)
+        {
+            _memory = PieceMemory.Load(piece.id);
+            _loop = _mark = -1;
+        }
+        return _memory;
+    }
+
+    private static void ApplyLoop(Piece piece, SavedLoop l)
+    {
+        // The loop-out first: loop-in must not be cleared for lying past the old loop-out.
+        BProp<float>.Use("loop-out").value = piece.TransformPieceTimeIntoRealTime(l.Out);
+        BProp<float>.Use("loop-in").value = piece.TransformPieceTimeIntoRealTime(l.In);
+    }
+
+    // ---------- loops ----------
+
+    public void SaveCurrentLoop()
+    {
+        if (Memory() is not { } m || ActivePiece is not { } piece) return;
+        var a = piece.TransformRealTimeIntoPieceTime(BProp<float>.Use("loop-in").value);
+        var b = piece.TransformRealTimeIntoPieceTime(BProp<float>.Use("loop-out").value);
+        var name = PieceMemory.Clean(LoopName?.Text, PieceMemory.MaxName);
+        if (name.Length == 0) name = "Loop " + (m.Loops.Count + 1);
+        if (!m.SaveLoop(name, a, b)) { Say("Set loop-in and loop-out first ( [ and ] )"); return; }
+        _loop = m.Loops.FindIndex(l => l.Name == name);
+        Persist(m, "Loop \"" + name + "\" saved");
+    }
+
+    /// <summary>Sets the loop points to a saved loop and switches the loop on.</summary>
+    public void PickLoop(int index)
+    {
+        if (Memory() is not { } m || ActivePiece is not { } piece || index < 0 || index >= m.Loops.Count) return;
+        var l = m.Loops[index];
+        ApplyLoop(piece, l);
+        if (UIPlayer.Instance?.LoopActive is { } on) on.IsOn = true;
+        else AudioController.SetLoopActive(true);
+        _loop = index;
+        m.LastLoop = l.Name;
+        LoopName?.SetTextWithoutNotify(l.Name);
+        Log.Info("practice memory: loop \"" + l.Name + "\" picked");
+        Persist(m, "Loop \"" + l.Name + "\"");
+    }
+
+    public void RenameLoop(int index, string name)
+    {
+        if (Memory() is not { } m) return;
+        if (!m.RenameLoop(index, name)) { Say(index < 0 ? "Pick a loop to rename" : "That name is empty or taken"); return; }
+        Persist(m, "Renamed");
+    }
+
+    public void DeleteLoop(int index)
+    {
+        if (Memory() is not { } m || !m.DeleteLoop(index)) { Say("Pick a loop to delete"); return; }
+        _loop = -1;
+        Persist(m, "Loop deleted");
+    }
+
+    /// <summary>Puts loop points just set on the nearest beats of a piece with a meter.</summary>
+    public static void SnapLoop()
+    {
+        if (ActivePiece is not { } piece || BeatGrid.Of(piece) is not { } grid) return;
+        var loopIn = BProp<float>.Use("loop-in");
+        var loopOut = BProp<float>.Use("loop-out");
+        var (a, b) = grid.Snap(piece.TransformRealTimeIntoPieceTime(loopIn.value), piece.TransformRealTimeIntoPieceTime(loopOut.value));
+        var length = AudioController.GetLength();
+        var inReal = piece.TransformPieceTimeIntoRealTime((float)a);
+        var outReal = b > 0 ? piece.TransformPieceTimeIntoRealTime((float)b) : 0;
+        if (length > 0) outReal = Math.Min(outReal, length);
+        if (outReal > 0 && outReal <= inReal) return;
+        if (loopOut.value != outReal) loopOut.value = outReal;
+        if (loopIn.value != inReal) loopIn.value = inReal;
+    }
+
+    // ---------- marks ----------
+
+    /// <summary>A mark at the position; with no name given it is numbered.</summary>
+    public void AddMark(string name, string note)
+    {
+        if (Memory() is not { } m || ActivePiece is not { } piece) return;
+        var at = piece.TransformRealTimeIntoPieceTime(AudioController.GetCurrentTime(false));
+        var i = m.AddMark(at, name, note);
+        if (i < 0) return;
+        _mark = i;
+        MarkName?.SetTextWithoutNotify(m.Marks[i].Name);
+        MarkNote?.SetTextWithoutNotify(m.Marks[i].Note);
+        Log.Info("practice memory: mark \"" + m.Marks[i].Name + "\" at " + at.ToString("0.##", CultureInfo.InvariantCulture));
+        Persist(m, "Mark \"" + m.Marks[i].Name + "\" at " + Clock(at) + " added");
+    }
+
+    public void EditMark(int index, string name, string note)
+    {
+        if (Memory() is not { } m) return;
+        if (!m.EditMark(index, name, note)) { Say(index < 0 ? "Pick a mark to change" : "A mark needs a name"); return; }
+        Persist(m, "Mark changed");
+    }
+
+    public void DeleteMark(int index)
+    {
+        if (Memory() is not { } m || !m.DeleteMark(index)) { Say("Pick a mark to delete"); return; }
+        _mark = -1;
+        Persist(m, "Mark deleted");
+    }
+
+    public void PickMark(int index)
+    {
+        if (Memory() is not { } m || ActivePiece is not { } piece || index < 0 || index >= m.Marks.Count) return;
+        _mark = index;
+        var k = m.Marks[index];
+        MarkName?.SetTextWithoutNotify(k.Name);
+        MarkNote?.SetTextWithoutNotify(k.Note);
+        BProp<float>.Use("time").value = piece.TransformPieceTimeIntoRealTime(k.At);
+        Refresh();
+    }
+
+    /// <summary>The own marks of the piece in the player, in the audio's time, for the keys that step through marks.</summary>
+    public static IEnumerable<float> MarkTimes(Piece piece)
+    {
+        var m = _instance?.Memory();
+        if (m is null || m.PieceId != piece.id) return [];
+        return m.Marks.Select(k => piece.TransformPieceTimeIntoRealTime(k.At)).ToArray();
+    }
+
+    // ---------- keys ----------
+
+    internal void OnChar(char c)
+    {
+        if (AppState.GetState() != AppState.Status.Player) return;
+        switch (c)
+        {
+            case 'k' or 'K': Toggle(); return;
+            case 'm' or 'M':
+                AddMark("", "");
+                if (!IsOpen) Toggle();
+                return;
+        }
+        if (!IsOpen) return;
+        if (c is >= '1' and <= '9') PickLoop(c - '1');
+    }
+
+    /// <summary>Keys the player hands on while the panel is open.</summary>
+    public void OnKey(KeyEvent e)
+    {
+        if (e.Key == Key.Delete && _loop >= 0) DeleteLoop(_loop);
+    }
+
+    public void Toggle()
+    {
+        if (Overlay is null) return;
+        var open = !Overlay.ActiveSelf;
+        Overlay.SetActive(open);
+        if (open) Refresh();
+        Log.Info(open ? "practice memory: open" : "practice memory: closed");
+    }
+
+    /// <summary>Closes the panel; true when it was open (Esc then goes no further).</summary>
+    public static bool Close()
+    {
+        if (_instance is not { IsOpen: true } m) return false;
+        m.Overlay!.SetActive(false);
+        return true;
+    }
+
+    // ---------- showing ----------
+
+    private void Persist(PieceMemory m, string done)
+    {
+        Say(m.Save() ? done : "Not saved: the settings file cannot be written");
+        Refresh();
+    }
+
+    private void Say(string text)
+    {
+        if (Status is not null) Status.Text = text;
+    }
+
+    internal void Refresh()
+    {
+        var m = Memory();
+        var piece = ActivePiece;
+        var grid = BeatGrid.Of(piece);
+        if (LoopList is not null)
+        {
+            Clear(LoopList);
+            if (m is not null)
+                for (var i = 0; i < m.Loops.Count; i++)
+                {
+                    var l = m.Loops[i];
+                    var n = i;
+                    var where = grid is { } g ? "bar " + g.BarBeat(l.In) + " – " + g.BarBeat(l.Out) + "   " : "";
+                    Row(LoopList, "Loop" + i, (i < 9 ? (i + 1) + "   " : "    ") + l.Name, where + Clock(l.In) + " – " + Clock(l.Out), i == _loop, () => PickLoop(n));
+                }
+        }
+        if (MarkList is not null)
+        {
+            Clear(MarkList);
+            if (m is not null)
+                for (var i = 0; i < m.Marks.Count; i++)
+                {
+                    var k = m.Marks[i];
+                    var n = i;
+                    var where = grid is { } g ? "bar " + g.BarBeat(k.At) + "   " : "";
+                    Row(MarkList, "Mark" + i, Clock(k.At) + "   " + k.Name + (k.Note.Length > 0 ? "  —  " + k.Note : ""), where, i == _mark, () => PickMark(n));
+                }
+        }
+        ShowCurrentLoop();
+    }
+
+    private void ShowCurrentLoop()
+    {
+        if (CurrentLoop is null) return;
+        var a = BProp<float>.Use("loop-in").value;
+        var b = BProp<float>.Use("loop-out").value;
+        if (ActivePiece is not { } piece || b <= a) { CurrentLoop.Text = "No loop set"; return; }
+        var pa = piece.TransformRealTimeIntoPieceTime(a);
+        var pb = piece.TransformRealTimeIntoPieceTime(b);
+        var bars = BeatGrid.Of(piece) is { } g ? "  ·  bar " + g.BarBeat(pa) + " – " + g.BarBeat(pb) : "";
+        CurrentLoop.Text = "Now " + Clock(pa) + " – " + Clock(pb) + bars;
+    }
+
+    private void Clear(SceneObject list)
+    {
+        foreach (var ch in list.Children.ToArray()) Engine.DestroyImmediate(ch);
+    }
+
+    private static void Row(SceneObject list, string name, string text, string detail, bool picked, Action click)
+    {
+        var b = Widgets.Button(list, name, "", click, picked ? Theme.AccentMuted : Theme.Control);
+        b.Sized(width: -1, height: 34, flexibleWidth: 1);
+        var caption = b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+        caption.Text = text;
+        caption.Align = TextAlign.Left;
+        caption.Wrap = false;
+        caption.ClipToRect = true;
+        caption.Markup = false; // names and notes are the user's text, not markup
+        caption.Rect.Fill(Theme.SpaceM, 220, 0, 0);
+        var d = Widgets.Label(b.Owner, "Detail", detail, Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
+        d.Wrap = false;
+        d.Rect.Fill(Theme.SpaceM, Theme.SpaceM, 0, 0);
+        d.RaycastTarget = false;
+    }
+
+    /// <summary>Minutes and seconds of the piece's time, as the timeline shows them.</summary>
+    public static string Clock(float seconds)
+    {
+        var t = (int)Math.Max(0, seconds);
+        return (t / 60).ToString(CultureInfo.InvariantCulture) + ":" + (t % 60).ToString("00", CultureInfo.InvariantCulture);
+    }
+}
