@@ -117,7 +117,11 @@ public sealed class UIPracticeMemory : Component
         _memory = PieceMemory.Load(piece.id);
         _loop = _memory.Last is { } last ? _memory.Loops.IndexOf(last) : -1;
         _mark = -1;
-        if (_memory.Last is { } l && BProp<float>.Use("loop-out").value <= 0) ApplyLoop(piece, l);
+        if (_memory.Last is { } l && BProp<float>.Use("loop-out").value <= 0)
+        {
+            ApplyLoop(piece, l);
+            Log.Info("practice memory: last loop \"" + l.Name + "\" set");
+        }
         Refresh();
     }
 
@@ -285,6 +289,7 @@ public sealed class UIPracticeMemory : Component
     {
         if (_instance is not { IsOpen: true } m) return false;
         m.Overlay!.SetActive(false);
+        Log.Info("practice memory: closed");
         return true;
     }
 

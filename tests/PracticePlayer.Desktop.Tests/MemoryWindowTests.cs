@@ -1,0 +1,75 @@
+using PracticePlayer.Platform.Json;
+
+namespace PracticePlayer.Desktop.Tests;
+
+/// <summary>
+/// The user's own loops and marks in the real window: kept loops come back with the piece, the
+/// panel opens with K, a number key picks a loop, M adds a mark that is in the file at once. The
+/// screens are kept as artefacts.
+/// </summary>
+public class MemoryWindowTests
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private static readonly TimeSpan Reply = TimeSpan.FromSeconds(20);
+    private const string Piece = "ode-to-joy-violin";
+
+    [InputFact]
+    public void Kept_loops_come_back_a_number_picks_one_and_M_keeps_a_mark()
+    {
+        foreach (var (w, h) in new[] { (1280, 800), (1920, 1080) }) Road(w, h);
+    }
+
+    private static void Road(int w, int h)
+    {
+        using var screen = new VirtualScreen();
+        var data = Path.Combine(Path.GetTempPath(), "pp-memory-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            var file = Path.Combine(data, "user-settings", Piece + ".json");
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, """
+                { "practice": {
+                    "loops": [ { "name": "Opening phrase", "in": 2, "out": 8 }, { "name": "Second half, slowly", "in": 10, "out": 16 } ],
+                    "last-loop": "Second half, slowly",
+                    "marks": [ { "name": "Breathe", "note": "before the high E", "at": 5 } ] } }
+                """);
+            using var app = new AppProcess(["--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, "practiceplayer://open?" + Piece], screen.Environment);
+            var window = screen.WaitForWindow(app);
+            Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayerSetup) => PlayerSetup"), Patience), app.Output);
+            Assert.True(app.WaitForLine(l => l.StartsWith("piece setup: "), Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "Return");
+            Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayer) => Player"), 2 * Patience), "the tracks did not load:\n" + app.Output);
+            Assert.True(app.WaitForLine(l => l.StartsWith("practice memory: last loop "), Reply), app.Output);
+
+            screen.XdoTool("key", "--window", window, "k");
+            Assert.True(app.WaitForLine(l => l == "practice memory: open", Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "1");
+            Assert.True(app.WaitForLine(l => l == "practice memory: loop \"Opening phrase\" picked", Reply), app.Output);
+            Shot(screen, window, app, $"player-memory-{w}x{h}.png");
+            screen.XdoTool("key", "--window", window, "Escape");
+            Assert.True(app.WaitForLine(l => l == "practice memory: closed", Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "m");
+            Assert.True(app.WaitForLine(l => l.StartsWith("practice memory: mark \"Mark 2\" at "), Reply), app.Output);
+            Shot(screen, window, app, $"player-memory-mark-{w}x{h}.png");
+
+            var stored = JSONNode.Parse(File.ReadAllText(file))["practice"];
+            Assert.Equal("Opening phrase", stored["last-loop"].Value);
+            Assert.Equal(2, stored["marks"].Count);
+            screen.XdoTool("key", "--window", window, "ctrl+q");
+            Assert.True(app.WaitForExit(Reply), app.Output);
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    private static void Shot(VirtualScreen screen, string window, AppProcess app, string name)
+    {
+        var before = app.Lines.Count(l => l.StartsWith("screenshot: "));
+        screen.XdoTool("key", "--window", window, "F12");
+        Assert.True(app.WaitForLine(_ => app.Lines.Count(l => l.StartsWith("screenshot: ")) > before, Reply), "no screenshot:\n" + app.Output);
+        var path = app.Lines.Last(l => l.StartsWith("screenshot: "))["screenshot: ".Length..];
+        File.Copy(path, Path.Combine(GalleryWindowTests.ArtefactDir, name), overwrite: true);
+    }
+}
