@@ -40,6 +40,9 @@ public static class MemoryScene
         var hint = Widgets.Label(c, "Close", "K or Esc closes", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
         hint.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
 
+        var copy = Widgets.Button(c, "CopyLink", "Copy link");
+        copy.Owner.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceXL - 130, -Theme.SpaceL - 2), new Vector2(140, Theme.ControlHeight));
+
         var y = 68f;
         Heading(c, "LoopsHeading", "Saved loops", y);
         var current = Widgets.Label(c, "CurrentLoop", "", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
@@ -94,8 +97,10 @@ public static class MemoryScene
         keys.Rect.SizeDelta = new Vector2(-2 * Theme.SpaceXL, 24);
         keys.Rect.AnchoredPosition = new Vector2(0, Theme.SpaceM);
 
+        holder.AddComponent<UISharedLink>();
         return holder.AddComponent<UIPracticeMemory>(m =>
         {
+            m.CopyLinkButton = copy;
             m.Overlay = root;
             m.LoopName = loopName;
             m.SaveLoopButton = save;

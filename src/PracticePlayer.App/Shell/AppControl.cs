@@ -5,7 +5,9 @@ using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Memory;
 using PracticePlayer.App.Pieces;
+using PracticePlayer.App.UI.Memory;
 
 namespace PracticePlayer.App.Shell;
 
@@ -162,7 +164,10 @@ public sealed class AppControl : Component, IStorage
         Log.Info("deeplink = " + url);
         var parts = url.Split('?');
         if (parts.Length < 2) return;
-        _deeplink = parts[1];
+        // A shared setup follows the piece id after "&"; the id alone opens the piece.
+        var (id, query) = SharedSetup.Split(parts[1]);
+        _deeplink = id;
+        UISharedLink.Receive(id, query);
         if (_deeplink != "") Engine.Tasks.Start(this, _waitForLink(), "_waitForLink");
     }
 

@@ -37,6 +37,7 @@ public sealed class UIPracticeMemory : Component
     public Button? DeleteMarkButton;
     public SceneObject? MarkList;
     public Label? Status;
+    public Button? CopyLinkButton;
 
     internal PieceMemory? _memory;
     internal int _loop = -1;
@@ -64,6 +65,7 @@ public sealed class UIPracticeMemory : Component
         EditMarkButton?.OnClick.Add(() => EditMark(_mark, MarkName?.Text ?? "", MarkNote?.Text ?? ""));
         DeleteMarkButton?.OnClick.Add(() => DeleteMark(_mark));
         LoopName?.OnSubmit.Add(_ => SaveCurrentLoop());
+        CopyLinkButton?.OnClick.Add(CopyLink);
         BProp<float>.Use("loop-in", _ => ShowCurrentLoop(), -7301);
         BProp<float>.Use("loop-out", _ => ShowCurrentLoop(), -7301);
         Overlay?.SetActive(false);
@@ -250,6 +252,15 @@ public sealed class UIPracticeMemory : Component
         var m = _instance?.Memory();
         if (m is null || m.PieceId != piece.id) return [];
         return m.Marks.Select(k => piece.TransformPieceTimeIntoRealTime(k.At)).ToArray();
+    }
+
+    /// <summary>Puts a link to the piece as it is set up, looped and mixed now on the clipboard, for a student.</summary>
+    public void CopyLink()
+    {
+        if (UISharedLink.CurrentLink() is not { } link) return;
+        Engine.GetSystem<UISystem>()?.Clipboard.SetText(link);
+        Log.Info("practice memory: link copied: " + link);
+        Say("Link copied: the piece with its variant, loop and mix");
     }
 
     // ---------- keys ----------

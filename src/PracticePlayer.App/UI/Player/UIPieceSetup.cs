@@ -123,6 +123,25 @@ public sealed class UIPieceSetup : Component
         StartTask(_delayedParameterSetup(), "_parameterSetup");
     }
 
+    /// <summary>
+    /// Chooses values in the three lists as clicks on them would (at the end of the frame); a value
+    /// that is null or not in its list leaves that choice as it is.
+    /// </summary>
+    public void Choose(int? transpose, int? tempo, int? tuning)
+    {
+        if (_piece is null) return;
+        Pick(Transpose, _piece.GetTransposes(), transpose);
+        Pick(Tempo, _piece.GetTempos(), tempo);
+        Pick(Tuning, _piece.GetTuning(), tuning);
+    }
+
+    private static void Pick(UIRadioGroup? group, Piece.ModifierValue[] list, int? value)
+    {
+        if (group is null || value is not { } v) return;
+        var i = Array.FindIndex(list, m => m.value == v);
+        if (i >= 0) group.SetActive(i);
+    }
+
     private IEnumerator<object?> _delayedParameterSetup()
     {
         yield return Wait.Seconds(0.5);
