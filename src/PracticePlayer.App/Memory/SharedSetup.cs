@@ -152,7 +152,7 @@ public sealed class SharedSetup
         if (loop is { } l && l.Out > l.In) sb.Append("&loop=").Append(Seconds(l.In)).Append('-').Append(Seconds(l.Out));
         sb.Append("&off=").Append(string.Join(",", on.Select((o, i) => (o, i)).Where(x => !x.o).Select(x => (x.i + 1).ToString(Inv))));
         if (levels.Length > 0)
-            sb.Append("&level=").Append(string.Join(",", levels.Select((d, i) => (i + 1).ToString(Inv) + ":" + Math.Clamp(d, MinDb, MaxDb).ToString("0.##", Inv))));
+            sb.Append("&level=").Append(string.Join(",", levels.Select((d, i) => (i + 1).ToString(Inv) + ":" + Level(d))));
         return sb.ToString();
     }
 
@@ -229,6 +229,15 @@ public sealed class SharedSetup
     }
 
     private static string Seconds(float t) => t.ToString("0.###", Inv);
+
+    /// <summary>A level exactly as set (the shortest text that reads back the same), never with an exponent.</summary>
+    private static string Level(float db)
+    {
+        var d = Math.Clamp(NotNaN(db), MinDb, MaxDb);
+        return Math.Abs(d) < 1e-4f ? "0" : d.ToString("R", Inv);
+    }
+
+    private static float NotNaN(float db) => float.IsNaN(db) ? 0 : db;
 
     private static string Clock(float seconds)
     {

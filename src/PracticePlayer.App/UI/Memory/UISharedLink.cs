@@ -67,7 +67,7 @@ public sealed class UISharedLink : Component
         if (_accepted is { } a && a.PieceId == piece.id)
         {
             if (newState == AppState.Status.PlayerSetup) StartTask(_choose(a), "_choose");
-            else if (AudioController._instance?._piece == piece) ApplyMix(piece, a);
+            else StartTask(_whenLoaded(piece, a), "_whenLoaded");
         }
     }
 
@@ -121,6 +121,13 @@ public sealed class UISharedLink : Component
         yield return null;
         UIPieceSetup.Instance?.Choose(setup.Transpose, setup.Tempo, setup.Tuning);
         Log.Info("shared setup: variant chosen");
+    }
+
+    // The playback controller builds the tracks on the same notification; the mix goes onto them after.
+    private IEnumerator<object?> _whenLoaded(Piece piece, SharedSetup setup)
+    {
+        for (var i = 0; i < 30 && AudioController._instance?._piece != piece; i++) yield return null;
+        if (AudioController._instance?._piece == piece && _accepted == setup) ApplyMix(piece, setup);
     }
 
     internal void ApplyMix(Piece piece, SharedSetup setup)
