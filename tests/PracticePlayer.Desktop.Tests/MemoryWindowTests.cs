@@ -3,9 +3,9 @@ using PracticePlayer.Platform.Json;
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>
-/// The user's own loops and marks in the real window: kept loops come back with the piece, the
-/// panel opens with K, a number key picks a loop, M adds a mark that is in the file at once. The
-/// screens are kept as artefacts.
+/// The user's own loops and marks in the real window: a shared link asks before it sets a loop and
+/// a mix, the panel opens with K, a number key picks a kept loop, M adds a mark that is in the file
+/// at once. The screens are kept as artefacts.
 /// </summary>
 public class MemoryWindowTests
 {
@@ -14,7 +14,7 @@ public class MemoryWindowTests
     private const string Piece = "ode-to-joy-violin";
 
     [InputFact]
-    public void Kept_loops_come_back_a_number_picks_one_and_M_keeps_a_mark()
+    public void A_link_asks_first_a_number_picks_a_kept_loop_and_M_keeps_a_mark()
     {
         foreach (var (w, h) in new[] { (1280, 800), (1920, 1080) }) Road(w, h);
     }
@@ -33,13 +33,18 @@ public class MemoryWindowTests
                     "last-loop": "Second half, slowly",
                     "marks": [ { "name": "Breathe", "note": "before the high E", "at": 5 } ] } }
                 """);
-            using var app = new AppProcess(["--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, "practiceplayer://open?" + Piece], screen.Environment);
+            using var app = new AppProcess(["--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, "practiceplayer://open?" + Piece + "&off=2&level=1:-6&loop=1-3&tempo=fast"], screen.Environment);
             var window = screen.WaitForWindow(app);
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayerSetup) => PlayerSetup"), Patience), app.Output);
             Assert.True(app.WaitForLine(l => l.StartsWith("piece setup: "), Reply), app.Output);
+            // The link asks first; Enter takes its settings, a second Enter confirms the setup.
+            Assert.True(app.WaitForLine(l => l.StartsWith("UIMessage: showing \"link.title\" with 2 buttons"), Reply), app.Output);
+            Shot(screen, window, app, $"player-link-question-{w}x{h}.png");
+            screen.XdoTool("key", "--window", window, "Return");
+            Assert.True(app.WaitForLine(l => l == "shared setup: taken", Reply), app.Output);
             screen.XdoTool("key", "--window", window, "Return");
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayer) => Player"), 2 * Patience), "the tracks did not load:\n" + app.Output);
-            Assert.True(app.WaitForLine(l => l.StartsWith("practice memory: last loop "), Reply), app.Output);
+            Assert.True(app.WaitForLine(l => l == "shared setup: mix and loop set", Reply), app.Output);
 
             screen.XdoTool("key", "--window", window, "k");
             Assert.True(app.WaitForLine(l => l == "practice memory: open", Reply), app.Output);

@@ -21,6 +21,15 @@ public static class MemoryScene
         return b;
     }
 
+    /// <summary>The setup screen's switch for reopening pieces in the setup last chosen.</summary>
+    public static Toggle AddRememberToggle(SceneObject content)
+    {
+        var t = Widgets.Toggle(content, "RememberSetup", "Open pieces in the transposition, tempo and tuning I chose last  (R)");
+        t.Sized(height: Theme.ControlHeight);
+        UIRememberedSetup.Bind(t);
+        return t;
+    }
+
     public static UIPracticeMemory BuildPanel(Engine engine)
     {
         // The canvas stays on, drawing nothing of its own, so its component hears K while the panel is shut.
@@ -98,6 +107,7 @@ public static class MemoryScene
         keys.Rect.AnchoredPosition = new Vector2(0, Theme.SpaceM);
 
         holder.AddComponent<UISharedLink>();
+        holder.AddComponent<UIRememberedSetup>();
         return holder.AddComponent<UIPracticeMemory>(m =>
         {
             m.CopyLinkButton = copy;

@@ -41,6 +41,7 @@ public static class PlayerSetupScene
         var transpose = Choice(content, "Transpose", "Transposition");
         var tempo = Choice(content, "Tempo", "Tempo");
         var tuning = Choice(content, "Tuning", "Tuning");
+        MemoryScene.AddRememberToggle(content);
 
         var reverbHead = new SceneObject("ReverbHeading", content);
         reverbHead.AddComponent<LayoutElement>(le => le.PreferredHeight = Theme.ControlHeight);

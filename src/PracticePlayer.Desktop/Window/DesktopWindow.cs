@@ -84,7 +84,13 @@ public static class DesktopWindow
         // F12 keeps a picture of the window in the data folder (window tests photograph screens with it too).
         string? keyShot = null;
         string? keyShotTaking = null;
-        ui.UnhandledKey.Add(e => { if (e.Key == Key.F12) keyShot = KeyShotPath(); });
+        // Ahead of every panel's keys, so that a dialog on screen can be photographed too.
+        ui.KeyShortcuts.Add(e =>
+        {
+            if (e.Key != Key.F12) return false;
+            keyShot = KeyShotPath();
+            return true;
+        });
         var next = clock.Elapsed.TotalSeconds;
         // Every poll of the window's events resets its close request, so it is kept here once seen.
         var closeRequested = false;
