@@ -75,6 +75,8 @@ public sealed class UIRememberedSetup : Component
 
     internal void OnState(AppState.Status oldState, AppState.Status newState)
     {
+        // The switch was built before the preferences were read.
+        if (newState == AppState.Status.PlayerSetup) _toggle?.SetIsOnWithoutNotify(On);
         var piece = Piece.GetActive();
         if (piece is null) return;
         if (oldState == AppState.Status.PlayerSetup && newState == AppState.Status.Loading) Keep(piece);
