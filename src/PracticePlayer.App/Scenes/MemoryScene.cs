@@ -18,6 +18,7 @@ public static class MemoryScene
         var b = Widgets.Button(row, "Memory", "Loops & marks  (K)", () => UIPracticeMemory.Instance?.Toggle());
         b.Sized(width: 170, height: Theme.ControlHeight);
         if (UIPracticeMemory.Instance is null) BuildPanel(row.Engine);
+        if (UIJournal.Instance is null) BuildJournal(row.Engine);
         return b;
     }
 
@@ -51,6 +52,8 @@ public static class MemoryScene
 
         var copy = Widgets.Button(c, "CopyLink", "Copy link");
         copy.Owner.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceXL - 130, -Theme.SpaceL - 2), new Vector2(140, Theme.ControlHeight));
+        var journal = Widgets.Button(c, "Journal", "Journal  (J)", () => UIJournal.Instance?.Toggle());
+        journal.Owner.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.SpaceXL - 130 - 140 - Theme.SpaceS, -Theme.SpaceL - 2), new Vector2(140, Theme.ControlHeight));
 
         var y = 68f;
         Heading(c, "LoopsHeading", "Saved loops", y);
@@ -125,6 +128,118 @@ public static class MemoryScene
             m.DeleteMarkButton = deleteMark;
             m.MarkList = marks;
             m.Status = status;
+        });
+    }
+
+    public const float JournalWidth = 860;
+    public const float JournalHeight = 620;
+
+    public static UIJournal BuildJournal(Engine engine)
+    {
+        var holder = Widgets.Canvas(engine, "CanvasJournal", 17);
+        var root = new SceneObject("Overlay", holder);
+        root.Rect.Fill();
+        Widgets.Image(root, "Shade", Theme.Overlay, raycast: true).Rect.Fill();
+        root.AddComponent<Button>().OnClick.Add(() => UIJournal.Close());
+        var card = Widgets.Panel(root, "Card", Theme.SurfaceRaised, Theme.RadiusLarge);
+        card.Border = Theme.ControlBorder;
+        card.Owner.AddComponent<UIFitInside>(f => { f.MaxWidth = JournalWidth; f.MaxHeight = JournalHeight; });
+        card.Owner.AddComponent<UI.Practice.UIClickSink>();
+        var c = card.Owner;
+
+        var title = Widgets.Label(c, "Title", "Practice journal", Theme.FontTitle, bold: true);
+        title.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
+        var hint = Widgets.Label(c, "Close", "J or Esc closes", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
+        hint.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
+
+        var y = 68f;
+        Heading(c, "PlotHeading", "Minutes per day, last four weeks", y);
+        var summary = Widgets.Label(c, "Summary", "", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
+        summary.Wrap = false;
+        summary.Rect.TopStrip(30, top: y, left: Theme.SpaceXL + 300, right: Theme.SpaceXL);
+        y += 36;
+        const float plotHeight = 170;
+        var frame = Widgets.Image(c, "Plot", Theme.Surface, Theme.Radius);
+        frame.Rect.TopStrip(plotHeight, top: y, left: Theme.SpaceXL, right: Theme.SpaceXL);
+        var area = new SceneObject("Bars", frame.Owner);
+        area.Rect.Fill(56, Theme.SpaceM, Theme.SpaceM, Theme.SpaceM);
+        var grid = Widgets.Image(area, "Top", Theme.TextMuted.WithAlpha(0.25f));
+        grid.Rect.AnchorMin = new Vector2(0, 1);
+        grid.Rect.AnchorMax = new Vector2(1, 1);
+        grid.Rect.SizeDelta = new Vector2(0, 1);
+        var baseLine = Widgets.Image(area, "Base", Theme.TextMuted.WithAlpha(0.5f));
+        baseLine.Rect.AnchorMin = Vector2.Zero;
+        baseLine.Rect.AnchorMax = new Vector2(1, 0);
+        baseLine.Rect.SizeDelta = new Vector2(0, 1);
+        var bars = new Image[UIJournal.PlotDays];
+        for (var i = 0; i < bars.Length; i++) bars[i] = Widgets.Image(area, "Day" + i, Theme.AccentMuted, 2);
+        var max = Widgets.Label(frame.Owner, "Max", "", Theme.FontSmall, color: Theme.TextMuted);
+        max.Wrap = false;
+        max.Rect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(Theme.SpaceS, -Theme.SpaceS), new Vector2(52, 20));
+        y += plotHeight + 2;
+        var first = Widgets.Label(c, "First", "", Theme.FontSmall, color: Theme.TextMuted);
+        first.Wrap = false;
+        first.Rect.TopStrip(20, top: y, left: Theme.SpaceXL + 56, right: Theme.SpaceXL);
+        var last = Widgets.Label(c, "Last", "", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
+        last.Wrap = false;
+        last.Rect.TopStrip(20, top: y, left: Theme.SpaceXL, right: Theme.SpaceXL + Theme.SpaceM);
+        y += 30;
+
+        var piecesHeading = Widgets.Label(c, "PiecesHeading", "Pieces by time", Theme.FontLarge, bold: true);
+        piecesHeading.Wrap = false;
+        piecesHeading.Rect.TopStrip(30, top: y, left: Theme.SpaceXL, right: Theme.SpaceXL);
+        var thisHeading = Widgets.Label(c, "ThisHeading", "This piece", Theme.FontLarge, bold: true);
+        thisHeading.Wrap = false;
+        thisHeading.Rect.TopStrip(30, top: y, left: Theme.SpaceL / 2, right: Theme.SpaceXL);
+        thisHeading.Rect.AnchorMin = new Vector2(0.5f, 1);
+        y += 34;
+        var pieces = Widgets.Label(c, "Pieces", "", Theme.FontBody);
+        pieces.Markup = false;
+        pieces.ClipToRect = true;
+        pieces.VerticalAlign = VerticalAlign.Top;
+        pieces.Rect.TopStrip(150, top: y, left: Theme.SpaceXL, right: Theme.SpaceL / 2);
+        pieces.Rect.AnchorMax = new Vector2(0.5f, 1);
+        var thisPiece = Widgets.Label(c, "ThisPiece", "", Theme.FontBody);
+        thisPiece.Markup = false;
+        thisPiece.ClipToRect = true;
+        thisPiece.VerticalAlign = VerticalAlign.Top;
+        thisPiece.Rect.TopStrip(150, top: y, left: Theme.SpaceL / 2, right: Theme.SpaceXL);
+        thisPiece.Rect.AnchorMin = new Vector2(0.5f, 1);
+
+        var exportRow = Widgets.Row(c, "Export", spacing: Theme.SpaceS);
+        exportRow.Owner.Rect.AnchorMin = Vector2.Zero;
+        exportRow.Owner.Rect.AnchorMax = new Vector2(1, 0);
+        exportRow.Owner.Rect.Pivot = new Vector2(0.5f, 0);
+        exportRow.Owner.Rect.SizeDelta = new Vector2(-2 * Theme.SpaceXL, Theme.ControlHeight);
+        exportRow.Owner.Rect.AnchoredPosition = new Vector2(0, Theme.SpaceL + 28);
+        var file = Widgets.InputField(exportRow.Owner, "File", "~/practice-journal.csv");
+        file.Text = "~/practice-journal.csv";
+        file.Sized(width: 0, height: Theme.ControlHeight, flexibleWidth: 1);
+        var export = Widgets.Button(exportRow.Owner, "ExportCsv", "Export CSV", color: Theme.AccentMuted);
+        export.Sized(width: 140, height: Theme.ControlHeight);
+        var status = Widgets.Label(c, "Status", "", Theme.FontSmall, color: Theme.TextMuted);
+        status.Wrap = false;
+        status.ClipToRect = true;
+        status.Markup = false;
+        status.Rect.AnchorMin = Vector2.Zero;
+        status.Rect.AnchorMax = new Vector2(1, 0);
+        status.Rect.Pivot = new Vector2(0.5f, 0);
+        status.Rect.SizeDelta = new Vector2(-2 * Theme.SpaceXL, 22);
+        status.Rect.AnchoredPosition = new Vector2(0, Theme.SpaceM);
+
+        return holder.AddComponent<UIJournal>(j =>
+        {
+            j.Overlay = root;
+            j.Bars = bars;
+            j.PlotMax = max;
+            j.PlotFirst = first;
+            j.PlotLast = last;
+            j.Summary = summary;
+            j.Pieces = pieces;
+            j.ThisPiece = thisPiece;
+            j.CsvFile = file;
+            j.ExportButton = export;
+            j.Status = status;
         });
     }
 

@@ -160,12 +160,13 @@ public sealed class UIPracticeMemory : Component
         Persist(m, "Loop \"" + name + "\" saved");
     }
 
-    /// <summary>Sets the loop points to a saved loop and switches the loop on.</summary>
+    /// <summary>Sets the loop points to a saved loop, goes to its start and switches the loop on.</summary>
     public void PickLoop(int index)
     {
         if (Memory() is not { } m || ActivePiece is not { } piece || index < 0 || index >= m.Loops.Count) return;
         var l = m.Loops[index];
         ApplyLoop(piece, l);
+        BProp<float>.Use("time").value = BProp<float>.Use("loop-in").value;
         if (UIPlayer.Instance?.LoopActive is { } on) on.IsOn = true;
         else AudioController.SetLoopActive(true);
         _loop = index;

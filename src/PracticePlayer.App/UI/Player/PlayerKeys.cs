@@ -42,6 +42,7 @@ public sealed class PlayerKeys : Component
         ("Esc", "back one screen"),
         ("K", "my loops and marks: save, pick (1–9), rename, delete"),
         ("M", "add a mark of my own at the position"),
+        ("J", "practice journal: minutes per day, tempi, loops, CSV export"),
         ("T", "practice tools: count-in, speed trainer, export of the mix"),
         ("F1  or  ?", "show / hide these keys"),
         ("F12", "save a screenshot in the data folder"),
@@ -147,7 +148,7 @@ public sealed class PlayerKeys : Component
         if (c == '?') { ToggleHelp(); return; }
         if (State != AppState.Status.Player) return;
         // The open panel of loops and marks takes the number keys for its loops.
-        if (UIPracticeMemory.IsOpenNow) return;
+        if (UIPracticeMemory.IsOpenNow || UIJournal.IsOpenNow) return;
         var player = UIPlayer.Instance;
         switch (c)
         {
@@ -183,6 +184,7 @@ public sealed class PlayerKeys : Component
         if (Help is { ActiveSelf: true }) { Help.SetActive(false); return; }
         if (UIPracticeTools.Close()) return;
         if (UIPracticeMemory.Close()) return;
+        if (UIJournal.Close()) return;
         switch (State)
         {
             case AppState.Status.Player:
