@@ -33,6 +33,12 @@ public class MemoryWindowTests
                     "last-loop": "Second half, slowly",
                     "marks": [ { "name": "Breathe", "note": "before the high E", "at": 5 } ] } }
                 """);
+            // Four weeks of practice before today, some days more, some none.
+            var days = string.Join(", ", Enumerable.Range(1, 27).Where(d => d % 4 != 0)
+                .Select(d => $"\"{DateTime.Now.Date.AddDays(-d):yyyy-MM-dd}\": {{ \"{Piece}\": {300 + 97 * d % 1500}, \"other-piece\": {60 * (d % 3)} }}"));
+            File.WriteAllText(Path.Combine(data, "practice-journal.json"),
+                "{ \"days\": { " + days + " }, \"tempi\": { \"" + Piece + "\": { \"" + DateTime.Now.Date.AddDays(-2).ToString("yyyy-MM-dd") + "\": 96 } }, " +
+                "\"loops\": { \"" + Piece + "\": { \"Opening phrase\": 14, \"0:10–0:16\": 6 } } }");
             using var app = new AppProcess(["--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, "practiceplayer://open?" + Piece + "&off=2&level=1:-6&loop=1-3&tempo=fast"], screen.Environment);
             var window = screen.WaitForWindow(app);
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayerSetup) => PlayerSetup"), Patience), app.Output);
@@ -56,6 +62,12 @@ public class MemoryWindowTests
             screen.XdoTool("key", "--window", window, "m");
             Assert.True(app.WaitForLine(l => l.StartsWith("practice memory: mark \"Mark 2\" at "), Reply), app.Output);
             Shot(screen, window, app, $"player-memory-mark-{w}x{h}.png");
+
+            screen.XdoTool("key", "--window", window, "Escape");
+            Assert.True(app.WaitForLine(l => l == "practice memory: closed", Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "j");
+            Assert.True(app.WaitForLine(l => l == "journal: open", Reply), app.Output);
+            Shot(screen, window, app, $"player-journal-{w}x{h}.png");
 
             var stored = JSONNode.Parse(File.ReadAllText(file))["practice"];
             Assert.Equal("Opening phrase", stored["last-loop"].Value);
