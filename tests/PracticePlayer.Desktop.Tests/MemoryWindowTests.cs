@@ -48,7 +48,14 @@ public class MemoryWindowTests
             Shot(screen, window, app, $"player-link-question-{w}x{h}.png");
             screen.XdoTool("key", "--window", window, "Return");
             Assert.True(app.WaitForLine(l => l == "shared setup: taken", Reply), app.Output);
-            screen.XdoTool("key", "--window", window, "Return");
+            Assert.True(app.WaitForLine(l => l == "shared setup: variant chosen", Reply), app.Output);
+            // The dialog keeps the keys until it has gone, a moment after its button.
+            var loads = app.Lines.Count(l => l.EndsWith("(from: PlayerSetup with:Load) => Loading"));
+            for (var i = 0; i < 10 && app.Lines.Count(l => l.EndsWith("(from: PlayerSetup with:Load) => Loading")) == loads; i++)
+            {
+                screen.XdoTool("key", "--window", window, "Return");
+                app.WaitForLine(_ => app.Lines.Count(l => l.EndsWith("(from: PlayerSetup with:Load) => Loading")) > loads, TimeSpan.FromSeconds(1));
+            }
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayer) => Player"), 2 * Patience), "the tracks did not load:\n" + app.Output);
             Assert.True(app.WaitForLine(l => l == "shared setup: mix and loop set", Reply), app.Output);
 

@@ -75,6 +75,44 @@ public sealed class UIPracticeMemory : Component
     {
         Connect();
         HookSnap();
+        DrawTicks();
+    }
+
+    private SceneObject? _ticks;
+    private (PieceMemory? memory, int version, float max) _ticksDrawn;
+    internal int _version;
+
+    /// <summary>
+    /// The own marks as ticks on the timeline, beside the piece's, in a layer of their own over the
+    /// slider; placed as fractions of its range, so they follow a resize and every tempo.
+    /// </summary>
+    private void DrawTicks()
+    {
+        if (UIPlayer.Instance?.Owner.GetComponentInChildren<UITimeLine>(includeInactive: true) is not { slider: { } slider } timeline) return;
+        var m = ActivePiece is { } p && _memory?.PieceId == p.id ? _memory : null;
+        var state = (m, _version, slider.MaxValue);
+        if (_ticks is not null && state == _ticksDrawn) return;
+        _ticksDrawn = state;
+        if (_ticks is null || _ticks.IsDestroyed)
+        {
+            _ticks = new SceneObject("OwnMarkTicks", timeline.Owner);
+            _ticks.Rect.AnchorMin = new System.Numerics.Vector2(0, 0.5f);
+            _ticks.Rect.AnchorMax = new System.Numerics.Vector2(1, 0.5f);
+            _ticks.Rect.SizeDelta = new System.Numerics.Vector2(0, 36);
+            _ticks.SetSiblingIndex(2);
+        }
+        foreach (var ch in _ticks.Children.ToArray()) Engine.DestroyImmediate(ch);
+        if (m is null || !(slider.MaxValue > 0)) return;
+        foreach (var k in m.Marks)
+        {
+            var f = k.At / slider.MaxValue;
+            if (f < 0 || f > 1) continue;
+            var tick = Widgets.Image(_ticks, "Tick", Theme.Positive, 1);
+            tick.RaycastTarget = false;
+            tick.Rect.AnchorMin = new System.Numerics.Vector2(f, 0);
+            tick.Rect.AnchorMax = new System.Numerics.Vector2(f, 1);
+            tick.Rect.SizeDelta = new System.Numerics.Vector2(3, 0);
+        }
     }
 
     protected override void OnDestroyed()
@@ -309,6 +347,7 @@ public sealed class UIPracticeMemory : Component
 
     private void Persist(PieceMemory m, string done)
     {
+        _version++;
         Say(m.Save() ? done : "Not saved: the settings file cannot be written");
         Refresh();
     }
