@@ -2,6 +2,7 @@ using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Memory;
+using PracticePlayer.App.Practice;
 using PracticePlayer.App.UI.Memory;
 using PracticePlayer.App.UI.Player;
 
@@ -11,7 +12,7 @@ namespace PracticePlayer.App.Scenes;
 public static class MemoryScene
 {
     public const float CardWidth = 760;
-    public const float CardHeight = 600;
+    public const float CardHeight = 650;
 
     public static Button AddMemoryButton(SceneObject row)
     {
@@ -19,6 +20,7 @@ public static class MemoryScene
         b.Sized(width: 170, height: Theme.ControlHeight);
         if (UIPracticeMemory.Instance is null) BuildPanel(row.Engine);
         if (UIJournal.Instance is null) BuildJournal(row.Engine);
+        if (Metronome.Instance is null) new SceneObject("Metronome", null, row.Engine).AddComponent<Metronome>();
         return b;
     }
 
@@ -94,6 +96,19 @@ public static class MemoryScene
         var marks = List(c, "Marks", y, 120);
         y += 120 + Theme.SpaceS;
 
+        var metroRow = Row(c, "Metronome", y);
+        var metro = Widgets.Toggle(metroRow, "On", "Metronome  (B)");
+        metro.Sized(width: 200, height: Theme.ControlHeight);
+        var metroCaption = Widgets.Label(metroRow, "LevelCaption", "Level", Theme.FontBody, color: Theme.TextMuted);
+        metroCaption.Wrap = false;
+        metroCaption.Sized(width: 48, height: Theme.ControlHeight);
+        var metroLevel = Widgets.Slider(metroRow, "Level", -40, 0, wholeNumbers: true);
+        metroLevel.Sized(width: 200, height: Theme.ControlHeight);
+        var metroText = Widgets.Label(metroRow, "LevelText", "", Theme.FontBody);
+        metroText.Wrap = false;
+        metroText.Sized(width: 70, height: Theme.ControlHeight);
+        y += Theme.ControlHeight + Theme.SpaceS;
+
         var status = Widgets.Label(c, "Status", "", Theme.FontSmall, color: Theme.Positive);
         status.Wrap = false;
         status.ClipToRect = true;
@@ -114,6 +129,9 @@ public static class MemoryScene
         return holder.AddComponent<UIPracticeMemory>(m =>
         {
             m.CopyLinkButton = copy;
+            m.MetronomeOn = metro;
+            m.MetronomeLevel = metroLevel;
+            m.MetronomeLevelText = metroText;
             m.Overlay = root;
             m.LoopName = loopName;
             m.SaveLoopButton = save;

@@ -6,6 +6,7 @@ using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Memory;
 using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Practice;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Player;
 
@@ -38,6 +39,10 @@ public sealed class UIPracticeMemory : Component
     public SceneObject? MarkList;
     public Label? Status;
     public Button? CopyLinkButton;
+    public Toggle? MetronomeOn;
+    public Slider? MetronomeLevel;
+    public Label? MetronomeLevelText;
+    private bool _syncing;
 
     internal PieceMemory? _memory;
     internal int _loop = -1;
@@ -47,7 +52,7 @@ public sealed class UIPracticeMemory : Component
     private AppState.Notification? _stateListener;
     private bool _snapHooked;
 
-    public const string KeyHint = "1–9 pick a loop · M mark at the position · Del deletes the picked loop · { } loop points off the beat";
+    public const string KeyHint = "1–9 pick a loop · M mark at the position · Del deletes the picked loop · { } loop points off the beat · B metronome";
 
     protected override void OnCreated()
     {
@@ -66,6 +71,10 @@ public sealed class UIPracticeMemory : Component
         DeleteMarkButton?.OnClick.Add(() => DeleteMark(_mark));
         LoopName?.OnSubmit.Add(_ => SaveCurrentLoop());
         CopyLinkButton?.OnClick.Add(CopyLink);
+        MetronomeOn?.OnValueChanged.Add(v => { if (!_syncing) BProp<bool>.Use(Metronome.OnKey).value = v; });
+        MetronomeLevel?.OnValueChanged.Add(v => { if (!_syncing) BProp<float>.Use(Metronome.LevelKey).value = v; });
+        BProp<bool>.Use(Metronome.OnKey, _ => SyncMetronome(), -7301);
+        BProp<float>.Use(Metronome.LevelKey, _ => SyncMetronome(), -7301);
         BProp<float>.Use("loop-in", _ => ShowCurrentLoop(), -7301);
         BProp<float>.Use("loop-out", _ => ShowCurrentLoop(), -7301);
         Overlay?.SetActive(false);
@@ -121,6 +130,8 @@ public sealed class UIPracticeMemory : Component
         if (_ui is not null && _textListener is not null) _ui.UnhandledText.Remove(_textListener);
         BProp<float>.Use("loop-in").DisconnectReceiver(-7301);
         BProp<float>.Use("loop-out").DisconnectReceiver(-7301);
+        BProp<bool>.Use(Metronome.OnKey).DisconnectReceiver(-7301);
+        BProp<float>.Use(Metronome.LevelKey).DisconnectReceiver(-7301);
         if (_instance == this) _instance = null;
     }
 
@@ -302,6 +313,16 @@ public sealed class UIPracticeMemory : Component
         Say("Link copied: the piece with its variant, loop and mix");
     }
 
+    private void SyncMetronome()
+    {
+        _syncing = true;
+        var level = BProp<float>.Use(Metronome.LevelKey).value;
+        MetronomeOn?.SetIsOnWithoutNotify(BProp<bool>.Use(Metronome.OnKey).value);
+        if (MetronomeLevel is not null) MetronomeLevel.Value = Math.Clamp(level, MetronomeLevel.MinValue, MetronomeLevel.MaxValue);
+        if (MetronomeLevelText is not null) MetronomeLevelText.Text = level.ToString("0", CultureInfo.InvariantCulture) + " dB";
+        _syncing = false;
+    }
+
     // ---------- keys ----------
 
     internal void OnChar(char c)
@@ -310,6 +331,7 @@ public sealed class UIPracticeMemory : Component
         switch (c)
         {
             case 'k' or 'K': Toggle(); return;
+            case 'b' or 'B': Metronome.Toggle(); return;
             case 'm' or 'M':
                 AddMark("", "");
                 if (!IsOpen) Toggle();
