@@ -72,6 +72,11 @@ public class MemoryWindowTests
 
             screen.XdoTool("key", "--window", window, "Escape");
             Assert.True(app.WaitForLine(l => l == "practice memory: closed", Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "b");
+            Assert.True(app.WaitForLine(l => l == "metronome: on", Reply), app.Output);
+            screen.XdoTool("key", "--window", window, "F1");
+            Shot(screen, window, app, $"player-keys-{w}x{h}.png");
+            screen.XdoTool("key", "--window", window, "F1");
             screen.XdoTool("key", "--window", window, "j");
             Assert.True(app.WaitForLine(l => l == "journal: open", Reply), app.Output);
             Shot(screen, window, app, $"player-journal-{w}x{h}.png");
