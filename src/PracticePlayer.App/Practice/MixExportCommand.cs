@@ -49,7 +49,7 @@ public sealed class MixExportCommand : Component
         }
         yield return null;
         AppState.Execute(AppState.Action.Load);
-        while (AppState.GetState() != AppState.Status.Player || AudioController._instance?._sources is null)
+        while (AppState.GetState() != AppState.Status.Player || !AudioController.HasTracks)
         {
             if (AppState.GetState() == AppState.Status.Error || TimedOut()) { Fail("the tracks of " + PieceId + " did not load"); yield break; }
             yield return Wait.RealSeconds(0.1);
