@@ -154,4 +154,32 @@ public class SeamTests
             frame = resume;
         }
     }
+
+    [Theory]
+    [InlineData(false, 1.0f, false)] // from the count-in's end, where the first note begins
+    [InlineData(true, 1.0f, false)]  // the same frame, sought to while stopped
+    [InlineData(true, 1.5f, true)]   // inside the note: faded in, or it would click
+    public void A_start_at_a_note_s_onset_keeps_its_attack_and_one_inside_a_note_fades_in(bool seek, float at, bool faded)
+    {
+        using var rig = new PlaybackHost();
+        // A second of count-in, then a note that sounds at full height from its first frame.
+        var music = new float[Rate * 4];
+        for (var i = Rate; i < music.Length; i++) music[i] = (float)(Amp * Math.Cos(2 * Math.PI * Freq * (i - Rate) / Rate));
+        var clicks = Enumerable.Repeat(0.1f, Rate).ToArray();
+        rig.Open(MakePiece("onset", 440, new TrackSpec(AudioClip.Create("music", music, 1, Rate)),
+            new TrackSpec(AudioClip.Create("count-in", clicks, 1, Rate), Active: false, CountIn: true)));
+        BProp<bool>.Use("t.active1").value = false;
+        Assert.Equal(1.0f, rig.Time.value); // the count-in switched off: the start is past it
+        if (seek) rig.Time.value = at;
+        var pressed = rig.Audio.DspFrames;
+        rig.Play.value = true;
+        rig.Run(0.5);
+
+        var start = (int)(Math.Round(rig.Controller._commonStart * Rate) - pressed);
+        var mix = rig.Mix(pressed);
+        var note = music[(int)Math.Round(at * (double)Rate)];
+        Assert.Equal(0f, mix[start - 1]);
+        Assert.Equal(faded ? note / Fade : note, mix[start], 1e-4);
+        Assert.Equal(music[(int)Math.Round(at * (double)Rate) + Fade], mix[start + Fade], 1e-4);
+    }
 }
