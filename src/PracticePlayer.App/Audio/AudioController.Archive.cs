@@ -35,10 +35,21 @@ public sealed partial class AudioController
         }
     }
 
+    // The track settings as they stood once the piece was loaded and its stored ones restored:
+    // while they are unchanged there is nothing the user set, and nothing is archived.
+    private string? _loadedTracks;
+
     internal void _archiveProps()
     {
         if (_piece is null) return;
+        var o = _tracksObject();
+        if (JSONWriter.Write(o) == _loadedTracks) return;
         UserSettings.SetScope(_piece.id);
+        UserSettings.SetKeyValue(TracksKey, o);
+    }
+
+    private JSONNode _tracksObject()
+    {
         var o = JSONNode.NewObject();
         foreach (var t in _trackBProps)
         {
@@ -48,8 +59,11 @@ public sealed partial class AudioController
             o[t.reverb.key] = JSONNode.FromFloat(AudioMath.ClampDb(t.reverb.value));
             o[t.volume.key] = JSONNode.FromFloat(AudioMath.ClampDb(t.volume.value));
         }
-        UserSettings.SetKeyValue(TracksKey, o);
+        return o;
     }
+
+    /// <summary>Notes the track settings as loaded, against which a later archive tells a change.</summary>
+    private void _noteLoadedTracks() => _loadedTracks = JSONWriter.Write(_tracksObject());
 
     internal void _restoreProps()
     {

@@ -247,6 +247,7 @@ public sealed partial class AudioController : Component
             _sources[i] = source;
         }
         _restoreProps();
+        _noteLoadedTracks();
     }
 
     /// <summary>
