@@ -94,5 +94,15 @@ public sealed partial class AudioController
         }
         if (!ReferenceEquals(want.Sources, _armed.Sources)) _seenPasses = _clock()?.LoopPasses ?? 0;
         _armed = want;
+        // Tracks that ended before the position while the others play (a count-in, a short part)
+        // come in again with the next pass, on its frame.
+        if (valid && _clock() is { IsPlaying: true } clock)
+        {
+            for (var i = 1; i < sources.Length; i++)
+                if (sources[i] is { IsDisposed: false, IsPlaying: false, Clip: { } clip } s && loopIn.value < clip.Length) s.WaitForLoop(clock);
+        }
     }
+
+    /// <summary>Whether the sources have been told of a loop that loops.</summary>
+    private bool _loopArmed => _armed.Sources is not null && ReferenceEquals(_armed.Sources, _sources);
 }

@@ -65,7 +65,12 @@ public sealed partial class AudioController
                 reference = t;
             }
             else s.Pause();
-            if (reference >= length) continue;
+            if (reference >= length)
+            {
+                // Past its end, inside a loop that starts within it: it comes in with the next pass.
+                if (_loopArmed && s != _clock() && loopIn.value < length) s.WaitForLoop(_clock()!);
+                continue;
+            }
             // Sent to those playing too: one that plays on ignores it, one that ends before its
             // move reaches the render starts again on that same block.
             if (joining && !waiting) s.Play();

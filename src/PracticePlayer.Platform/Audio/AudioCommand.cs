@@ -15,6 +15,7 @@ internal enum AudioCommandKind : byte
     SetGroup,
     SetParameter,
     SetLoop,
+    WaitForLoop,
 }
 
 /// <summary>One change from the main thread, applied by the render at a block boundary.</summary>

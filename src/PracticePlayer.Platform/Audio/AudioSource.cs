@@ -173,6 +173,19 @@ public sealed class AudioSource : IDisposable
 
     public void ClearLoop() => SetLoop(0, 0);
 
+    /// <summary>
+    /// For a source whose clip ends before the position the others play at, in a loop that starts
+    /// within it: silent until <paramref name="leader"/> reaches loop-out, then in at loop-in with
+    /// it, on the same frame. Needs the loop set on this source too; without one it does nothing.
+    /// </summary>
+    public void WaitForLoop(AudioSource leader)
+    {
+        ArgumentNullException.ThrowIfNull(leader);
+        if (_disposed || _clip is null || leader == this) return;
+        EnsureClipData();
+        Track(_engine.Send(new AudioCommand { Kind = AudioCommandKind.WaitForLoop, Voice = _voice, Other = leader._voice }), PositionFrames, true);
+    }
+
     /// <summary>How many times the render took it back from loop-out to loop-in.</summary>
     public long LoopPasses => _disposed ? 0 : _voice.PublishedLoopPasses;
 

@@ -44,8 +44,12 @@ internal sealed class SourceVoice
     private double _loopIn, _loopOut;
     private long _loopGap;
     private SourceVoice? _loopCue;
-    // While resting before a loop pass: the output frame at which it reached loop-out.
+    // While resting before a loop pass: the output frame at which it reached loop-out, and how far
+    // past it its last step went.
     private long _restCross = long.MinValue;
+    private double _restOvershoot;
+    // Waiting, past its clip's end, for the voice whose loop-out brings it back in.
+    private SourceVoice? _waitLeader;
     private long _loopPasses;
 
     public int Slot = -1;
@@ -92,6 +96,9 @@ internal sealed class SourceVoice
     /// <summary>The voice that starts when this one reaches loop-out, if any.</summary>
     public SourceVoice? LoopCue => _loop ? _loopCue : null;
 
+    /// <summary>The voice whose loop-out this one waits for, if any.</summary>
+    public SourceVoice? WaitingOn => _waitLeader;
+
     private double Step(int outputRate) => _clip is null ? 1 : _pitch * _clip.Frequency / outputRate;
 
     private double CurrentPosition => _state == State.Playing ? _main.Position : _position;
@@ -100,6 +107,7 @@ internal sealed class SourceVoice
 
     public void SetClip(ClipData? clip, SincKernel kernel)
     {
+        _waitLeader = null;
         if (_state == State.Playing) ReleaseMain(0);
         _state = State.Stopped;
         _restCross = long.MinValue;
@@ -136,6 +144,7 @@ internal sealed class SourceVoice
     public void Schedule(long startFrame)
     {
         if (_clip is null || _state == State.Playing) return;
+        _waitLeader = null;
         _state = State.Scheduled;
         _startFrame = startFrame;
         _restCross = long.MinValue;
@@ -143,6 +152,7 @@ internal sealed class SourceVoice
 
     public void Pause()
     {
+        _waitLeader = null;
         if (_state == State.Playing)
         {
             _position = _main.Position;
@@ -154,6 +164,7 @@ internal sealed class SourceVoice
 
     public void Stop()
     {
+        _waitLeader = null;
         if (_state == State.Playing) ReleaseMain(0);
         _state = State.Stopped;
         _restCross = long.MinValue;
@@ -171,11 +182,12 @@ internal sealed class SourceVoice
         _loopOut = loopOut;
         _loopGap = Math.Max(0, gap);
         _loopCue = cue == this ? null : cue;
-        if (!_loop && _restCross != long.MinValue)
+        if (!_loop && (_restCross != long.MinValue || _waitLeader is not null))
         {
             // Resting for a pass that is no longer coming: stopped where it ended.
             _state = State.Stopped;
             _restCross = long.MinValue;
+            _waitLeader = null;
             _position = 0;
         }
     }
@@ -264,19 +276,48 @@ internal sealed class SourceVoice
     }
 
     /// <summary>The output frame at which it reaches loop-out, if that is in the block from <paramref name="blockStart"/>.</summary>
-    public bool CrossesIn(long blockStart, int n, out long frame)
+    public bool CrossesIn(long blockStart, int n, out long frame, out double overshoot)
     {
         frame = long.MinValue;
+        overshoot = 0;
         if (!_loop) return false;
         if (_state == State.Playing)
         {
             var c = CrossCount();
             if (c < 0) return false;
             frame = blockStart + (c - _main.Count);
+            overshoot = Math.Max(0, _main.Anchor + c * _main.Step - _loopOut);
         }
-        else if (_state == State.Scheduled && _restCross != long.MinValue) frame = _restCross;
+        else if (_state == State.Scheduled && _restCross != long.MinValue)
+        {
+            frame = _restCross;
+            overshoot = _restOvershoot;
+        }
         else return false;
         return frame >= blockStart && frame < blockStart + n;
+    }
+
+    /// <summary>
+    /// Placed past its clip's end while the others play on in a loop that starts within it: silent
+    /// until <paramref name="leader"/> reaches loop-out, then it comes in with it at loop-in.
+    /// </summary>
+    public void WaitForLoop(SourceVoice leader)
+    {
+        if (_clip is null || leader == this || !_loop || _loopIn >= _clip.Frames) return;
+        if (_state == State.Playing) ReleaseMain(0);
+        _state = State.Scheduled;
+        _startFrame = long.MaxValue;
+        _restCross = long.MinValue;
+        _position = _loopIn;
+        _waitLeader = leader;
+    }
+
+    /// <summary>Its leader reached loop-out at output frame <paramref name="frame"/>, <paramref name="overshoot"/> past it.</summary>
+    public void LeaderCrossed(long frame, double overshoot)
+    {
+        _waitLeader = null;
+        _startFrame = frame + _loopGap;
+        _position = _loopIn + (_loopGap == 0 ? overshoot : 0);
     }
 
     /// <summary>Started by another voice's loop-out, at output frame <paramref name="frame"/>, from where it stands.</summary>
@@ -396,6 +437,7 @@ internal sealed class SourceVoice
         _main.Active = false;
         _state = State.Scheduled;
         _restCross = cross;
+        _restOvershoot = overshoot;
         _startFrame = cross + _loopGap;
         _position = _loopIn + (_loopGap == 0 ? overshoot : 0);
         _loopPasses++;
@@ -413,6 +455,7 @@ internal sealed class SourceVoice
         {
             _state = State.Scheduled;
             _restCross = frame;
+            _restOvershoot = overshoot;
             _startFrame = frame + _loopGap;
             _position = _loopIn;
             return;

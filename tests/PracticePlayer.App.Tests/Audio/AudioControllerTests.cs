@@ -231,19 +231,31 @@ public class AudioControllerTests
     }
 
     [Theory]
-    [InlineData(1.5, 3f)] // the count-in had ended
-    [InlineData(1.49, 1.5f)] // it ends ten milliseconds before loop-out
-    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on(double countIn, float loopOut)
+    [InlineData(1.5, 3f, false)] // the count-in had ended
+    [InlineData(1.49, 1.5f, false)] // it ends ten milliseconds before loop-out
+    [InlineData(1.5, 3f, true)] // it was paused by a seek past its end before the loop came on
+    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on(double countIn, float loopOut, bool seekPastIt)
     {
         using var rig = new PlaybackHost();
         rig.Open(MakePiece("ci", 440, new TrackSpec(PulseClip(0, 20)), new TrackSpec(PulseClip(1, 20)), new TrackSpec(PulseClip(2, countIn), CountIn: true)));
         BProp<float>.Use("loop-out").value = loopOut;
-        AudioController.SetLoopActive(true);
+        if (!seekPastIt) AudioController.SetLoopActive(true);
         rig.Play.value = true;
-        rig.Run(loopOut + 1.3);
+        var from = 0f;
+        if (seekPastIt)
+        {
+            rig.Run(0.5);
+            from = 2f;
+            rig.Time.value = from;
+            Assert.False(rig.Sources[2].IsPlaying);
+            AudioController.SetLoopActive(true);
+        }
+        var sought = rig.Audio.DspFrames;
+        rig.Run(loopOut - from + 1.3);
 
         Assert.Single(rig.Log.Texts, t => t.StartsWith("start at: "));
-        var jump = (long)Math.Round(rig.Controller._commonStart * Rate) + (long)Math.Round(loopOut * (double)Rate);
+        var jump = seekPastIt ? sought + (long)Math.Round((loopOut - from) * (double)Rate)
+            : (long)Math.Round(rig.Controller._commonStart * Rate) + (long)Math.Round(loopOut * (double)Rate);
         var after = rig.Pulses(jump + 200);
         InStep(after, 3);
         Assert.Equal(0, Phase(Origins(after)[0], jump), 0.01);
