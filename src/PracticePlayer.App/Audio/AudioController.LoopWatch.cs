@@ -20,6 +20,9 @@ public sealed partial class AudioController
     /// <summary>What the sources were last told of the loop, so that it is sent again only on a change.</summary>
     private readonly record struct LoopArm(AudioSource?[]? Sources, AudioClip? Clip, float In, float Out, double Gap, AudioSource? Cue);
 
+    /// <summary>Seconds past loop-out at which the watch takes a position that the render did not loop.</summary>
+    private const float PastLoopOut = 0.05f;
+
     private LoopArm _armed;
     private long _seenPasses;
 
@@ -64,8 +67,9 @@ public sealed partial class AudioController
                 continue;
             }
             // Past loop-out without a loop-back: moved there, or the loop set behind the position.
-            // Once to loop-in, and from there the render loops.
-            if (GetCurrentTime(false) >= loopOut.value && !PracticeCountIn.IsCounting) playTime.value = loopIn.value;
+            // Once to loop-in, and from there the render loops. The margin keeps this clear of a
+            // loop-back due on the very next block, which the render does itself.
+            if (GetCurrentTime(false) >= loopOut.value + PastLoopOut && !PracticeCountIn.IsCounting) playTime.value = loopIn.value;
         }
     }
 
