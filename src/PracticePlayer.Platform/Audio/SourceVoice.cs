@@ -5,7 +5,9 @@ namespace PracticePlayer.Platform.Audio;
 /// <summary>
 /// The render thread's side of an <see cref="AudioSource"/>: its play state, read heads, gain and
 /// the recent output its spectrum is taken from. Only the render thread writes it, except for the
-/// published fields, which the main thread reads.
+/// published fields, which the main thread reads. Everything sample-exact happens here, inside the
+/// block: a scheduled start on its frame, the loop-back on the frame the head reaches loop-out, and
+/// the rest of a track that ended before a loop pass until that pass brings it in again.
 /// </summary>
 internal sealed class SourceVoice
 {
