@@ -3,10 +3,10 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Pieces;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -2,12 +2,12 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.App.Practice;
 
 /// <summary>
