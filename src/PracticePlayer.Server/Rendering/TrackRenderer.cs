@@ -59,6 +59,14 @@ internal sealed class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
+    private int _waitingForTurn;
+
+    /// <summary>Renders running now (for the metrics).</summary>
+    public int Running => SlotCount - _slots.CurrentCount;
+
+    /// <summary>Renders asked for that are not running yet: waiting for their client's turn, a slot or another instance's render.</summary>
+    public int Waiting => Math.Max(0, _inFlight.Count - Running) + Volatile.Read(ref _waitingForTurn);
+
     /// <summary>
     /// Leases in the database that several instances share, whose render folder they share too: a file
     /// renders on one instance only, and the disk budget counts every instance's files. Null for one instance.
@@ -119,10 +127,19 @@ internal sealed class TrackRenderer
         if (File.Exists(path))
         {
             Used(path);
+            if (!background) ServerMetrics.CacheHit();
             return path;
         }
+        if (!background) ServerMetrics.CacheMiss();
         // Renders the server starts on its own name no client and are not limited.
-        using var turn = client.Length > 0 ? await ClientLimit.EnterAsync(client) : null;
+        IDisposable? turn = null;
+        if (client.Length > 0)
+        {
+            Interlocked.Increment(ref _waitingForTurn);
+            try { turn = await ClientLimit.EnterAsync(client); }
+            finally { Interlocked.Decrement(ref _waitingForTurn); }
+        }
+        using var held = turn;
         if (turn != null && File.Exists(path)) return path;
         var job = _inFlight.GetOrAdd(path, p =>
         {
@@ -303,6 +320,7 @@ internal sealed class TrackRenderer
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);
             Stored(path, bytes.Length);
+            ServerMetrics.Rendered(watch.Elapsed);
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
             if (Store != null) await TrimStoreAsync(name);
