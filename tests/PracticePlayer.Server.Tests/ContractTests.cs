@@ -136,13 +136,14 @@ public abstract class ContractTests(TestServer server)
     }
 
     [SkippableFact]
-    public async Task Healthz_answers_ok_while_the_database_and_the_folders_answer()
+    public async Task Readyz_answers_ok_while_the_database_the_folders_and_the_content_answer()
     {
-        var reply = await server.Http.GetAsync(server.Server.BaseUrl + "healthz");
+        var reply = await server.Http.GetAsync(server.Server.BaseUrl + "readyz");
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         var health = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
         Assert.Equal("ok", (string?)health["status"]);
-        Assert.True((bool)health["database"]! && (bool)health["storage"]!);
+        Assert.True((bool)health["database"]! && (bool)health["storage"]! && (bool)health["content"]!);
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(server.Server.BaseUrl + "healthz")).StatusCode);
     }
 
     [SkippableFact]
