@@ -56,7 +56,7 @@ public static class ServerHost
         });
         if (!options.HandleStopSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         builder.Services.Configure<Microsoft.Extensions.Hosting.HostOptions>(h => h.ShutdownTimeout = options.ShutdownDelay + options.DrainTimeout);
-        builder.Services.AddSingleton(sp => new ShutdownGate(options.ShutdownDelay, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Server")));
+        builder.Services.AddSingleton(sp => new ShutdownGate(options.ShutdownDelay, options.DrainTimeout, sp.GetRequiredService<ILoggerFactory>().CreateLogger("Server")));
         builder.Services.AddHostedService(sp => sp.GetRequiredService<ShutdownGate>());
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -91,6 +91,7 @@ public static class ServerHost
         var access = logs.CreateLogger("Request");
         var gate = app.Services.GetRequiredService<ShutdownGate>();
         app.Lifetime.ApplicationStopping.Register(gate.Begin);
+        core.Renderer.GiveUp = gate.GiveUp;
 
         // First, so that everything after it (limits, logs) sees the client a trusted proxy names.
         if (forwarded != null) app.UseForwardedHeaders(forwarded);

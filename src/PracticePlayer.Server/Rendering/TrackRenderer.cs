@@ -79,6 +79,12 @@ internal sealed class TrackRenderer
     /// </summary>
     public ObjectStore? Store { get; set; }
 
+    /// <summary>
+    /// Cancelled when the stopping server can wait no longer: requests still waiting for a render are
+    /// answered 503, and the render's lease goes to another instance.
+    /// </summary>
+    public CancellationToken GiveUp { get; set; }
+
     /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
     public Func<bool> BackgroundMayRun { get; set; } = static () => true;
 
@@ -136,7 +142,8 @@ internal sealed class TrackRenderer
         if (client.Length > 0)
         {
             Interlocked.Increment(ref _waitingForTurn);
-            try { turn = await ClientLimit.EnterAsync(client); }
+            try { turn = await ClientLimit.EnterAsync(client).WaitAsync(GiveUp); }
+            catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
             finally { Interlocked.Decrement(ref _waitingForTurn); }
         }
         using var held = turn;
@@ -148,9 +155,13 @@ internal sealed class TrackRenderer
             return j;
         });
         if (!background) job.Foreground = true;
-        try { return await job.Task.Value; }
+        try { return await job.Task.Value.WaitAsync(GiveUp); }
+        catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
         finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
     }
+
+    private static ApiException Stopping() =>
+        new(503, "This server is stopping. Please try again: another one renders the track.") { RetryAfterSeconds = 1 };
 
     /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
     private Dictionary<string, (long Bytes, DateTime Used)> Files()

@@ -166,3 +166,21 @@ public class ProxyTests : IClassFixture<ProxiedInstances>
         Assert.Contains("--trusted-proxy " + entry + ":", e.Message);
     }
 }
+
+public class OperatorOptionTests
+{
+    // A wrong operator setting stops the server before it starts, with the usage exit code.
+    [Theory]
+    [InlineData("--trusted-proxy", "proxy.example")]
+    [InlineData("--log-format", "xml")]
+    [InlineData("--metrics-urls", "nonsense")]
+    [InlineData("--shutdown-delay", "-1")]
+    [InlineData("--drain-timeout", "soon")]
+    public async Task A_setting_that_cannot_be_used_is_refused_before_the_server_starts(string option, string value)
+    {
+        var data = Directory.CreateTempSubdirectory("pp-options-").FullName;
+        Assert.Equal(2, await CommandLine.RunAsync(["--data", data, option, value]));
+        Assert.False(File.Exists(Path.Combine(data, "server.db")));
+        Directory.Delete(data, recursive: true);
+    }
+}
