@@ -6,9 +6,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using OpenTelemetry.Metrics;
-
 using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Rendering;
+
 namespace PracticePlayer.Server.Hosting;
 
 /// <summary>Starts the reference server, in-process (the app's embedded default) or for the stand-alone executable.</summary>

@@ -1,9 +1,8 @@
-using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 namespace PracticePlayer.App.Tests.Pieces;
 
 /// <summary>

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Tests.Hosting;
 
 public sealed class BackupTests : IDisposable

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Tests.Hosting;
 
 /// <summary>A server as an operator runs it behind a proxy: metrics on a port of their own, JSON log lines.</summary>

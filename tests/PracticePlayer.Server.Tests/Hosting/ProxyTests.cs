@@ -3,9 +3,9 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
-using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Tests.Hosting;
 
 /// <summary>Two instances on one database behind a proxy on 127.0.0.1, which they trust; 127.0.0.2 is anyone else on the network.</summary>

@@ -2,11 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
-using PracticePlayer.Testing;
-
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.Server.Tests.Hosting;
 
 /// <summary>SIGTERM to one of two instances, as a rolling update sends it, while it renders.</summary>
