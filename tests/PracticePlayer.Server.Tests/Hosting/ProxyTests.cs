@@ -18,6 +18,7 @@ public sealed class ProxiedInstances : IAsyncLifetime
     public RunningServer B { get; private set; } = null!;
     public ConcurrentQueue<string> Logs { get; } = new();
     private string _shared = "";
+    private readonly List<string> _folders = [];
 
     public async Task InitializeAsync()
     {
@@ -31,6 +32,7 @@ public sealed class ProxiedInstances : IAsyncLifetime
         ServerOptions Options(string name)
         {
             var o = TwoInstances.Options(name, database, _shared, Logs);
+            _folders.Add(o.DataFolder);
             o.TrustedProxies = ["127.0.0.1"];
             o.ClientLoginFailuresAllowed = ClientFailures;
             o.JsonLog = true;
@@ -73,8 +75,11 @@ public sealed class ProxiedInstances : IAsyncLifetime
         if (SkipReason != null) return;
         await A.DisposeAsync();
         await B.DisposeAsync();
-        try { Directory.Delete(_shared, recursive: true); }
-        catch (IOException) { }
+        foreach (var folder in _folders.Append(_shared))
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
 

@@ -15,6 +15,7 @@ public sealed class ShutdownTests : IDisposable
     private const string Piece = "stopping-tones";
     private readonly string _shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
     private readonly PieceCatalogue _catalogue;
+    private readonly List<string> _folders = [];
 
     public ShutdownTests()
     {
@@ -24,12 +25,29 @@ public sealed class ShutdownTests : IDisposable
 
     public void Dispose()
     {
-        try { Directory.Delete(_shared, recursive: true); }
-        catch (IOException) { }
+        foreach (var folder in _folders.Append(_shared))
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private string Folder(string name)
+    {
+        var folder = Directory.CreateTempSubdirectory("pp-instance-" + name + "-").FullName;
+        _folders.Add(folder);
+        return folder;
+    }
+
+    private ServerOptions OptionsB(string database, ConcurrentQueue<string> logs)
+    {
+        var options = TwoInstances.Options("b", database, _shared, logs);
+        _folders.Add(options.DataFolder);
+        return options;
     }
 
     private ServerProcess StartA(string database, params string[] more) =>
-        new(["--urls", "http://127.0.0.1:0", "--data", Directory.CreateTempSubdirectory("pp-instance-a-").FullName, "--database", database,
+        new(["--urls", "http://127.0.0.1:0", "--data", Folder("a"), "--database", database,
             "--shared", _shared, "--soundfont", "none", "--no-demo", "--no-idle-render", .. more]);
 
     private static async Task<string> WaitForLeaseAsync(ServerDatabase db, Func<string, bool> owner)
@@ -72,7 +90,7 @@ public sealed class ShutdownTests : IDisposable
         var database = StoredLimits.Postgres();
         using var a = StartA(database, "--shutdown-delay", "2");
         var logs = new ConcurrentQueue<string>();
-        await using var b = await ServerHost.StartAsync(TwoInstances.Options("b", database, _shared, logs));
+        await using var b = await ServerHost.StartAsync(OptionsB(database, logs));
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(300) };
         var track = $"api-v3/piece/track/{Piece}/0/0/10";
 
@@ -124,7 +142,7 @@ public sealed class ShutdownTests : IDisposable
         // A lease far longer than the test: only its release lets B take over this soon.
         using var a = StartA(database, "--drain-timeout", "1", "--render-lease", "120");
         var logs = new ConcurrentQueue<string>();
-        var options = TwoInstances.Options("b", database, _shared, logs);
+        var options = OptionsB(database, logs);
         options.RenderLeaseTime = TimeSpan.FromSeconds(120);
         await using var b = await ServerHost.StartAsync(options);
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(300) };
