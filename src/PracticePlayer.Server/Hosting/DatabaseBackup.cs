@@ -48,8 +48,7 @@ internal static class DatabaseBackup
         file = Path.GetFullPath(file);
         if (!File.Exists(file)) throw new AdminException($"there is no file {file}");
         PrivateStorage.CreateFolder(options.DataFolder);
-        using var held = DataFolderLock.TryTake(options.DataFolder)
-            ?? throw new AdminException($"a server is running on {options.DataFolder}: stop it before restoring");
+        using var held = TakeLock(options.DataFolder);
         var target = options.DatabasePath;
         var temp = TempBeside(target);
         try
@@ -98,6 +97,18 @@ internal static class DatabaseBackup
         }
         catch (SqliteException e) { return e.Message; }
         finally { SqliteConnection.ClearAllPools(); }
+    }
+
+    // A server that has just stopped, or a process started at that moment (which holds a copy of every
+    // open file until it runs its program), may let go of the lock a moment late.
+    private static FileStream TakeLock(string dataFolder)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            if (DataFolderLock.TryTake(dataFolder) is { } held) return held;
+            if (attempt == 10) throw new AdminException($"a server is running on {dataFolder}: stop it before restoring");
+            Thread.Sleep(100);
+        }
     }
 
     private static void RefuseShared(ServerOptions options, string what)
