@@ -78,7 +78,17 @@ public static class ServerHost
                 .AddPrometheusExporter(p => p.ScrapeResponseCacheDurationMilliseconds = 0));
         var forwarded = TrustedProxies.Options(options.TrustedProxies);
         var folderLock = DataFolderLock.TryTake(options.DataFolder);
+        try { return await StartAsync(options, builder, forwarded, folderLock, bound, publicUrls.Count, metricsUrls.Count > 0, cancel); }
+        catch
+        {
+            folderLock?.Dispose();
+            throw;
+        }
+    }
 
+    private static async Task<RunningServer> StartAsync(ServerOptions options, WebApplicationBuilder builder, Microsoft.AspNetCore.Builder.ForwardedHeadersOptions? forwarded,
+        FileStream? folderLock, System.Net.IPEndPoint? bound, int publicUrls, bool metricsApart, CancellationToken cancel)
+    {
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var fault = logs.CreateLogger("Server");
@@ -122,7 +132,7 @@ public static class ServerHost
             }
         });
         if (options.ServeMetrics)
-            app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Request.Path == MetricsPath && (metricsUrls.Count == 0 || IsMetricsConnection(ctx)));
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(ctx => ctx.Request.Path == MetricsPath && (!metricsApart || IsMetricsConnection(ctx)));
         app.Run(ctx =>
         {
             var path = ctx.Request.Path.Value ?? "";
@@ -138,12 +148,7 @@ public static class ServerHost
 
         // The server closes the socket it listens on from here on.
         options.ListenSocket?.SafeHandle.SetHandleAsInvalid();
-        try { await app.StartAsync(cancel); }
-        catch
-        {
-            folderLock?.Dispose();
-            throw;
-        }
+        await app.StartAsync(cancel);
         var gauges = ServerMetrics.Register(core);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
@@ -163,7 +168,7 @@ public static class ServerHost
         var baseUrl = bound is not null ? BaseUrlOf(bound) : Reachable(addresses[0]);
         Uri? metricsUrl = null;
         if (options.ServeMetrics)
-            metricsUrl = new Uri((metricsUrls.Count == 0 ? baseUrl : Reachable(addresses[bound is not null ? 1 : publicUrls.Count])), MetricsPath.TrimStart('/'));
+            metricsUrl = new Uri(metricsApart ? Reachable(addresses[bound is not null ? 1 : publicUrls]) : baseUrl, MetricsPath.TrimStart('/'));
         // The catalogue is read, and counted in the log, when it is first asked for, not here.
         fault.LogInformation("PracticePlayer server at {Url} with data in {Folder}", baseUrl, options.DataFolder);
         fault.LogInformation("database: {Database}; content in {Content}; renders in {Renders}", core.Database.Description, core.Catalogue.Storage.Description,
