@@ -80,12 +80,7 @@ internal sealed partial class ApiEndpoints(
         if (r.Segments.Count < 2) throw new ApiException(400, "The path must be the e-mail address and the password.");
         // A password may itself hold a "/": everything after the address belongs to it.
         var password = string.Join('/', r.Segments.Skip(1));
-        try { return ApiReply.Payload((await users.AuthenticateAsync(r.Segments[0], password, r.Client, cancel)).ToJson()); }
-        catch (ApiException e)
-        {
-            ServerMetrics.LoginRefused(e.Status);
-            throw;
-        }
+        return ApiReply.Payload((await users.AuthenticateAsync(r.Segments[0], password, r.Client, cancel)).ToJson());
     }
 
     private Task<ApiReply> UserManage(ApiRequest r, CancellationToken _)

@@ -98,7 +98,7 @@ internal static class ServerMetrics
     public static void Rendered(TimeSpan took) => RenderTime.Record(took.TotalSeconds);
 
     /// <summary>A refused login by its answer: wrong credentials, too many failures, the server busy, or a bad call.</summary>
-    public static void LoginRefused(int status) => LoginsRefused.Add(1, new KeyValuePair<string, object?>("reason", status switch
+    private static void LoginRefused(int status) => LoginsRefused.Add(1, new KeyValuePair<string, object?>("reason", status switch
     {
         401 => "wrong-credentials",
         403 => "not-allowed",
@@ -126,9 +126,13 @@ internal static class ServerMetrics
     public static void TagRoute(HttpContext ctx, string route) =>
         ctx.Features.Get<IHttpMetricsTagsFeature>()?.Tags.Add(new KeyValuePair<string, object?>("http.route", route));
 
-    /// <summary>Counts a finished call that a quota governs: through, or refused (413 too large, 429 over the limit).</summary>
+    /// <summary>
+    /// Counts a finished call: a refused login by its reason, and a call that a quota governs as let
+    /// through or refused (413 too large, 429 over the limit).
+    /// </summary>
     public static void Answered(string route, int status)
     {
+        if (route == Api.ApiRouter.BasePath + "user/auth" && status >= 400) LoginRefused(status);
         var quota = route switch
         {
             Api.ApiRouter.BasePath + "piece/track" => "renders",
