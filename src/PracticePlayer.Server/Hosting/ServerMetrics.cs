@@ -3,6 +3,7 @@ using System.Data.Common;
 using System.Diagnostics;
 using System.Diagnostics.Metrics;
 using Microsoft.AspNetCore.Http.Features;
+using PracticePlayer.Server.Api;
 
 namespace PracticePlayer.Server.Hosting;
 
@@ -111,13 +112,13 @@ internal static class ServerMetrics
     /// <summary>The API module or fixed path a request went to; anything else is "other", so no caller can add a label.</summary>
     public static string RouteOf(string path, Func<string, bool> isModule)
     {
-        if (path.StartsWith(Api.ApiRouter.BasePath, StringComparison.Ordinal))
+        if (path.StartsWith(ApiRouter.BasePath, StringComparison.Ordinal))
         {
-            var parts = path[Api.ApiRouter.BasePath.Length..].Split('/', 3);
-            return parts.Length >= 2 && isModule(parts[0] + "/" + parts[1]) ? Api.ApiRouter.BasePath + parts[0] + "/" + parts[1] : Api.ApiRouter.BasePath + "other";
+            var parts = path[ApiRouter.BasePath.Length..].Split('/', 3);
+            return parts.Length >= 2 && isModule(parts[0] + "/" + parts[1]) ? ApiRouter.BasePath + parts[0] + "/" + parts[1] : ApiRouter.BasePath + "other";
         }
         return path is ServerHost.HealthPath or ServerHost.ReadyPath or ServerHost.MetricsPath
-            or Api.ServiceEndpoints.RemoteConfigPath or Api.ServiceEndpoints.AnalyticsPath
+            or ServiceEndpoints.RemoteConfigPath or ServiceEndpoints.AnalyticsPath
             ? path
             : "other";
     }
@@ -132,12 +133,12 @@ internal static class ServerMetrics
     /// </summary>
     public static void Answered(string route, int status)
     {
-        if (route == Api.ApiRouter.BasePath + "user/auth" && status >= 400) LoginRefused(status);
+        if (route == ApiRouter.BasePath + "user/auth" && status >= 400) LoginRefused(status);
         var quota = route switch
         {
-            Api.ApiRouter.BasePath + "piece/track" => "renders",
-            Api.ApiRouter.BasePath + "system/logreport" => "logreports",
-            Api.ServiceEndpoints.AnalyticsPath => "analytics",
+            ApiRouter.BasePath + "piece/track" => "renders",
+            ApiRouter.BasePath + "system/logreport" => "logreports",
+            ServiceEndpoints.AnalyticsPath => "analytics",
             _ => null,
         };
         if (quota == null) return;

@@ -10,8 +10,18 @@ internal static class TrustedProxies
     public static void Add(ForwardedHeadersOptions options, string entry)
     {
         var text = entry.Trim();
-        if (IPAddress.TryParse(text, out var address)) options.KnownProxies.Add(address);
-        else if (System.Net.IPNetwork.TryParse(text, out var network)) options.KnownIPNetworks.Add(network);
+        // On a dual-stack listener an IPv4 peer shows as ::ffff:a.b.c.d: both forms are the proxy.
+        if (IPAddress.TryParse(text, out var address))
+        {
+            options.KnownProxies.Add(address);
+            if (address.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork) options.KnownProxies.Add(address.MapToIPv6());
+        }
+        else if (System.Net.IPNetwork.TryParse(text, out var network))
+        {
+            options.KnownIPNetworks.Add(network);
+            if (network.BaseAddress.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork)
+                options.KnownIPNetworks.Add(new System.Net.IPNetwork(network.BaseAddress.MapToIPv6(), network.PrefixLength + 96));
+        }
         else throw new ArgumentException($"--trusted-proxy {entry}: not an address (10.0.0.5) or a network (10.0.0.0/8)");
     }
 

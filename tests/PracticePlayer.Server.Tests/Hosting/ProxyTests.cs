@@ -153,6 +153,9 @@ public class ProxyTests : IClassFixture<ProxiedInstances>
     [InlineData("10.0.0.0/8", "10.200.3.4", true)]
     [InlineData("10.0.0.0/8", "11.0.0.1", false)]
     [InlineData("fd00::/8", "fd00::1", true)]
+    [InlineData("10.0.0.5", "::ffff:10.0.0.5", true)] // an IPv4 peer on a dual-stack listener
+    [InlineData("10.0.0.0/8", "::ffff:10.9.8.7", true)]
+    [InlineData("10.0.0.0/8", "::ffff:11.0.0.1", false)]
     [InlineData("10.0.0.5", "127.0.0.1", false)] // loopback is not trusted unless named
     public void A_trusted_proxy_is_an_address_or_a_network(string entry, string peer, bool trusted)
     {
