@@ -140,7 +140,10 @@ public abstract class ContractTests(TestServer server)
     [SkippableFact]
     public async Task Readyz_answers_ok_while_the_database_the_folders_and_the_content_answer()
     {
+        // Ready once the catalogue has been read, which from a store may outlast one check.
         var reply = await server.Http.GetAsync(server.Server.BaseUrl + "readyz");
+        for (var deadline = DateTime.UtcNow.AddSeconds(60); reply.StatusCode != HttpStatusCode.OK && DateTime.UtcNow < deadline; await Task.Delay(100))
+            reply = await server.Http.GetAsync(server.Server.BaseUrl + "readyz");
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         var health = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
         Assert.Equal("ok", (string?)health["status"]);

@@ -102,6 +102,7 @@ public static class ServerHost
         var gate = app.Services.GetRequiredService<ShutdownGate>();
         app.Lifetime.ApplicationStopping.Register(gate.Begin);
         core.Renderer.GiveUp = gate.GiveUp;
+        var readiness = new ContentReadiness(core.Catalogue);
 
         // First, so that everything after it (limits, logs) sees the client a trusted proxy names.
         if (forwarded != null) app.UseForwardedHeaders(forwarded);
@@ -143,7 +144,7 @@ public static class ServerHost
         {
             var path = ctx.Request.Path.Value ?? "";
             if (path == HealthPath) return HealthAsync(ctx, gate);
-            if (path == ReadyPath) return ReadyAsync(ctx, core, gate);
+            if (path == ReadyPath) return ReadyAsync(ctx, core, readiness, gate);
             // The metrics' listener serves the metrics and the probes only.
             if (IsMetricsConnection(ctx)) return ApiRouter.WriteErrorAsync(ctx, 404, "Not found.");
             if (path.StartsWith(ApiRouter.BasePath, StringComparison.Ordinal)) return router.HandleAsync(ctx);
@@ -225,7 +226,7 @@ public static class ServerHost
     private static Task HealthAsync(HttpContext ctx, ShutdownGate gate) =>
         WriteCheckAsync(ctx, !gate.Stopping, new System.Text.Json.Nodes.JsonObject { ["status"] = gate.Stopping ? "stopping" : "ok" });
 
-    private static async Task ReadyAsync(HttpContext ctx, ServerCore core, ShutdownGate gate)
+    private static async Task ReadyAsync(HttpContext ctx, ServerCore core, ContentReadiness readiness, ShutdownGate gate)
     {
         if (gate.Stopping)
         {
@@ -237,7 +238,7 @@ public static class ServerHost
         var database = await core.Database.AnswersAsync(timeout.Token);
         // With a store, the content lives there beside the rendered tracks.
         var storage = await core.Catalogue.Storage.AnswersAsync(timeout.Token);
-        var content = storage && await ContentLoadsAsync(core, timeout.Token);
+        var content = storage && await ContentLoadedAsync(readiness, timeout.Token);
         var ok = database && storage && content && !gate.Stopping;
         await WriteCheckAsync(ctx, ok, new System.Text.Json.Nodes.JsonObject
         {
@@ -248,11 +249,11 @@ public static class ServerHost
         });
     }
 
-    // The catalogue reads its storage on first use and after each change; a piece list that cannot be had is no content.
-    private static async Task<bool> ContentLoadsAsync(ServerCore core, CancellationToken cancel)
+    // A catalogue still being read when the check's time is up is not loaded yet: the next check asks again.
+    private static async Task<bool> ContentLoadedAsync(ContentReadiness content, CancellationToken cancel)
     {
-        try { return await Task.Run(() => core.Catalogue.Pieces != null, cancel).WaitAsync(cancel); }
-        catch (Exception e) when (e is IOException or OperationCanceledException or InvalidOperationException or System.Text.Json.JsonException) { return false; }
+        try { return await content.LoadedAsync().WaitAsync(cancel); }
+        catch (OperationCanceledException) { return false; }
     }
 
     private static async Task WriteCheckAsync(HttpContext ctx, bool ok, System.Text.Json.Nodes.JsonObject body)
