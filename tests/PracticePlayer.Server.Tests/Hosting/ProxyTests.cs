@@ -12,6 +12,7 @@ namespace PracticePlayer.Server.Tests.Hosting;
 public sealed class ProxiedInstances : IAsyncLifetime
 {
     public const int ClientFailures = 5;
+    public const int SignupsPerHour = 2;
 
     public string? SkipReason { get; private set; }
     public RunningServer A { get; private set; } = null!;
@@ -35,6 +36,7 @@ public sealed class ProxiedInstances : IAsyncLifetime
             _folders.Add(o.DataFolder);
             o.TrustedProxies = ["127.0.0.1"];
             o.ClientLoginFailuresAllowed = ClientFailures;
+            o.SignupsPerClientPerHour = SignupsPerHour;
             o.JsonLog = true;
             return o;
         }
@@ -129,6 +131,26 @@ public class ProxyTests : IClassFixture<ProxiedInstances>
         Assert.True(lines.Count >= ProxiedInstances.ClientFailures + 2, string.Join("\n", _pair.Logs));
         Assert.Contains(lines, j => (int?)j["status"] == 429);
         Assert.DoesNotContain(_pair.Logs, l => l.Contains("right password") || l.Contains("wrong password"));
+    }
+
+    [SkippableFact]
+    public async Task The_sign_up_rate_counts_the_forwarded_address_too()
+    {
+        using var proxy = new HttpClient(new RoundRobin(ProxiedInstances.From("127.0.0.1"), _pair.A.BaseUrl)) { BaseAddress = _pair.A.BaseUrl };
+        async Task<HttpStatusCode> SignUpAsync(string forwardedFor, string email)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "api-v3/user/create")
+            {
+                Content = new StringContent(new JsonObject { ["email"] = email, ["pass"] = "a long password" }.ToJsonString(), Encoding.UTF8, "application/json"),
+            };
+            request.Headers.Add("X-Forwarded-For", forwardedFor);
+            using var reply = await proxy.SendAsync(request);
+            return reply.StatusCode;
+        }
+        for (var i = 0; i < ProxiedInstances.SignupsPerHour; i++)
+            Assert.Equal(HttpStatusCode.OK, await SignUpAsync("198.51.100.40", $"new{i}@school.example"));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await SignUpAsync("198.51.100.40", "one-more@school.example"));
+        Assert.Equal(HttpStatusCode.OK, await SignUpAsync("198.51.100.41", "neighbour@school.example"));
     }
 
     [SkippableFact]
