@@ -76,6 +76,9 @@ internal sealed partial class RedactingLoggerProvider(Action<LogLevel, string> s
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
+    /// <summary>The category of the line that closes each request in the JSON log.</summary>
+    public const string AccessCategory = "Request";
+
     /// <summary>One log line as a JSON object, its message redacted like a plain line's.</summary>
     public static string JsonLine(DateTimeOffset time, LogLevel level, string category, string message, RequestScope? request)
     {
@@ -91,7 +94,8 @@ internal sealed partial class RedactingLoggerProvider(Action<LogLevel, string> s
             {
                 w.WriteString("client", request.Client);
                 w.WriteString("route", request.Route);
-                if (request.Status is { } status)
+                // Work a request started may outlive it: only its own closing line carries its outcome.
+                if (request.Status is { } status && category == AccessCategory)
                 {
                     w.WriteNumber("status", status);
                     w.WriteNumber("duration_ms", Math.Round(request.Elapsed.TotalMilliseconds, 1));

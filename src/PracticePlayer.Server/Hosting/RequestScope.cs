@@ -14,7 +14,7 @@ internal sealed class RequestScope(string client, string route)
 
     public TimeSpan Elapsed => Stopwatch.GetElapsedTime(_start);
 
-    /// <summary>Set once the request has its answer; the access line carries it.</summary>
+    /// <summary>Set once the request has its answer; the line that closes the request carries it.</summary>
     public int? Status { get; set; }
 
     private static readonly AsyncLocal<RequestScope?> CurrentScope = new();

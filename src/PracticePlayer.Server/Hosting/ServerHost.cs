@@ -98,7 +98,7 @@ public static class ServerHost
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
             core.VersionCheck, core.LogReports, core.Messages, core.SignupLimit, core.LogReportLimit).Register(router);
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics, core.AnalyticsLimit);
-        var access = logs.CreateLogger("Request");
+        var access = logs.CreateLogger(RedactingLoggerProvider.AccessCategory);
         var gate = app.Services.GetRequiredService<ShutdownGate>();
         app.Lifetime.ApplicationStopping.Register(gate.Begin);
         core.Renderer.GiveUp = gate.GiveUp;
