@@ -22,8 +22,9 @@ public sealed partial class AudioController
         while (true)
         {
             yield return Wait.Seconds(2);
-            // A source that has played to its end stops at position 0.
-            if (GetCurrentTime(false) == 0 && !PracticeCountIn.IsCounting) playStatus.value = false;
+            // A source that has played to its end stops at position 0; one resting at loop-in 0
+            // for the next pass (a count-in, a change of tempo) is still playing.
+            if (GetCurrentTime(false) == 0 && !PracticeCountIn.IsCounting && _clock() is not { IsPlaying: true }) playStatus.value = false;
         }
     }
 }
