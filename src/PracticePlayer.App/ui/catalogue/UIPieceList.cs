@@ -23,6 +23,8 @@ public partial class UIPieceList : Component
     public UIPieceFilter? uiFilter;
     public UITextFilter? textFilter;
     public SceneObject? emptyMessage;
+    /// <summary>Says when the server was not reached and the list is the saved copy, with a retry.</summary>
+    public UIOfflineBanner? offlineBanner;
     public int scrollPrerollRows;
     public int scrollPostrollRows;
 
@@ -42,8 +44,9 @@ public partial class UIPieceList : Component
     internal RectTransform? _scrollRect;
     internal SizeFitter? _fitter;
     internal FrameTask? __tfu;
-    internal FrameTask? __slowupdate;
 
+    /// <summary>The ids the catalogue lists, for <see cref="PieceIsAllowed"/>.</summary>
+    private HashSet<string> _ids = new(StringComparer.Ordinal);
     /// <summary>Per piece of <see cref="_list"/>: title, composer and part, lower-cased once per catalogue for the search.</summary>
     private string[][] _searchTexts = [];
     /// <summary>What the items under the content show now, so a choice that changes nothing does not rebuild them.</summary>
@@ -59,10 +62,7 @@ public partial class UIPieceList : Component
     public static bool PieceIsAllowed(string id)
     {
         var self = instance;
-        if (self is null) return false;
-        foreach (var p in self._list.Children)
-            if (p.IsObject && p.HasKey("id") && p["id"].Value == id) return true;
-        return false;
+        return self is not null && self._ids.Contains(id);
     }
 
     protected override void OnCreated()
@@ -73,6 +73,15 @@ public partial class UIPieceList : Component
         _content = _verticalGroup?.Owner;
         _scrollRect = _content?.Rect;
         _fitter = _content?.GetComponent<SizeFitter>();
+        // The rows are placed by the list itself, at their index in the filtered list: the layout
+        // and the fitter would walk every row each frame.
+        if (_verticalGroup is not null)
+        {
+            _spacing = _verticalGroup.Spacing;
+            _padding = _verticalGroup.Padding;
+            _verticalGroup.Enabled = false;
+        }
+        if (_fitter is not null) _fitter.Enabled = false;
         emptyMessage?.SetActive(false);
         textFilter?.RegisterCallback(TextFilterHasChanged);
         _screenListener = UIScreenController_onNotification;
@@ -137,9 +146,25 @@ public partial class UIPieceList : Component
 
     internal void _onReply(JSONNode? payload, string? error)
     {
+        var failure = NetRequest.ReplyFailure;
         AppState.Execute(AppState.Action.ShowSelection);
-        if (error is not null || payload is null) return;
+        if (error is not null || payload is null)
+        {
+            offlineBanner?.Show(error is null ? Localization.StringForKey("net.bad-reply") : FailureText.DescribeReply(error), cached: false);
+            return;
+        }
+        // The saved copy answered a call that failed: the list is shown, and the banner says so.
+        if (failure is not null)
+            offlineBanner?.Show(FailureText.IsUnreachable(failure.Error) ? null : FailureText.Describe(failure.Error, failure.Reason), cached: true);
+        else offlineBanner?.Hide();
         TakeOver(payload);
+    }
+
+    /// <summary>Asks the server for the catalogue again (the banner's retry).</summary>
+    public void Reload()
+    {
+        Log.Info("catalogue: loading again");
+        _loadFromServer();
     }
 
     /// <summary>Takes a catalogue reply's payload: its pieces and filters become the list.</summary>
@@ -148,11 +173,14 @@ public partial class UIPieceList : Component
         _list = payload["pieces"].AsArray ?? JSONNode.NewArray();
         _filters = payload["filters"].AsObject ?? JSONNode.NewObject();
         _searchTexts = new string[_list.Count][];
+        var ids = new HashSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < _searchTexts.Length; i++)
         {
             var p = _list[i];
             _searchTexts[i] = [Lower(p, "title"), Lower(p, "composer"), Lower(p, "part")];
+            if (p.IsObject && p.HasKey("id")) ids.Add(p["id"].Value);
         }
+        _ids = ids;
         _indexValues();
         isLoaded = true;
         setupFilter();
@@ -214,8 +242,17 @@ public partial class UIPieceList : Component
         foreach (var (key, value) in activeFilter)
         {
             if (value is null) continue;
-            for (var i = 0; i < n; i++)
-                if (passing[i] && !pieceHasKeyValue(_list[i], key, value)) passing[i] = false;
+            // An offered value is looked up in the codes read once per catalogue; any other in the pieces.
+            if (_valueIndex.TryGetValue(key, out var index) && index.TryGetValue(value, out var code) && _valueCodes.TryGetValue(key, out var perPiece))
+            {
+                for (var i = 0; i < n; i++)
+                    if (passing[i] && Array.IndexOf(perPiece[i], code) < 0) passing[i] = false;
+            }
+            else
+            {
+                for (var i = 0; i < n; i++)
+                    if (passing[i] && !pieceHasKeyValue(_list[i], key, value)) passing[i] = false;
+            }
         }
         if (_textFilter.Count > 0)
         {
@@ -352,11 +389,11 @@ public partial class UIPieceList : Component
         _display();
     }
 
-    /// <summary>A choice that leaves the same items with the same labels keeps them (the list is long); the rest as <see cref="refresh"/>.</summary>
+    /// <summary>A choice that leaves the same pieces with the same labels keeps the rows as they are; the rest as <see cref="refresh"/>.</summary>
     private void _refreshIfChanged()
     {
-        if (ReferenceEquals(_builtList, _list) && _builtLabels == LabelState() && _content is not null
-            && _content.Children.Count == _activePieces.Count && _built.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_activePieces)))
+        if (ReferenceEquals(_builtList, _list) && _builtLabels == LabelState()
+            && _built.AsSpan().SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_activePieces)))
         {
             _display();
             return;
@@ -367,52 +404,38 @@ public partial class UIPieceList : Component
     private (bool, bool) LabelState() =>
         (activeFilter.GetValueOrDefault("collection") is not null, activeFilter.GetValueOrDefault("composer") is not null);
 
-    /// <summary>Items taken off the list, switched off, for the next build to use again: a rebuild of a long list then creates nothing.</summary>
-    internal SceneObject? _pool;
-
+    /// <summary>Switches every row off and forgets what they showed; the content has no height.</summary>
     internal void _clear()
     {
-        if (_content is not null)
+        foreach (var row in _rows)
         {
-            _pool ??= _makePool();
-            foreach (var ch in _content.Children)
-                if (ch.ActiveSelf) ch.SetActive(false);
-            _content.MoveChildrenTo(_pool);
+            if (row.Owner.ActiveSelf) row.Owner.SetActive(false);
         }
+        Array.Fill(_rowShows, -1);
         _built = [];
         _builtList = null;
         _cursor = -1;
+        _shownCount = 0;
+        _SetContentHeight(0);
     }
 
+    /// <summary>Takes the filtered list as what the rows show: the content gets the height of all of it, the rows are bound as they come into view.</summary>
     internal void _build()
     {
         if (_content is null || itemPrefab is null) return;
-        if (_fitter is not null) _fitter.Enabled = true;
-        if (_verticalGroup is not null) _verticalGroup.Enabled = true;
-        var first = _content.Children.Count;
-        var reused = Math.Min(_pool?.Children.Count ?? 0, _activePieces.Count);
-        if (reused > 0) _pool!.MoveChildrenTo(_content, reused);
-        for (var k = 0; k < _activePieces.Count; k++)
-        {
-            var item = k < reused ? _content.Children[first + k] : itemPrefab.Instantiate(_content);
-            item.GetComponent<UIPiece>()?.SetFromJSON(_list[_activePieces[k]]);
-        }
         _built = _activePieces.ToArray();
         _builtList = _list;
         _builtLabels = LabelState();
-    }
-
-    private SceneObject _makePool()
-    {
-        var pool = new SceneObject("ItemPool", Owner);
-        pool.SetActive(false);
-        return pool;
+        _shownCount = _built.Length;
+        _SetContentHeight(_shownCount == 0 ? 0 : _padding.Vertical + _shownCount * RowPitch - _spacing);
+        Array.Fill(_rowShows, -1);
+        _bound = false;
     }
 
     internal void _display()
     {
         if (!isLoaded) return;
-        if (__slowupdate is not null) StopTask(__slowupdate);
-        __slowupdate = IsActiveAndEnabled ? StartTask(_slowupdate(), "_slowupdate") : null;
+        _activeId = AppState.GetStore("active-piece")?.StoreContent() is { IsObject: true } doc && doc.HasKey("id") ? doc["id"].Value : null;
+        _bound = false;
     }
 }
