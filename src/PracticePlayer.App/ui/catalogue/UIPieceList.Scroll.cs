@@ -82,7 +82,10 @@ public partial class UIPieceList
         _bound = true;
         var (first, last) = _range(offset, window);
         var need = Math.Max(0, last - first + 1);
-        if (need > _rows.Count) _grow(need);
+        // As many rows as any offset of this window needs, made at once: a pool that grew while
+        // scrolling would map every position anew.
+        var most = Math.Min(_shownCount, (int)MathF.Ceiling(window / Math.Max(1, RowPitch)) + 1 + scrollPrerollRows + scrollPostrollRows);
+        if (Math.Max(need, most) > _rows.Count) _grow(Math.Max(need, most));
         var n = _rows.Count;
         // Position k always goes to row k mod n, so a scroll by one row rebinds one row.
         for (var r = 0; r < n; r++)
