@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Bench;

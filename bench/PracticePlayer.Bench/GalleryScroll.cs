@@ -3,6 +3,7 @@ using System.Numerics;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Scenes;
 
 namespace PracticePlayer.Bench;
 

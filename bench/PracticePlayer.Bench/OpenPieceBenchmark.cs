@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
 using PracticePlayer.Testing;
-using Msg = PracticePlayer.Piece.Message;
+using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
 namespace PracticePlayer.Bench;
 

@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.UI.Player;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Bench;

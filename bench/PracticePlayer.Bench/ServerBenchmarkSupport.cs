@@ -1,5 +1,6 @@
 using System.Globalization;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Content;
 
 namespace PracticePlayer.Bench;
 

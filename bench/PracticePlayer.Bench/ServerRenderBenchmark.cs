@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
 
 namespace PracticePlayer.Bench;
 

@@ -4,6 +4,8 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Bench;

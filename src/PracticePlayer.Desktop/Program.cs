@@ -1,13 +1,19 @@
-using PracticePlayer.Desktop.Rendering;
 using System.Runtime.InteropServices;
 using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Desktop.Window;
-using PracticePlayer.Desktop.Audio;
-using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Web;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Practice;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Player;
+using PracticePlayer.Desktop.Audio;
+using PracticePlayer.Desktop.Rendering;
+using PracticePlayer.Desktop.Window;
 
 namespace PracticePlayer.Desktop;
 

@@ -1,1 +1,3 @@
-return await PracticePlayer.Server.CommandLine.RunAsync(args);
+using PracticePlayer.Server.Hosting;
+
+return await CommandLine.RunAsync(args);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PracticePlayer.App.Scenes;
 
 namespace PracticePlayer.Desktop.Tests;
 

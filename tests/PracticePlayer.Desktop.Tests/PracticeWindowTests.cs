@@ -1,4 +1,5 @@
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Scenes;
 
 namespace PracticePlayer.Desktop.Tests;
 

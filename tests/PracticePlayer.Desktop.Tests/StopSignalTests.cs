@@ -1,4 +1,5 @@
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 
 namespace PracticePlayer.Desktop.Tests;
 

@@ -1,6 +1,9 @@
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
-using M = PracticePlayer.AccountManager.Message;
+using M = PracticePlayer.App.Account.AccountManager.Message;
 
 namespace PracticePlayer.EndToEnd.Tests;
 

@@ -1,7 +1,12 @@
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
-using M = PracticePlayer.AccountManager.Message;
+using M = PracticePlayer.App.Account.AccountManager.Message;
 
 namespace PracticePlayer.EndToEnd.Tests;
 

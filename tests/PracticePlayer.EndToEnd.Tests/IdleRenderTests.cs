@@ -1,7 +1,10 @@
 using Microsoft.Extensions.Logging;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
-using Msg = PracticePlayer.Piece.Message;
+using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
 namespace PracticePlayer.EndToEnd.Tests;
 

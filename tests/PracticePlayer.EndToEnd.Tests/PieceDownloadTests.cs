@@ -1,8 +1,11 @@
 using System.Net;
 using System.Net.Sockets;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Testing;
-using Msg = PracticePlayer.Piece.Message;
+using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
 namespace PracticePlayer.EndToEnd.Tests;
 

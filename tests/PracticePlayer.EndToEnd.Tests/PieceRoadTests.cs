@@ -1,5 +1,6 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.EndToEnd.Tests;

@@ -1,4 +1,8 @@
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.EndToEnd.Tests;

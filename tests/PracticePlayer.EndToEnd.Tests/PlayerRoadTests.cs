@@ -1,4 +1,9 @@
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Player;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.EndToEnd.Tests;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 
 namespace PracticePlayer.EndToEnd.Tests;
 

@@ -1,5 +1,10 @@
 using System.Numerics;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Practice;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Practice;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.EndToEnd.Tests;

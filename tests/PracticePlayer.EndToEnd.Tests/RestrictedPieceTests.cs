@@ -1,6 +1,9 @@
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Testing;
-using M = PracticePlayer.AccountManager.Message;
-using Msg = PracticePlayer.Piece.Message;
+using M = PracticePlayer.App.Account.AccountManager.Message;
+using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
 namespace PracticePlayer.EndToEnd.Tests;
 

@@ -1,5 +1,9 @@
 using PracticePlayer.Platform.Web;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.EndToEnd.Tests;

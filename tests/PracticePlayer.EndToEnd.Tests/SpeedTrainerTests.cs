@@ -1,4 +1,9 @@
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Practice;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.EndToEnd.Tests;

@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Api;
 
 namespace PracticePlayer.Server.Tests;
 

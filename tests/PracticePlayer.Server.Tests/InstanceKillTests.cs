@@ -2,6 +2,9 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests;

@@ -1,3 +1,5 @@
+using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests;

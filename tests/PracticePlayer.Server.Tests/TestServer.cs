@@ -3,6 +3,8 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests;

@@ -4,6 +4,9 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Storage;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Server.Tests;

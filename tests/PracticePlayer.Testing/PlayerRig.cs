@@ -1,5 +1,13 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Player;
 
 namespace PracticePlayer.Testing;
 

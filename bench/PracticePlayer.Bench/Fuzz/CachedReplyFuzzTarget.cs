@@ -1,4 +1,5 @@
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Bench.Fuzz;

@@ -1,7 +1,8 @@
 using System.IO;
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Testing;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.Bench.Fuzz;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Bench.Fuzz;

@@ -1,4 +1,5 @@
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Scenes;
 
 namespace PracticePlayer.Desktop.Window;
 

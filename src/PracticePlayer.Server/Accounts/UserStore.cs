@@ -1,9 +1,11 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Data.Common;
+using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Hosting;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>
 /// Accounts in the database: sign-up, login, the teacher flag, confirmation and groups. Logins and

@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Storage;
+
+namespace PracticePlayer.Server.Content;
 
 /// <summary>
 /// Where the catalogue's documents live, named as in the content folder: "ID/piece.json",

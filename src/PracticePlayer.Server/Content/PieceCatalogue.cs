@@ -3,8 +3,9 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Server.Accounts;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Content;
 
 /// <summary>
 /// The pieces of the content ("ID/piece.json" and "ID/score.json"), re-read when it changes, and the

@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Renders each demo piece's default variant (original key and tempo) while the server is idle: one

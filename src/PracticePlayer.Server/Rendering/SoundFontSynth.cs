@@ -1,6 +1,7 @@
 using MeltySynth;
+using PracticePlayer.Server.Content;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Renders with a General MIDI SoundFont through MeltySynth, so the demo sounds like real instruments.

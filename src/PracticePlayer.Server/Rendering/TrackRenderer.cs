@@ -2,8 +2,12 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using MeltySynth;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Storage;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Renders the tracks of a (transposition, tempo) variant and keeps the rendered files on disk, up to

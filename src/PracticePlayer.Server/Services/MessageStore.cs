@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Hosting;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>Messages for one user (or for everyone), each dated; a user asks for those newer than the last date seen.</summary>
 internal sealed class MessageStore(ServerDatabase db, TimeProvider time)

@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Services;
+
+namespace PracticePlayer.Server.Tests.Hosting;
 
 public class SchemaTests : IDisposable
 {

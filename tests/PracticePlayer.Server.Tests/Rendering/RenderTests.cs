@@ -1,6 +1,8 @@
 using System.Net;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Rendering;
 
-namespace PracticePlayer.Server.Tests;
+namespace PracticePlayer.Server.Tests.Rendering;
 
 public class RenderTests(TestServer server) : IClassFixture<TestServer>
 {

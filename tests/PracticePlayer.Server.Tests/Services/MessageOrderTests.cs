@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Services;
+
+namespace PracticePlayer.Server.Tests.Services;
 
 /// <summary>Two instances' message stores on one database, each with a clock of its own.</summary>
 public class MessageOrderTests
