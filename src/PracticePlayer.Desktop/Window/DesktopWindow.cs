@@ -71,6 +71,9 @@ public static class DesktopWindow
             ui.Clipboard = new RaylibClipboard();
         }
         ui.SkipUnchangedFrames = true;
+        // The display's own scale, once; the user's zoom (Ctrl+= / Ctrl+-) comes on top in the UI.
+        var baseScale = options.UiScale ?? DisplayScale.Detect(Raylib.GetWindowScaleDPI().X);
+        Log.Info("window: display scale " + baseScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
         var input = new RaylibInput();
         if (!WindowEventHooks.Install()) Log.Warning("window: input is read back as states, so a very short click or tap may be missed");
         var clock = Stopwatch.StartNew();
@@ -123,7 +126,7 @@ public static class DesktopWindow
 
                 var dpi = Raylib.GetWindowScaleDPI().X;
                 fonts.DpiScale = dpi > 0 ? dpi : 1;
-                ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.UiScale);
+                ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), baseScale);
                 if (input.RefreshRequested)
                 {
                     input.RefreshRequested = false;
