@@ -98,6 +98,9 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
         app.Loaded();
         AccountManager.SetIsTeacher(true);
         app.Await(M.UpdateTry, M.UpdateOk);
+        // The right granted brings the teacher's pieces at once, without a new login.
+        app.Loaded();
+        Assert.Equal((true, false), Sees());
         // A new login with the teacher's account brings the teacher's catalogue.
         AccountManager.Logout();
         app.Loaded();

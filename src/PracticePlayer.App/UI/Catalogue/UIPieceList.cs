@@ -95,7 +95,16 @@ public partial class UIPieceList : Component
         AppControl.CatalogueAvailable = IsAvailable;
     }
 
-    protected override void OnShown() => _display();
+    protected override void OnShown()
+    {
+        if (_loadPending)
+        {
+            _loadPending = false;
+            _loadFromServer();
+            return;
+        }
+        _display();
+    }
 
     protected override void OnFirstFrame()
     {
@@ -116,12 +125,31 @@ public partial class UIPieceList : Component
 
     public void AccountManager_onNotification(AccountManager.Message msg)
     {
-        if (msg is not (AccountManager.Message.LoginOk or AccountManager.Message.Logout)) return;
-        var id = AccountManager.GetUser().id();
-        if (id == _userId) return;
+        if (msg is not (AccountManager.Message.LoginOk or AccountManager.Message.Logout or AccountManager.Message.UpdateOk)) return;
+        var user = AccountManager.GetUser();
+        var id = user.id();
+        var rights = RightsOf(user);
+        // A new account loads its catalogue; the same one again only when its rights changed (a
+        // teacher right granted, a group joined), which may open other pieces.
+        if (id == _userId && (rights == _rights || _rights is null)) { _rights ??= rights; return; }
+        if (id != _userId && msg == AccountManager.Message.UpdateOk) return;
         _userId = id;
-        _loadFromServer();
+        _rights = rights;
+        if (IsActiveAndEnabled) _loadFromServer();
+        else
+        {
+            // Not on screen (the settings are): the load and its loading screen wait until the catalogue is shown.
+            _loadPending = true;
+            Log.Info("catalogue: loading when shown");
+        }
     }
+
+    /// <summary>What of an account decides which pieces it sees.</summary>
+    private static string RightsOf(AccountManager.User user) =>
+        (user.isTeacher() ? "teacher" : "") + "|" + (user.isConfirmed() ? "confirmed" : "") + "|" + string.Join(",", user.groups().Order(StringComparer.Ordinal));
+
+    private string? _rights;
+    private bool _loadPending;
 
     public void UIScreenController_onNotification(UIScreenController.Message msg, UIScreenController ctrl)
     {
