@@ -103,10 +103,10 @@ public static class CatalogueScene
         title.Wrap = false;
         title.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(SidebarWidth - Theme.SpaceL, 40));
 
-        var search = Widgets.InputField(header, "Search", Localization.StringForKey("ui.search") + "  (Ctrl+F)");
+        var search = Widgets.InputField(header, "Search", SearchHint());
         // Placed with the buttons by the layout below, from the sidebar's edge to the first button.
         search.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(SidebarWidth - Theme.SpaceL, 0), new Vector2(400, 40));
-        LocalizedLabels.Follow(search.Placeholder!, () => Localization.StringForKey("ui.search") + "  (Ctrl+F)");
+        LocalizedLabels.Follow(search.Placeholder!, SearchHint);
         if (search.Placeholder is { } hint) { hint.Wrap = false; hint.Ellipsis = true; }
         var clear = Widgets.Button(search.Owner, "Clear", "×");
         clear.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(32, 32));
@@ -204,6 +204,8 @@ public static class CatalogueScene
         overlay.Owner.SetActive(false);
         return pieces;
     }
+
+    private static string SearchHint() => Localization.StringForKey("ui.search") + "  (" + LanguageFormat.Keys("Ctrl+F") + ")";
 
     /// <summary>A bar wide enough to take hold of, which drags the list.</summary>
     private static void GrabbableBar(ScrollView scroll)

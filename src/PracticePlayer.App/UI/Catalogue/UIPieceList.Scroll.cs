@@ -137,6 +137,13 @@ public partial class UIPieceList
         r.AnchoredPosition = new Vector2((_padding.Left - _padding.Right) * 0.5f, -(_padding.Top + k * RowPitch));
     }
 
+    /// <summary>Every row binds its piece again at the next frame, with labels made anew.</summary>
+    internal void _relabel()
+    {
+        Array.Fill(_rowShows, -1);
+        _bound = false;
+    }
+
     /// <summary>The row that shows a position of the filtered list, if it is bound.</summary>
     internal UIPiece? _rowOf(int k)
     {

@@ -59,6 +59,7 @@ public partial class UIPieceList : Component
     private JSONNode? _builtList;
 
     private AccountManager.Notification? _accountListener;
+    private Localization.LocalizeNotification? _languageListener;
     private Action<UIScreenController.Message, UIScreenController>? _screenListener;
 
     public static bool IsAvailable() => instance?.isLoaded ?? false;
@@ -92,6 +93,9 @@ public partial class UIPieceList : Component
         UIScreenController.onNotification.Add(_screenListener);
         _accountListener = AccountManager_onNotification;
         AccountManager.onNotification.Add(_accountListener);
+        // The rows name instruments and levels in the language: a new one labels them anew.
+        _languageListener = _ => _relabel();
+        Localization.onNotification.Add(_languageListener);
         AppControl.CatalogueAvailable = IsAvailable;
     }
 
@@ -119,6 +123,7 @@ public partial class UIPieceList : Component
         // A list that is gone must not answer account changes of a later scene.
         if (_accountListener is not null) AccountManager.onNotification.Remove(_accountListener);
         if (_screenListener is not null) UIScreenController.onNotification.Remove(_screenListener);
+        if (_languageListener is not null) Localization.onNotification.Remove(_languageListener);
         if (_keys is not null) Engine.GetSystem<UISystem>()?.KeyShortcuts.Remove(_keys);
         if (instance == this) instance = null;
     }

@@ -162,7 +162,7 @@ public sealed class UISettings : Component, ISignalPayload
         else if (output.Choice == SwitchableAudioOutput.None) text = Localization.StringForKey("ui.settings.sound.silent");
         else
         {
-            var ms = (output.MeasuredLatencySeconds * 1000).ToString("0.0", CultureInfo.InvariantCulture);
+            var ms = LanguageFormat.Number(output.MeasuredLatencySeconds * 1000, "0.0");
             text = Localization.StringForKey("ui.settings.sound.latency", ms, output.Name);
         }
         if (_outputError != "") text = Localization.StringForKey("ui.settings.sound.failed", _outputError);
@@ -178,7 +178,7 @@ public sealed class UISettings : Component, ISignalPayload
         long bytes;
         try { bytes = (long)FileCache.GetInfo().totalSize; }
         catch (IOException) { bytes = 0; }
-        CacheLine.Text = Localization.StringForKey("ui.settings.cache.size", FormatSize(bytes));
+        CacheLine.Text = Localization.StringForKey("ui.settings.cache.size", LanguageFormat.Decimal(FormatSize(bytes)));
         if (ClearCacheButton is not null) ClearCacheButton.Interactable = bytes > 0;
     }
 
