@@ -68,7 +68,7 @@ public static class SettingsScene
         var clear = Widgets.Button(cacheRow.Owner, "ClearCache", "").Sized(width: 240, height: RowHeight);
         // The button names the cache's size itself, and shows again with the new size after clearing.
         var cacheButton = clear.Owner.AddComponent<UIClearCacheButton>();
-        CaptionOf(clear).Owner.AddComponent<LocalizeMe>(l => { l.key = "ui.clear-cache"; l.Delegate = clear.Owner; l.TriggerOnEnable = true; });
+        CaptionOf(clear).Owner.AddComponent<LocalizeMe>(l => { l.key = "ui.settings.cache.clear"; l.Delegate = clear.Owner; l.TriggerOnEnable = true; });
 
         var account = Section(sections, "Account", "ui.settings.account");
         var accountRow = Widgets.Row(account, "Row", Theme.SpaceM).Sized(width: SectionWidth, height: 48);
@@ -76,10 +76,10 @@ public static class SettingsScene
         var accountButton = Widgets.Button(accountRow.Owner, "AccountButton", "").Sized(width: 200, height: RowHeight);
 
         var aboutSection = Section(sections, "About", "ui.settings.about");
-        var about = Line(aboutSection, "Version");
-        // The version and its build, as a bug report names them.
+        // The version and its build, as a bug report names them, then the install id.
         var build = Line(aboutSection, "Build");
         build.Owner.AddComponent<VersionInformation>();
+        var about = Line(aboutSection, "Version");
 
         var ui = root.AddComponent<UISettings>(s =>
         {

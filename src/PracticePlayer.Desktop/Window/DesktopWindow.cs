@@ -86,7 +86,13 @@ public static class DesktopWindow
         // F12 keeps a picture of the window in the data folder (window tests photograph screens with it too).
         string? keyShot = null;
         string? keyShotTaking = null;
-        ui.UnhandledKey.Add(e => { if (e.Key == Key.F12) keyShot = KeyShotPath(); });
+        // A shortcut, so it works also while a text field or a modal panel has the keys.
+        ui.KeyShortcuts.Add(e =>
+        {
+            if (e.Key != Key.F12 || e.Modifiers != KeyModifiers.None) return false;
+            keyShot = KeyShotPath();
+            return true;
+        });
         var next = clock.Elapsed.TotalSeconds;
         // Every poll of the window's events resets its close request, so it is kept here once seen.
         var closeRequested = false;

@@ -140,7 +140,7 @@ public sealed class UISettings : Component, ISignalPayload
         if (BackButtonLabel is not null)
             BackButtonLabel.Text = Localization.StringForKey(ReturnsToPlayer ? "ui.back-to-player" : "ui.back-to-catalogue");
         if (AboutLine is not null)
-            AboutLine.Text = Localization.StringForKey("ui.settings.version", AppServices.Current.Version, Settings.GetInstallId());
+            AboutLine.Text = Localization.StringForKey("ui.settings.install-id", Settings.GetInstallId());
     }
 
     private void ShowOutput()
