@@ -53,7 +53,7 @@ public static class ServerHost
         var app = builder.Build();
         var logs = app.Services.GetRequiredService<ILoggerFactory>();
         var core = new ServerCore(options, logs);
-        var router = new ApiRouter(logs.CreateLogger<ApiRouter>());
+        var router = new ApiRouter(logs.CreateLogger<ApiRouter>()) { QuietInterval = options.CatalogueLogInterval };
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
             core.VersionCheck, core.LogReports, core.Messages).Register(router);
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
