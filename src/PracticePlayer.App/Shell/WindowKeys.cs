@@ -31,6 +31,7 @@ public sealed class WindowKeys : Component
         _ui = Engine.GetSystem<UISystem>();
         if (_ui is null) return;
         _ui.Zoom = Preferences.GetFloat(ZoomPreference, 1);
+        if (_ui.Zoom != 1) Log.Info("UI zoom " + _ui.Zoom.ToString("0.##", CultureInfo.InvariantCulture) + " (kept from the last time)");
         _keys = OnKey;
         _ui.KeyShortcuts.Add(_keys);
     }
