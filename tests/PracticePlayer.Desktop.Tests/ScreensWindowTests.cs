@@ -12,7 +12,7 @@ public class ScreensWindowTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private const string ListShown = "AppState (from: Loading with:ShowSelection) => PieceSelection";
-    private const int Header = 72, BannerHeight = 56;
+    private const int Header = 72, BannerHeight = 68;
     // The banner's tint: the warning colour at 16 % over the window's background.
     private static readonly (byte, byte, byte) BannerFill = (54, 48, 38);
 

@@ -23,7 +23,7 @@ public static class CatalogueScene
     public const float ItemTitleSize = Theme.FontLarge;
     public const float ItemDetailSize = 15;
     public const float SettingsButtonWidth = 150;
-    public const float BannerHeight = 56;
+    public const float BannerHeight = 68;
 
     /// <summary>One list item: the piece's lines, its highlight while it is in the player, the keyboard cursor.</summary>
     public static readonly Template PieceItemPrefab = new("PieceItem", parent =>

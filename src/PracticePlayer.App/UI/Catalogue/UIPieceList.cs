@@ -187,7 +187,8 @@ public partial class UIPieceList : Component
         AppState.Execute(AppState.Action.ShowSelection);
         if (error is not null || payload is null)
         {
-            offlineBanner?.Show(error is null ? Localization.StringForKey("net.bad-reply") : FailureText.DescribeReply(error), cached: false);
+            // Not reached at all: the banner's own words say so, and that nothing is saved yet.
+            offlineBanner?.Show(error is null ? Localization.StringForKey("net.bad-reply") : FailureText.IsUnreachable(error) ? null : FailureText.DescribeReply(error), cached: false);
             return;
         }
         // The saved copy answered a call that failed: the list is shown, and the banner says so.

@@ -46,6 +46,21 @@ public class OfflineBannerTests
         Assert.NotEmpty(list.VisibleRows());
     }
 
+    [Fact]
+    public async Task A_server_not_reached_before_any_list_was_saved_says_that_nothing_is_saved_yet()
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        server.Respond = r => r.RawTarget.Contains("/piece/many/", StringComparison.Ordinal) ? Reply.Dropped : Reply.Text("not served here", 404);
+        using var host = new HeadlessHost();
+        using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
+        NetRequest.SetServer(server.BaseUrl);
+        host.BuildApp();
+        var banner = ui.Get<UIOfflineBanner>("CanvasList/Offline");
+        Assert.True(host.StepUntilReal(() => banner.IsShown, 10));
+        Assert.Equal(Localization.StringForKey("net.offline-empty"), banner.message!.Text);
+        Assert.False(UIPieceList.IsAvailable());
+    }
+
     [Theory]
     [InlineData("Cannot connect to destination host", 0, "", "net.unreachable")]
     [InlineData("Request timeout", 0, "", "net.timeout")]
