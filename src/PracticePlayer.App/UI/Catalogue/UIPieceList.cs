@@ -52,7 +52,7 @@ public partial class UIPieceList : Component
     /// <summary>The ids the catalogue lists, for <see cref="PieceIsAllowed"/>.</summary>
     private HashSet<string> _ids = new(StringComparer.Ordinal);
     /// <summary>Per piece of <see cref="_list"/>: title, composer and part, lower-cased once per catalogue for the search.</summary>
-    private string[][] _searchTexts = [];
+    private string[] _searchTexts = [];
     /// <summary>What the items under the content show now, so a choice that changes nothing does not rebuild them.</summary>
     private int[] _built = [];
     private (bool collection, bool composer) _builtLabels;
@@ -210,24 +210,93 @@ public partial class UIPieceList : Component
     {
         _list = payload["pieces"].AsArray ?? JSONNode.NewArray();
         _filters = payload["filters"].AsObject ?? JSONNode.NewObject();
-        _searchTexts = new string[_list.Count][];
-        var ids = new HashSet<string>(StringComparer.Ordinal);
-        for (var i = 0; i < _searchTexts.Length; i++)
-        {
-            var p = _list[i];
-            _searchTexts[i] = [Lower(p, "title"), Lower(p, "composer"), Lower(p, "part")];
-            if (p.IsObject && p.HasKey("id")) ids.Add(p["id"].Value);
-        }
-        _ids = ids;
-        _indexValues();
+        _readPieces();
         isLoaded = true;
         setupFilter();
         runFilter();
         refresh();
     }
 
-    private static string Lower(JSONNode piece, string member) =>
-        piece.IsObject && piece.HasKey(member) ? piece[member].Value.ToLowerInvariant() : "";
+    /// <summary>
+    /// One pass over the catalogue's pieces, member by member (no lookup by name, which would give
+    /// every piece an index of its own): the ids, the search text, and the offered filter values each piece carries.
+    /// </summary>
+    private void _readPieces()
+    {
+        var n = _list.Count;
+        var keys = _filters.Keys.ToArray();
+        var keyAt = new Dictionary<string, int>(StringComparer.Ordinal);
+        var index = new Dictionary<string, int>[keys.Length];
+        var starts = new int[keys.Length][];
+        var codes = new List<int>[keys.Length];
+        for (var k = 0; k < keys.Length; k++)
+        {
+            keyAt.TryAdd(keys[k], k);
+            var values = _filters[keys[k]];
+            index[k] = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (var j = 0; j < values.Count; j++) index[k].TryAdd(values[j].Value, j);
+            starts[k] = new int[n + 1];
+            codes[k] = new List<int>(n);
+        }
+        var search = new string[n];
+        var ids = new HashSet<string>(n, StringComparer.Ordinal);
+        var seen = new bool[keys.Length];
+        for (var i = 0; i < n; i++)
+        {
+            for (var k = 0; k < keys.Length; k++) starts[k][i] = codes[k].Count;
+            var p = _list[i];
+            string title = "", composer = "", part = "";
+            var gotId = false;
+            if (p.IsObject)
+            {
+                Array.Clear(seen);
+                for (var m = 0; m < p.Count; m++)
+                {
+                    var name = p.KeyAt(m);
+                    var v = p[m];
+                    switch (name)
+                    {
+                        case "title": title = v.Value; break;
+                        case "composer": composer = v.Value; break;
+                        case "part": part = v.Value; break;
+                        case "id" when !gotId: ids.Add(v.Value); gotId = true; break;
+                    }
+                    // A member named twice counts once, as a lookup by name would find its first.
+                    if (!keyAt.TryGetValue(name, out var k) || seen[k]) continue;
+                    seen[k] = true;
+                    if (v.IsArray && v.Count > 0)
+                    {
+                        for (var e = 0; e < v.Count; e++)
+                            if (index[k].TryGetValue(v[e].Value, out var j)) codes[k].Add(j);
+                    }
+                    else if (index[k].TryGetValue(v.Value, out var j)) codes[k].Add(j);
+                }
+            }
+            search[i] = SearchText(title, composer, part);
+        }
+        _valueIndex = new(StringComparer.Ordinal);
+        _valueCodes = new(StringComparer.Ordinal);
+        for (var k = 0; k < keys.Length; k++)
+        {
+            starts[k][n] = codes[k].Count;
+            _valueIndex[keys[k]] = index[k];
+            _valueCodes[keys[k]] = new ValueCodes(starts[k], codes[k].ToArray());
+        }
+        _searchTexts = search;
+        _ids = ids;
+    }
+
+    /// <summary>Title, composer and part lower-cased in one text, apart by a mark no search word holds.</summary>
+    private static string SearchText(string title, string composer, string part) =>
+        string.Concat(title.ToLowerInvariant(), "\u0001", composer.ToLowerInvariant(), "\u0001", part.ToLowerInvariant());
+
+    /// <summary>Per piece, the positions of the offered values it carries: piece i's are <c>Codes[Start[i]..Start[i + 1]]</c>.</summary>
+    private sealed class ValueCodes(int[] start, int[] codes)
+    {
+        public ReadOnlySpan<int> Of(int piece) => codes.AsSpan(start[piece], start[piece + 1] - start[piece]);
+
+        public bool Has(int piece, int code) => Of(piece).Contains(code);
+    }
 
     internal void setupFilter()
     {
@@ -284,7 +353,7 @@ public partial class UIPieceList : Component
             if (_valueIndex.TryGetValue(key, out var index) && index.TryGetValue(value, out var code) && _valueCodes.TryGetValue(key, out var perPiece))
             {
                 for (var i = 0; i < n; i++)
-                    if (passing[i] && Array.IndexOf(perPiece[i], code) < 0) passing[i] = false;
+                    if (passing[i] && !perPiece.Has(i, code)) passing[i] = false;
             }
             else
             {
@@ -317,65 +386,26 @@ public partial class UIPieceList : Component
         return member.Value == value;
     }
 
-    internal static bool pieceContainsString(JSONNode piece, List<string> words)
-    {
-        string[] texts = [Lower(piece, "title"), Lower(piece, "composer"), Lower(piece, "part")];
-        return ContainsAll(texts, words);
-    }
+    internal static bool pieceContainsString(JSONNode piece, List<string> words) =>
+        ContainsAll(SearchText(Text(piece, "title"), Text(piece, "composer"), Text(piece, "part")), words);
+
+    private static string Text(JSONNode piece, string member) => piece.IsObject && piece.HasKey(member) ? piece[member].Value : "";
 
     private bool _containsWords(int index) =>
         index < _searchTexts.Length ? ContainsAll(_searchTexts[index], _textFilter) : pieceContainsString(_list[index], _textFilter);
 
-    private static bool ContainsAll(string[] texts, List<string> words)
+    /// <summary>Every word occurs in the text (title, composer or part; a word holds no separator, so it never spans two).</summary>
+    private static bool ContainsAll(string text, List<string> words)
     {
         foreach (var w in words)
-        {
-            var found = false;
-            foreach (var t in texts)
-            {
-                if (t.Contains(w, StringComparison.Ordinal)) { found = true; break; }
-            }
-            if (!found) return false;
-        }
+            if (!text.Contains(w, StringComparison.Ordinal)) return false;
         return true;
     }
 
     /// <summary>Filter key → (value text → its position in the key's values), for the current catalogue.</summary>
     private Dictionary<string, Dictionary<string, int>> _valueIndex = new(StringComparer.Ordinal);
     /// <summary>Filter key → per piece of <see cref="_list"/>, the positions of the offered values it carries.</summary>
-    private Dictionary<string, int[][]> _valueCodes = new(StringComparer.Ordinal);
-
-    /// <summary>Reads once per catalogue which offered values each piece carries, as <see cref="pieceHasKeyValue"/> would match them.</summary>
-    private void _indexValues()
-    {
-        _valueIndex = new(StringComparer.Ordinal);
-        _valueCodes = new(StringComparer.Ordinal);
-        var codes = new List<int>();
-        foreach (var (key, values) in _filters.Members)
-        {
-            var index = new Dictionary<string, int>(StringComparer.Ordinal);
-            for (var j = 0; j < values.Count; j++) index.TryAdd(values[j].Value, j);
-            var perPiece = new int[_list.Count][];
-            for (var i = 0; i < perPiece.Length; i++)
-            {
-                codes.Clear();
-                var piece = _list[i];
-                if (piece.IsObject && piece.HasKey(key))
-                {
-                    var member = piece[key];
-                    if (member.IsArray && member.Count > 0)
-                    {
-                        foreach (var e in member.Children)
-                            if (index.TryGetValue(e.Value, out var j)) codes.Add(j);
-                    }
-                    else if (index.TryGetValue(member.Value, out var j)) codes.Add(j);
-                }
-                perPiece[i] = codes.Count == 0 ? [] : codes.ToArray();
-            }
-            _valueIndex[key] = index;
-            _valueCodes[key] = perPiece;
-        }
-    }
+    private Dictionary<string, ValueCodes> _valueCodes = new(StringComparer.Ordinal);
 
     /// <summary>Disables, in every group but <paramref name="except"/>, the values no remaining piece carries.</summary>
     internal void rearrangeGroups(string except)
@@ -391,7 +421,7 @@ public partial class UIPieceList : Component
             var values = _filters[g.key];
             var present = new bool[values.Count];
             foreach (var i in _activePieces)
-                foreach (var j in perPiece[i]) present[j] = true;
+                foreach (var j in perPiece.Of(i)) present[j] = true;
             for (var j = 0; j < values.Count; j++)
             {
                 // A value offered twice counts the pieces of its first place.
