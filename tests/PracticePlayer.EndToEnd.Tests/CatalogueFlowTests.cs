@@ -96,9 +96,10 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
         AccountManager.Signup(teacher, Password);
         app.Await(M.LoginTry, M.LoginOk);
         app.Loaded();
-        AccountManager.SetIsTeacher(true);
-        app.Await(M.UpdateTry, M.UpdateOk);
-        // The right granted brings the teacher's pieces at once, without a new login.
+        fx.Server.Core.Users.SetTeacher(AccountManager.GetUser().id(), true);
+        // The right granted reaches the app with the account's next refresh, and brings the teacher's pieces at once.
+        AccountManager.RefreshLogin();
+        app.Await(M.LoginTry, M.LoginOk);
         app.Loaded();
         Assert.Equal((true, false), Sees());
         // A new login with the teacher's account brings the teacher's catalogue.

@@ -91,9 +91,11 @@ public sealed partial class AccountManager : Component
             if (!u.isConfirmed()) return Localization.StringForKey("account.unconfirmed");
             // No "Groups:" with nothing after it.
             var groups = u.groups().Where(g => g.Trim().Length > 0).ToArray();
-            return groups.Length == 0
+            var line = groups.Length == 0
                 ? Localization.StringForKey("ui.account-info.signed-in", u.email())
                 : Localization.StringForKey("ui.account-info.signed-in-groups", u.email(), string.Join(", ", groups));
+            // The teacher toggle only asks for the right; until it is granted the line says so.
+            return u.isTeacherRequested() ? line + "\n" + Localization.StringForKey("ui.account-info.teacher-requested") : line;
         }
         return u.error() is { } err
             ? Localization.StringForKey("ui.account-info.error", err)
