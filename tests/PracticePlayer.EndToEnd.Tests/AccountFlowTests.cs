@@ -161,7 +161,8 @@ public class AccountFlowTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal([M.LoginTry, M.LoginOk], app.Await(2));
         Assert.True(AccountManager.GetUser().isTeacher());
         Assert.False(AccountManager.GetUser().isTeacherRequested());
-        Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), AccountManager.GetInfoAsString());
+        // Granted: the line names the account, and no request any more.
+        Assert.Equal(Localization.StringForKey("ui.account-info.signed-in", AccountManager.GetUser().email()), AccountManager.GetInfoAsString());
         AccountManager.SetIsTeacher(true);
         app.Host.Step(5);
         Assert.Empty(app.Messages);
