@@ -1,4 +1,5 @@
 using System.Numerics;
+using PracticePlayer.App.Language;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
@@ -72,6 +73,27 @@ public class UICatalogueLayout : Component
             right -= Gap;
         }
         return new Arrangement(sidebar, Math.Max(0, titleShown), searchX, Math.Max(0, room), xs, wants);
+    }
+
+    /// <summary>
+    /// Puts another button into the header, left of the others, laid out with them (as wide as its
+    /// text, shrinking first in a narrow window); for screens that add their own ways in, such as
+    /// adding music of one's own.
+    /// </summary>
+    public Button AddButton(string name, string textKey, Action onClick)
+    {
+        if (header is null) throw new InvalidOperationException("the header is not set");
+        var b = Widgets.Button(header.Owner, name, Localization.StringForKey(textKey), onClick);
+        b.Rect.SizeDelta = new Vector2(MinButton, 40);
+        if (b.Owner.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.Wrap = false;
+            label.Ellipsis = true;
+            LocalizedLabels.Follow(label, textKey);
+        }
+        buttons = [.. buttons, b];
+        _last = (-1, "");
+        return b;
     }
 
     protected override void OnFrame()

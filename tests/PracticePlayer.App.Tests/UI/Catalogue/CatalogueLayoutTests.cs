@@ -62,4 +62,22 @@ public class CatalogueLayoutTests
         // The list starts where the sidebar ends.
         Assert.True(c.UI.Find("CanvasList/List").Rect.WorldRect.X > c.UI.Find("CanvasList/Filters").Rect.WorldRect.XMax);
     }
+
+    [Fact]
+    public void A_button_added_to_the_header_takes_its_place_left_of_the_others_at_900_wide()
+    {
+        using var c = new CatalogueHost(900, 700);
+        c.Reply(CatalogueHost.Fixture);
+        var layout = c.UI.Get<UICatalogueLayout>("CanvasList");
+        var clicks = 0;
+        layout.AddButton("AddMusic", "ui.settings", () => clicks++);
+        c.Host.Step(2);
+        var search = c.UI.Find("CanvasList/Header/Search").Rect.WorldRect;
+        var added = c.UI.Find("CanvasList/Header/AddMusic").Rect.WorldRect;
+        var settings = c.UI.Find("CanvasList/Header/SettingsButton").Rect.WorldRect;
+        Assert.True(search.Width >= UICatalogueLayout.MinSearch);
+        Assert.True(added.X >= search.XMax && added.XMax <= settings.X, $"{added} between {search} and {settings}");
+        c.UI.Click("CanvasList/Header/AddMusic");
+        Assert.Equal(1, clicks);
+    }
 }
