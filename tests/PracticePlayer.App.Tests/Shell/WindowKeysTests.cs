@@ -47,6 +47,19 @@ public class WindowKeysTests
         finally { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
     }
 
+    [Fact]
+    public void Ctrl_q_quits_the_gallery_which_has_no_player_keys()
+    {
+        using var host = new HeadlessHost();
+        using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s), 1280, 800);
+        PracticePlayer.App.Scenes.GalleryScene.Build(host.Engine);
+        host.Step(2);
+        ui.Key(Key.Q);
+        Assert.False(host.Services.QuitRequested);
+        ui.Key(Key.Q, KeyModifiers.Control);
+        Assert.True(host.Services.QuitRequested);
+    }
+
     [Theory]
     [InlineData(1f, 1, 1.1f)]
     [InlineData(1f, -1, 0.9f)]
