@@ -27,6 +27,8 @@ public static class FailureText
             WebTransfer.ErrorCertificate => Localization.StringForKey("net.certificate"),
             NetRequest.ServerProblem => Localization.StringForKey("net.server-problem"),
             _ when IsUnreachable(error) => Localization.StringForKey("net.unreachable"),
+            // The server's own trouble, or a refusal (another server at that address answers so).
+            _ when error.StartsWith("HTTP/", StringComparison.Ordinal) && StatusOf(error).StartsWith('5') => Localization.StringForKey("net.server-problem"),
             _ when error.StartsWith("HTTP/", StringComparison.Ordinal) => Localization.StringForKey("net.refused", StatusOf(error)),
             _ => error,
         };

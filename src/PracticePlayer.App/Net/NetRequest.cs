@@ -313,10 +313,13 @@ public sealed partial class NetRequest : Component
         public void Dispose() => ReplyFailure = previous;
     }
 
-    /// <summary>The server answers a refusal with a short plain sentence; a page, a stack trace or nothing is no reason to show.</summary>
+    /// <summary>
+    /// The server answers a refusal (and a 503: busy, or its database away) with a short plain
+    /// sentence; a page, a stack trace or nothing is no reason to show.
+    /// </summary>
     internal static string? ReasonOf(int status, string body)
     {
-        if (status < 400 || status >= 500) return null;
+        if (status < 400 || status >= 500 && status != 503) return null;
         var text = body.Trim();
         if (text.Length == 0 || text.Length > 300 || text.Contains('<') || text.Contains('\n') || text.Contains("Exception", StringComparison.Ordinal)) return null;
         return text;

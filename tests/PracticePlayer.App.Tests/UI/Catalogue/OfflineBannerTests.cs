@@ -67,7 +67,9 @@ public class OfflineBannerTests
     [InlineData("HTTP/1.1 401 Unauthorized", 401, "Wrong e-mail address or password.", "=Wrong e-mail address or password.")]
     // A page or a stack trace is no reason to show.
     [InlineData("HTTP/1.1 400 Bad Request", 400, "<html>oops</html>", "net.refused")]
-    [InlineData("HTTP/1.1 500 Internal Server Error", 500, "The server could not answer this call.", "net.refused")]
+    [InlineData("HTTP/1.1 500 Internal Server Error", 500, "The server could not answer this call.", "net.server-problem")]
+    // Busy, or its database away: the server says when to come back.
+    [InlineData("HTTP/1.1 503 Service Unavailable", 503, "Too many logins at once. Please try again in a moment.", "=Too many logins at once. Please try again in a moment.")]
     public void Failures_are_said_as_what_happened_and_what_to_do(string error, int status, string body, string expected)
     {
         var said = FailureText.Describe(error, NetRequest.ReasonOf(status, body));
