@@ -107,6 +107,9 @@ public sealed partial class AudioController
         }
     }
 
+    /// <summary>The loop the sources were last told (seconds, and the rest before each pass), or none: for another source that must loop with them.</summary>
+    public (float In, float Out, double Gap)? ArmedLoop => _loopArmed ? (_armed.In, _armed.Out, _armed.Gap) : null;
+
     /// <summary>Whether the sources have been told of a loop that loops.</summary>
     private bool _loopArmed => _armed.Sources is not null && ReferenceEquals(_armed.Sources, _sources);
 }

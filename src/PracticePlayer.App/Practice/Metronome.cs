@@ -33,6 +33,7 @@ public sealed class Metronome : Component
     internal AudioSource? _source;
     private AudioEngine? _engine;
     private (Piece? piece, int rate, double bpm, int meter, int frames) _clipKey;
+    private (float In, float Out, double Gap)? _mirrored;
     private BProp<bool>.TargetSet? _playReceiver;
     private BProp<float>.TargetSet? _timeReceiver;
 
@@ -66,6 +67,19 @@ public sealed class Metronome : Component
         BProp<float>.Use("time", _timeReceiver);
     }
 
+    // The render loops the tracks itself, on the loop-out frame; the click is told the same loop.
+    protected override void OnFrame() => MirrorLoop();
+
+    private void MirrorLoop()
+    {
+        if (_source is not { IsDisposed: false, Clip: not null } source) return;
+        var loop = AudioController._instance?.ArmedLoop;
+        if (loop == _mirrored) return;
+        if (loop is { } l) source.SetLoop(l.In, l.Out, l.Gap);
+        else source.ClearLoop();
+        _mirrored = loop;
+    }
+
     protected override void OnDestroyed()
     {
         if (_playReceiver is not null) BProp<bool>.Use("play").DisconnectReceiver(_playReceiver);
@@ -96,6 +110,7 @@ public sealed class Metronome : Component
         if (!EnsureClip(source, piece, reference)) { source.Pause(); return; }
         source.Pitch = first.Pitch;
         source.Volume = Gain(level.value);
+        MirrorLoop();
         var t = BProp<float>.Use("time").value;
         // The tracks wait for a common start (play, a count-in): so does the click, from the same place.
         if (c._commonStart > engine.DspTime)
@@ -137,6 +152,7 @@ public sealed class Metronome : Component
         _source.OutputGroup = null; // the master, past every track group and the reverb
         _engine = engine;
         _clipKey = default;
+        _mirrored = null;
         return _source;
     }
 
@@ -165,6 +181,7 @@ public sealed class Metronome : Component
         if (source.Clip is not null && _clipKey == key) return true;
         source.Clip = Create(rate, frames, meter, bpm);
         _clipKey = key;
+        _mirrored = null;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "metronome: {0:0.##} bpm in {1}, {2} frames at {3} Hz", bpm, meter, frames, rate));
         return true;
     }
