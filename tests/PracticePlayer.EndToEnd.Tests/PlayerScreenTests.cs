@@ -1,6 +1,7 @@
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Audio;
+using PracticePlayer.App.Memory;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Persistence;
@@ -130,13 +131,20 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         // Loop-out with no loop-in switches the loop on (from 0); clearing a loop point switches it off.
         BProp<float>.Use("loop-in").value = 0;
         BProp<float>.Use("loop-out").value = 0;
+        // The loop buttons set the points on the nearest beat of the piece (10 s of the piece lies between two).
+        var grid = BeatGrid.Of(piece)!.Value;
+        var onTheBeat = piece.TransformPieceTimeIntoRealTime((float)grid.TimeOf(grid.NearestBeat(10)));
+        Assert.NotEqual(12.5f, onTheBeat, 3);
         rig.UI.Click("CanvasPlayer/Transport/LoopOut");
-        Assert.Equal(12.5f, Prop("loop-out"), 3);
+        Assert.Equal(onTheBeat, Prop("loop-out"), 3);
         Assert.True(rig.Player.LoopActive!.IsOn);
         BProp<float>.Use("loop-out").value = 0;
         Assert.False(rig.Player.LoopActive.IsOn);
         rig.UI.Click("CanvasPlayer/Transport/LoopIn");
         Assert.True(rig.Player.LoopStartIsActive!.ActiveSelf);
+        Assert.Equal(onTheBeat, Prop("loop-in"), 3);
+        rig.Type("{"); // exactly at the position
+        Assert.Equal(12.5f, Prop("loop-in"), 3);
 
         // Showing the player again for the loaded piece keeps everything; another piece clears the loop first.
         rig.Key(Key.Escape);

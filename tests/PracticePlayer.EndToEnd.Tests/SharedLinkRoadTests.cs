@@ -102,6 +102,9 @@ public class SharedLinkRoadTests(ServerFixture fx) : IClassFixture<ServerFixture
         try
         {
             using var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: dir);
+            // The properties live for the process; a fresh app has no loop.
+            BProp<float>.Use("loop-in").value = 0;
+            BProp<float>.Use("loop-out").value = 0;
             rig.WaitForCatalogue();
             AppControl.Instance!.OnDeepLink("practiceplayer://open?" + Id + "&off=1,2&level=1:-30&loop=2-4");
             Assert.True(rig.Until(() => UIMessage.Instance?.CurrentButtons().Count == 2));

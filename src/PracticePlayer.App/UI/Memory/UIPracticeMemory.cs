@@ -272,8 +272,12 @@ public sealed class UIPracticeMemory : Component
         var outReal = b > 0 ? piece.TransformPieceTimeIntoRealTime((float)b) : 0;
         if (length > 0) outReal = Math.Min(outReal, length);
         if (outReal > 0 && outReal <= inReal) return;
+        // Moving a point re-checks the loop, which switches a loop from the very start off; it stays as it was.
+        var loop = UIPlayer.Instance?.LoopActive;
+        var wasOn = loop is { IsOn: true };
         if (loopOut.value != outReal) loopOut.value = outReal;
         if (loopIn.value != inReal) loopIn.value = inReal;
+        if (wasOn && loop is { IsOn: false } && outReal > inReal) loop.IsOn = true;
     }
 
     // ---------- marks ----------

@@ -35,7 +35,7 @@ public sealed class PlayerKeys : Component
         ("Up / Down", "pick a track (outlined)"),
         ("+  /  -", "its level up / down by 1 dB"),
         (".  /  ,", "its reverb send up / down by 1 dB"),
-        ("PageUp / PageDown", "previous / next mark (the piece's and my own)"),
+        ("PageUp / PageDown", "previous / next mark"),
         ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
@@ -47,7 +47,7 @@ public sealed class PlayerKeys : Component
         ("Ctrl+Q", "quit (settings are saved)"),
     ];
 
-    public const string ShortHint = "Space play/stop  ·  Left/Right seek  ·  [ ] loop points  ·  L loop  ·  1–9 tracks  ·  PgUp/PgDn marks  ·  K my loops  ·  M mark  ·  Esc back  ·  F1 all keys";
+    public const string ShortHint = "Space play/stop  ·  Left/Right seek  ·  [ ] loop points  ·  L loop  ·  1–9 tracks  ·  PgUp/PgDn marks  ·  Esc back  ·  F1 all keys";
 
     /// <summary>The key list for the command line's --help.</summary>
     public static string HelpText()
