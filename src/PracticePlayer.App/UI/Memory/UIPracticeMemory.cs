@@ -89,11 +89,19 @@ public sealed class UIPracticeMemory : Component
     }
 
     private Label? _barBeat;
+    private UITimeLine? _timeline;
+
+    /// <summary>The player's timeline, found once rather than every frame.</summary>
+    private UITimeLine? Timeline()
+    {
+        if (_timeline is { Owner.IsDestroyed: false }) return _timeline;
+        return _timeline = UIPlayer.Instance?.Owner.GetComponentInChildren<UITimeLine>(includeInactive: true);
+    }
 
     /// <summary>The position as bar and beat under the timeline's clock, for a piece with a meter.</summary>
     private void ShowBarBeat()
     {
-        if (UIPlayer.Instance?.Owner.GetComponentInChildren<UITimeLine>(includeInactive: true) is not { timeText: { } clock }) return;
+        if (Timeline() is not { timeText: { } clock }) return;
         if (_barBeat is null || _barBeat.Owner.IsDestroyed)
         {
             _barBeat = Widgets.Label(clock.Owner.Parent!, "BarBeat", "", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
@@ -118,7 +126,7 @@ public sealed class UIPracticeMemory : Component
     /// </summary>
     private void DrawTicks()
     {
-        if (UIPlayer.Instance?.Owner.GetComponentInChildren<UITimeLine>(includeInactive: true) is not { slider: { } slider } timeline) return;
+        if (Timeline() is not { slider: { } slider } timeline) return;
         var m = ActivePiece is { } p && _memory?.PieceId == p.id ? _memory : null;
         var state = (m, _version, slider.MaxValue);
         if (_ticks is not null && state == _ticksDrawn) return;
