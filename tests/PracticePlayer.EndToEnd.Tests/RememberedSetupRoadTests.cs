@@ -42,6 +42,8 @@ public class RememberedSetupRoadTests(ServerFixture fx) : IClassFixture<ServerFi
                 rig.Frames(3);
                 AppControl.Instance!.ApplyPlayerSetup();
                 Assert.True(rig.Until(() => rig.State == AppState.Status.Player, 180));
+                // Quitting goes through the pause, which writes what the piece keeps.
+                rig.Host.Services.RaisePause(true);
             }
             using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: dir))
             {

@@ -95,15 +95,16 @@ public sealed class UIRememberedSetup : Component
         o["transpose"] = piece.SelectedTranspose.value;
         o["tempo"] = piece.SelectedTempo.value;
         o["tuning"] = piece.SelectedTuning.value;
+        // Written with the piece's other settings (its track settings, its reverb), not on its own:
+        // a run that only exports a mix leaves the file as it was.
         try
         {
             UserSettings.SetScope(piece.id);
             UserSettings.SetKeyValue(Key, o);
-            UserSettings.Save();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("remembered setup: cannot be saved: " + ex.Message);
+            Log.Warning("remembered setup: cannot be kept: " + ex.Message);
         }
     }
 
