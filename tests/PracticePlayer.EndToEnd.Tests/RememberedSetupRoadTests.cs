@@ -36,6 +36,12 @@ public class RememberedSetupRoadTests(ServerFixture fx) : IClassFixture<ServerFi
                 rig.WaitForCatalogue();
                 own = Offered(rig);
                 Assert.False(rig.UI.Get<Toggle>(Toggle).IsOn);
+                rig.UI.Click(Toggle);
+                Assert.True(Preferences.GetBool(UIRememberedSetup.PreferenceKey, false));
+                rig.Type("r"); // and the key switches it back and forth
+                Assert.False(rig.UI.Get<Toggle>(Toggle).IsOn);
+                rig.Type("r");
+                Assert.True(rig.UI.Get<Toggle>(Toggle).IsOn);
                 var p = UIPieceSetup.Instance!._piece!;
                 chosen = (p.GetTransposes().First(m => m.value != 0).value, p.GetTempos().First(m => m.value != 0).value, p.GetTuning().First(m => m.value != 440).value);
                 UIPieceSetup.Instance.Choose(chosen.Item1, chosen.Item2, chosen.Item3);
@@ -48,19 +54,16 @@ public class RememberedSetupRoadTests(ServerFixture fx) : IClassFixture<ServerFi
             using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: dir))
             {
                 rig.WaitForCatalogue();
-                Assert.Equal(own, Offered(rig));
-                rig.UI.Click(Toggle);
-                Assert.True(Preferences.GetBool(UIRememberedSetup.PreferenceKey, false));
-                rig.Type("r"); // and the key switches it back and forth
-                Assert.False(rig.UI.Get<Toggle>(Toggle).IsOn);
-                rig.Type("r");
+                Assert.Equal(chosen, Offered(rig));
                 Assert.True(rig.UI.Get<Toggle>(Toggle).IsOn);
+                rig.Type("r");
+                Assert.False(Preferences.GetBool(UIRememberedSetup.PreferenceKey, true));
             }
             using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: dir))
             {
+                // Off again: the piece opens as it is.
                 rig.WaitForCatalogue();
-                Assert.Equal(chosen, Offered(rig));
-                Assert.True(rig.UI.Get<Toggle>(Toggle).IsOn);
+                Assert.Equal(own, Offered(rig));
             }
         }
         finally

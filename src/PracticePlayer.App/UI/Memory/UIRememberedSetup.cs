@@ -11,9 +11,8 @@ namespace PracticePlayer.App.UI.Memory;
 
 /// <summary>
 /// With its preference on (off by default, when every piece opens in its own key, tempo and
-/// tuning), a piece opens in the transposition, tempo and tuning last confirmed for it. What was
-/// confirmed is kept in the piece's settings scope either way, so switching the preference on
-/// works for pieces practised before. R on the setup screen switches it.
+/// tuning), the transposition, tempo and tuning confirmed for a piece are kept in its settings
+/// scope and the piece opens in them next time. R on the setup screen switches it.
 /// </summary>
 public sealed class UIRememberedSetup : Component
 {
@@ -79,7 +78,8 @@ public sealed class UIRememberedSetup : Component
         if (newState == AppState.Status.PlayerSetup) _toggle?.SetIsOnWithoutNotify(On);
         var piece = Piece.GetActive();
         if (piece is null) return;
-        if (oldState == AppState.Status.PlayerSetup && newState == AppState.Status.Loading) Keep(piece);
+        // Kept only while wanted: with the preference off a piece's file stays as the user left it.
+        if (oldState == AppState.Status.PlayerSetup && newState == AppState.Status.Loading) { if (On) Keep(piece); }
         else if (newState == AppState.Status.PlayerSetup && !ReferenceEquals(piece, _offered))
         {
             // Once per opening of a piece: going back to the setup keeps what is chosen on it.
