@@ -59,17 +59,7 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
                 output.WriteLine($"data version {n}: apps with an older one clear their download cache");
                 return 0;
             case "add-piece":
-                Need(a, 1, "add-piece FOLDER [ID]");
-                try
-                {
-                    var piece = core.Catalogue.AddFromFolder(a[0], a.Count > 1 ? a[1] : null);
-                    output.WriteLine($"added {piece.Id}: {(string?)piece.Document["title"]} ({piece.TrackCount} tracks)");
-                }
-                catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
-                {
-                    throw new AdminException("cannot add the piece: " + e.Message);
-                }
-                return 0;
+                return AddPiece(a);
             case "pieces":
                 foreach (var p in core.Catalogue.Pieces)
                     output.WriteLine($"{p.Id}  {(string?)p.Document["title"]}  {(string?)p.Document["part"]}  {p.TrackCount} tracks{(p.TeachersOnly ? "  teachers" : "")}{(p.Groups.Count > 0 ? "  groups: " + string.Join(",", p.Groups) : "")}");
@@ -77,6 +67,40 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
             default:
                 throw new AdminException($"unknown command '{command}'; see --help");
         }
+    }
+
+    /// <summary>
+    /// add-piece FOLDER|FILE [ID] [--title T] [--composer C] [--collection C] [--bpm N] [--meter 3/4] [--mark 0:12=Verse]:
+    /// a folder with piece.json and score.json as it is, or a MIDI, MusicXML or stems import.
+    /// </summary>
+    private int AddPiece(List<string> a)
+    {
+        const string usage = "add-piece FOLDER|FILE.mid|FILE.musicxml|FILE.mxl|STEMS-FOLDER [ID] [--title T] [--bpm N] [--meter 3/4] [--mark 0:12=Verse]";
+        try
+        {
+            var options = Import.ImportOptions.Take(a);
+            Need(a, 1, usage);
+            var source = a[0];
+            var id = a.Count > 1 ? a[1] : null;
+            if (Directory.Exists(source) && File.Exists(Path.Combine(source, PieceCatalogue.DocumentFile)))
+            {
+                var piece = core.Catalogue.AddFromFolder(source, id);
+                output.WriteLine($"added {piece.Id}: {(string?)piece.Document["title"]} ({piece.TrackCount} tracks)");
+                return 0;
+            }
+            var imported = new Import.ImportService(core.Catalogue, core.Tools).Import(source, id, options);
+            foreach (var w in imported.Warnings) output.WriteLine("warning: " + w);
+            output.WriteLine(imported.Summary);
+        }
+        catch (Import.ImportException e)
+        {
+            throw new AdminException("cannot add the piece: " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            throw new AdminException("cannot add the piece: " + e.Message);
+        }
+        return 0;
     }
 
     private int Message(List<string> a)

@@ -30,6 +30,8 @@ internal sealed class ServerCore
                 options.RenderLeaseTime, time, logs.CreateLogger<SharedClientRenders>(), Renderer.Leases.Owner);
         }
         Renderer.Store = Store;
+        Tools = new Import.ExternalTools(logs.CreateLogger("Import"), options.ToolSearchPath);
+        Renderer.Stems = new Import.StemRenderer(Catalogue.Storage, Tools);
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -104,6 +106,9 @@ internal sealed class ServerCore
     public UserStore Users { get; }
     public PieceCatalogue Catalogue { get; }
     public TrackRenderer Renderer { get; }
+
+    /// <summary>The outside programs imports and recorded pieces use (Rubber Band, ffmpeg).</summary>
+    public Import.ExternalTools Tools { get; }
     public VersionCheck VersionCheck { get; }
     public RemoteConfigStore RemoteConfig { get; }
     public LocalizationTables Localization { get; }

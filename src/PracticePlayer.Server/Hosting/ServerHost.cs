@@ -99,6 +99,8 @@ public static class ServerHost
         fault.LogInformation("PracticePlayer server at {Url} with data in {Folder}", baseUrl, options.DataFolder);
         fault.LogInformation("database: {Database}; content in {Content}; renders in {Renders}", core.Database.Description, core.Catalogue.Storage.Description,
             core.Store == null ? options.RenderFolder : core.Store.Description + ", cached in " + options.RenderFolder);
+        // Which outside programs the importer has, checked beside the start rather than in its way.
+        _ = Task.Run(core.Tools.LogCapabilities);
         return new RunningServer(app, core, baseUrl);
     }
 

@@ -22,6 +22,9 @@ public sealed class ServerOptions
     /// <summary>General MIDI SoundFont used for rendering when the file exists; null renders with the built-in voices.</summary>
     public string? SoundFontPath { get; set; } = DefaultSoundFontPath;
 
+    /// <summary>Folders searched for the import's outside programs (Rubber Band, ffmpeg); null: $PATH.</summary>
+    public IReadOnlyList<string>? ToolSearchPath { get; set; }
+
     /// <summary>Largest accepted log report body in bytes; larger uploads get 413.</summary>
     public long LogReportMaxBytes { get; set; } = 4 * 1024 * 1024;
 

@@ -244,6 +244,11 @@ internal sealed class TrackRenderer
     public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null)
     {
         frames = FrameCount(piece, track, tempo);
+        if (piece.Score.Tracks[track].Audio != null)
+        {
+            var (l, r) = RecordedSamples(piece, track, transpose, tempo, frames);
+            return OggTrackEncoder.Encode(l, r, StableSerial(piece.Signature, track, transpose, tempo));
+        }
         var left = new float[frames];
         var right = new float[frames];
         var progress = new RenderProgress(frames) { MayRun = mayRun };
@@ -265,11 +270,18 @@ internal sealed class TrackRenderer
     public (float[] Left, float[] Right) RenderSamples(PieceEntry piece, int track, int transpose, int tempo)
     {
         var frames = FrameCount(piece, track, tempo);
+        if (piece.Score.Tracks[track].Audio != null) return RecordedSamples(piece, track, transpose, tempo, frames);
         var left = new float[frames];
         var right = new float[frames];
         _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, new RenderProgress(frames));
         return (left, right);
     }
+
+    /// <summary>Recorded stems: their audio, stretched for the variant. Null keeps them from rendering (a server without content).</summary>
+    public Import.StemRenderer? Stems { get; set; }
+
+    private (float[] Left, float[] Right) RecordedSamples(PieceEntry piece, int track, int transpose, int tempo, int frames) =>
+        (Stems ?? throw new InvalidOperationException("this server renders no recorded stems")).Render(piece, track, transpose, tempo, frames);
 
     private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, RenderJob job)
     {

@@ -1,0 +1,53 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace PracticePlayer.Server.Import;
+
+/// <summary>What the catalogue gained from one import, and a line that says so.</summary>
+internal sealed record ImportedPiece(PieceEntry Entry, IReadOnlyList<string> Warnings)
+{
+    public string Summary
+    {
+        get
+        {
+            var d = Entry.Document;
+            var tracks = (d["tracks"] as JsonArray ?? []).Select(t => (string?)t?["name"]).Where(n => n != "Count-in");
+            var marks = d["marker"] is JsonObject m ? string.Join(", ", m.Select(p => $"{p.Key}s {p.Value}")) : "";
+            return $"added {Entry.Id}: {(string?)d["title"]} ({string.Join(", ", tracks)}; tempo {((double)d["originalTempo"]!).ToString(CultureInfo.InvariantCulture)}, " +
+                   $"meter {d["meter"]}{(marks.Length > 0 ? "; marks " + marks : "")})";
+        }
+    }
+}
+
+/// <summary>Imports a file or folder into the catalogue whole, or leaves the catalogue as it was.</summary>
+internal sealed class ImportService(PieceCatalogue catalogue, ExternalTools tools)
+{
+    /// <summary>Imports <paramref name="source"/>; an <paramref name="id"/> given must be free, one made from the name is made free.</summary>
+    public ImportedPiece Import(string source, string? id, ImportOptions options, IProgress<double>? progress = null)
+    {
+        source = Path.GetFullPath(source);
+        if (id != null)
+        {
+            if (!PieceCatalogue.IsValidId(id)) throw new ImportException($"'{id}' is not a usable piece id (lower-case letters, digits, '-' and '_').");
+            if (catalogue.Exists(id)) throw new ImportException($"the catalogue already has a piece '{id}'; choose another id.");
+        }
+        else id = catalogue.FreeId(PieceImporter.IdFrom(source));
+
+        var collection = string.IsNullOrWhiteSpace(options.Collection) ? PieceBuilder.DefaultCollection : options.Collection.Trim();
+        var number = catalogue.NextNumber(collection);
+        ImportResult result;
+        if (Directory.Exists(source))
+            result = StemImporter.Import(StemImporter.AudioFiles(source), options, Path.GetFileName(source), number, tools, progress);
+        else if (File.Exists(source) && StemImporter.IsAudioFile(source))
+            result = StemImporter.Import([source], options, Path.GetFileNameWithoutExtension(source), number, tools, progress);
+        else if (File.Exists(source))
+            result = PieceImporter.ImportScore(source, options, number);
+        else
+            throw new ImportException($"{source} does not exist.");
+        progress?.Report(0.9);
+        catalogue.WritePiece(id, result.Document, result.Score.ToJson(), result.Files);
+        var entry = catalogue.Find(id) ?? throw new ImportException("the piece was written but the catalogue cannot read it back.");
+        progress?.Report(1);
+        return new ImportedPiece(entry, result.Warnings);
+    }
+}
