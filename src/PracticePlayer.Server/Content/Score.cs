@@ -40,7 +40,7 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
                     throw new FormatException("a note is out of range");
             }
             var audio = (string?)to["audio"];
-            if (audio != null && !Import.StemImporter.IsStemName(audio)) throw new FormatException("a track's audio is not one of the piece's stems");
+            if (audio != null && !PracticePlayer.Server.Import.StemImporter.IsStemName(audio)) throw new FormatException("a track's audio is not one of the piece's stems");
             tracks.Add(new ScoreTrack((string?)to["instrument"] ?? "keys", (int?)to["program"] ?? 0,
                 Math.Clamp((double?)to["pan"] ?? 0, -1, 1), Math.Clamp((double?)to["gain"] ?? 1, 0, 4), notes,
                 (double?)to["lengthBeats"], audio, (string?)to["audioHash"]));

@@ -83,7 +83,7 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
             Need(a, 1, usage);
             var source = a[0];
             var id = a.Count > 1 ? a[1] : null;
-            if (Directory.Exists(source) && File.Exists(Path.Combine(source, PieceCatalogue.DocumentFile)))
+            if (Directory.Exists(source) && File.Exists(Path.Combine(source, Content.PieceCatalogue.DocumentFile)))
             {
                 var piece = core.Catalogue.AddFromFolder(source, id);
                 output.WriteLine($"added {piece.Id}: {(string?)piece.Document["title"]} ({piece.TrackCount} tracks)");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Content;
 
 namespace PracticePlayer.Server.Import;
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Content;
 
 namespace PracticePlayer.Server.Import;
 

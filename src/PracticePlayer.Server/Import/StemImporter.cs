@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Rendering;
 
 namespace PracticePlayer.Server.Import;
 

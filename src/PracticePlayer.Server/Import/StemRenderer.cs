@@ -1,4 +1,5 @@
 using System.Globalization;
+using PracticePlayer.Server.Content;
 
 namespace PracticePlayer.Server.Import;
 

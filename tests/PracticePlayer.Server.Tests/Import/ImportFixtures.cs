@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using NAudio.Midi;
 
-namespace PracticePlayer.Server.Tests;
+namespace PracticePlayer.Server.Tests.Import;
 
 /// <summary>Small input files for the importer, made here: MIDI written with NAudio, MusicXML as text, WAV stems from sines and clicks.</summary>
 internal static class ImportFixtures

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Import;
 
-namespace PracticePlayer.Server.Tests;
+namespace PracticePlayer.Server.Tests.Import;
 
 /// <summary>add-piece with MIDI, MusicXML and stems, through the admin command of a real server.</summary>
 public class ImportTests(TestServer server) : IClassFixture<TestServer>
