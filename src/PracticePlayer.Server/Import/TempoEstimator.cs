@@ -28,13 +28,18 @@ internal static class TempoEstimator
         }
         var onset = new double[frames];
         for (var f = 1; f < frames; f++) onset[f] = Math.Max(0, Math.Log10(1e-9 + energy[f]) - Math.Log10(1e-9 + energy[f - 1]));
+        // A beat between two 10 ms steps falls in one or the other: smoothed, both lags see it.
+        var smooth = new double[frames];
+        for (var f = 0; f < frames; f++)
+            smooth[f] = 0.5 * onset[f] + 0.25 * (f > 0 ? onset[f - 1] : 0) + 0.25 * (f + 1 < frames ? onset[f + 1] : 0);
+        onset = smooth;
         var mean = onset.Average();
         for (var f = 0; f < frames; f++) onset[f] -= mean;
 
         var minLag = (int)Math.Floor(60.0 * FramesPerSecond / 220);
         var maxLag = (int)Math.Ceiling(60.0 * FramesPerSecond / 50);
-        var scores = new double[maxLag + 2];
-        for (var lag = minLag; lag <= maxLag + 1 && lag < frames; lag++)
+        var scores = new double[2 * maxLag + 3];
+        for (var lag = minLag; lag < scores.Length && lag < frames; lag++)
         {
             double sum = 0;
             for (var f = 0; f + lag < frames; f++) sum += onset[f] * onset[f + lag];
@@ -46,7 +51,8 @@ internal static class TempoEstimator
         {
             var bpm = 60.0 * FramesPerSecond / lag;
             var weight = Math.Exp(-0.5 * Math.Pow(Math.Log2(bpm / 110) / 1.2, 2));
-            var w = scores[lag] * weight;
+            // A beat also repeats at twice its lag, and a half beat does not: that favours the beat over its half.
+            var w = (scores[lag] + 0.5 * Math.Max(scores[2 * lag - 1], Math.Max(scores[2 * lag], scores[2 * lag + 1]))) * weight;
             if (w > bestWeighted)
             {
                 bestWeighted = w;

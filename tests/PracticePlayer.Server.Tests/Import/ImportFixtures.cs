@@ -186,6 +186,28 @@ internal static class ImportFixtures
         return crossings * rate / (last - first);
     }
 
+    /// <summary>
+    /// The lag of <paramref name="b"/> behind <paramref name="a"/> near <paramref name="around"/>: the peak of
+    /// the cross-correlation of their second differences, in which a steady tone all but vanishes and a click stays.
+    /// </summary>
+    public static int Lag(float[] a, float[] b, int around, int reach = 1024, int window = 2048)
+    {
+        static double D2(float[] s, int i) => i <= 0 || i + 1 >= s.Length ? 0 : s[i + 1] - 2.0 * s[i] + s[i - 1];
+        var best = 0;
+        var bestSum = double.MinValue;
+        for (var lag = -reach; lag <= reach; lag++)
+        {
+            double sum = 0;
+            for (var i = around - window; i < around + window; i++) sum += D2(a, i) * D2(b, i + lag);
+            if (sum > bestSum)
+            {
+                bestSum = sum;
+                best = lag;
+            }
+        }
+        return best;
+    }
+
     /// <summary>Where the sharpest step in the signal lies: the click, on a tone whose samples change slowly.</summary>
     public static int ClickAt(float[] s)
     {
