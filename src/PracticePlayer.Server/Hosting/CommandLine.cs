@@ -64,6 +64,9 @@ internal static class CommandLine
           expire VERSION DATE                the app VERSION stops working after DATE (yyyy-MM-dd)
           dataversion N                      apps that saw an older data version clear their cache
           add-piece FOLDER [ID]              add a piece (piece.json and score.json) from a folder
+          add-piece FILE|STEMS [ID] [--title T] [--composer C] [--collection C] [--bpm N] [--meter 3/4] [--mark 0:12=Verse]
+                                             import a MIDI (.mid) or MusicXML (.musicxml, .xml, .mxl) file, or a
+                                             folder of recorded stems (WAV, FLAC, Ogg Vorbis, MP3), as a piece
           pieces                             list the pieces of the catalogue
         """;
 

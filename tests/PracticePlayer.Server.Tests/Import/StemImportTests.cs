@@ -80,6 +80,31 @@ public class StemImportTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(TrackRenderer.FrameCount(piece, -9), audio.Frames);
     }
 
+    [SkippableFact]
+    public void Ogg_flac_and_mp3_stems_decode_to_their_tone()
+    {
+        var tools = server.Server.Core.Tools;
+        Skip.IfNot(tools.Has(ExternalTools.Ffmpeg), "ffmpeg is not installed");
+        var folder = Path.Combine(_inputs, "formats");
+        Directory.CreateDirectory(folder);
+        var tone = ImportFixtures.SineWithClick(440, 3, 2.5);
+        File.WriteAllBytes(Path.Combine(folder, "a.ogg"), OggTrackEncoder.Encode(tone, tone, 7));
+        var wav = Path.Combine(_inputs, "tone.wav");
+        File.WriteAllBytes(wav, ImportFixtures.Wav(tone));
+        foreach (var (ext, codec) in new[] { (".flac", "flac"), (".mp3", "libmp3lame") })
+        {
+            var r = tools.Run(new ToolRequest(ExternalTools.Ffmpeg, ["-nostdin", "-v", "error", "-i", wav, "-c:a", codec, Path.Combine(folder, "b" + ext)], TimeSpan.FromMinutes(1)));
+            Assert.True(r.ExitCode == 0, r.Errors);
+        }
+        var piece = Import(folder, "--bpm", "120");
+        Assert.Equal(["a", "b", "b 2"], piece.Document["tracks"]!.AsArray().Select(t => (string)t!["name"]!));
+        for (var t = 0; t < 3; t++)
+        {
+            var s = server.Server.Core.Renderer.RenderSamples(piece, t, 0, 0).Left;
+            Assert.InRange(Cents(ImportFixtures.Frequency(s, 22050, 44100), 440), -1, 1);
+        }
+    }
+
     [Fact]
     public void The_tempo_of_stems_without_one_is_estimated_and_reported_with_its_confidence()
     {
