@@ -127,6 +127,25 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
         }
     }
 
+    /// <summary>Gives a piece a new title; false when there is no such piece.</summary>
+    public bool Rename(string id, string title)
+    {
+        if (!IsValidId(id) || storage.Read($"{id}/{DocumentFile}") is not { } docBytes || storage.Read($"{id}/{ScoreFile}") is not { } scoreBytes) return false;
+        var doc = JsonNode.Parse(docBytes) as JsonObject ?? throw new FormatException("the document is not an object");
+        doc["title"] = title.Trim();
+        WriteAll([(id, doc, (JsonObject)JsonNode.Parse(scoreBytes)!)], null);
+        return true;
+    }
+
+    /// <summary>Takes a piece out of the content; false when there is no such piece.</summary>
+    public bool Remove(string id)
+    {
+        if (!IsValidId(id) || !Exists(id)) return false;
+        storage.DeletePiece(id);
+        _stale = true;
+        return true;
+    }
+
     /// <summary>Whether the content holds a piece of this id.</summary>
     public bool Exists(string id) => storage.Read($"{id}/{DocumentFile}") != null;
 

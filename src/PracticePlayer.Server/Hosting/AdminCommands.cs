@@ -61,6 +61,16 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
                 return 0;
             case "add-piece":
                 return AddPiece(a);
+            case "rename-piece":
+                Need(a, 2, "rename-piece ID TITLE");
+                if (!core.Catalogue.Rename(a[0], string.Join(' ', a.Skip(1)))) throw new AdminException($"no piece '{a[0]}'");
+                output.WriteLine($"{a[0]} is now called {string.Join(' ', a.Skip(1)).Trim()}");
+                return 0;
+            case "remove-piece":
+                Need(a, 1, "remove-piece ID");
+                if (!core.Catalogue.Remove(a[0])) throw new AdminException($"no piece '{a[0]}'");
+                output.WriteLine($"removed {a[0]}");
+                return 0;
             case "pieces":
                 foreach (var p in core.Catalogue.Pieces)
                     output.WriteLine($"{p.Id}  {(string?)p.Document["title"]}  {(string?)p.Document["part"]}  {p.TrackCount} tracks{(p.TeachersOnly ? "  teachers" : "")}{(p.Groups.Count > 0 ? "  groups: " + string.Join(",", p.Groups) : "")}");

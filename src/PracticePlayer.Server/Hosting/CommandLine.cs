@@ -67,6 +67,8 @@ internal static class CommandLine
           add-piece FILE|STEMS [ID] [--title T] [--composer C] [--collection C] [--bpm N] [--meter 3/4] [--mark 0:12=Verse]
                                              import a MIDI (.mid) or MusicXML (.musicxml, .xml, .mxl) file, or a
                                              folder of recorded stems (WAV, FLAC, Ogg Vorbis, MP3), as a piece
+          rename-piece ID TITLE              give a piece a new title
+          remove-piece ID                    take a piece (and its stems) out of the catalogue
           pieces                             list the pieces of the catalogue
         """;
 

@@ -23,6 +23,23 @@ internal sealed record ImportedPiece(PieceEntry Entry, IReadOnlyList<string> War
 /// <summary>Imports a file or folder into the catalogue whole, or leaves the catalogue as it was.</summary>
 internal sealed class ImportService(PieceCatalogue catalogue, ExternalTools tools)
 {
+    /// <summary>
+    /// Imports what was dropped together: one score file, one folder, or several audio files that are
+    /// the stems of one piece (named after the folder they lie in).
+    /// </summary>
+    public ImportedPiece Import(IReadOnlyList<string> sources, ImportOptions options, IProgress<double>? progress = null)
+    {
+        if (sources.Count == 0) throw new ImportException("nothing to import.");
+        if (sources.Count == 1) return Import(sources[0], null, options, progress);
+        if (!sources.All(s => File.Exists(s) && StemImporter.IsAudioFile(s)))
+            throw new ImportException("give one MIDI or MusicXML file, one folder, or several audio files that are the stems of one piece.");
+        if (sources.Count > StemImporter.MaxStems) throw new ImportException($"at most {StemImporter.MaxStems} stems make a piece.");
+        var folder = Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(sources[0]))) is { Length: > 0 } f ? f : "stems";
+        var collection = string.IsNullOrWhiteSpace(options.Collection) ? PieceBuilder.DefaultCollection : options.Collection.Trim();
+        var result = StemImporter.Import(sources.Order(StringComparer.OrdinalIgnoreCase).ToList(), options, folder, catalogue.NextNumber(collection), tools, progress);
+        return Write(catalogue.FreeId(PieceImporter.IdFrom(folder)), result, progress);
+    }
+
     /// <summary>Imports <paramref name="source"/>; an <paramref name="id"/> given must be free, one made from the name is made free.</summary>
     public ImportedPiece Import(string source, string? id, ImportOptions options, IProgress<double>? progress = null)
     {
@@ -45,6 +62,11 @@ internal sealed class ImportService(PieceCatalogue catalogue, ExternalTools tool
             result = PieceImporter.ImportScore(source, options, number);
         else
             throw new ImportException($"{source} does not exist.");
+        return Write(id, result, progress);
+    }
+
+    private ImportedPiece Write(string id, ImportResult result, IProgress<double>? progress)
+    {
         progress?.Report(0.9);
         catalogue.WritePiece(id, result.Document, result.Score.ToJson(), result.Files);
         var entry = catalogue.Find(id) ?? throw new ImportException("the piece was written but the catalogue cannot read it back.");

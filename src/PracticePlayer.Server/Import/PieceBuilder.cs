@@ -99,6 +99,7 @@ internal static class PieceBuilder
         document["marker"] = markerList;
         document["reverb"] = new JsonObject { ["decay"] = 1.6, ["hf"] = 0.5, ["volume"] = -12 };
         document["score"] = "";
+        document["imported"] = true;
         if (MapOf(music, stretch, secondsPerBeat, countInSeconds, den) is { } tempoMap) document["tempoMap"] = tempoMap;
         if (MetersOf(music) is { } meterMap) document["meterMap"] = meterMap;
         return (document, new Score(length, tracks.Select(t => t.Score).ToList()));

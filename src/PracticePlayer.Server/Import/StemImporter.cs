@@ -108,6 +108,7 @@ internal static class StemImporter
             ["marker"] = marks,
             ["reverb"] = new JsonObject { ["decay"] = 1.2, ["hf"] = 0.5, ["volume"] = -20 },
             ["score"] = "",
+            ["imported"] = true,
             ["recorded"] = true,
         };
         if (!stretch) document["notice"] = "Only the original tempo and key: " + ExternalTools.WhatItGives(ExternalTools.RubberBand) + ".";

@@ -130,4 +130,22 @@ public class ImportTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal("Intro", Marks(piece)[8]);
         Assert.Throws<AdminException>(() => Add(Input("again.mid", ImportFixtures.Midi()), "my-own"));
     }
+
+    [Fact]
+    public void An_imported_piece_is_renamed_and_removed_with_everything_beside_it()
+    {
+        var folder = Path.Combine(_inputs, "band");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "bass.wav"), ImportFixtures.Wav(ImportFixtures.SineWithClick(110, 2, 1)));
+        var (_, piece) = Add(folder, "--bpm", "120");
+        var admin = new AdminCommands(server.Server.Core, new StringWriter());
+        Assert.Equal(0, admin.Run(["rename-piece", piece.Id, "Our", "Band"]));
+        Assert.Equal("Our Band", (string?)server.Server.Core.Catalogue.Find(piece.Id)!.Document["title"]);
+        var stored = Path.Combine(server.Server.Core.Options.ContentFolder, piece.Id);
+        Assert.True(File.Exists(Path.Combine(stored, "stem-0.wav")));
+        Assert.Equal(0, admin.Run(["remove-piece", piece.Id]));
+        Assert.Null(server.Server.Core.Catalogue.Find(piece.Id));
+        Assert.False(Directory.Exists(stored));
+        Assert.Throws<AdminException>(() => admin.Run(["remove-piece", piece.Id]));
+    }
 }
