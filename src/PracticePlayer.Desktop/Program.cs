@@ -11,6 +11,7 @@ using PracticePlayer.Platform.Web;
 
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Scenes;
@@ -185,6 +186,8 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             Log.Error("the embedded server did not start: " + ex.Message);
         }
         ServerAddress = options.ServerUrl ?? server?.ApiBaseUrl;
+        // Own music goes into the embedded server; an app on another server has none to put it in.
+        if (server is not null) MusicImport.Current = new EmbeddedMusicImport(server.Running, engine.Queue);
         if (ServerAddress is not null)
         {
             try
@@ -230,6 +233,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         finally
         {
             NetRequest.Audio = null;
+            MusicImport.Current = null;
             SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

@@ -71,7 +71,7 @@ public static class CatalogueScene
         search.Rect.AnchorMin = new Vector2(0, 0.5f);
         search.Rect.AnchorMax = new Vector2(1, 0.5f);
         search.Rect.Pivot = new Vector2(0, 0.5f);
-        search.Rect.SizeDelta = new Vector2(-(SidebarWidth - Theme.SpaceL) - 200 - Theme.SpaceL - 2 * (SettingsButtonWidth + Theme.SpaceM), 40);
+        search.Rect.SizeDelta = new Vector2(-(SidebarWidth - Theme.SpaceL) - 200 - Theme.SpaceL - 3 * (SettingsButtonWidth + Theme.SpaceM), 40);
         LocalizedLabels.Follow(search.Placeholder!, () => Localization.StringForKey("ui.search") + "  (Ctrl+F)");
         search.Rect.AnchoredPosition = new Vector2(SidebarWidth - Theme.SpaceL, 0);
         var clear = Widgets.Button(search.Owner, "Clear", "×");
@@ -92,10 +92,14 @@ public static class CatalogueScene
         LocalizedLabels.Follow(settingsButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.settings");
         // Back to the piece in the player, while there is one.
         var toPlayer = Widgets.Button(header, "ShowPlayer", "");
-        toPlayer.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - SettingsButtonWidth - 2 * Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
+        toPlayer.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - 2 * SettingsButtonWidth - 3 * Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
         LocalizedLabels.Follow(toPlayer.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.show-player");
         var showPlayer = header.AddComponent<UIButton_ShowPlayer>(b => b.Button = toPlayer.Owner);
         toPlayer.OnClick.Add(showPlayer.Click);
+        var addMusic = Widgets.Button(header, "AddMusic", "");
+        // Beside the settings, where it stays whether or not the way back to the player shows.
+        addMusic.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - SettingsButtonWidth - 2 * Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
+        LocalizedLabels.Follow(addMusic.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.add-music");
 
         var filters = Widgets.ScrollView(root, "Filters", spacing: Theme.SpaceL, padding: new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceM, Theme.SpaceM));
         filters.Owner.Rect.AnchorMin = new Vector2(0, 0);
@@ -141,6 +145,9 @@ public static class CatalogueScene
         close.OnClick.Add(panel.Hide);
         accountButton.OnClick.Add(panel.Show);
         overlay.Owner.SetActive(false);
+
+        var import = MusicImportScene.Build(root);
+        addMusic.OnClick.Add(import.Show);
         return pieces;
     }
 

@@ -16,7 +16,7 @@ internal static class MidiImporter
         try { midi = new MidiFile(input, strictChecking: false); }
         catch (Exception e) when (e is FormatException or InvalidDataException or EndOfStreamException or IOException or ArgumentException or OverflowException)
         {
-            throw new ImportException($"{fileName} is not a standard MIDI file that can be read ({e.Message}).", e);
+            throw new ImportException($"{fileName} is not a standard MIDI file that can be read ({(e is EndOfStreamException ? "it ends too soon" : e.Message)}).", e);
         }
         if (midi.FileFormat is not (0 or 1))
             throw new ImportException($"{fileName} is a type {midi.FileFormat} MIDI file; only types 0 and 1 can be imported.");

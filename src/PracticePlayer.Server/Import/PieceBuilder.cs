@@ -83,12 +83,13 @@ internal static class PieceBuilder
         {
             ["title"] = title,
             ["part"] = tracks[0].Doc["name"]!.GetValue<string>(),
-            ["composer"] = FirstText(options.Composer, music.Composer, "") ?? "",
             ["collection"] = FirstText(options.Collection, DefaultCollection),
             ["number"] = number,
             ["originalTempo"] = tempo,
             ["meter"] = den == 4 ? num : $"{num}/{den}",
         };
+        // No composer rather than an empty one, which would show as a blank choice among the filters.
+        if (FirstText(options.Composer, music.Composer) is { } composer) document["composer"] = composer;
         if (melodic != null && Instrument(melodic.Program) is { } instrument) document["instrument"] = instrument;
         document["tracks"] = new JsonArray(tracks.Select(t => (JsonNode)t.Doc).ToArray());
         document["transpose"] = Numbers(Transpositions);

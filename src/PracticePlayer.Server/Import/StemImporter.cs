@@ -96,7 +96,6 @@ internal static class StemImporter
         {
             ["title"] = string.IsNullOrWhiteSpace(options.Title) ? fallbackTitle.Replace('_', ' ').Trim() : options.Title.Trim(),
             ["part"] = trackDocs[0]!["name"]!.GetValue<string>(),
-            ["composer"] = options.Composer?.Trim() ?? "",
             ["collection"] = string.IsNullOrWhiteSpace(options.Collection) ? PieceBuilder.DefaultCollection : options.Collection.Trim(),
             ["number"] = number,
             ["originalTempo"] = tempo,
@@ -111,6 +110,7 @@ internal static class StemImporter
             ["imported"] = true,
             ["recorded"] = true,
         };
+        if (!string.IsNullOrWhiteSpace(options.Composer)) document["composer"] = options.Composer.Trim();
         if (!stretch) document["notice"] = "Only the original tempo and key: " + ExternalTools.WhatItGives(ExternalTools.RubberBand) + ".";
         return new ImportResult(document, new Score(lengthBeats, scoreTracks), files2, warnings);
     }
