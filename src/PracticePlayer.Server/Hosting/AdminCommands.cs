@@ -26,6 +26,14 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
                 var on = a[1] switch { "on" or "true" => true, "off" or "false" => false, _ => throw new AdminException("teacher USER on|off") };
                 Report(core.Users.SetTeacher(User(a[0]).Id, on), on ? "is a teacher" : "is a student");
                 return 0;
+            case "uploader":
+                Need(a, 2, "uploader USER on|off");
+                var may = a[1] switch { "on" or "true" => true, "off" or "false" => false, _ => throw new AdminException("uploader USER on|off") };
+                var uploader = User(a[0]);
+                if (may && !uploader.IsTeacher) throw new AdminException($"{uploader.Email} is not a teacher; make the account one first (teacher USER on)");
+                core.Uploads.Grant(uploader.Id, may);
+                Report(uploader, may ? "may upload pieces" : "may no longer upload pieces");
+                return 0;
             case "groups":
                 Need(a, 1, "groups USER [GROUP,GROUP...]");
                 var groups = a.Count > 1 ? a[1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [];
@@ -69,6 +77,7 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
             case "remove-piece":
                 Need(a, 1, "remove-piece ID");
                 if (!core.Catalogue.Remove(a[0])) throw new AdminException($"no piece '{a[0]}'");
+                core.Uploads.Count(a[0], 0);
                 output.WriteLine($"removed {a[0]}");
                 return 0;
             case "pieces":

@@ -40,6 +40,8 @@ internal static class CommandLine
                                      instance (in place of --shared), each keeping a cache of the tracks in its data
                                      folder; also $PRACTICEPLAYER_STORE; the keys from $AWS_ACCESS_KEY_ID and
                                      $AWS_SECRET_ACCESS_KEY
+          --upload-max MIB           the largest file one upload may carry (default 64)
+          --upload-quota MIB         disk space all uploaded pieces may take (default 2048)
           --render-lease SECONDS     an instance that stops mid-render leaves the file to another after this long (default 15)
           --help                     this text
 
@@ -56,6 +58,7 @@ internal static class CommandLine
           confirm USER                       confirm an account (USER: e-mail address or id)
           teacher USER on|off                set or clear the teacher flag
           groups USER [GROUP,GROUP...]       set the groups of an account (none clears them)
+          uploader USER on|off               let a teacher upload pieces ("piece/upload"), or stop it
           message USER|all TEXT [--long] [--language CODE]
                                              add a message for one user or for everyone
           news TEXT [--delay SECONDS]        add news that every app shows after its version check
@@ -109,6 +112,8 @@ internal static class CommandLine
                     case "--database": options.Database = Value(args, ref i); break;
                     case "--shared": options.SharedFolder = Path.GetFullPath(Value(args, ref i)); break;
                     case "--store": options.Store = Value(args, ref i); break;
+                    case "--upload-max": options.UploadMaxBytes = Mebibytes(Value(args, ref i)); break;
+                    case "--upload-quota": options.UploadQuotaBytes = Mebibytes(Value(args, ref i)); break;
                     case "--render-lease": options.RenderLeaseTime = TimeSpan.FromSeconds(Positive(Value(args, ref i))); break;
                     default: rest.Add(args[i]); break;
                 }

@@ -37,6 +37,7 @@ internal sealed class ServerCore
         Renderer.Store = Store;
         Tools = new Import.ExternalTools(logs.CreateLogger("Import"), options.ToolSearchPath);
         Renderer.Stems = new Import.StemRenderer(Catalogue.Storage, Tools);
+        Uploads = new Import.Uploads(Catalogue.Storage);
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -114,6 +115,9 @@ internal sealed class ServerCore
 
     /// <summary>The outside programs imports and recorded pieces use (Rubber Band, ffmpeg).</summary>
     public Import.ExternalTools Tools { get; }
+
+    /// <summary>Who may upload pieces, and the space the uploaded pieces take.</summary>
+    public Import.Uploads Uploads { get; }
     public VersionCheck VersionCheck { get; }
     public RemoteConfigStore RemoteConfig { get; }
     public LocalizationTables Localization { get; }

@@ -41,7 +41,8 @@ public static class ServerHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Math.Max(options.LogReportMaxBytes, options.RequestMaxBytes) + 64 * 1024;
+            // Uploads carry their file in base64: a third more than the file.
+            k.Limits.MaxRequestBodySize = Math.Max(Math.Max(options.LogReportMaxBytes, options.RequestMaxBytes), options.UploadMaxBytes * 4 / 3) + 64 * 1024;
         });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
@@ -56,6 +57,7 @@ public static class ServerHost
         var router = new ApiRouter(logs.CreateLogger<ApiRouter>());
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
             core.VersionCheck, core.LogReports, core.Messages).Register(router);
+        new Import.UploadEndpoint(core, logs.CreateLogger<Import.UploadEndpoint>()).Register(router);
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
         var fault = logs.CreateLogger("Server");
 

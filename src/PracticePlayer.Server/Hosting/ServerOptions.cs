@@ -22,6 +22,12 @@ public sealed class ServerOptions
     /// <summary>General MIDI SoundFont used for rendering when the file exists; null renders with the built-in voices.</summary>
     public string? SoundFontPath { get; set; } = DefaultSoundFontPath;
 
+    /// <summary>The most one "piece/upload" may carry (the file itself, before base64).</summary>
+    public long UploadMaxBytes { get; set; } = 64L << 20;
+
+    /// <summary>Disk space all uploaded pieces may take together (their stems as kept, not as sent).</summary>
+    public long UploadQuotaBytes { get; set; } = 2048L << 20;
+
     /// <summary>Folders searched for the import's outside programs (Rubber Band, ffmpeg); null: $PATH.</summary>
     public IReadOnlyList<string>? ToolSearchPath { get; set; }
 

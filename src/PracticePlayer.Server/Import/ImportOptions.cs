@@ -12,6 +12,9 @@ internal sealed class ImportOptions
     public (int Numerator, int Denominator)? Meter { get; set; }
     public List<ImportedMark> Marks { get; } = [];
 
+    /// <summary>The group the piece is for; null: everyone who sees the catalogue.</summary>
+    public string? Group { get; set; }
+
     /// <summary>Takes the options it knows out of <paramref name="args"/>, leaving the rest.</summary>
     public static ImportOptions Take(List<string> args)
     {

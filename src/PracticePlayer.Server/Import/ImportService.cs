@@ -5,7 +5,7 @@ using PracticePlayer.Server.Content;
 namespace PracticePlayer.Server.Import;
 
 /// <summary>What the catalogue gained from one import, and a line that says so.</summary>
-internal sealed record ImportedPiece(PieceEntry Entry, IReadOnlyList<string> Warnings)
+internal sealed record ImportedPiece(PieceEntry Entry, IReadOnlyList<string> Warnings, long StoredBytes)
 {
     public string Summary
     {
@@ -37,7 +37,7 @@ internal sealed class ImportService(PieceCatalogue catalogue, ExternalTools tool
         var folder = Path.GetFileName(Path.GetDirectoryName(Path.GetFullPath(sources[0]))) is { Length: > 0 } f ? f : "stems";
         var collection = string.IsNullOrWhiteSpace(options.Collection) ? PieceBuilder.DefaultCollection : options.Collection.Trim();
         var result = StemImporter.Import(sources.Order(StringComparer.OrdinalIgnoreCase).ToList(), options, folder, catalogue.NextNumber(collection), tools, progress);
-        return Write(catalogue.FreeId(PieceImporter.IdFrom(folder)), result, progress);
+        return Write(catalogue.FreeId(PieceImporter.IdFrom(folder)), result, options, progress);
     }
 
     /// <summary>Imports <paramref name="source"/>; an <paramref name="id"/> given must be free, one made from the name is made free.</summary>
@@ -62,15 +62,19 @@ internal sealed class ImportService(PieceCatalogue catalogue, ExternalTools tool
             result = PieceImporter.ImportScore(source, options, number);
         else
             throw new ImportException($"{source} does not exist.");
-        return Write(id, result, progress);
+        return Write(id, result, options, progress);
     }
 
-    private ImportedPiece Write(string id, ImportResult result, IProgress<double>? progress)
+    private ImportedPiece Write(string id, ImportResult result, ImportOptions options, IProgress<double>? progress)
     {
         progress?.Report(0.9);
-        catalogue.WritePiece(id, result.Document, result.Score.ToJson(), result.Files);
+        // Written with its access, so the piece is never open to all for a moment.
+        if (options.Group != null) result.Document["access"] = new JsonObject { ["groups"] = new JsonArray(options.Group) };
+        var score = result.Score.ToJson();
+        var stored = result.Files.Sum(f => (long)f.Bytes.Length) + result.Document.ToJsonString().Length + score.ToJsonString().Length;
+        catalogue.WritePiece(id, result.Document, score, result.Files);
         var entry = catalogue.Find(id) ?? throw new ImportException("the piece was written but the catalogue cannot read it back.");
         progress?.Report(1);
-        return new ImportedPiece(entry, result.Warnings);
+        return new ImportedPiece(entry, result.Warnings, stored);
     }
 }
