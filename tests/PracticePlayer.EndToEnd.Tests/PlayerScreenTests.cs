@@ -43,6 +43,21 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
     }
 
     [Fact]
+    public void Setup_shows_what_a_piece_says_it_lacks_and_nothing_for_one_that_lacks_nothing()
+    {
+        using var rig = Rig(fx);
+        rig.Open(PlayerServerFixture.Noticed);
+        Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup && Setup.Notice!.Owner.ActiveSelf));
+        Assert.Contains("rubberband", Setup.Notice!.Text);
+        AppState.Execute(AppState.Action.ShowSelection);
+        Assert.True(rig.Until(() => rig.State == AppState.Status.PieceSelection));
+        rig.Open(Plain);
+        Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup && rig.Player.CurrentPiece?.id == Plain));
+        rig.Frames(3);
+        Assert.False(Setup.Notice!.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void Setup_preselects_labels_the_confirm_button_and_keeps_the_reverb_of_each_piece()
     {
         using var rig = Rig(fx);

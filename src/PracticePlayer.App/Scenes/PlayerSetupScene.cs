@@ -37,6 +37,10 @@ public static class PlayerSetupScene
         title.Wrap = false;
         title.ClipToRect = true;
         title.Sized(height: 36);
+        var notice = Widgets.Label(content, "Notice", "", Theme.FontBody, color: Theme.Warning);
+        notice.Markup = false;
+        notice.Sized(height: 44);
+        notice.Owner.SetActive(false);
 
         var transpose = Choice(content, "Transpose", "Transposition");
         var tempo = Choice(content, "Tempo", "Tempo");
@@ -90,6 +94,7 @@ public static class PlayerSetupScene
             u.ButtonLabel = confirmLabel;
             u.ButtonScore = score.Owner;
             u.PieceTitle = title;
+            u.Notice = notice;
         });
         return setup;
     }

@@ -32,6 +32,8 @@ public sealed class UIPieceSetup : Component
     public SceneObject? ButtonScore;
     /// <summary>The piece's title over the choices (optional).</summary>
     public Label? PieceTitle;
+    /// <summary>Shown when the piece says what it lacks (a recorded piece that plays only in its own tempo and key).</summary>
+    public Label? Notice;
 
     /// <summary>Concert pitch in hertz, the tuning preselected when the piece offers it.</summary>
     public const int StandardTuning = 440;
@@ -81,6 +83,11 @@ public sealed class UIPieceSetup : Component
             _setup();
         }
         if (PieceTitle is not null && _piece is not null) PieceTitle.Text = _piece.title ?? "";
+        if (Notice is not null)
+        {
+            Notice.Text = _piece?.notice ?? "";
+            Notice.Owner.SetActive(_piece?.notice is not null);
+        }
         _updateLabel();
         _showCursor();
     }
