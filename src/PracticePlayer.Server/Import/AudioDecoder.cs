@@ -71,7 +71,8 @@ internal static class AudioDecoder
         try
         {
             var r = tools.Run(new ToolRequest(ExternalTools.Ffmpeg,
-                ["-nostdin", "-v", "error", "-i", path, "-vn", "-c:a", "pcm_f32le", "-f", "wav", temp], TimeSpan.FromMinutes(5)));
+                // "file:" keeps a name such as "http:..." or "concat:..." from being taken for one of ffmpeg's protocols.
+                ["-nostdin", "-v", "error", "-i", "file:" + Path.GetFullPath(path), "-vn", "-c:a", "pcm_f32le", "-f", "wav", temp], TimeSpan.FromMinutes(5)));
             if (r.ExitCode != 0 || !File.Exists(temp))
                 throw new ImportException($"{name} is damaged or not audio ({FirstLine(r.Errors)}).");
             return StereoAudio.FromWav(File.ReadAllBytes(temp), name);
