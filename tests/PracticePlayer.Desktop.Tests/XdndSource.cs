@@ -28,8 +28,13 @@ public static class XdndSource
             XSetSelectionOwner(d, selection, source, IntPtr.Zero);
             XTranslateCoordinates(d, target, root, x, y, out var rx, out var ry, out _);
 
-            Send(d, target, Atom("XdndEnter"), (long)source, 5L << 24, (long)uriList, 0, 0);
-            Send(d, target, Atom("XdndPosition"), (long)source, 0, ((long)rx << 16) | (uint)ry, 0, (long)Atom("XdndActionCopy"));
+            void Hover()
+            {
+                Send(d, target, Atom("XdndEnter"), (long)source, 5L << 24, (long)uriList, 0, 0);
+                Send(d, target, Atom("XdndPosition"), (long)source, 0, ((long)rx << 16) | (uint)ry, 0, (long)Atom("XdndActionCopy"));
+            }
+            Hover();
+            var hovered = Stopwatch.StartNew();
             var status = Atom("XdndStatus");
             var finished = Atom("XdndFinished");
             var dropped = false;
@@ -40,6 +45,12 @@ public static class XdndSource
             {
                 if (XPending(d) == 0)
                 {
+                    // A window busy with its start may not have read the first hover: a drag keeps moving over it.
+                    if (!dropped && hovered.Elapsed > TimeSpan.FromSeconds(2))
+                    {
+                        Hover();
+                        hovered.Restart();
+                    }
                     Thread.Sleep(10);
                     continue;
                 }
