@@ -15,7 +15,7 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
         {
             case "users":
                 foreach (var u in core.Users.List())
-                    output.WriteLine($"{u.Id}  {u.Email}  {(u.Confirmed ? "confirmed" : "unconfirmed")}  {(u.IsTeacher ? "teacher" : "student")}  [{string.Join(",", u.Groups)}]");
+                    output.WriteLine($"{u.Id}  {u.Email}  {(u.Confirmed ? "confirmed" : "unconfirmed")}  {(u.IsTeacher ? "teacher" : u.TeacherRequested ? "student (asks to teach)" : "student")}  [{string.Join(",", u.Groups)}]");
                 return 0;
             case "confirm":
                 Need(a, 1, "confirm USER");
