@@ -49,6 +49,42 @@ internal static class ImportFixtures
         return m.ToArray();
     }
 
+    /// <summary>Type 0: one track named "Solo and Kit" playing a violin on channel 1 and drums on channel 10, at 90 bpm in 6/8.</summary>
+    public static byte[] MidiType0()
+    {
+        var events = new MidiEventCollection(0, Ppq);
+        var t = events.AddTrack();
+        t.Add(new TextEvent("Solo and Kit", MetaEventType.SequenceTrackName, 0));
+        t.Add(new TempoEvent(666_667, 0));
+        t.Add(new TimeSignatureEvent(0, 6, 3, 24, 8));
+        t.Add(new TextEvent("Chorus", MetaEventType.CuePoint, 6 * Ppq));
+        t.Add(new PatchChangeEvent(0, 1, 40));
+        for (var i = 0; i < 12; i++)
+        {
+            Note(t, 1, 67 + i % 5, i * Ppq / 2, Ppq / 2);
+            Note(t, 10, 38, i * Ppq / 2, Ppq / 4);
+        }
+        t.Add(new MetaEvent(MetaEventType.EndTrack, 0, 6 * Ppq + 1));
+        SortTrack(t);
+        var m = new MemoryStream();
+        MidiFile.Export(m, events);
+        return m.ToArray();
+    }
+
+    /// <summary>
+    /// A score of one part whose bars each hold one whole note, C4 in bar 1, D4 in bar 2 and so on, with
+    /// <paramref name="sounds"/> giving a bar its &lt;sound&gt; attributes (segno, tocoda, dalsegno, coda, fine, dacapo).
+    /// </summary>
+    public static string Jumps(params string[] sounds)
+    {
+        string[] steps = ["C", "D", "E", "F", "G", "A", "B"];
+        var bars = string.Concat(sounds.Select((sound, i) =>
+            $"<measure number=\"{i + 1}\">" + (i == 0 ? "<attributes><divisions>1</divisions><time><beats>4</beats><beat-type>4</beat-type></time></attributes>" : "") +
+            (sound.Length > 0 ? $"<direction><direction-type><words>jump</words></direction-type><sound {sound}/></direction>" : "") +
+            $"<note><pitch><step>{steps[i]}</step><octave>4</octave></pitch><duration>4</duration></note></measure>"));
+        return $"<score-partwise version=\"4.0\"><part-list><score-part id=\"P1\"><part-name>Flute</part-name></score-part></part-list><part id=\"P1\">{bars}</part></score-partwise>";
+    }
+
     /// <summary>A MIDI file with a tempo and a track name but not one note.</summary>
     public static byte[] MidiWithoutNotes()
     {

@@ -36,6 +36,8 @@ public class ImportTests(TestServer server) : IClassFixture<TestServer>
         // input, title, tracks (count-in last), tempo, meter, marks
         { "fixture.mid", "Fixture Song", ["Flute", "Kit", "Acoustic Grand", "Acoustic Bass", "Count-in"], 100, "3", ["Verse"] },
         { "fixture.musicxml", "Little Repeat", ["Clarinet", "Count-in"], 120, "4", ["A", "B"] },
+        // 90 quarters a minute in 6/8 count as 180 eighths.
+        { "type0.mid", "Solo and Kit", ["Violin", "Drums", "Count-in"], 180, "6/8", ["Chorus"] },
         { "corpus:midi/bach_846.mid", "Das wohltemperierte Klavier I - Praeludium und Fuge 1 in C-Dur BWV 846",
             ["Piano right", "Piano left", "Fuga 1", "Fuga 2", "Fuga 3", "Fuga 4", "Count-in"], 74, "4", ["Prelude", "Fugue", "Fine"] },
         { "corpus:midi/test07.mid", "Colnel Hornars March. JMP.050", ["Acoustic Grand", "Count-in"], 180, "4", [] },
@@ -50,7 +52,12 @@ public class ImportTests(TestServer server) : IClassFixture<TestServer>
         string path;
         if (input.StartsWith("corpus:", StringComparison.Ordinal))
             path = Path.Combine(AppContext.BaseDirectory, "../../../../../../shared/corpus", input["corpus:".Length..]);
-        else path = Input(input, input.EndsWith(".mid") ? ImportFixtures.Midi() : System.Text.Encoding.UTF8.GetBytes(ImportFixtures.MusicXml));
+        else path = Input(input, input switch
+        {
+            "type0.mid" => ImportFixtures.MidiType0(),
+            "fixture.mid" => ImportFixtures.Midi(),
+            _ => System.Text.Encoding.UTF8.GetBytes(ImportFixtures.MusicXml),
+        });
         var (_, piece) = Add(path);
 
         var d = piece.Document;
@@ -60,12 +67,12 @@ public class ImportTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(meter, d["meter"]!.ToString());
         Assert.Equal(marks, Marks(piece).Values.Where(v => v != "marker.start"));
         // The music starts after the count-in, and a marker stands there.
-        Assert.Contains((int)Math.Floor(int.Parse(meter) * 60 / tempo), Marks(piece).Keys);
+        Assert.Contains((int)Math.Floor(int.Parse(meter.Split('/')[0]) * 60 / tempo), Marks(piece).Keys);
         Assert.Equal(PieceBuilder.DefaultCollection, (string?)d["collection"]);
         // A piece like the demos: the count-in last with its own length, and variants to choose.
         var countIn = piece.Score.Tracks[^1];
         Assert.Equal("click", countIn.Instrument);
-        Assert.Equal(int.Parse(meter), countIn.LengthBeats);
+        Assert.Equal(int.Parse(meter.Split('/')[0]), countIn.LengthBeats);
         Assert.True((bool)d["tracks"]![tracks.Length - 1]!["isCountIn"]!);
         Assert.Contains(0, PieceEntry.ModifierValues(d["tempi"]));
         Assert.Contains(3, PieceEntry.ModifierValues(d["transpose"]));
@@ -114,6 +121,23 @@ public class ImportTests(TestServer server) : IClassFixture<TestServer>
         var change = piece.Document["tempoMap"]!.AsArray()[1]!;
         Assert.Equal((10.0, 60.0, 5), ((double)change["time"]!, (double)change["bpm"]!, (int)change["bar"]!));
         Assert.Contains("warning: left out what is not played: grace notes, lyrics", output);
+    }
+
+    public static TheoryData<string, string[], string> Jumps => new()
+    {
+        // the bars' sounds, and the order in which their notes (C, D, E, …) play
+        { "D.S. al Coda", ["segno=\"s\"", "tocoda=\"c\"", "dalsegno=\"s\"", "coda=\"c\""], "C D E C D F" },
+        { "D.C. al Fine", ["", "fine=\"yes\"", "dacapo=\"yes\""], "C D E C D" },
+        { "D.S. from the second bar", ["", "segno=\"x\"", "", "dalsegno=\"x\""], "C D E F D E F" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Jumps))]
+    public void MusicXml_jumps_are_followed(string what, string[] sounds, string order)
+    {
+        var (_, piece) = Add(Input(what.Replace(' ', '_') + ".musicxml", System.Text.Encoding.UTF8.GetBytes(ImportFixtures.Jumps(sounds))));
+        var names = piece.Score.Tracks[0].Notes.OrderBy(n => n.Start).Select(n => "C D E F G A B".Split(' ')[Array.IndexOf([60, 62, 64, 65, 67, 69, 71], n.Pitch)]);
+        Assert.Equal(order, string.Join(' ', names));
     }
 
     [Fact]
