@@ -49,6 +49,9 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         rig.Open(PlayerServerFixture.Noticed);
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup && Setup.Notice!.Owner.ActiveSelf));
         Assert.Contains("rubberband", Setup.Notice!.Text);
+        // No composer: the title ends with the part, not with a dash before nothing.
+        var p = rig.Player.CurrentPiece!;
+        Assert.Equal($"{p.title} ({p.part})", rig.Player.TitleText!.Text);
         AppState.Execute(AppState.Action.ShowSelection);
         Assert.True(rig.Until(() => rig.State == AppState.Status.PieceSelection));
         rig.Open(Plain);

@@ -163,10 +163,13 @@ public sealed class UIPlayer : Component
                     return;
                 }
                 var part = _piece.part;
+                // A piece of the user's own may name no composer: then no dash before nothing.
                 if (TitleText is not null)
-                    TitleText.Text = string.IsNullOrEmpty(part)
-                        ? Localization.StringForKey("format.player-title-1", [_piece.title ?? "", _piece.composer ?? ""])
-                        : Localization.StringForKey("format.player-title-2", [_piece.title ?? "", part, _piece.composer ?? ""]);
+                    TitleText.Text = string.IsNullOrEmpty(_piece.composer)
+                        ? string.IsNullOrEmpty(part) ? _piece.title ?? "" : $"{_piece.title} ({part})"
+                        : string.IsNullOrEmpty(part)
+                            ? Localization.StringForKey("format.player-title-1", [_piece.title ?? "", _piece.composer])
+                            : Localization.StringForKey("format.player-title-2", [_piece.title ?? "", part, _piece.composer]);
                 AppState.SetStore("active-piece", _piece);
                 _clear();
                 _createTracks(_piece.GetTracks());
