@@ -89,8 +89,10 @@ public class ImportWindowTests
             {
                 var window = screen.WaitForWindow(again);
                 Assert.True(again.WaitForLine(l => l == ListShown, Patience), again.Output);
-                Assert.True(Retry(() => screen.Click(window, W - 20 - 200 - (int)CatalogueScene.SettingsButtonWidth - 2 * 12 - 75, 36),
-                    () => again.Lines.Contains("import: own pieces: 1")), "the Add music panel did not list the piece:\n" + again.Output);
+                // A second drop opens the panel, which lists what the first run imported, and refuses the damaged file again.
+                XdndSource.Drop(screen.Display, window, (int)CatalogueScene.SidebarWidth + 200, H / 2, [damaged], Reply);
+                Assert.True(again.WaitForLine(l => l.Contains("import: failed: damaged.mid"), Reply), again.Output);
+                Assert.Contains("import: own pieces: 1", again.Lines);
                 var panel = screen.WaitForStill(Reply);
                 panel.Save(Path.Combine(GalleryWindowTests.ArtefactDir, $"import-panel-{W}x{H}.png"));
                 screen.XdoTool("key", "--window", window, "Escape");
@@ -103,21 +105,6 @@ public class ImportWindowTests
             try { Directory.Delete(data, true); } catch (DirectoryNotFoundException) { }
             Directory.Delete(inputs, true);
         }
-    }
-
-    private static bool Retry(Action act, Func<bool> done, int tries = 10)
-    {
-        for (var i = 0; i < tries; i++)
-        {
-            act();
-            var sw = System.Diagnostics.Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(2))
-            {
-                if (done()) return true;
-                Thread.Sleep(50);
-            }
-        }
-        return done();
     }
 
     /// <summary>A picture of the window as it is now, taken by the app itself (F12).</summary>

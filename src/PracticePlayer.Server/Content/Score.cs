@@ -58,7 +58,7 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
         foreach (var t in Tracks)
         {
             var notes = new JsonArray();
-            foreach (var n in t.Notes) notes.Add(new JsonArray(n.Pitch, Math.Round(n.Start, 4), Math.Round(n.Length, 4), n.Velocity));
+            foreach (var n in t.Notes) notes.Add((JsonNode)new JsonArray(n.Pitch, Math.Round(n.Start, 4), Math.Round(n.Length, 4), n.Velocity));
             var track = new JsonObject
             {
                 ["instrument"] = t.Instrument,
@@ -73,7 +73,7 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
                 track["audio"] = t.Audio;
                 track["audioHash"] = t.AudioHash;
             }
-            tracks.Add(track);
+            tracks.Add((JsonNode)track);
         }
         return new JsonObject { ["lengthBeats"] = LengthBeats, ["tracks"] = tracks };
     }

@@ -95,7 +95,7 @@ public static class ServerHost
         var fault = logs.CreateLogger("Server");
         if (folderLock == null) fault.LogWarning("another server holds the data folder {Folder}", options.DataFolder);
         var core = new ServerCore(options, logs);
-        var router = new ApiRouter(logs.CreateLogger<ApiRouter>());
+        var router = new ApiRouter(logs.CreateLogger<ApiRouter>()) { QuietInterval = options.CatalogueLogInterval };
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
             core.VersionCheck, core.LogReports, core.Messages, core.SignupLimit, core.LogReportLimit).Register(router);
         new Import.UploadEndpoint(core, logs.CreateLogger<Import.UploadEndpoint>()).Register(router);
