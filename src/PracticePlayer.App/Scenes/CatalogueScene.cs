@@ -204,7 +204,7 @@ public static class CatalogueScene
         overlay.Owner.SetActive(false);
 
         var import = MusicImportScene.Build(root);
-        layout.AddButton("AddMusic", "ui.add-music", import.Show);
+        layout.AddButton("ImportMusic", "ui.add-music", import.Show);
         return pieces;
     }
 
