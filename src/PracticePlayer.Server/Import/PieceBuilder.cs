@@ -152,7 +152,7 @@ internal static class PieceBuilder
         foreach (var t in music.Tempi)
         {
             var (bar, beat) = BarAndBeat(music, t.Quarters);
-            map.Add(new JsonObject
+            map.Add((JsonNode)new JsonObject
             {
                 ["time"] = Math.Round(countInSeconds + t.Seconds * stretch, 3),
                 ["bpm"] = Math.Round(t.QuarterBpm / stretch * den / 4.0, 2),
@@ -170,7 +170,7 @@ internal static class PieceBuilder
         foreach (var m in music.Meters)
         {
             var (bar, _) = BarAndBeat(music, m.Quarters);
-            map.Add(new JsonObject { ["bar"] = bar, ["meter"] = $"{m.Numerator}/{m.Denominator}" });
+            map.Add((JsonNode)new JsonObject { ["bar"] = bar, ["meter"] = $"{m.Numerator}/{m.Denominator}" });
         }
         return map;
     }

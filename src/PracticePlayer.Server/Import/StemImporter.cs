@@ -87,7 +87,7 @@ internal static class StemImporter
             var doc = PieceBuilder.TrackDoc(name, 20, 0.8);
             // A kit or a click keeps its pitch in every key.
             doc["pitchable"] = stretch && !IsUnpitched(name);
-            trackDocs.Add(doc);
+            trackDocs.Add((JsonNode)doc);
             scoreTracks.Add(new ScoreTrack("audio", 0, 0, 1, [], null, StemName(i), Convert.ToHexStringLower(SHA256.HashData(wav))[..16]));
         }
         var marks = new JsonObject { ["0"] = "marker.start" };
