@@ -192,31 +192,26 @@ public static class PlayerScene
 
         var number = Widgets.Label(o, "Number", "", Theme.FontLarge, bold: true, align: TextAlign.Center, color: Theme.TextMuted);
         number.Wrap = false;
-        number.Sized(width: 28, height: 30);
+        number.Sized(width: 24, height: 30);
         var name = Widgets.Label(o, "Name", "", Theme.FontLarge, bold: true);
         name.Wrap = false;
         name.ClipToRect = true;
-        name.Sized(width: 180, height: 30);
+        name.Sized(width: NameWidth, height: 30, flexibleWidth: 0.4f);
 
-        var on = Widgets.Toggle(o, "Active", "On");
-        on.Sized(width: 72, height: Theme.ControlHeight);
-        on.Owner.AddComponent<BPropBinding_Toggle>();
+        var mute = StripButton(o, "Active", "player.mute-short", Theme.Danger, out var muteLit);
+        mute.Owner.AddComponent<BPropBinding_Toggle>();
+        var solo = StripButton(o, "Solo", "player.solo-short", Theme.Warning, out var soloLit);
+        solo.Owner.AddComponent<BPropBinding_Toggle>();
 
-        var vol = Templates.RadialSliderDb(o, "Volume", "Level", DialSize);
-        vol.Sized(width: DialSize + 16, height: DialSize + 26);
+        var vol = Fader(o);
         vol.Owner.AddComponent<BPropBinding_RadialSlider>();
-        var rev = Templates.RadialSliderDb(o, "Reverb", "Reverb", DialSize);
+        var rev = Templates.RadialSliderDb(o, "Reverb", Localization.StringForKey("ui.reverb"), DialSize);
+        LocalizedLabels.Follow(rev.Owner.Find("Caption")!.GetComponent<Label>()!, "ui.reverb");
         rev.Sized(width: DialSize + 16, height: DialSize + 26);
         rev.Owner.AddComponent<BPropBinding_RadialSlider>();
 
-        var meterBox = new SceneObject("Meter", o);
-        meterBox.AddComponent<LayoutElement>(le => { le.PreferredWidth = 0; le.PreferredHeight = 16; le.FlexibleWidth = 1; });
-        meterBox.Rect.SizeDelta = new Vector2(100, 16);
-        var back = Widgets.Image(meterBox, "Back", Theme.Track, 4);
-        back.Rect.Fill();
-        var bar = Widgets.Image(meterBox, "Level", Theme.Positive, 4);
-        bar.Rect.Fill();
-        bar.FillMethod = Image.FillMethods.Horizontal;
+        var meter = Meter(o);
+        meter.Sized(width: MeterMinWidth, height: MeterHeight, flexibleWidth: 1);
 
         // The keyboard's track, outlined; out of the row's layout.
         var cursor = Widgets.Image(row.Owner, "Cursor", Color.Transparent, Theme.RadiusLarge);
@@ -228,13 +223,151 @@ public static class PlayerScene
 
         row.Owner.AddComponent<UITrack>(u =>
         {
-            u.meter = bar;
+            u.meterDb = meter;
             u.title = name;
-            u.tActive = on;
+            u.tActive = mute;
+            u.tSolo = solo;
+            u.muteLit = muteLit;
+            u.soloLit = soloLit;
             u.volume = vol;
             u.reverb = rev;
             u.number = number;
         });
         return row.Owner;
+    }
+
+    public const float NameWidth = 150;
+    public const float StripButtonSize = 36;
+    public const float FaderWidth = 240;
+    public const float MeterMinWidth = 170;
+    public const float MeterHeight = 34;
+
+    /// <summary>
+    /// A square switch of a strip (Mute, Solo) whose whole face lights in <paramref name="lit"/> while
+    /// its state holds; the track component decides which state that is.
+    /// </summary>
+    private static Toggle StripButton(SceneObject parent, string name, string key, Color lit, out SceneObject litFace)
+    {
+        var o = new SceneObject(name, parent);
+        o.Rect.SizeDelta = new Vector2(StripButtonSize, StripButtonSize);
+        var bg = o.AddComponent<Image>(i => { i.Color = Theme.Control; i.CornerRadius = Theme.Radius; });
+        var caption = Widgets.Caption(o, Localization.StringForKey(key), Theme.FontBody, bold: true);
+        caption.Color = Theme.TextMuted;
+        caption.Wrap = false;
+        LocalizedLabels.Follow(caption, key);
+        var face = Widgets.Image(o, "Lit", lit, Theme.Radius);
+        face.Rect.Fill();
+        var litCaption = Widgets.Caption(face.Owner, Localization.StringForKey(key), Theme.FontBody, bold: true);
+        litCaption.Color = Theme.Background;
+        litCaption.Wrap = false;
+        LocalizedLabels.Follow(litCaption, key);
+        litFace = face.Owner;
+        litFace.SetActive(false);
+        var t = o.AddComponent<Toggle>(t => t.TargetGraphic = bg);
+        t.Sized(width: StripButtonSize, height: StripButtonSize);
+        return t;
+    }
+
+    /// <summary>The level fader: its track with the lit part up to the level, a cap, a dB scale below and the value on the right.</summary>
+    private static UIFaderDb Fader(SceneObject parent)
+    {
+        var o = new SceneObject("Volume", parent);
+        o.Rect.SizeDelta = new Vector2(FaderWidth, 48);
+        o.AddComponent<Image>(i => i.Color = Color.Transparent);
+        var track = Widgets.Image(o, "Track", Theme.Track, 3);
+        track.Rect.AnchorMin = new Vector2(0, 1);
+        track.Rect.AnchorMax = new Vector2(1, 1);
+        track.Rect.Pivot = new Vector2(0, 1);
+        track.Rect.OffsetMin = new Vector2(8, -18);
+        track.Rect.OffsetMax = new Vector2(-70, -12);
+        var lit = Widgets.Image(track.Owner, "Dial", Theme.Accent, 3);
+        lit.Rect.Fill();
+        lit.FillMethod = Image.FillMethods.Horizontal;
+        var handle = Widgets.Image(track.Owner, "Handle", Theme.Text, 2);
+        handle.Rect.AnchorMin = new Vector2(0, 0.5f);
+        handle.Rect.AnchorMax = new Vector2(0, 0.5f);
+        handle.Rect.SizeDelta = new Vector2(10, 22);
+        var scale = new SceneObject("Scale", track.Owner);
+        scale.Rect.AnchorMin = Vector2.Zero;
+        scale.Rect.AnchorMax = new Vector2(1, 0);
+        scale.Rect.Pivot = new Vector2(0.5f, 1);
+        scale.Rect.SizeDelta = new Vector2(0, 20);
+        scale.Rect.AnchoredPosition = new Vector2(0, -8);
+        var value = Widgets.Label(o, "Value", "", Theme.FontBody, bold: true, align: TextAlign.Right);
+        value.Wrap = false;
+        value.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(0, -4), new Vector2(64, 24));
+        var fader = o.AddComponent<UIFaderDb>(f => { f.dial = lit; f.label = value; f.track = track.Rect; f.handle = handle.Rect; f.Unit = " dB"; });
+        fader.AddScale(scale, [-40, -30, -20, -10, 0, 10], Theme.FontSmall - 2);
+        return fader.Sized(width: FaderWidth, height: 48, flexibleWidth: 0.6f);
+    }
+
+    /// <summary>A meter in dB: a bar in three zones with its peak mark and 0 dB line, the clip sign at its end, a scale below.</summary>
+    private static UIMeterDb Meter(SceneObject parent)
+    {
+        const float barHeight = 12;
+        var box = new SceneObject("Meter", parent);
+        box.Rect.SizeDelta = new Vector2(MeterMinWidth, MeterHeight);
+        box.AddComponent<Image>(i => i.Color = Color.Transparent);
+        var bar = new SceneObject("Bar", box);
+        bar.Rect.AnchorMin = new Vector2(0, 1);
+        bar.Rect.AnchorMax = new Vector2(1, 1);
+        bar.Rect.Pivot = new Vector2(0, 1);
+        bar.Rect.OffsetMin = new Vector2(0, -barHeight);
+        bar.Rect.OffsetMax = new Vector2(-44, 0);
+        Widgets.Image(bar, "Back", Theme.Track, 3).Rect.Fill();
+        Image Zone(string n, Color c, float from, float to)
+        {
+            var z = Widgets.Image(bar, n, c, 0);
+            z.Rect.AnchorMin = new Vector2(from, 0);
+            z.Rect.AnchorMax = new Vector2(to, 1);
+            z.Rect.SizeDelta = Vector2.Zero;
+            z.FillMethod = Image.FillMethods.Horizontal;
+            z.FillAmount = 0;
+            return z;
+        }
+        var safe = Zone("Safe", Theme.Positive, 0, UIMeterDb.FillOf(UIMeterDb.WarnDb));
+        var warn = Zone("Warn", Theme.Warning, UIMeterDb.FillOf(UIMeterDb.WarnDb), UIMeterDb.FillOf(UIMeterDb.ClipDb));
+        var over = Zone("Over", Theme.Danger, UIMeterDb.FillOf(UIMeterDb.ClipDb), 1);
+        var zero = Widgets.Image(bar, "Zero", Theme.Text.WithAlpha(0.6f));
+        zero.Rect.AnchorMin = new Vector2(UIMeterDb.FillOf(0), 0);
+        zero.Rect.AnchorMax = new Vector2(UIMeterDb.FillOf(0), 1);
+        zero.Rect.SizeDelta = new Vector2(1, 4);
+        var peak = Widgets.Image(bar, "Peak", Theme.Text);
+        peak.Rect.AnchorMin = Vector2.Zero;
+        peak.Rect.AnchorMax = new Vector2(0, 1);
+        peak.Rect.SizeDelta = new Vector2(2, 2);
+
+        var clipOff = Widgets.Panel(box, "ClipOff", Theme.Track, 3);
+        clipOff.RaycastTarget = false;
+        clipOff.Rect.Place(new Vector2(1, 1), new Vector2(1, 1), Vector2.Zero, new Vector2(38, barHeight + 6));
+        var clipOffText = Widgets.Caption(clipOff.Owner, Localization.StringForKey("player.clip"), Theme.FontSmall - 3, bold: true);
+        clipOffText.Color = Theme.TextDisabled;
+        clipOffText.Wrap = false;
+        LocalizedLabels.Follow(clipOffText, "player.clip");
+        var clip = Widgets.Panel(clipOff.Owner, "Clip", Theme.Danger, 3);
+        clip.RaycastTarget = false;
+        clip.Rect.Fill();
+        var clipText = Widgets.Caption(clip.Owner, Localization.StringForKey("player.clip"), Theme.FontSmall - 3, bold: true);
+        clipText.Color = Theme.Background;
+        clipText.Wrap = false;
+        LocalizedLabels.Follow(clipText, "player.clip");
+
+        var scale = new SceneObject("Scale", bar);
+        scale.Rect.AnchorMin = Vector2.Zero;
+        scale.Rect.AnchorMax = new Vector2(1, 0);
+        scale.Rect.Pivot = new Vector2(0.5f, 1);
+        scale.Rect.SizeDelta = new Vector2(0, 18);
+        scale.Rect.AnchoredPosition = new Vector2(0, -3);
+        foreach (var db in new float[] { -48, -36, -24, -12, -6, 0, 6 })
+        {
+            var f = UIMeterDb.FillOf(db);
+            var mark = Widgets.Label(scale, "Mark", UIRadialSliderDb.FormatDb(db), Theme.FontSmall - 2, align: TextAlign.Center, color: Theme.TextMuted);
+            mark.Wrap = false;
+            mark.RaycastTarget = false;
+            mark.Rect.AnchorMin = new Vector2(f, 0);
+            mark.Rect.AnchorMax = new Vector2(f, 1);
+            mark.Rect.SizeDelta = new Vector2(30, 0);
+        }
+        return box.AddComponent<UIMeterDb>(m => { m.safe = safe; m.warn = warn; m.over = over; m.peak = peak.Rect; m.clip = clip.Owner; });
     }
 }
