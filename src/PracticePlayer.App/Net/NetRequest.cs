@@ -1,0 +1,310 @@
+using System.Text;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Json;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
+
+using PracticePlayer.App.Persistence;
+namespace PracticePlayer.App.Net;
+
+/// <summary>
+/// The app's only way to the web API: builds each call's URL under the base address, keeps replies
+/// in the cache folder by the call's policy, counts requests in flight, announces progress and
+/// failures, and answers every caller exactly once.
+/// </summary>
+public sealed partial class NetRequest : Component
+{
+    public enum CachePolicy
+    {
+        Never = 0,
+        LocalFirst = 1,
+        RemoteFirst = 2,
+    }
+
+    public enum Message
+    {
+        Begin = 0,
+        Done = 1,
+        Error = 2,
+        ErrorDisplay = 3,
+        Available = 4,
+    }
+
+    public delegate void Notification(Message msg, int pendingCount, string? descr);
+    public delegate void WebDoneCallback(WWWRequest r);
+    public delegate void ApiCallbackRaw(byte[]? result, string? error);
+    public delegate void ApiCallbackJson(JSONNode? N, string? error);
+    public delegate void ApiCallbackDownload(string? filepath, string? error);
+
+    /// <summary>Until a server is configured; the host sets the real one with <see cref="SetServer"/>.</summary>
+    public const string DefaultBaseUrl = "https://api.practiceplayer.example/api-v3/";
+
+    public const string ServerProblem = "Server API encountered a problem.";
+
+    /// <summary>The call whose endpoint is the user's e-mail address and password.</summary>
+    public const string SecretModule = "user/auth";
+
+    /// <summary>
+    /// Names the current account on piece calls, so that the server opens pieces restricted to
+    /// teachers or groups for it; without an account it is not sent.
+    /// </summary>
+    public const string AccountHeader = "X-PracticePlayer-Account";
+
+    /// <summary>The current account's id, or null or "0" for none; the account manager sets it.</summary>
+    public static Func<string?>? CurrentAccountId;
+
+    internal static NetRequest? _instance;
+
+    public static string homebaseSSL = DefaultBaseUrl;
+    public static string homebaseStd = DefaultBaseUrl;
+    public static bool useSSL = true;
+    public static bool ShowNetworkErrors = true;
+    internal static int _pendingCount;
+    internal static bool _addDetails;
+
+    public static readonly NotificationList<Notification> onNotification = new();
+
+    public static string homebase => useSSL ? homebaseSSL : homebaseStd;
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        useSSL = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_instance == this) _instance = null;
+    }
+
+    /// <summary>
+    /// Points the client at a server: an absolute http or https URL of the API base (a missing
+    /// trailing "/" is added). Throws <see cref="ArgumentException"/> for anything else.
+    /// </summary>
+    public static void SetServer(string baseUrl)
+    {
+        if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(u.Query) || !string.IsNullOrEmpty(u.Fragment))
+        {
+            throw new ArgumentException("the server address must be an http or https URL such as https://host/api-v3/");
+        }
+        var text = baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/";
+        homebaseSSL = text;
+        homebaseStd = text;
+    }
+
+    public static int PendingCount() => _pendingCount;
+
+    /// <summary>Whether a live component can send requests now.</summary>
+    public static bool IsLive => _instance is { IsDestroyed: false, IsActiveAndEnabled: true };
+
+    public static void AddUserDetailsToNextRequest() => _addDetails = true;
+
+    public static bool NetworkAvailable(bool allowMobile = false) => AppServices.Current.Reachability switch
+    {
+        NetworkReachability.Local => true,
+        NetworkReachability.Carrier => allowMobile,
+        _ => false,
+    };
+
+    /// <summary>Pings the server; the outcome opens or closes the error latch.</summary>
+    public static void RunNetworkTest(string lgCodePrefix)
+    {
+        _ = lgCodePrefix;
+        WebApi.SystemPing((_, error) => ShowNetworkErrors = error is null);
+    }
+
+    public static void APICallJson(string module, string endpoint, IEnumerable<KeyValuePair<string, string>>? data, ApiCallbackJson? doneFn,
+        CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false)
+    {
+        APICallRaw(module, endpoint, data, (bytes, error) =>
+        {
+            if (error is not null)
+            {
+                doneFn?.Invoke(null, error);
+                return;
+            }
+            JSONNode n;
+            try { n = JSONNode.Parse(bytes ?? []); }
+            catch (FormatException e)
+            {
+                // Logged also when nobody waits for the reply.
+                Log.Error(e.Message);
+                Log.Warning("NetRequest failed to load: " + LoggableCall(module, endpoint, " "));
+                doneFn?.Invoke(null, null);
+                return;
+            }
+            // A reply without "payload" reaches the caller as neither node nor error.
+            doneFn?.Invoke(n.IsObject && n.HasKey("payload") ? n["payload"] : null, null);
+        }, cachePolicy, IgnoreError);
+    }
+
+    public static void APICallRaw(string module, string endpoint, IEnumerable<KeyValuePair<string, string>>? data, ApiCallbackRaw? doneFn,
+        CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false)
+    {
+        endpoint ??= "";
+        var policy = EffectivePolicy(module, cachePolicy);
+        var fields = data is null ? null : new OrderedDictionary<string, string>(data);
+        if (_addDetails)
+        {
+            fields ??= new OrderedDictionary<string, string>();
+            fields["prefs"] = Preferences.GetJSON();
+            _addDetails = false;
+        }
+        var path = EscapePath(endpoint);
+        var cacheFile = policy == CachePolicy.Never ? null : CachePath(module, endpoint);
+        var displayError = !IgnoreError;
+        if (cacheFile is not null && File.Exists(cacheFile))
+        {
+            if (policy == CachePolicy.LocalFirst)
+            {
+                doneFn?.Invoke(File.ReadAllBytes(cacheFile), null);
+                return;
+            }
+            displayError = false; // the cached copy answers if the server fails
+        }
+
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { data = fields, headers = AccountHeaders(module) };
+        var sent = Send(r, req =>
+        {
+            Completed();
+            var body = req.GetBytes();
+            var err = req.www?.Error;
+            if (err is null)
+            {
+                Succeeded();
+                doneFn?.Invoke(body, null);
+                if (cacheFile is not null) WriteCacheFile(cacheFile, body);
+                return;
+            }
+            var text = Encoding.UTF8.GetString(body);
+            Failed(module, endpoint, err, text, displayError);
+            if (cacheFile is not null && File.Exists(cacheFile)) doneFn?.Invoke(File.ReadAllBytes(cacheFile), null);
+            else doneFn?.Invoke(null, ErrorFor(err, text));
+        });
+        if (!sent) return;
+        Started();
+    }
+
+    /// <summary>Downloads into the cache folder; the request lets the caller watch progress. Null when answered from the cache.</summary>
+    public static WWWRequest? APICallDownload(string module, string endpoint, ApiCallbackDownload? doneFn,
+        CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false)
+    {
+        endpoint ??= "";
+        var policy = EffectivePolicy(module, cachePolicy);
+        var path = EscapePath(endpoint);
+        // A download hands over a file, so even under Never the body goes to the call's cache file.
+        var cacheFile = CachePath(module, endpoint);
+        var displayError = !IgnoreError;
+        if (policy != CachePolicy.Never && File.Exists(cacheFile))
+        {
+            if (policy == CachePolicy.LocalFirst)
+            {
+                doneFn?.Invoke(cacheFile, null);
+                return null;
+            }
+            displayError = false;
+        }
+
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { headers = AccountHeaders(module) };
+        var sent = Send(r, req =>
+        {
+            Completed();
+            var body = req.GetBytes();
+            var text = Encoding.UTF8.GetString(body);
+            var err = req.www?.Error;
+            if (err is not null)
+            {
+                Failed(module, endpoint, err, text, displayError);
+                if (policy != CachePolicy.Never && File.Exists(cacheFile)) doneFn?.Invoke(cacheFile, null);
+                else doneFn?.Invoke(null, ErrorFor(err, text));
+                return;
+            }
+            Succeeded();
+            if (req.www?.StatusCode != 200)
+            {
+                doneFn?.Invoke(null, text);
+                return;
+            }
+            // A full or read-only disk fails this download like any other, so the caller is not left waiting.
+            try { WriteCacheFile(cacheFile, body); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("NetRequest: cannot write the cache file of " + module + "/" + endpoint + ": " + e.Message);
+                doneFn?.Invoke(null, e.Message);
+                return;
+            }
+            doneFn?.Invoke(cacheFile, null);
+        });
+        if (sent) Started();
+        return r;
+    }
+
+    /// <summary>Offline, every call is answered from the cache when it can be; the login never touches the cache.</summary>
+    private static CachePolicy EffectivePolicy(string module, CachePolicy requested)
+    {
+        if (IsSecret(module)) return CachePolicy.Never;
+        var reach = AppServices.Current.Reachability;
+        return reach is NetworkReachability.Carrier or NetworkReachability.Local ? requested : CachePolicy.LocalFirst;
+    }
+
+    internal static bool IsSecret(string module) => module == SecretModule;
+
+    private static OrderedDictionary<string, string>? AccountHeaders(string module)
+    {
+        if (!module.StartsWith("piece/", StringComparison.Ordinal)) return null;
+        var id = CurrentAccountId?.Invoke();
+        return string.IsNullOrEmpty(id) || id == "0" ? null : new() { [AccountHeader] = id };
+    }
+
+    private static string ErrorFor(string err, string body) => body.Contains("Exception", StringComparison.Ordinal) ? ServerProblem : err;
+
+    private static void Started()
+    {
+        _pendingCount++;
+        Notify(Message.Begin, null);
+    }
+
+    private static void Completed()
+    {
+        _pendingCount = Math.Max(0, _pendingCount - 1);
+        Notify(Message.Done, null);
+    }
+
+    private static void Succeeded()
+    {
+        if (_pendingCount == 0) Preferences.SetBool("NetworkAccessSuccess", true);
+        Notify(Message.Available, null);
+        ShowNetworkErrors = true;
+    }
+
+    private static void Failed(string module, string endpoint, string err, string body, bool displayError)
+    {
+        Log.Error("NetRequest: " + err);
+        Log.Warning("NetRequest: " + body + " - request was: " + LoggableCall(module, endpoint));
+        Notify(Message.Error, err);
+        if (displayError && ShowNetworkErrors)
+        {
+            Notify(Message.ErrorDisplay, err);
+            ShowNetworkErrors = false;
+        }
+    }
+
+    private static void Notify(Message msg, string? descr)
+    {
+        foreach (var l in onNotification.Snapshot) l(msg, _pendingCount, descr);
+    }
+
+    /// <summary>Forgets the counters, the latch, the flag and the server, as at a fresh start.</summary>
+    internal static void ResetState()
+    {
+        homebaseSSL = DefaultBaseUrl;
+        homebaseStd = DefaultBaseUrl;
+        useSSL = true;
+        ShowNetworkErrors = true;
+        _pendingCount = 0;
+        _addDetails = false;
+        CurrentAccountId = null;
+        TimeoutUnit = TimeSpan.FromSeconds(1);
+    }
+}
