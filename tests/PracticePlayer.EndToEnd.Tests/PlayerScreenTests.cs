@@ -77,13 +77,12 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         Assert.True(rig.Until(() => rig.State == AppState.Status.Player, 10), rig.State + "\n" + string.Join("\n", rig.Log.Texts.Where(l => !l.StartsWith("{") && !l.StartsWith(" ")).TakeLast(12)));
         Assert.Equal(0.35f, UserSettings.GetKey("reverb")["hf"].AsFloat, 4);
 
-        // Another piece, with a score link, then the first one again: its reverb comes back 0.5 s after the panel shows.
+        // Another piece, with a score link, then the first one again: its reverb is back as the panel shows.
         Assert.True(rig.OpenAndLoad(PlayerServerFixture.Scored, () => Assert.True(Setup.ButtonScore!.ActiveSelf)));
         var file = Path.Combine(rig.Host.DataDir, "user-settings", Plain + ".json");
         Assert.Equal(0.35f, JSONNode.Parse(File.ReadAllText(file))["reverb"]["hf"].AsFloat, 4);
         rig.Open(Plain);
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup && Setup._piece!.id == Plain));
-        rig.Frames(20);
         Assert.Equal(0.35f, Setup.ReverbHF.Value, 4);
         Assert.Equal(35, Prop("reverb-hf"), 3);
 
@@ -194,7 +193,11 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         rig.Key(Key.Home);
         Assert.Equal(0f, PlayerRig.Time);
 
-        // Up and Down pick a track; + and - turn its level, . and , its reverb send, by whole decibels.
+        // Up and Down pick a track, the first press only showing where the keys act; + and - turn
+        // its level, . and , its reverb send, by whole decibels.
+        rig.Key(Key.Down);
+        Assert.True(rig.Player.Tracks[0].Owner.Find("Cursor")!.ActiveSelf);
+        Assert.False(rig.Player.Tracks[1].Owner.Find("Cursor")!.ActiveSelf);
         rig.Key(Key.Down);
         Assert.True(rig.Player.Tracks[1].Owner.Find("Cursor")!.ActiveSelf);
         Assert.False(rig.Player.Tracks[0].Owner.Find("Cursor")!.ActiveSelf);
@@ -258,6 +261,67 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
                 Assert.False(BProp<bool>.Use("t.active1").value);
                 Assert.False(rig.Player.Tracks[1].tActive!.IsOn);
                 Assert.Equal(-12f, rig.Player.Tracks[0].volume!.GetValue(), 1);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(data, true); } catch (IOException) { }
+        }
+    }
+
+    [Fact]
+    public void Solo_plays_only_the_soloed_tracks_gives_the_mutes_back_when_released_and_is_kept_per_piece()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "pp-solo-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: data))
+            {
+                rig.WaitForCatalogue();
+                Assert.True(rig.OpenAndLoad(PlayerServerFixture.Template));
+                var rows = rig.Player.Tracks;
+                // The rows' objects share their names, so each is clicked where it is.
+                void Solo(int row) => rig.UI.ClickAt(rig.UI.UI.WindowCenterOf(rows[row].tSolo!.Owner));
+                bool[] Heard() => rig.Sources.Select(s => !s!.Mute).ToArray();
+                bool[] Dimmed()
+                {
+                    rig.Frames(1);
+                    return rows.Select(r => r.Dimmed).ToArray();
+                }
+                Assert.Equal(5, rows.Count);
+                rig.Type("2");
+                Assert.Equal([true, false, true, true, true], Heard());
+                Assert.Equal([false, true, false, false, false], Dimmed());
+                Assert.True(rows[1].muteLit!.ActiveSelf);
+
+                Solo(0);
+                Assert.Equal([true, false, false, false, false], Heard());
+                Assert.Equal([false, true, true, true, true], Dimmed());
+                // The muted track soloed by its key sounds too, and still shows its mute.
+                rig.Key(Key.Down);
+                rig.Key(Key.Down);
+                rig.Type("s");
+                Assert.Equal([true, true, false, false, false], Heard());
+                Assert.True(rows[1].muteLit!.ActiveSelf && rows[1].soloLit!.ActiveSelf);
+                // A mute while soloed is not heard now, and is there when the solos go.
+                rig.Type("4");
+                Assert.Equal([true, true, false, false, false], Heard());
+                Solo(0);
+                rig.Type("s");
+                Assert.False(TrackSolo.AnySolo);
+                Assert.Equal([true, false, true, false, true], Heard());
+                Assert.Equal([false, true, false, true, false], Dimmed());
+
+                Solo(2);
+                rig.Host.Services.RaisePause(true);
+            }
+            using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: data))
+            {
+                rig.WaitForCatalogue();
+                Assert.True(rig.OpenAndLoad(PlayerServerFixture.Template));
+                Assert.Equal([false, false, true, false, false], rig.Sources.Select(s => !s!.Mute).ToArray());
+                Assert.True(rig.Player.Tracks[2].tSolo!.IsOn);
+                Assert.False(rig.Player.Tracks[1].tActive!.IsOn);
             }
         }
         finally

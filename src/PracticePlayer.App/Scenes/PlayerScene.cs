@@ -274,7 +274,7 @@ public static class PlayerScene
     }
 
     /// <summary>The level fader: its track with the lit part up to the level, a cap, a dB scale below and the value on the right.</summary>
-    private static UIFaderDb Fader(SceneObject parent)
+    internal static UIFaderDb Fader(SceneObject parent)
     {
         var o = new SceneObject("Volume", parent);
         o.Rect.SizeDelta = new Vector2(FaderWidth, 48);
@@ -307,7 +307,7 @@ public static class PlayerScene
     }
 
     /// <summary>A meter in dB: a bar in three zones with its peak mark and 0 dB line, the clip sign at its end, a scale below.</summary>
-    private static UIMeterDb Meter(SceneObject parent)
+    internal static UIMeterDb Meter(SceneObject parent)
     {
         const float barHeight = 12;
         var box = new SceneObject("Meter", parent);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
 
 using PracticePlayer.App.Language;
@@ -57,7 +58,7 @@ public class UIRadialSliderDb : Component, IPointerPressHandler, IDragHandler
     internal void _setValue(float v, bool broadcast)
     {
         if (dial is not null) dial.FillAmount = Math.Clamp((v - dbMin) / (dbMax - dbMin), 0, 1);
-        var text = v <= dbMin ? Localization.StringForKey(OffKey) : FormatDb(v) + Unit;
+        var text = v <= dbMin ? OffText() : FormatDb(v) + Unit;
         if (label is not null) label.Text = text;
         if (_biglabel is not null) _biglabel.Text = text;
         OnValueShown(dial?.FillAmount ?? 0);
@@ -66,6 +67,9 @@ public class UIRadialSliderDb : Component, IPointerPressHandler, IDragHandler
 
     /// <summary>The localization key of the text at the empty end.</summary>
     public const string OffKey = "player.level-off";
+
+    // A control on its own, with no app around it, has no tables to look in.
+    private static string OffText() => AppServices.IsSet ? Localization.StringForKey(OffKey) : "off";
 
     /// <summary>
     /// Whole decibels, rounded and signed ("+9", "−1", "0"), so that every step of 1 dB shows a new

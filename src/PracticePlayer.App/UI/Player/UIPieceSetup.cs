@@ -120,12 +120,7 @@ public sealed class UIPieceSetup : Component
             // A list without 440 Hz preselects nothing; the piece must still not be tuned to 0 Hz.
             if (piece.SelectedTuning.value <= 0 && !list.Any(m => m.value == StandardTuning)) piece.SelectedTuning = new Piece.ModifierValue(StandardTuning, null);
         }
-        StartTask(_delayedParameterSetup(), "_parameterSetup");
-    }
-
-    private IEnumerator<object?> _delayedParameterSetup()
-    {
-        yield return Wait.Seconds(0.5);
+        // At once, so that the panel never shows the reverb of the piece before.
         _parameterSetup();
     }
 
