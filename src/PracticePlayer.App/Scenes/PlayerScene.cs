@@ -32,53 +32,63 @@ public static class PlayerScene
 
         var header = new SceneObject("Header", panel);
         header.Rect.TopStrip(HeaderHeight, top: Theme.SpaceS, left: Theme.SpaceL, right: Theme.SpaceL);
-        var back = Widgets.Button(header, "Back", "‹  Catalogue", () => AppControl.Instance?.ShowSelection());
-        back.Owner.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(150, Theme.ControlHeight));
+        var back = Widgets.Button(header, "Back", "", () => AppControl.Instance?.ShowSelection());
+        back.Owner.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(BackWidth, Theme.ControlHeight));
+        LocalizedLabels.Follow(Caption(back), () => "‹  " + Localization.StringForKey("menu.catalogue"));
         var title = Widgets.Label(header, "Title", "", Theme.FontTitle, bold: true);
         title.Wrap = false;
         title.ClipToRect = true;
-        title.Rect.Fill(170, 300 + 162, 0, 0);
-        var setup = Widgets.Button(header, "Setup", "Setup…", () => AppControl.Instance?.ShowPlayerSetup());
-        setup.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64, 0), new Vector2(150, Theme.ControlHeight));
+        title.Rect.Fill(BackWidth + Theme.SpaceL, HeaderButtonsWidth + Theme.SpaceL, 0, 0);
+        title.Owner.AddComponent<UIFitText>();
+        var setup = Widgets.Button(header, "Setup", "", () => AppControl.Instance?.ShowPlayerSetup());
+        setup.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HelpWidth - Theme.SpaceM, 0), new Vector2(HeaderButtonWidth, Theme.ControlHeight));
+        LocalizedLabels.Follow(Caption(setup), "player.setup");
         var settings = Widgets.Button(header, "Settings", "", () => AppControl.Instance?.ShowSettings());
-        settings.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-64 - 150 - 12, 0), new Vector2(150, Theme.ControlHeight));
-        LocalizedLabels.Follow(settings.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.settings");
+        settings.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HelpWidth - HeaderButtonWidth - 2 * Theme.SpaceM, 0), new Vector2(HeaderButtonWidth, Theme.ControlHeight));
+        LocalizedLabels.Follow(Caption(settings), "ui.settings");
         var help = Widgets.Button(header, "Help", "?", () => PlayerKeys.Instance?.ToggleHelp());
-        help.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(52, Theme.ControlHeight));
+        help.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(HelpWidth, Theme.ControlHeight));
 
-        var y = Theme.SpaceS + HeaderHeight;
-        BuildTimeline(panel, y);
-        y += TimelineHeight + Theme.SpaceS;
+        var timeline = BuildTimeline(panel, Theme.SpaceS + HeaderHeight);
 
         var transport = Widgets.Row(panel, "Transport", spacing: Theme.SpaceS);
-        transport.Owner.Rect.TopStrip(TransportHeight, top: y, left: Theme.SpaceL, right: Theme.SpaceL);
         var t = transport.Owner;
-        Widgets.Button(t, "Start", "Start", () => PlayerKeys.Instance?.ToStart()).Sized(width: 84, height: Theme.ControlHeight);
-        Widgets.Button(t, "Back5", "−5 s", () => PlayerKeys.Instance?.Seek(-PlayerKeys.SeekSeconds)).Sized(width: 72, height: Theme.ControlHeight);
+        Localized(Widgets.Button(t, "Start", "", () => PlayerKeys.Instance?.ToStart()), "player.to-start").Sized(width: 72, height: Theme.ControlHeight);
+        Widgets.Button(t, "Back5", "−5 s", () => PlayerKeys.Instance?.Seek(-PlayerKeys.SeekSeconds)).Sized(width: 60, height: Theme.ControlHeight);
         BuildPlayButton(t);
-        Widgets.Button(t, "Fwd5", "+5 s", () => PlayerKeys.Instance?.Seek(PlayerKeys.SeekSeconds)).Sized(width: 72, height: Theme.ControlHeight);
-        Spacer(t, 24);
-        var loopIn = LoopButton(t, "LoopIn", "Loop in  [", out var loopInDot);
-        var loopOut = LoopButton(t, "LoopOut", "Loop out  ]", out var loopOutDot);
-        var loop = Widgets.Toggle(t, "Loop", "Loop  (L)");
-        loop.Sized(width: 118, height: Theme.ControlHeight);
-        Spacer(t, 24);
+        Widgets.Button(t, "Fwd5", "+5 s", () => PlayerKeys.Instance?.Seek(PlayerKeys.SeekSeconds)).Sized(width: 60, height: Theme.ControlHeight);
+        Spacer(t, Theme.SpaceS);
+        var loopIn = LoopButton(t, "LoopIn", "player.loop-in", out var loopInDot);
+        var loopOut = LoopButton(t, "LoopOut", "player.loop-out", out var loopOutDot);
+        var loop = Widgets.Toggle(t, "Loop", "");
+        timeline.Owner.GetComponentInChildren<UITimeLine>(includeInactive: true)!.loopToggle = loop;
+        loop.Sized(width: 104, height: Theme.ControlHeight);
+        LocalizedLabels.Follow(loop.Owner.GetComponentInChildren<Label>(includeInactive: true)!, () => Localization.StringForKey("ui.loop") + "  (L)");
+        Spacer(t, Theme.SpaceS);
         PracticeScene.AddToolsButton(t);
-        y += TransportHeight + Theme.SpaceXS;
 
         var marks = new SceneObject("Marks", panel);
-        marks.Rect.TopStrip(Theme.ControlHeight, top: y, left: Theme.SpaceL, right: Theme.SpaceL);
-        var marksHeading = Widgets.Label(marks, "Heading", "MARKS", Theme.FontSmall, bold: true, color: Theme.TextMuted);
+        var marksHeading = Widgets.Label(marks, "Heading", "", Theme.FontSmall, bold: true, color: Theme.TextMuted);
         marksHeading.Wrap = false;
-        marksHeading.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(60, Theme.ControlHeight));
+        marksHeading.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(80, Theme.ControlHeight));
+        LocalizedLabels.Follow(marksHeading, () => Localization.StringForKey("ui.markers").ToUpperInvariant());
         var markers = Templates.RadioGroup(marks, "Markers", null, new Vector2(120, Theme.ControlHeight));
         markers.Owner.GetComponent<SizeFitter>()!.Enabled = false;
-        markers.Owner.Rect.Fill(64, 0, 0, 0);
-        y += Theme.ControlHeight + Theme.SpaceS;
+        markers.Owner.Rect.Fill(84, 0, 0, 0);
 
         var list = Widgets.ScrollView(panel, "Tracks", spacing: Theme.SpaceS, padding: new Padding(0, Theme.SpaceS, 0, 0));
-        list.Owner.Rect.Fill(Theme.SpaceL, Theme.SpaceL, y, 36);
         list.GetComponent<Image>()!.Color = Color.Transparent;
+        panel.AddComponent<UIPlayerLayout>(l =>
+        {
+            l.header = header.Rect;
+            l.timeline = timeline;
+            l.transport = t.Rect;
+            l.marks = marks.Rect;
+            l.tracks = list.Owner.Rect;
+            l.rows = list.Content!.Owner;
+            l.HeaderHeight = HeaderHeight;
+            l.TransportHeight = TransportHeight;
+        }).Arrange();
 
         var hint = Widgets.Label(panel, "Hint", PlayerKeys.ShortHint, Theme.FontSmall, color: Theme.TextMuted);
         hint.Wrap = false;
@@ -102,58 +112,119 @@ public static class PlayerScene
         });
     }
 
-    private static void BuildTimeline(SceneObject panel, float top)
+    public const float BackWidth = 132;
+    public const float HeaderButtonWidth = 120;
+    public const float HelpWidth = 44;
+    public const float HeaderButtonsWidth = HelpWidth + 2 * HeaderButtonWidth + 2 * Theme.SpaceM;
+
+    private static Label Caption(Button b) => b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+
+    private static Button Localized(Button b, string key)
+    {
+        LocalizedLabels.Follow(Caption(b), key);
+        return b;
+    }
+
+    private static RectTransform BuildTimeline(SceneObject panel, float top)
     {
         var card = Widgets.Panel(panel, "Timeline", Theme.Surface, Theme.RadiusLarge);
         card.Rect.TopStrip(TimelineHeight, top: top, left: Theme.SpaceL, right: Theme.SpaceL);
-        var time = Widgets.Label(card.Owner, "Time", "0:00", Theme.FontTitle, bold: true, align: TextAlign.Right);
+
+        // The clock: a click switches between the piece's time and the audio's own.
+        var clock = Widgets.Button(card.Owner, "Clock", "", color: Theme.Surface);
+        clock.Owner.Rect.AnchorMin = new Vector2(0, 0);
+        clock.Owner.Rect.AnchorMax = new Vector2(0, 1);
+        clock.Owner.Rect.Pivot = new Vector2(0, 0.5f);
+        clock.Owner.Rect.SizeDelta = new Vector2(ClockWidth, -12);
+        clock.Owner.Rect.AnchoredPosition = new Vector2(Theme.SpaceS, 0);
+        panel.Engine.DestroyImmediate(Caption(clock).Owner);
+        var time = Widgets.Label(clock.Owner, "Time", "0:00", Theme.FontHuge, bold: true, align: TextAlign.Center);
         time.Wrap = false;
-        time.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(Theme.SpaceM, 0), new Vector2(84, 40));
-        var length = Widgets.Label(card.Owner, "Length", "0:00", Theme.FontLarge, color: Theme.TextMuted);
+        time.RaycastTarget = false;
+        time.Rect.Fill(0, 0, 0, 18);
+        var caption = Widgets.Label(clock.Owner, "Caption", "", Theme.FontSmall - 1, align: TextAlign.Center, color: Theme.TextMuted);
+        caption.Wrap = false;
+        caption.RaycastTarget = false;
+        caption.Rect.AnchorMin = Vector2.Zero;
+        caption.Rect.AnchorMax = new Vector2(1, 0);
+        caption.Rect.Pivot = new Vector2(0.5f, 0);
+        caption.Rect.SizeDelta = new Vector2(0, 18);
+        caption.Rect.AnchoredPosition = new Vector2(0, 2);
+
+        var length = Widgets.Label(card.Owner, "Length", "0:00", Theme.FontLarge, bold: true, color: Theme.TextMuted, align: TextAlign.Right);
         length.Wrap = false;
-        length.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SpaceM, 0), new Vector2(72, 40));
+        length.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0), new Vector2(-Theme.SpaceM, 2), new Vector2(LoopTextWidth, 26));
+        var loopText = Widgets.Label(card.Owner, "LoopState", "", Theme.FontSmall, bold: true, color: Theme.TextMuted, align: TextAlign.Right);
+        loopText.Wrap = false;
+        loopText.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 1), new Vector2(-Theme.SpaceM, -2), new Vector2(LoopTextWidth, 20));
 
         var slider = Widgets.Slider(card.Owner, "Slider");
-        slider.Rect.AnchorMin = new Vector2(0, 0.5f);
-        slider.Rect.AnchorMax = new Vector2(1, 0.5f);
-        slider.Rect.SizeDelta = new Vector2(-(84 + 72 + 4 * Theme.SpaceL), 40);
-        slider.Rect.AnchoredPosition = new Vector2((84 - 72) * 0.5f, 0);
-        // The track spans the timeline exactly, so loop area and ticks line up with the handle.
-        slider.TrackRect!.SizeDelta = new Vector2(0, 8);
+        slider.Rect.AnchorMin = new Vector2(0, 0);
+        slider.Rect.AnchorMax = new Vector2(1, 1);
+        slider.Rect.OffsetMin = new Vector2(Theme.SpaceS + ClockWidth + Theme.SpaceL, 8);
+        slider.Rect.OffsetMax = new Vector2(-(LoopTextWidth + Theme.SpaceM + Theme.SpaceL), -8);
+        // The track spans the timeline exactly, so loop band and ticks line up with the handle.
+        slider.TrackRect!.SizeDelta = new Vector2(0, 6);
         slider.HandleRect!.SizeDelta = new Vector2(20, 20);
 
-        var loopArea = Widgets.Image(slider.Owner, "LoopArea", Theme.Accent.WithAlpha(0.45f), 3);
-        loopArea.Rect.AnchorMin = new Vector2(0, 0.5f);
-        loopArea.Rect.AnchorMax = new Vector2(0, 0.5f);
+        var loopArea = Widgets.Image(slider.Owner, "LoopArea", Theme.Accent.WithAlpha(0.38f), 2);
+        loopArea.Rect.AnchorMin = new Vector2(0, 0);
+        loopArea.Rect.AnchorMax = new Vector2(0, 1);
         loopArea.Rect.Pivot = new Vector2(0, 0.5f);
-        loopArea.Rect.SizeDelta = new Vector2(0, 30);
+        loopArea.Rect.OffsetMin = new Vector2(0, 0);
+        loopArea.Rect.OffsetMax = new Vector2(0, 0);
         loopArea.Owner.SetSiblingIndex(0);
         var ticks = new SceneObject("MarkerTicks", slider.Owner);
-        ticks.Rect.AnchorMin = new Vector2(0, 0.5f);
-        ticks.Rect.AnchorMax = new Vector2(1, 0.5f);
-        ticks.Rect.SizeDelta = new Vector2(0, 30);
+        ticks.Rect.Fill();
         ticks.SetSiblingIndex(1);
 
         PracticeScene.AddWaveform(slider.Owner);
-        slider.Owner.AddComponent<UITimeLine>(tl =>
+        var line = slider.Owner.AddComponent<UITimeLine>(tl =>
         {
             tl.timeText = time;
             tl.lengthText = length;
             tl.sliderLoopArea = loopArea.Rect;
             tl.markerTicks = ticks.Rect;
+            tl.clockCaption = caption;
+            tl.loopText = loopText;
+            tl.loopBand = loopArea;
         });
+        // After the waveform, which lets the pointer through everything over it: the band's ends take it.
+        line.loopInHandle = LoopHandle(loopArea.Owner, line, true);
+        line.loopOutHandle = LoopHandle(loopArea.Owner, line, false);
+        clock.OnClick.Add(line.ToggleClock);
+        return card.Rect;
+    }
+
+    public const float ClockWidth = 150;
+    public const float LoopTextWidth = 170;
+
+    private static Image LoopHandle(SceneObject band, UITimeLine line, bool start)
+    {
+        var h = Widgets.Image(band, start ? "LoopInEnd" : "LoopOutEnd", Theme.Accent, 2, raycast: true);
+        h.Rect.AnchorMin = new Vector2(start ? 0 : 1, 0);
+        h.Rect.AnchorMax = new Vector2(start ? 0 : 1, 1);
+        h.Rect.SizeDelta = new Vector2(6, 6);
+        var grip = Widgets.Image(h.Owner, "Grip", Theme.Text, 1);
+        grip.RaycastTarget = false;
+        grip.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2, 14));
+        h.Owner.AddComponent<UILoopHandle>(u => { u.timeline = line; u.start = start; });
+        h.Owner.SetActive(false);
+        return h;
     }
 
     private static void BuildPlayButton(SceneObject parent)
     {
         var b = Widgets.Button(parent, "Play", "", color: Theme.AccentMuted);
-        b.Sized(width: 132, height: Theme.ControlHeight + 6);
+        b.Sized(width: 112, height: Theme.ControlHeight + 6);
         var caption = b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         caption.Owner.Name = "Caption";
-        var on = Widgets.Caption(b.Owner, "Stop", Theme.FontLarge, bold: true);
+        var on = Widgets.Caption(b.Owner, "", Theme.FontLarge, bold: true);
         on.Owner.Name = "StateOn";
-        var off = Widgets.Caption(b.Owner, "Play", Theme.FontLarge, bold: true);
+        LocalizedLabels.Follow(on, "player.stop");
+        var off = Widgets.Caption(b.Owner, "", Theme.FontLarge, bold: true);
         off.Owner.Name = "StateOff";
+        LocalizedLabels.Follow(off, "player.play");
         var binding = b.Owner.AddComponent<BPropBinding_ButtonOnOff>(x =>
         {
             x.PropKey = "play";
@@ -163,10 +234,10 @@ public static class PlayerScene
         b.OnClick.Add(binding.Click);
     }
 
-    private static Button LoopButton(SceneObject parent, string name, string text, out SceneObject indicator)
+    private static Button LoopButton(SceneObject parent, string name, string key, out SceneObject indicator)
     {
-        var b = Widgets.Button(parent, name, text);
-        b.Sized(width: 118, height: Theme.ControlHeight);
+        var b = Localized(Widgets.Button(parent, name, ""), key);
+        b.Sized(width: 100, height: Theme.ControlHeight);
         var dot = Widgets.Image(b.Owner, "IsActive", Theme.Warning);
         dot.Shape = Image.Shapes.Circle;
         dot.Rect.Place(new Vector2(1, 1), new Vector2(0.5f, 0.5f), new Vector2(-8, -8), new Vector2(9, 9));
@@ -201,7 +272,7 @@ public static class PlayerScene
         var name = Widgets.Label(o, "Name", "", Theme.FontLarge, bold: true);
         name.Wrap = false;
         name.ClipToRect = true;
-        name.Sized(width: NameWidth, height: 30, flexibleWidth: 0.4f);
+        name.Sized(width: NameWidth, height: 30);
 
         var mute = StripButton(o, "Active", "player.mute-short", Theme.Danger, out var muteLit);
         mute.Owner.AddComponent<BPropBinding_Toggle>();
@@ -363,7 +434,7 @@ public static class PlayerScene
         scale.Rect.Pivot = new Vector2(0.5f, 1);
         scale.Rect.SizeDelta = new Vector2(0, 18);
         scale.Rect.AnchoredPosition = new Vector2(0, -3);
-        foreach (var db in new float[] { -48, -36, -24, -12, -6, 0, 6 })
+        foreach (var db in new float[] { -48, -36, -24, -12, 0 })
         {
             var f = UIMeterDb.FillOf(db);
             var mark = Widgets.Label(scale, "Mark", UIRadialSliderDb.FormatDb(db), Theme.FontSmall - 2, align: TextAlign.Center, color: Theme.TextMuted);

@@ -5,6 +5,7 @@ using PracticePlayer.Platform.UI;
 using PracticePlayer.App.UI.Practice;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.App.Language;
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>The practice tools' pieces of the player: the waveform behind the timeline, the Tools button and its panel.</summary>
@@ -29,8 +30,9 @@ public static class PracticeScene
     /// <summary>The Tools button at the end of the transport row; the panel is built beside the player's panels.</summary>
     public static Button AddToolsButton(SceneObject row)
     {
-        var b = Widgets.Button(row, "Tools", "Tools  (T)", () => UIPracticeTools.Instance?.Toggle());
-        b.Sized(width: 118, height: Theme.ControlHeight);
+        var b = Widgets.Button(row, "Tools", "", () => UIPracticeTools.Instance?.Toggle());
+        b.Sized(width: 112, height: Theme.ControlHeight);
+        LocalizedLabels.Follow(b.Owner.GetComponentInChildren<Label>(includeInactive: true)!, () => Localization.StringForKey("player.tools") + "  (T)");
         var tools = UIPracticeTools.Instance ?? BuildTools(row.Engine);
         // Beside the button, what the trainer is at while it is on.
         var status = Widgets.Label(row, "TrainerStatus", "", Theme.FontSmall, color: Theme.Warning);

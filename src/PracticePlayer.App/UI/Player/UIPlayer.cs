@@ -164,10 +164,17 @@ public sealed class UIPlayer : Component
                 }
                 var part = _piece.part;
                 if (TitleText is not null)
-                    TitleText.Text = string.IsNullOrEmpty(part)
+                {
+                    var text = string.IsNullOrEmpty(part)
                         ? Localization.StringForKey("format.player-title-1", [_piece.title ?? "", _piece.composer ?? ""])
                         : Localization.StringForKey("format.player-title-2", [_piece.title ?? "", part, _piece.composer ?? ""]);
+                    // A long title ends in an ellipsis rather than under the buttons.
+                    if (TitleText.Owner.GetComponent<UIFitText>() is { } fit) fit.Text = text;
+                    else TitleText.Text = text;
+                }
                 AppState.SetStore("active-piece", _piece);
+                // The clock, slider and marks show the new piece from its start, not where the last one was.
+                if (playTime is not null) playTime.value = 0;
                 _clear();
                 _createTracks(_piece.GetTracks());
                 _createMarkers(_piece.GetMarkers());
@@ -246,7 +253,9 @@ public sealed class UIPlayer : Component
     {
         _markers = markers;
         if (Markers is null) return;
-        UIPieceSetup.SetupModifiersForRadioGroup(Markers, markers, idx =>
+        var names = _piece is null ? [] : UITimeLine.MarkerNames(_piece);
+        var named = markers.Select((m, i) => i < names.Length ? m with { label = names[i] } : m).ToArray();
+        UIPieceSetup.SetupModifiersForRadioGroup(Markers, named, idx =>
         {
             if (_piece is not null && playTime is not null && idx >= 0 && idx < _markers.Length)
                 playTime.value = _piece.TransformPieceTimeIntoRealTime(_markers[idx].value);

@@ -1,0 +1,60 @@
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.UI;
+
+namespace PracticePlayer.App.UI.Player;
+
+/// <summary>
+/// Stacks the player's bands from the top and lets them use the window: the timeline grows with the
+/// height, and the track rows share what is left (within a smallest and a largest height), so that a
+/// large window is filled and a small one scrolls the rows rather than clipping anything.
+/// </summary>
+public sealed class UIPlayerLayout : Component
+{
+    public RectTransform? header, timeline, transport, marks, tracks;
+    public SceneObject? rows;
+    public float Top = Theme.SpaceS;
+    public float Side = Theme.SpaceL;
+    public float Bottom = 36;
+    public float HeaderHeight = 56;
+    public float TimelineMin = 64, TimelineMax = 120;
+    public float TransportHeight = 48;
+    public float MarksHeight = Theme.ControlHeight;
+    public float RowMin = 80, RowMax = 132, RowSpacing = Theme.SpaceS;
+
+    private float _w = -1, _h = -1;
+    private int _rows = -1;
+
+    public float TimelineHeight { get; private set; }
+    public float RowHeight { get; private set; }
+
+    // Before the layout of every frame, so a resized window or a new piece's rows are followed at once.
+    protected override void OnFrame() => Arrange();
+
+    internal void Arrange()
+    {
+        var size = Owner.Rect.Size;
+        var n = rows?.Children.Count ?? 0;
+        if (size.X == _w && size.Y == _h && n == _rows) return;
+        _w = size.X;
+        _h = size.Y;
+        _rows = n;
+
+        TimelineHeight = Math.Clamp(size.Y * 0.1f, TimelineMin, TimelineMax);
+        var y = Top;
+        header?.TopStrip(HeaderHeight, top: y, left: Side, right: Side);
+        y += HeaderHeight;
+        timeline?.TopStrip(TimelineHeight, top: y, left: Side, right: Side);
+        y += TimelineHeight + Theme.SpaceS;
+        transport?.TopStrip(TransportHeight, top: y, left: Side, right: Side);
+        y += TransportHeight + Theme.SpaceXS;
+        marks?.TopStrip(MarksHeight, top: y, left: Side, right: Side);
+        y += MarksHeight + Theme.SpaceS;
+        tracks?.Fill(Side, Side, y, Bottom);
+
+        var room = size.Y - y - Bottom - Theme.SpaceS;
+        RowHeight = n == 0 ? RowMin : Math.Clamp((room - (n - 1) * RowSpacing) / n, RowMin, RowMax);
+        if (rows is null) return;
+        foreach (var row in rows.Children)
+            if (row.GetComponent<LayoutElement>() is { } le) le.PreferredHeight = RowHeight;
+    }
+}
