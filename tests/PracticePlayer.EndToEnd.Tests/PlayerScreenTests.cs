@@ -1,3 +1,4 @@
+using System.Numerics;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
@@ -152,6 +153,57 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup));
         Assert.Equal((0f, 0f), (Prop("loop-in"), Prop("loop-out")));
         Assert.False(rig.Player.LoopActive.IsOn);
+    }
+
+    [Fact]
+    public void The_loop_bands_ends_drag_both_ways_and_the_clock_switches_between_piece_and_real_time()
+    {
+        using var rig = Rig(fx);
+        Assert.True(rig.OpenAndLoad(Plain, () => rig.UI.Click(Toggles(Setup.Tempo!)[0].Owner.Path))); // tempo −20: factor 0.8
+        var line = UITimeLine.Instance!;
+        rig.Frames(2);
+        var max = line.slider!.MaxValue;
+        var length = max / 0.8f;
+        float At(float real) => real * 0.8f / max;
+        BProp<float>.Use("loop-in").value = 10;
+        BProp<float>.Use("loop-out").value = 20;
+        (bool start, float fraction, float loopIn, float loopOut)[] drags =
+        [
+            (true, At(5), 5, 20),        // the start to the left
+            (true, At(12), 12, 20),      // and to the right
+            (true, At(25), 18.5f, 20),   // not past the end: the loop keeps 1.5 s
+            (false, At(30), 18.5f, 30),  // the end to the right
+            (false, At(19), 18.5f, 20),  // and to the left, not before the start
+            (false, 1.3f, 18.5f, length), // not past the piece
+            (true, -0.2f, 0, length),
+        ];
+        foreach (var (start, fraction, loopIn, loopOut) in drags)
+        {
+            line.DragLoopEnd(start, fraction);
+            Assert.Equal((loopIn, loopOut), (MathF.Round(Prop("loop-in"), 2), MathF.Round(Prop("loop-out"), 2)));
+        }
+
+        // With the pointer: the start's grip dragged right by a tenth of the timeline.
+        BProp<float>.Use("loop-in").value = 10;
+        BProp<float>.Use("loop-out").value = 40;
+        rig.Frames(2);
+        var grip = line.loopInHandle!.Owner;
+        Assert.True(grip.ActiveInHierarchy);
+        rig.UI.DragAt(rig.UI.UI.WindowCenterOf(grip), new Vector2(line.Owner.Rect.Width / 10, 0));
+        Assert.Equal(10 + length / 10, Prop("loop-in"), 0);
+        Assert.Equal(40, Prop("loop-out"), 3);
+        Assert.Contains("–", line.loopText!.Text);
+
+        // The clock: piece time, a click real time (the audio runs at 0.8), a click piece time again.
+        BProp<float>.Use("time").value = 50;
+        Assert.Equal("0:40", line.timeText!.Text);
+        Assert.StartsWith(Localization.StringForKey("player.clock-piece"), line.clockCaption!.Text);
+        rig.UI.Click("CanvasPlayer/Timeline/Clock");
+        Assert.Equal("0:50", line.timeText.Text);
+        Assert.StartsWith(Localization.StringForKey("player.clock-real"), line.clockCaption.Text);
+        Assert.Equal(UITimeLine.FormatTime(length), line.lengthText!.Text);
+        rig.UI.Click("CanvasPlayer/Timeline/Clock");
+        Assert.Equal("0:40", line.timeText.Text);
     }
 
     [Fact]
