@@ -276,7 +276,7 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         rig.Key(Key.Down);
         rig.Key(Key.Left);
         Assert.Equal(-20, piece.SelectedTempo.value);
-        Assert.True(Setup.Tempo!.Owner.Find("Cursor")!.ActiveSelf);
+        Assert.True(Setup.Tempo!.Owner.Parent!.Find("Cursor")!.ActiveSelf); // round the choice and its heading
         Assert.Equal(Localization.StringForKey("button.load"), Setup.ButtonLabel!.Text);
         rig.Key(Key.Right);
         Assert.Equal(0, piece.SelectedTempo.value);
