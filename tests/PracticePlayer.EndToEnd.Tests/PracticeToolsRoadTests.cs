@@ -7,6 +7,7 @@ using PracticePlayer.App.Bindings;
 using PracticePlayer.App.UI.Practice;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.Audio;
+using PracticePlayer.App.Language;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The practice tools through the app's own screens, headless against the reference server.</summary>
@@ -72,7 +73,7 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             rig.UI.Click(Card + "Actions/Export");
             Assert.True(rig.Until(() => File.Exists(file) && UIPracticeTools.Instance._export is null, 60), "no file");
             rig.Frames(2);
-            Assert.StartsWith("Written: ", rig.UI.Get<Label>(Card + "Status").Text);
+            Assert.Equal(Localization.StringForKey("tools.written", [file]), rig.UI.Get<Label>(Card + "Status").Text);
             Assert.Equal(1f, rig.UI.Get<Image>(Card + "Progress/Fill").FillAmount);
             var frames = (long)Math.Round(length * PlayerRig.SampleRate);
             Assert.InRange(new FileInfo(file).Length, 58 + 8 * (frames - 2), 58 + 8 * (frames + 2));

@@ -98,6 +98,22 @@ public static class PlayerScene
         hint.Rect.SizeDelta = new Vector2(-2 * Theme.SpaceL, 30);
         hint.Rect.AnchoredPosition = new Vector2(0, 4);
 
+        // The count-in's beat, large, over everything while it clicks.
+        var countIn = Widgets.Panel(panel, "CountInBeat", Theme.SurfaceRaised.WithAlpha(0.92f), 24);
+        countIn.RaycastTarget = false;
+        countIn.Border = Theme.Warning;
+        countIn.Rect.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(240, 240));
+        var beatNumber = Widgets.Label(countIn.Owner, "Beat", "", 150, bold: true, align: TextAlign.Center, color: Theme.Warning);
+        beatNumber.Wrap = false;
+        beatNumber.RaycastTarget = false;
+        beatNumber.Rect.Fill(0, 0, 8, 44);
+        var beatCaption = Widgets.Label(countIn.Owner, "Caption", "", Theme.FontBody, align: TextAlign.Center, color: Theme.TextMuted);
+        beatCaption.Wrap = false;
+        beatCaption.RaycastTarget = false;
+        beatCaption.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(220, 24));
+        countIn.Owner.SetActive(false);
+        panel.AddComponent<UICountInBeat>(c => { c.face = countIn.Owner; c.beat = beatNumber; c.caption = beatCaption; });
+
         return panel.AddComponent<UIPlayer>(p =>
         {
             p.TrackItemPrefab = TrackItemPrefab;
