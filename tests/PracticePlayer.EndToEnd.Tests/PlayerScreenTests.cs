@@ -10,6 +10,7 @@ using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>
@@ -380,6 +381,33 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void While_the_server_renders_a_variant_the_loading_screen_says_so_with_the_servers_progress()
+    {
+        using var rig = Rig(fx);
+        var seen = new List<(string text, float fill, bool dial)>();
+        // A variant nobody has asked for yet: the server renders it on this request.
+        Assert.True(rig.OpenAndLoad(PlayerServerFixture.Template, () =>
+        {
+            rig.UI.Click(Toggles(Setup.Transpose!)[^1].Owner.Path);
+            rig.UI.Click(Toggles(Setup.Tempo!)[0].Owner.Path);
+            AppControl.Instance!.ApplyPlayerSetup();
+            var info = UILoadingInfo.Instance!;
+            rig.Until(() =>
+            {
+                seen.Add((info.loadingInfo!.Text, info.radialProgress!.dial!.FillAmount, info.radialProgress.Owner.ActiveSelf));
+                return rig.State == AppState.Status.Player;
+            });
+        }));
+        var preparing = Localization.StringForKey("player.preparing-tracks");
+        Assert.Contains(seen, s => s.text == preparing);
+        // The dial followed the server's render: under way, rising, never back.
+        var fills = seen.Where(s => s.text == preparing && s.dial).Select(s => s.fill).ToList();
+        Assert.True(fills.Count > 0, "the dial never showed the render under way: " + string.Join(", ", seen.Distinct()));
+        Assert.All(fills, f => Assert.InRange(f, 0.0001f, 0.9999f));
+        Assert.Equal(fills.Order(), fills);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ using PracticePlayer.App.Audio;
 using PracticePlayer.App.Messages;
 using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>
@@ -207,12 +208,19 @@ public sealed class UIPlayer : Component
         _piece = null;
     }
 
+    /// <summary>
+    /// While the tracks download: first, while the server still renders the variant, "Preparing the
+    /// tracks…" with the server's own render progress (a track's download waits for its render, so
+    /// its own progress says nothing meanwhile); then "Loading" with the mean download progress.
+    /// </summary>
     private IEnumerator<object?> loaderWatch()
     {
-        yield return Wait.Seconds(1);
+        var piece = _piece;
+        _serverProgress = null;
+        var asked = -1.0;
         while (true)
         {
-            var tracks = _piece?.GetTracks() ?? [];
+            var tracks = piece?.GetTracks() ?? [];
             float sum = 0;
             var below = false;
             foreach (var t in tracks)
@@ -221,11 +229,33 @@ public sealed class UIPlayer : Component
                 sum += p;
                 if (p < 1) below = true;
             }
-            if (tracks.Length > 0) UILoadingInfo.Display("Loading", sum / tracks.Length);
+            var mean = tracks.Length > 0 ? sum / tracks.Length : 1;
+            var preparing = below && (_serverProgress ?? 0) < 1;
+            if (preparing) UILoadingInfo.Display(Localization.StringForKey("player.preparing-tracks"), (float)(_serverProgress ?? 0));
+            else UILoadingInfo.Display(Localization.StringForKey("ui.loading"), mean);
+            // One question at a time, twice a second, until the server has all the tracks.
+            var now = Engine.Time.RealTime;
+            if (preparing && piece is not null && !_askingProgress && now - asked >= 0.5)
+            {
+                asked = now;
+                _askingProgress = true;
+                var variant = piece.GetTTVariant().outTranspose;
+                WebApi.PieceProgress(piece.id, variant, piece.SelectedTempo.value, (n, error) =>
+                {
+                    _askingProgress = false;
+                    if (!ReferenceEquals(piece, _piece)) return;
+                    // A server that cannot tell leaves the download's own progress to show.
+                    if (n is null || !n.HasKey("progress") || !n["progress"].IsNumber) _serverProgress = 1;
+                    else _serverProgress = Math.Clamp(n["progress"].AsDouble, 0, 1);
+                });
+            }
             yield return Wait.Seconds(0.05);
             if (!below) yield break;
         }
     }
+
+    private double? _serverProgress;
+    private bool _askingProgress;
 
     internal void _clear()
     {
