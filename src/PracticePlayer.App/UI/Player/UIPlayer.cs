@@ -217,7 +217,11 @@ public sealed class UIPlayer : Component
     {
         var piece = _piece;
         _serverProgress = null;
-        var asked = -1.0;
+        var asked = Engine.Time.RealTime;
+        _askProgress(piece);
+        UILoadingInfo.Display(Localization.StringForKey("player.preparing-tracks"), 0);
+        // The downloads are under way from the next frame on.
+        yield return Wait.Seconds(0.25);
         while (true)
         {
             var tracks = piece?.GetTracks() ?? [];
@@ -235,20 +239,7 @@ public sealed class UIPlayer : Component
             else UILoadingInfo.Display(Localization.StringForKey("ui.loading"), mean);
             // One question at a time, twice a second, until the server has all the tracks.
             var now = Engine.Time.RealTime;
-            if (preparing && piece is not null && !_askingProgress && now - asked >= 0.5)
-            {
-                asked = now;
-                _askingProgress = true;
-                var variant = piece.GetTTVariant().outTranspose;
-                WebApi.PieceProgress(piece.id, variant, piece.SelectedTempo.value, (n, error) =>
-                {
-                    _askingProgress = false;
-                    if (!ReferenceEquals(piece, _piece)) return;
-                    // A server that cannot tell leaves the download's own progress to show.
-                    if (n is null || !n.HasKey("progress") || !n["progress"].IsNumber) _serverProgress = 1;
-                    else _serverProgress = Math.Clamp(n["progress"].AsDouble, 0, 1);
-                });
-            }
+            if (preparing && now - asked >= 0.5 && _askProgress(piece)) asked = now;
             yield return Wait.Seconds(0.05);
             if (!below) yield break;
         }
@@ -256,6 +247,22 @@ public sealed class UIPlayer : Component
 
     private double? _serverProgress;
     private bool _askingProgress;
+
+    /// <summary>Asks the server how far it has rendered the piece's chosen variant; false while a question is open.</summary>
+    private bool _askProgress(Piece? piece)
+    {
+        if (piece is null || _askingProgress) return false;
+        _askingProgress = true;
+        WebApi.PieceProgress(piece.id, piece.GetTTVariant().outTranspose, piece.SelectedTempo.value, (n, _) =>
+        {
+            _askingProgress = false;
+            if (!ReferenceEquals(piece, _piece)) return;
+            // A server that cannot tell leaves the download's own progress to show.
+            if (n is null || !n.HasKey("progress") || !n["progress"].IsNumber) _serverProgress = 1;
+            else _serverProgress = Math.Clamp(n["progress"].AsDouble, 0, 1);
+        });
+        return true;
+    }
 
     internal void _clear()
     {
