@@ -153,6 +153,8 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         rig.Open(PlayerServerFixture.Scored);
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup));
         Assert.Equal((0f, 0f), (Prop("loop-in"), Prop("loop-out")));
+        // Behind the next piece's setup the clock is that piece's, from its start.
+        Assert.Equal("0:00", line.timeText.Text);
         Assert.False(rig.Player.LoopActive.IsOn);
     }
 

@@ -329,6 +329,9 @@ public static class PlayerScene
     }
 
     public const float NameWidth = 150;
+    /// <summary>Where the centres of the strips' Mute and Solo buttons are, from the window's left edge.</summary>
+    public const float MuteCenterX = Theme.SpaceL + Theme.SpaceM + 24 + Theme.SpaceM + NameWidth + Theme.SpaceM + StripButtonSize / 2;
+    public const float SoloCenterX = MuteCenterX + StripButtonSize + Theme.SpaceM;
     public const float StripButtonSize = 36;
     public const float FaderWidth = 240;
     public const float MeterMinWidth = 170;

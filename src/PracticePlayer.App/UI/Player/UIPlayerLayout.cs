@@ -27,6 +27,20 @@ public sealed class UIPlayerLayout : Component
     public float TimelineHeight { get; private set; }
     public float RowHeight { get; private set; }
 
+    /// <summary>
+    /// For a window <paramref name="height"/> high with <paramref name="rows"/> tracks: the timeline's
+    /// height, the top of the track list and the height of each row.
+    /// </summary>
+    public (float timeline, float listTop, float row) Measure(float height, int rows)
+    {
+        var timeline = Math.Clamp(height * 0.1f, TimelineMin, TimelineMax);
+        var listTop = Top + HeaderHeight + timeline + Theme.SpaceS + TransportHeight + Theme.SpaceXS + MarksHeight + Theme.SpaceS;
+        // The list's own padding above the first row, and the spacing between rows.
+        var room = height - listTop - Bottom - Theme.SpaceS;
+        var row = rows == 0 ? RowMin : Math.Clamp((room - (rows - 1) * RowSpacing) / rows, RowMin, RowMax);
+        return (timeline, listTop, row);
+    }
+
     // Before the layout of every frame, so a resized window or a new piece's rows are followed at once.
     protected override void OnFrame() => Arrange();
 
@@ -39,7 +53,7 @@ public sealed class UIPlayerLayout : Component
         _h = size.Y;
         _rows = n;
 
-        TimelineHeight = Math.Clamp(size.Y * 0.1f, TimelineMin, TimelineMax);
+        (TimelineHeight, var listTop, RowHeight) = Measure(size.Y, n);
         var y = Top;
         header?.TopStrip(HeaderHeight, top: y, left: Side, right: Side);
         y += HeaderHeight;
@@ -48,11 +62,7 @@ public sealed class UIPlayerLayout : Component
         transport?.TopStrip(TransportHeight, top: y, left: Side, right: Side);
         y += TransportHeight + Theme.SpaceXS;
         marks?.TopStrip(MarksHeight, top: y, left: Side, right: Side);
-        y += MarksHeight + Theme.SpaceS;
-        tracks?.Fill(Side, Side, y, Bottom);
-
-        var room = size.Y - y - Bottom - Theme.SpaceS;
-        RowHeight = n == 0 ? RowMin : Math.Clamp((room - (n - 1) * RowSpacing) / n, RowMin, RowMax);
+        tracks?.Fill(Side, Side, listTop, Bottom);
         if (rows is null) return;
         foreach (var row in rows.Children)
             if (row.GetComponent<LayoutElement>() is { } le) le.PreferredHeight = RowHeight;
