@@ -412,6 +412,37 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         Assert.Equal(fills.Order(), fills);
     }
 
+    [Theory]
+    [InlineData(900, 700, true)]
+    [InlineData(1024, 768, true)]
+    [InlineData(1280, 800, false)]
+    [InlineData(1920, 1080, false)]
+    public void The_title_row_keeps_its_buttons_in_the_window_and_ends_a_long_title_in_an_ellipsis(int width, int height, bool cut)
+    {
+        using var rig = new PlayerRig(fx.Server.ApiBaseUrl, width, height);
+        rig.WaitForCatalogue();
+        rig.Open(PlayerServerFixture.Template);
+        Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup));
+        rig.Frames(2);
+        var title = rig.Player.TitleText!;
+        var fit = title.Owner.GetComponent<UIFitText>()!;
+        var buttons = new[] { "Back", "Settings", "Setup", "Help" }.Select(n => rig.UI.Find("CanvasPlayer/Header/" + n).Rect.WorldRect).ToArray();
+        var t = title.Rect.WorldRect;
+        foreach (var b in buttons)
+        {
+            Assert.InRange(b.X, Theme.SpaceL - 0.5f, width - Theme.SpaceL + 0.5f);
+            Assert.InRange(b.X + b.Width, Theme.SpaceL, width - Theme.SpaceL + 0.5f);
+            Assert.False(b.X < t.X + t.Width && t.X < b.X + b.Width, $"the title overlaps a button at {width} px");
+        }
+        Assert.Equal(cut, fit.Cut);
+        Assert.True(title.PreferredWidth <= t.Width + 0.5f, $"the title runs past its room at {width} px");
+        if (cut) Assert.EndsWith(UIFitText.Ellipsis, title.Text);
+        else Assert.Equal(fit.Text, title.Text);
+        // The transport row's last button stays in the window too.
+        var tools = rig.UI.Find("CanvasPlayer/Transport/Tools").Rect.WorldRect;
+        Assert.True(tools.X + tools.Width <= width - Theme.SpaceL + 0.5f, $"the Tools button runs off at {width} px");
+    }
+
     [Fact]
     public void Meters_rise_at_their_speed_and_fall_by_their_damping()
     {
