@@ -62,8 +62,10 @@ public static class PlayerScene
         var loopOut = LoopButton(t, "LoopOut", "player.loop-out", out var loopOutDot);
         var loop = Widgets.Toggle(t, "Loop", "");
         timeline.Owner.GetComponentInChildren<UITimeLine>(includeInactive: true)!.loopToggle = loop;
-        loop.Sized(width: 104, height: Theme.ControlHeight);
-        LocalizedLabels.Follow(loop.Owner.GetComponentInChildren<Label>(includeInactive: true)!, () => Localization.StringForKey("ui.loop") + "  (L)");
+        loop.Sized(width: 122, height: Theme.ControlHeight);
+        var loopLabel = loop.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+        loopLabel.Wrap = false;
+        LocalizedLabels.Follow(loopLabel, () => Localization.StringForKey("ui.loop") + "  (L)");
         Spacer(t, Theme.SpaceS);
         PracticeScene.AddToolsButton(t);
 
@@ -137,6 +139,7 @@ public static class PlayerScene
 
     private static Button Localized(Button b, string key)
     {
+        Caption(b).Wrap = false;
         LocalizedLabels.Follow(Caption(b), key);
         return b;
     }
@@ -212,7 +215,7 @@ public static class PlayerScene
         return card.Rect;
     }
 
-    public const float ClockWidth = 150;
+    public const float ClockWidth = 176;
     public const float LoopTextWidth = 170;
 
     private static Image LoopHandle(SceneObject band, UITimeLine line, bool start)

@@ -32,8 +32,10 @@ public static class PracticeScene
     public static Button AddToolsButton(SceneObject row)
     {
         var b = Widgets.Button(row, "Tools", "", () => UIPracticeTools.Instance?.Toggle());
-        b.Sized(width: 112, height: Theme.ControlHeight);
-        LocalizedLabels.Follow(b.Owner.GetComponentInChildren<Label>(includeInactive: true)!, () => Localization.StringForKey("player.tools") + "  (T)");
+        b.Sized(width: 128, height: Theme.ControlHeight);
+        var caption = b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
+        caption.Wrap = false;
+        LocalizedLabels.Follow(caption, () => Localization.StringForKey("player.tools") + "  (T)");
         var tools = UIPracticeTools.Instance ?? BuildTools(row.Engine);
         // Beside the button, what the trainer is at while it is on.
         var status = Widgets.Label(row, "TrainerStatus", "", Theme.FontSmall, color: Theme.Warning);
