@@ -264,7 +264,8 @@ public sealed class PlayerKeys : Component
         var tracks = UIPlayer.Instance?.Tracks;
         if (tracks is null || _track >= tracks.Count || tracks[_track] is not { } row || dial(row) is not { } d) return;
         var prop = BProp<float>.Use(key + row.Index.ToString(CultureInfo.InvariantCulture));
-        var v = MathF.Round(Math.Max(prop.value, d.dbMin)) + db;
+        // Rounded as the dial shows it, so that each step shows the next whole decibel.
+        var v = MathF.Round(Math.Max(prop.value, d.dbMin), MidpointRounding.AwayFromZero) + db;
         prop.value = v <= d.dbMin ? UIRadialSliderDb.OffLevel : Math.Min(v, d.dbMax);
     }
 
