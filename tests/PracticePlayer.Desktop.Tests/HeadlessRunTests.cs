@@ -1,3 +1,4 @@
+using PracticePlayer.Platform.Services;
 
 namespace PracticePlayer.Desktop.Tests;
 
@@ -10,6 +11,55 @@ public class HeadlessRunTests
         var d = Path.Combine(Path.GetTempPath(), "pp-run-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(d);
         return d;
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("-V")]
+    public void The_version_flag_prints_the_project_files_version_and_starts_nothing(string flag)
+    {
+        var data = TempDir();
+        try
+        {
+            using var app = new AppProcess([flag, "--data-dir", data]);
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.Equal(0, app.ExitCode);
+            var line = Assert.Single(app.Lines, l => l.StartsWith("PracticePlayer "));
+            Assert.Matches(@"^PracticePlayer \d+\.\d+ \(build \d+\)$", line);
+            Assert.Equal(AppVersion.Line(), line);
+            Assert.Empty(Directory.GetFileSystemEntries(data));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void On_a_fresh_home_the_files_go_to_the_data_cache_and_state_folders_and_an_old_cache_moves_over()
+    {
+        var home = TempDir();
+        try
+        {
+            var data = Path.Combine(home, ".local", "share", "PracticePlayer");
+            Directory.CreateDirectory(Path.Combine(data, "cache"));
+            File.WriteAllText(Path.Combine(data, "cache", "kept-reply"), "{}");
+            // The version and data version that made it: another would clear the cache anyway.
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"_V\": " + AppVersion.Text + ", \"_dataversion\": 1}");
+            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "", ["XDG_CACHE_HOME"] = "", ["XDG_STATE_HOME"] = "" };
+            using (var app = new AppProcess(["--headless", "--audio", "none"], env))
+            {
+                Assert.True(app.WaitForLine(l => l.StartsWith("active pieces:") && l != "active pieces:0", Patience), app.Output);
+                app.Terminate();
+                Assert.True(app.WaitForExit(Patience), app.Output);
+                Assert.Contains(app.Lines, l => l.StartsWith("folders: moved " + Path.Combine(data, "cache")));
+            }
+            var downloads = Path.Combine(home, ".cache", "PracticePlayer", "downloads");
+            Assert.True(File.Exists(Path.Combine(downloads, "kept-reply")));
+            Assert.Contains(Directory.GetFiles(downloads), f => !f.EndsWith("kept-reply"));
+            Assert.False(Directory.Exists(Path.Combine(data, "cache")));
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+            var log = Assert.Single(Directory.GetFiles(Path.Combine(home, ".local", "state", "PracticePlayer", "logs"), "session-*.log"));
+            Assert.Contains(File.ReadAllLines(log), l => l.Contains(" I active pieces:"));
+        }
+        finally { Directory.Delete(home, true); }
     }
 
     [Fact]

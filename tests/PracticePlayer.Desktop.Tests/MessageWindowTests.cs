@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.Desktop.Tests;
 
@@ -12,7 +13,7 @@ public class MessageWindowTests
 
     private static void Admin(string serverData, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PracticePlayer.Server.dll"));
         foreach (var a in new[] { "--data", serverData, "--iterations", "1000" }.Concat(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -35,6 +36,13 @@ public class MessageWindowTests
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         try
         {
+            // The embedded server is made by the app's first start; the operator posts to it after that.
+            using (var first = new AppProcess(["--headless", "--audio", "none", "--data-dir", data]))
+            {
+                Assert.True(first.WaitForLine(l => l.StartsWith("embedded server: "), Patience), first.Output);
+                first.Terminate();
+                Assert.True(first.WaitForExit(Patience), first.Output);
+            }
             Admin(Path.Combine(data, "server"), "message", "all", "<link=\"https://example.org/welcome\">Welcome, read this</link>");
             var env = new Dictionary<string, string>(screen.Environment) { ["PATH"] = fake + ":" + Environment.GetEnvironmentVariable("PATH") };
             using (var app = new AppProcess(["--size", "1280x800", "--audio", "none", "--data-dir", data], env))

@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>

@@ -1,16 +1,16 @@
 using System.Numerics;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Audio;
-using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.UI.Player;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

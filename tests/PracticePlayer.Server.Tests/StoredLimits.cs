@@ -1,7 +1,7 @@
+using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Accounts;
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>The databases a store test runs on: a SQLite file of its own, or a fresh database of the run's PostgreSQL cluster.</summary>
@@ -22,6 +22,6 @@ internal static class StoredLimits
     }
 
     public static ILoginLimiter Limiter(string backend, TimeProvider time) => backend == "memory"
-        ? new LoginRateLimiter(5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), time)
-        : new SharedLoginLimiter(Database(backend), "account", 5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), time);
+        ? new LoginRateLimiter(5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(4), time)
+        : new SharedLoginLimiter(Database(backend), "account", 5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(4), time);
 }

@@ -1,6 +1,6 @@
-using PracticePlayer.App.Net;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 
 namespace PracticePlayer.App.Account;
 
@@ -31,6 +31,9 @@ public sealed partial class AccountManager
         public string email() => _N.HasKey("email") ? _N["email"].Value : "";
 
         public bool isTeacher() => _N.HasKey("isTeacher") && _N["isTeacher"].AsBool;
+
+        /// <summary>The account asked for the teacher right and it has not been granted yet.</summary>
+        public bool isTeacherRequested() => !isTeacher() && _N.HasKey("teacherRequested") && _N["teacherRequested"].AsBool;
 
         public bool isConfirmed() => _N.HasKey("confirmed") && _N["confirmed"].AsBool;
 

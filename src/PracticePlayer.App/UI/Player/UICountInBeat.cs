@@ -1,10 +1,10 @@
 using System.Globalization;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Practice;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>

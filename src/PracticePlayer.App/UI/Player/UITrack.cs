@@ -1,11 +1,11 @@
 using System.Globalization;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Audio;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
+using PracticePlayer.App.Scenes;
 using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.Scenes;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.UI.Player;
 
 /// <summary>The level fader and the dB meter of a track row, built as the player builds them.</summary>

@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
-using PracticePlayer.App.Tests.Pieces;
+using PracticePlayer.App.Scenes;
 using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Tests.Pieces;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.UI.Player;
 
 /// <summary>The setup screen's three choices for a piece: what it preselects and how it labels the buttons.</summary>

@@ -1,5 +1,6 @@
-using PracticePlayer.App.Tests.Pieces;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.App.Tests.Pieces;
+
 namespace PracticePlayer.App.Tests.UI.Player;
 
 /// <summary>What the timeline writes: the clock's times, bars and beats, and the marks' names.</summary>
