@@ -61,4 +61,16 @@ public class TimelineTextTests
     [InlineData(26, "AA")]
     [InlineData(27, "AB")]
     public void Letters_go_on_past_Z(int i, string text) => Assert.Equal(text, UITimeLine.Letters(i));
+
+    // Four beats a bar at 120 BPM: a beat each half second.
+    [Theory]
+    [InlineData(0.0, 1, 1)]
+    [InlineData(0.49, 1, 1)]
+    [InlineData(0.5, 2, 1)]
+    [InlineData(1.99, 4, 1)]
+    [InlineData(2.0, 1, 2)]     // the second bar starts again at 1
+    [InlineData(3.75, 4, 2)]
+    [InlineData(-0.1, 1, 1)]    // waiting for the first click
+    public void The_count_in_shows_the_beat_in_its_bar(double position, int beat, int bar) =>
+        Assert.Equal((beat, bar), UICountInBeat.BeatAt(position, 120, 4));
 }
