@@ -31,10 +31,6 @@ public sealed class TrackSolo : Component
     /// <summary>Whether any track of the loaded piece is soloed.</summary>
     public static bool AnySolo => _instance is { } s && Array.Exists(s._solo, p => p.value);
 
-    /// <summary>Whether track <paramref name="i"/> is heard: soloed while any is, else switched on.</summary>
-    public static bool IsAudible(int i) =>
-        AnySolo ? BProp<bool>.Use(Key(i)).value : BProp<bool>.Use("t.active" + i.ToString(CultureInfo.InvariantCulture)).value;
-
     protected override void OnCreated()
     {
         _instance = this;

@@ -36,6 +36,7 @@ public sealed class PlayerKeys : Component
         ("+  /  -", "its level up / down by 1 dB"),
         (".  /  ,", "its reverb send up / down by 1 dB"),
         ("PageUp / PageDown", "previous / next mark"),
+        ("K", "clock: piece time / real time"),
         ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
@@ -159,6 +160,7 @@ public sealed class PlayerKeys : Component
             case >= '1' and <= '9': ToggleTrack(c - '1'); break;
             case 'm' or 'M': ToggleTrack(PickedTrack()); break;
             case 's' or 'S': ToggleSolo(PickedTrack()); break;
+            case 'k' or 'K': UITimeLine.Instance?.ToggleClock(); break;
             case '+' or '=': StepLevel(t => t.volume, "t.vol", 1); break;
             case '-': StepLevel(t => t.volume, "t.vol", -1); break;
             case '.': StepLevel(t => t.reverb, "t.rev", 1); break;

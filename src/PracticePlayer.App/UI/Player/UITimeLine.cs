@@ -1,11 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 
@@ -67,6 +69,7 @@ public sealed class UITimeLine : Component
 
     protected override void OnFirstFrame()
     {
+        _realTime = Preferences.GetBool(RealTimePreference, false);
         slider = GetComponent<Slider>();
         slider?.OnValueChanged.Add(v =>
         {
@@ -136,10 +139,15 @@ public sealed class UITimeLine : Component
         }
     }
 
+    /// <summary>The preference that keeps the clock's choice from run to run.</summary>
+    public const string RealTimePreference = "clock-real-time";
+
     /// <summary>Switches the clock between piece time and real time.</summary>
     public void ToggleClock()
     {
         _realTime = !_realTime;
+        Preferences.SetBool(RealTimePreference, _realTime);
+        Log.Info("timeline: clock in " + (_realTime ? "real time" : "piece time"));
         _setupSlider();
         _show(_shownReal);
         _drawLoop();
