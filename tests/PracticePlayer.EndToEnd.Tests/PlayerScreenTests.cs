@@ -368,6 +368,15 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
                 Assert.Equal([false, true, false, true, false], Dimmed());
 
                 Solo(2);
+                // Another tempo of the piece: new sources, the same solo.
+                AppControl.Instance!.ShowPlayerSetup();
+                Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup));
+                rig.Frames(3);
+                rig.UI.Click(Toggles(Setup.Tempo!)[0].Owner.Path);
+                AppControl.Instance.ApplyPlayerSetup();
+                Assert.True(rig.Until(() => rig.State == AppState.Status.Player && rig.Sources.Length == 5 && rig.Player.CurrentPiece!.SelectedTempo.value < 0, 120));
+                rig.Frames(2);
+                Assert.Equal([false, false, true, false, false], Heard());
                 rig.Host.Services.RaisePause(true);
             }
             using (var rig = new PlayerRig(fx.Server.ApiBaseUrl, dataDir: data))

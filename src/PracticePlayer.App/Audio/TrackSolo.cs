@@ -50,7 +50,10 @@ public sealed class TrackSolo : Component
     internal void AppState_onNotification(AppState.Status oldState, AppState.Status newState)
     {
         if (newState != AppState.Status.Player) return;
-        if (AppState.GetStore("active-piece") is Piece piece && piece != _piece && piece.AreAllTracksAvailable()) Attach(piece);
+        if (AppState.GetStore("active-piece") is not Piece piece || !piece.AreAllTracksAvailable()) return;
+        // Another variant of the same piece has new sources, which must hear the solo again.
+        if (piece != _piece) Attach(piece);
+        else Apply();
     }
 
     /// <summary>Takes up the tracks of <paramref name="piece"/> with its stored solo states.</summary>
