@@ -344,7 +344,7 @@ public static class PlayerScene
     /// A square switch of a strip (Mute, Solo) whose whole face lights in <paramref name="lit"/> while
     /// its state holds; the track component decides which state that is.
     /// </summary>
-    private static Toggle StripButton(SceneObject parent, string name, string key, Color lit, out SceneObject litFace)
+    internal static Toggle StripButton(SceneObject parent, string name, string key, Color lit, out SceneObject litFace)
     {
         var o = new SceneObject(name, parent);
         o.Rect.SizeDelta = new Vector2(StripButtonSize, StripButtonSize);
