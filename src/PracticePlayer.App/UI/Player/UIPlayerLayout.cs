@@ -23,6 +23,7 @@ public sealed class UIPlayerLayout : Component
 
     private float _w = -1, _h = -1;
     private int _rows = -1;
+    private SceneObject? _first;
 
     public float TimelineHeight { get; private set; }
     public float RowHeight { get; private set; }
@@ -48,10 +49,13 @@ public sealed class UIPlayerLayout : Component
     {
         var size = Owner.Rect.Size;
         var n = rows?.Children.Count ?? 0;
-        if (size.X == _w && size.Y == _h && n == _rows) return;
+        // Another piece's rows may be as many as the last one's; they are new objects all the same.
+        var first = n > 0 ? rows!.Children[0] : null;
+        if (size.X == _w && size.Y == _h && n == _rows && ReferenceEquals(first, _first)) return;
         _w = size.X;
         _h = size.Y;
         _rows = n;
+        _first = first;
 
         (TimelineHeight, var listTop, RowHeight) = Measure(size.Y, n);
         var y = Top;
