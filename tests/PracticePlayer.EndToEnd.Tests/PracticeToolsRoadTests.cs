@@ -48,6 +48,7 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             Assert.True(rig.UI.Get<Toggle>(Card + "CountIn/Bars1").IsOn);
             rig.Type("s");
             Assert.True(SpeedTrainer.Instance!.on.value);
+            Assert.False(TrackSolo.AnySolo); // the panel's S is its trainer, not the player's solo
             rig.Type("s");
             Assert.False(SpeedTrainer.Instance.on.value);
             rig.Type("x");

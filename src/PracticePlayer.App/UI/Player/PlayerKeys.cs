@@ -143,6 +143,8 @@ public sealed class PlayerKeys : Component
     {
         if (c == '?') { ToggleHelp(); return; }
         if (State != AppState.Status.Player) return;
+        // The open tools panel has letter keys of its own (S is its trainer there, not a solo).
+        if (UIPracticeTools.Instance is { IsOpen: true }) return;
         var player = UIPlayer.Instance;
         switch (c)
         {
