@@ -292,18 +292,18 @@ public sealed class PlayerKeys : Component
         root.AddComponent<Button>().OnClick.Add(ToggleHelp);
         var card = Widgets.Panel(root, "Card", Theme.SurfaceRaised, Theme.RadiusLarge);
         card.Border = Theme.ControlBorder;
-        card.Owner.AddComponent<UIFitInside>(f => { f.MaxWidth = 720; f.MaxHeight = 96 + Map.Length * 34; });
+        card.Owner.AddComponent<UIFitInside>(f => { f.MaxWidth = 720; f.MaxHeight = 96 + Map.Length * 28; });
         var title = Widgets.Label(card.Owner, "Title", "Keys", Theme.FontTitle, bold: true);
         title.Rect.TopStrip(44, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
         var close = Widgets.Label(card.Owner, "Close", "Esc or F1 closes", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
         close.Rect.TopStrip(44, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
-        var list = Widgets.Column(card.Owner, "List", spacing: 4);
+        var list = Widgets.Column(card.Owner, "List", spacing: 2);
         list.Owner.Rect.Fill(Theme.SpaceXL, Theme.SpaceXL, 76, Theme.SpaceL);
         foreach (var (keys, what) in Map)
         {
             var row = new SceneObject("Row", list.Owner);
-            row.AddComponent<LayoutElement>(le => le.PreferredHeight = 30);
-            row.Rect.SizeDelta = new Vector2(100, 30);
+            row.AddComponent<LayoutElement>(le => le.PreferredHeight = 26);
+            row.Rect.SizeDelta = new Vector2(100, 26);
             var k = Widgets.Label(row, "Keys", keys, Theme.FontBody, bold: true, color: Theme.Accent);
             k.Wrap = false;
             k.Rect.Fill(0, 0, 0, 0);
