@@ -77,6 +77,7 @@ public static class PlayerScene
         var markers = Templates.RadioGroup(marks, "Markers", null, new Vector2(120, Theme.ControlHeight));
         markers.Owner.GetComponent<SizeFitter>()!.Enabled = false;
         markers.Owner.Rect.Fill(84, 0, 0, 0);
+        PracticeScene.AddTrainerStatus(marks, TrainerStatusWidth);
 
         var list = Widgets.ScrollView(panel, "Tracks", spacing: Theme.SpaceS, padding: new Padding(0, Theme.SpaceS, 0, 0));
         list.GetComponent<Image>()!.Color = Color.Transparent;
@@ -216,6 +217,8 @@ public static class PlayerScene
     }
 
     public const float ClockWidth = 176;
+    /// <summary>The trainer's line at the end of the marks' band.</summary>
+    public const float TrainerStatusWidth = 340;
     public const float LoopTextWidth = 170;
 
     private static Image LoopHandle(SceneObject band, UITimeLine line, bool start)

@@ -36,14 +36,20 @@ public static class PracticeScene
         var caption = b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         caption.Wrap = false;
         LocalizedLabels.Follow(caption, () => Localization.StringForKey("player.tools") + "  (T)");
-        var tools = UIPracticeTools.Instance ?? BuildTools(row.Engine);
-        // Beside the button, what the trainer is at while it is on.
-        var status = Widgets.Label(row, "TrainerStatus", "", Theme.FontSmall, color: Theme.Warning);
+        if (UIPracticeTools.Instance is null) BuildTools(row.Engine);
+        return b;
+    }
+
+    /// <summary>What the trainer is at while it is on, right-aligned in <paramref name="band"/>.</summary>
+    public static Label AddTrainerStatus(SceneObject band, float width)
+    {
+        var tools = UIPracticeTools.Instance ?? BuildTools(band.Engine);
+        var status = Widgets.Label(band, "TrainerStatus", "", Theme.FontSmall, bold: true, align: TextAlign.Right, color: Theme.Warning);
         status.Wrap = false;
         status.ClipToRect = true;
-        status.Sized(width: 0, height: Theme.ControlHeight, flexibleWidth: 1);
+        status.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(width, Theme.ControlHeight));
         tools.TrainerStatus = status;
-        return b;
+        return status;
     }
 
     public static UIPracticeTools BuildTools(Engine engine)
