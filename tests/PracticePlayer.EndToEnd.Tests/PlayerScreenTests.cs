@@ -6,9 +6,11 @@ using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Practice;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.App.UI.Practice;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.EndToEnd.Tests;
@@ -450,6 +452,32 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         // The transport row's last button stays in the window too.
         var tools = rig.UI.Find("CanvasPlayer/Transport/Tools").Rect.WorldRect;
         Assert.True(tools.X + tools.Width <= width - Theme.SpaceL + 0.5f, $"the Tools button runs off at {width} px");
+    }
+
+    [Fact]
+    public void The_tools_panel_says_where_the_trainer_starts_where_it_goes_and_how_far_it_is()
+    {
+        using var rig = Rig(fx);
+        // Tempi −30, −20, −10, 0 and +10 on 84 BPM; the trainer starts at the chosen −20: 64 BPM.
+        Assert.True(rig.OpenAndLoad(PlayerServerFixture.Template, () => rig.UI.Click(Toggles(Setup.Tempo!)[1].Owner.Path)));
+        var tools = UIPracticeTools.Instance!;
+        BProp<int>.Use(SpeedTrainer.PassesKey).value = 3;
+        tools._showTrainer();
+        Assert.Equal(Localization.StringForKey("tools.trainer-idle", ["64 BPM", "94 BPM"]), tools.TrainerText!.Text);
+        Assert.Equal("", tools.TrainerStatus!.Text);
+
+        BProp<bool>.Use(SpeedTrainer.OnKey).value = true;
+        tools._showTrainer();
+        Assert.Contains(Localization.StringForKey("tools.trainer-progress", ["1", "3", "64 BPM", "74 BPM"]), tools.TrainerText.Text);
+        Assert.Contains(Localization.StringForKey("tools.trainer-started", ["64 BPM"]), tools.TrainerText.Text);
+        Assert.Equal(Localization.StringForKey("tools.trainer-progress", ["1", "3", "64 BPM", "74 BPM"]), tools.TrainerStatus.Text);
+        Assert.Equal(0, tools.TrainerProgress!.FillAmount, 3);
+        // One pass of three at the first of three steps to the target: a ninth of the way.
+        SpeedTrainer.OnLoopPass();
+        tools._showTrainer();
+        Assert.Equal(1f / 9, tools.TrainerProgress.FillAmount, 3);
+        Assert.Contains(Localization.StringForKey("tools.trainer-progress", ["2", "3", "64 BPM", "74 BPM"]), tools.TrainerText.Text);
+        BProp<bool>.Use(SpeedTrainer.OnKey).value = false;
     }
 
     [Fact]
