@@ -65,7 +65,13 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             var meter = rig.Player.CurrentPiece!.StoreContent()["meter"].AsInt;
             Assert.InRange(meter, 2, 6);
             Assert.Contains(rig.Log.Texts, t => t.StartsWith($"count-in: 2 bars of {meter} at "));
+            // While it clicks, its beat stands large over the player, from 1.
+            var beat = rig.UI.Find("CanvasPlayer/CountInBeat");
+            Assert.True(rig.Until(() => beat.ActiveSelf, 10));
+            Assert.Equal("1", rig.UI.Get<Label>("CanvasPlayer/CountInBeat/Beat").Text);
             rig.Key(Key.Space);
+            rig.Frames(2);
+            Assert.False(beat.ActiveSelf);
 
             // The export of the whole piece from the panel, with a name of the user's.
             rig.Type("t");
