@@ -8,7 +8,7 @@ namespace PracticePlayer.Bench;
 public sealed class ServerCatalogueLoadBenchmark : IBenchmark
 {
     public string Name => "catalogue-load";
-    public string Description => "server: piece/many replies per second under 64 concurrent clients [--clients N] [--seconds S]";
+    public string Description => "server: piece/many replies per second under 64 concurrent clients [--clients N] [--seconds S] [--operator: with metrics, JSON log lines and a trusted proxy, as behind a load balancer]";
 
     public async Task<int> RunAsync(string[] args)
     {
@@ -17,7 +17,15 @@ public sealed class ServerCatalogueLoadBenchmark : IBenchmark
         var folder = ServerBenchmarkSupport.TempFolder("catalogue");
         try
         {
-            await using var server = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, PasswordIterations = 1000, SoundFontPath = null });
+            var options = new ServerOptions { DataFolder = folder, PasswordIterations = 1000, SoundFontPath = null };
+            if (args.Contains("--operator"))
+            {
+                options.ServeMetrics = true;
+                options.JsonLog = true;
+                options.LogSink = (_, _) => { };
+                options.TrustedProxies = ["127.0.0.1"];
+            }
+            await using var server = await ServerHost.StartAsync(options);
             var teacher = server.Core.Users.Create("teacher@bench.example", "bench password");
             server.Core.Users.SetTeacher(teacher.Id, true);
             string[] users = ["0", teacher.Id, "", new string('f', 32)];

@@ -59,6 +59,14 @@ internal sealed partial class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
+    private int _waitingForTurn;
+
+    /// <summary>Renders running now (for the metrics).</summary>
+    public int Running => SlotCount - _slots.CurrentCount;
+
+    /// <summary>Renders asked for that are not running yet: waiting for their client's turn, a slot or another instance's render.</summary>
+    public int Waiting => Math.Max(0, _inFlight.Count - Running) + Volatile.Read(ref _waitingForTurn);
+
     /// <summary>
     /// Leases in the database that several instances share, whose render folder they share too: a file
     /// renders on one instance only, and the disk budget counts every instance's files. Null for one instance.
@@ -70,6 +78,12 @@ internal sealed partial class TrackRenderer
     /// is then this instance's cache of it. Null keeps the files in the render folder alone.
     /// </summary>
     public ObjectStore? Store { get; set; }
+
+    /// <summary>
+    /// Cancelled when the stopping server can wait no longer: requests still waiting for a render are
+    /// answered 503, and the render's lease goes to another instance.
+    /// </summary>
+    public CancellationToken GiveUp { get; set; }
 
     /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
     public Func<bool> BackgroundMayRun { get; set; } = static () => true;
@@ -121,10 +135,20 @@ internal sealed partial class TrackRenderer
         if (File.Exists(path))
         {
             Used(path);
+            if (!background) ServerMetrics.CacheHit();
             return path;
         }
+        if (!background) ServerMetrics.CacheMiss();
         // Renders the server starts on its own name no client and are not limited.
-        using var turn = client.Length > 0 ? await ClientLimit.EnterAsync(client) : null;
+        IDisposable? turn = null;
+        if (client.Length > 0)
+        {
+            Interlocked.Increment(ref _waitingForTurn);
+            try { turn = await ClientLimit.EnterAsync(client).WaitAsync(GiveUp); }
+            catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
+            finally { Interlocked.Decrement(ref _waitingForTurn); }
+        }
+        using var held = turn;
         if (turn != null && File.Exists(path)) return path;
         var job = _inFlight.GetOrAdd(path, p =>
         {
@@ -133,9 +157,13 @@ internal sealed partial class TrackRenderer
             return j;
         });
         if (!background) job.Foreground = true;
-        try { return await job.Task.Value; }
+        try { return await job.Task.Value.WaitAsync(GiveUp); }
+        catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
         finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
     }
+
+    private static ApiException Stopping() =>
+        new(503, "This server is stopping. Please try again: another one renders the track.") { RetryAfterSeconds = 1 };
 
     /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
     private Dictionary<string, (long Bytes, DateTime Used)> Files()
@@ -334,6 +362,7 @@ internal sealed partial class TrackRenderer
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);
             Stored(path, bytes.Length);
+            ServerMetrics.Rendered(watch.Elapsed);
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
             if (Store != null) await TrimStoreAsync(name);
