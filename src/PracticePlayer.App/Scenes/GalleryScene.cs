@@ -79,27 +79,6 @@ public static class GalleryScene
         var spinCap = Widgets.Label(spinBox, "Caption", "Busy", Theme.FontSmall, align: TextAlign.Center, color: Theme.TextMuted);
         spinCap.Rect.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(72, 20));
 
-        // A track's strip: Mute off and on, Solo on, the level fader, a meter with its peak and one that clipped.
-        SectionTitle(content, "Channel strip");
-        var strip = Widgets.Row(content, "Strip", spacing: Theme.SpaceM);
-        strip.Sized(height: 52);
-        PlayerScene.StripButton(strip.Owner, "Mute", "player.mute-short", Theme.Danger, out _);
-        PlayerScene.StripButton(strip.Owner, "Muted", "player.mute-short", Theme.Danger, out var muted).IsOn = true;
-        muted.SetActive(true);
-        PlayerScene.StripButton(strip.Owner, "Soloed", "player.solo-short", Theme.Warning, out var soloed).IsOn = true;
-        soloed.SetActive(true);
-        PlayerScene.Fader(strip.Owner).SetValue(-6);
-        var meters = Widgets.Column(content, "Meters", spacing: Theme.SpaceS);
-        meters.Sized(height: 2 * PlayerScene.MeterHeight + Theme.SpaceS);
-        var level = PlayerScene.Meter(meters.Owner);
-        level.Sized(height: PlayerScene.MeterHeight);
-        level.Show(-9, 0);
-        level.Show(-18, 0.1f);
-        var clipped = PlayerScene.Meter(meters.Owner);
-        clipped.Sized(height: PlayerScene.MeterHeight);
-        clipped.Show(1, 0);
-        clipped.Show(-3, 0.1f);
-
         // A slider with its value label.
         SectionTitle(content, "Slider");
         var slider = Templates.SliderWithValue(content, "Slider", "Decay", 0.1f, 10, "{0:0.0} s");
@@ -153,6 +132,28 @@ public static class GalleryScene
         rich.LinkClicked.Add(id => Log.Info("gallery: link " + id));
 
         GalleryDialogs.Section(content, t => SectionTitle(content, t));
+
+        // Last, so that the places of the controls above stay where the window tests find them.
+        // A track's strip: Mute off and on, Solo on, the level fader, a meter with its peak and one that clipped.
+        SectionTitle(content, "Channel strip");
+        var strip = Widgets.Row(content, "Strip", spacing: Theme.SpaceM);
+        strip.Sized(height: 52);
+        PlayerScene.StripButton(strip.Owner, "Mute", "player.mute-short", Theme.Danger, out _);
+        PlayerScene.StripButton(strip.Owner, "Muted", "player.mute-short", Theme.Danger, out var muted);
+        muted.SetActive(true);
+        PlayerScene.StripButton(strip.Owner, "Soloed", "player.solo-short", Theme.Warning, out var soloed).IsOn = true;
+        soloed.SetActive(true);
+        PlayerScene.Fader(strip.Owner).SetValue(-6);
+        var meters = Widgets.Column(content, "Meters", spacing: Theme.SpaceS);
+        meters.Sized(height: 2 * PlayerScene.MeterHeight + Theme.SpaceS);
+        var level = PlayerScene.Meter(meters.Owner);
+        level.Sized(height: PlayerScene.MeterHeight);
+        level.Show(-9, 0);
+        level.Show(-18, 0.1f);
+        var clipped = PlayerScene.Meter(meters.Owner);
+        clipped.Sized(height: PlayerScene.MeterHeight);
+        clipped.Show(1, 0);
+        clipped.Show(-3, 0.1f);
     }
 
     private static void BuildList(SceneObject body)

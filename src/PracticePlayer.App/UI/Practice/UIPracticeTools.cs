@@ -107,9 +107,6 @@ public sealed class UIPracticeTools : Component
         _ui.UnhandledText.Add(_textListener);
     }
 
-    /// <summary>The panel's keys, for its hint line: its toggles, sliders and buttons have no focus of their own.</summary>
-    public const string KeyHint = "C count-in · V every pass · < > click · S trainer · N passes · U target · X loop only · E export";
-
     public bool IsOpen => Overlay is { ActiveSelf: true };
 
     internal void OnChar(char c)
