@@ -436,7 +436,6 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         Assert.True(rig.Until(() => rig.State == AppState.Status.PlayerSetup));
         rig.Frames(2);
         var title = rig.Player.TitleText!;
-        var fit = title.Owner.GetComponent<UIFitText>()!;
         var buttons = new[] { "Back", "Settings", "Setup", "Help" }.Select(n => rig.UI.Find("CanvasPlayer/Header/" + n).Rect.WorldRect).ToArray();
         var t = title.Rect.WorldRect;
         foreach (var b in buttons)
@@ -445,10 +444,10 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
             Assert.InRange(b.X + b.Width, Theme.SpaceL, width - Theme.SpaceL + 0.5f);
             Assert.False(b.X < t.X + t.Width && t.X < b.X + b.Width, $"the title overlaps a button at {width} px");
         }
-        Assert.Equal(cut, fit.Cut);
-        Assert.True(title.PreferredWidth <= t.Width + 0.5f, $"the title runs past its room at {width} px");
-        if (cut) Assert.EndsWith(UIFitText.Ellipsis, title.Text);
-        else Assert.Equal(fit.Text, title.Text);
+        // The whole title is kept; where it is longer than its room it is drawn cut, with an ellipsis.
+        Assert.True(title.Ellipsis);
+        Assert.Equal(cut, title.PreferredWidth > t.Width + 0.5f);
+        Assert.True(title.GetLayout().Width <= t.Width + 0.5f, $"the title runs past its room at {width} px");
         // The transport row's last button stays in the window too.
         var tools = rig.UI.Find("CanvasPlayer/Transport/Tools").Rect.WorldRect;
         Assert.True(tools.X + tools.Width <= width - Theme.SpaceL + 0.5f, $"the Tools button runs off at {width} px");
@@ -490,6 +489,20 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         Assert.Equal(0.1f, player._meterLevel[0], 5);
         player.UpdateMeters([0f], 0.02f);
         Assert.Equal(0.098f, player._meterLevel[0], 5);
+    }
+
+    [Fact]
+    public void Meters_fall_to_zero_within_a_second_of_the_stop()
+    {
+        using var rig = Rig(fx);
+        Assert.True(rig.OpenAndLoad(Plain));
+        var play = BProp<bool>.Use("play");
+        play.value = true;
+        Assert.True(rig.Until(() => rig.Player._meterLevel!.Any(l => l > 0.05f)));
+        play.value = false;
+        rig.Frames((int)Math.Ceiling(1 / HeadlessHost.DefaultFrameSeconds));
+        Assert.All(rig.Player._meterLevel!, l => Assert.Equal(0f, l));
+        Assert.All(rig.Player._uiTracks!, t => Assert.Equal(0f, t.meter!.FillAmount));
     }
 
     private static List<Toggle> Toggles(UIRadioGroup g) => g.Owner.GetComponentsInChildren<Toggle>(true);

@@ -39,7 +39,7 @@ public static class PlayerScene
         title.Wrap = false;
         title.ClipToRect = true;
         title.Rect.Fill(BackWidth + Theme.SpaceL, HeaderButtonsWidth + Theme.SpaceL, 0, 0);
-        title.Owner.AddComponent<UIFitText>();
+        title.Ellipsis = true;
         var setup = Widgets.Button(header, "Setup", "", () => AppControl.Instance?.ShowPlayerSetup());
         setup.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HelpWidth - Theme.SpaceM, 0), new Vector2(HeaderButtonWidth, Theme.ControlHeight));
         LocalizedLabels.Follow(Caption(setup), "player.setup");
@@ -94,6 +94,7 @@ public static class PlayerScene
         }).Arrange();
 
         var hint = Widgets.Label(panel, "Hint", PlayerKeys.ShortHint, Theme.FontSmall, color: Theme.TextMuted);
+        LocalizedLabels.Follow(hint, () => UI.Controls.KeyHelp.ShortHint(PlayerKeys.ShortHint));
         hint.Wrap = false;
         hint.Rect.AnchorMin = Vector2.Zero;
         hint.Rect.AnchorMax = new Vector2(1, 0);

@@ -41,7 +41,7 @@ public static class PlayerSetupScene
         title.Wrap = false;
         title.ClipToRect = true;
         title.Sized(height: 36);
-        title.Owner.AddComponent<UIFitText>();
+        title.Ellipsis = true;
 
         var transpose = Choice(content, "Transpose", "ui.transpose", Cell);
         var tempo = Choice(content, "Tempo", "ui.tempo", TempoCell);

@@ -32,14 +32,14 @@ public sealed class UICountInBeat : Component
     {
         var count = PracticeCountIn._instance;
         var click = count?._click;
-        var piece = AudioController._instance?._piece;
+        var piece = AudioController.LoadedPiece;
         if (!PracticeCountIn.IsCounting || click is not { IsDisposed: false, IsPlaying: true } || piece is null)
         {
             if (face is { ActiveSelf: true }) face.SetActive(false);
             _shown = -1;
             return;
         }
-        var bpm = PracticeCountIn.Bpm(piece, AudioController._instance?._sources?.FirstOrDefault()?.Pitch ?? 1f);
+        var bpm = PracticeCountIn.Bpm(piece, AudioController.Sources.FirstOrDefault()?.Pitch ?? 1f);
         var meter = PracticeCountIn.BeatsPerBar(piece);
         var (b, bar) = BeatAt(click.Position, bpm, meter);
         var key = bar * 100 + b;

@@ -165,14 +165,9 @@ public sealed class UIPlayer : Component
                 }
                 var part = _piece.part;
                 if (TitleText is not null)
-                {
-                    var text = string.IsNullOrEmpty(part)
+                    TitleText.Text = string.IsNullOrEmpty(part)
                         ? Localization.StringForKey("format.player-title-1", [_piece.title ?? "", _piece.composer ?? ""])
                         : Localization.StringForKey("format.player-title-2", [_piece.title ?? "", part, _piece.composer ?? ""]);
-                    // A long title ends in an ellipsis rather than under the buttons.
-                    if (TitleText.Owner.GetComponent<UIFitText>() is { } fit) fit.Text = text;
-                    else TitleText.Text = text;
-                }
                 AppState.SetStore("active-piece", _piece);
                 // The clock, slider and marks show the new piece from its start, not where the last one was.
                 if (playTime is not null) playTime.value = 0;
@@ -300,9 +295,22 @@ public sealed class UIPlayer : Component
         }, 0);
     }
 
+    /// <summary>Below this a falling meter shows nothing and stops being drawn anew.</summary>
+    public const float MeterFloor = 1e-3f;
+
+    private const float StopFall = 10;
+
     protected override void OnFrame()
     {
-        if (_meterLevel is null || playStatus is null || !playStatus.value) return;
+        if (_meterLevel is null || playStatus is null) return;
+        if (!playStatus.value)
+        {
+            // Stopped, nothing sounds: the meters fall to zero, ten times as fast as in a quiet bar,
+            // so that they are dark within a second of the stop.
+            if (Array.TrueForAll(_meterLevel, l => l == 0)) return;
+            UpdateMeters(new float[_meterLevel.Length], Math.Min(0.5f, Engine.Time.DeltaTime * StopFall));
+            return;
+        }
         var m = AudioController.GetMeters();
         if (m is null || m.Length != _meterLevel.Length) return;
         UpdateMeters(m, Engine.Time.DeltaTime);
@@ -317,6 +325,7 @@ public sealed class UIPlayer : Component
             var level = _meterLevel[i];
             if (m[i] > level) level += dt * (m[i] - level) * MeterSpeed;
             else level = (1 - dt * MeterDamp) * level;
+            if (level < MeterFloor) level = 0;
             _meterLevel[i] = level;
             if (_uiTracks is not null && i < _uiTracks.Length) _uiTracks[i]?.SetMeterValue(level * MeterTrim);
         }
