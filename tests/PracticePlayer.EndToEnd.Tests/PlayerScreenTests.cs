@@ -502,7 +502,7 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         play.value = false;
         rig.Frames((int)Math.Ceiling(1 / HeadlessHost.DefaultFrameSeconds));
         Assert.All(rig.Player._meterLevel!, l => Assert.Equal(0f, l));
-        Assert.All(rig.Player._uiTracks!, t => Assert.Equal(0f, t.meter!.FillAmount));
+        Assert.All(rig.Player._uiTracks!, t => Assert.True(UIMeterDb.FillOf(t.meterDb!.Db) == 0, "a bar still lit"));
     }
 
     private static List<Toggle> Toggles(UIRadioGroup g) => g.Owner.GetComponentsInChildren<Toggle>(true);
