@@ -43,6 +43,9 @@ public sealed partial class NetRequest : Component
 
     public const string ServerProblem = "Server API encountered a problem.";
 
+    /// <summary>Further attempts of a file download after a transfer error.</summary>
+    public const int DownloadRetries = 3;
+
     /// <summary>The call whose endpoint is the user's e-mail address and password.</summary>
     public const string SecretModule = "user/auth";
 
@@ -208,7 +211,12 @@ public sealed partial class NetRequest : Component
             displayError = false;
         }
 
-        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { headers = AccountHeaders(module) };
+        // A file may wait for a render behind others: it has the download's time-out, and a
+        // transfer that breaks off is tried again rather than failing the whole piece.
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path)
+        {
+            headers = AccountHeaders(module), timeoutKey = "timeout-download", retries = DownloadRetries,
+        };
         var sent = Send(r, req =>
         {
             Completed();
