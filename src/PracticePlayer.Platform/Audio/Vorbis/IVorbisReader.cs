@@ -1,0 +1,34 @@
+namespace PracticePlayer.Platform.Audio.Vorbis;
+
+/// <summary>
+/// A decoder positioned in one Vorbis file: reads interleaved float frames from where it stands
+/// and moves to any frame exactly, so that a clip can decode any stretch of itself on demand.
+/// </summary>
+internal interface IVorbisReader : IDisposable
+{
+    int Channels { get; }
+    int Rate { get; }
+
+    /// <summary>The frame the next read starts at.</summary>
+    long Position { get; }
+
+    /// <summary>Moves to <paramref name="frame"/>; what reads from there is what a decode from the start gives there.</summary>
+    void Seek(long frame);
+
+    /// <summary>Up to <paramref name="frames"/> frames into <paramref name="buffer"/>, interleaved; 0 at the end.</summary>
+    int Read(float[] buffer, int frames);
+}
+
+/// <summary>Opens files with the system's Vorbis library where it is installed, else with the managed decoder.</summary>
+internal static class VorbisReaders
+{
+    /// <summary>Null follows what is installed; tests set it to run one path or the other.</summary>
+    internal static bool? ForceNative;
+
+    public static bool NativeAvailable => NativeVorbis.Available;
+
+    public static bool UsesNative => ForceNative ?? NativeAvailable;
+
+    public static IVorbisReader Open(string path) =>
+        UsesNative && NativeAvailable ? new NativeVorbisReader(path) : new ManagedVorbisReader(path);
+}

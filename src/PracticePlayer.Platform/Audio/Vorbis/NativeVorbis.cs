@@ -1,0 +1,123 @@
+using System.Runtime.InteropServices;
+
+namespace PracticePlayer.Platform.Audio.Vorbis;
+
+/// <summary>The system's Vorbis file library (Debian: libvorbisfile3), where it is installed.</summary>
+internal static unsafe class NativeVorbis
+{
+    private const string Library = "libvorbisfile.so.3";
+
+    /// <summary>Room for the library's file state, which is under a kilobyte on every platform it builds for.</summary>
+    internal const int FileStateBytes = 8192;
+
+    private static readonly Lazy<bool> Loaded = new(() =>
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return false;
+        try
+        {
+            if (!NativeLibrary.TryLoad(Library, typeof(NativeVorbis).Assembly, null, out var handle)) return false;
+            return NativeLibrary.TryGetExport(handle, "ov_read_float", out _) && NativeLibrary.TryGetExport(handle, "ov_pcm_seek", out _);
+        }
+        catch (Exception e) when (e is DllNotFoundException or BadImageFormatException) { return false; }
+    });
+
+    public static bool Available => Loaded.Value;
+
+    [DllImport(Library, EntryPoint = "ov_fopen")]
+    public static extern int Open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, void* file);
+
+    [DllImport(Library, EntryPoint = "ov_clear")]
+    public static extern int Clear(void* file);
+
+    /// <summary>The stream's <c>vorbis_info</c>: version (int), channels (int), rate (long), …</summary>
+    [DllImport(Library, EntryPoint = "ov_info")]
+    public static extern void* Info(void* file, int link);
+
+    [DllImport(Library, EntryPoint = "ov_pcm_total")]
+    public static extern long PcmTotal(void* file, int link);
+
+    [DllImport(Library, EntryPoint = "ov_pcm_seek")]
+    public static extern int PcmSeek(void* file, long frame);
+
+    [DllImport(Library, EntryPoint = "ov_read_float")]
+    public static extern nint ReadFloat(void* file, float*** channels, int frames, int* bitstream);
+}
+
+/// <summary>A file decoded by the system's Vorbis library, which seeks to the exact frame itself.</summary>
+internal sealed unsafe class NativeVorbisReader : IVorbisReader
+{
+    private void* _file;
+
+    public NativeVorbisReader(string path)
+    {
+        _file = NativeMemory.AllocZeroed(NativeVorbis.FileStateBytes);
+        if (NativeVorbis.Open(path, _file) != 0)
+        {
+            // A failed open has already cleared what it set up.
+            NativeMemory.Free(_file);
+            _file = null;
+            throw new InvalidDataException("the Vorbis library cannot open the stream");
+        }
+        var info = (byte*)NativeVorbis.Info(_file, -1);
+        if (info is null)
+        {
+            Dispose();
+            throw new InvalidDataException("no Vorbis stream");
+        }
+        Channels = *(int*)(info + 4);
+        Rate = (int)*(nint*)(info + 8);
+        if (Channels < 1 || Rate < 1)
+        {
+            Dispose();
+            throw new InvalidDataException("no audio stream");
+        }
+    }
+
+    public int Channels { get; }
+    public int Rate { get; }
+    public long Position { get; private set; }
+
+    public void Seek(long frame)
+    {
+        if (frame == Position) return;
+        ObjectDisposedException.ThrowIf(_file is null, this);
+        if (NativeVorbis.PcmSeek(_file, frame) != 0) throw new InvalidDataException("the stream cannot be positioned at frame " + frame);
+        Position = frame;
+    }
+
+    public int Read(float[] buffer, int frames)
+    {
+        ObjectDisposedException.ThrowIf(_file is null, this);
+        var channels = Channels;
+        var done = 0;
+        var holes = 0;
+        while (done < frames)
+        {
+            float** pcm;
+            int bitstream;
+            var n = (int)NativeVorbis.ReadFloat(_file, &pcm, frames - done, &bitstream);
+            if (n == 0) break;
+            if (n < 0)
+            {
+                // A hole in the data (a damaged page): the library goes on after it, but not for ever.
+                if (++holes > 64) break;
+                continue;
+            }
+            var o = done * channels;
+            for (var f = 0; f < n; f++)
+                for (var c = 0; c < channels; c++)
+                    buffer[o++] = pcm[c][f];
+            done += n;
+        }
+        Position += done;
+        return done;
+    }
+
+    public void Dispose()
+    {
+        if (_file is null) return;
+        NativeVorbis.Clear(_file);
+        NativeMemory.Free(_file);
+        _file = null;
+    }
+}
