@@ -80,6 +80,14 @@ public sealed class AudioClip
     /// <summary>Frames that a live render found not yet decoded and played as silence; 0 for a clip held whole.</summary>
     public long StreamMisses => Data?.Misses ?? 0;
 
+    /// <summary>A loaded clip over data made elsewhere.</summary>
+    internal static AudioClip FromData(string name, ClipData data, int channels)
+    {
+        var clip = new AudioClip(name, null, null, null);
+        clip.Install(data, channels);
+        return clip;
+    }
+
     internal static AudioClip FromFile(string path, OggClipDecoder decoder, MainThreadQueue mainThread) =>
         new(System.IO.Path.GetFileNameWithoutExtension(path), path, decoder, mainThread);
 

@@ -33,10 +33,13 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     private bool _warned;
     private bool _opening = true;
 
-    private ClipStream(string path, IVorbisReader? reader)
+    private readonly Func<string, IVorbisReader> _open;
+
+    private ClipStream(string path, IVorbisReader? reader, Func<string, IVorbisReader> open)
     {
         _path = path;
         _reader = reader;
+        _open = open;
         _name = System.IO.Path.GetFileName(path);
     }
 
@@ -44,15 +47,16 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     /// Checks the whole file's pages, opens the decoder and decodes the first blocks: the clip is
     /// ready to play. Throws <see cref="InvalidDataException"/> for a file that cannot be played.
     /// </summary>
-    public static ClipData Open(string path, out int channels)
+    public static ClipData Open(string path, out int channels, Func<string, IVorbisReader>? open = null)
     {
+        open ??= VorbisReaders.Open;
         long frames;
         using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024))
             frames = OggStreamCheck.LastPosition(file);
         if (frames > int.MaxValue) throw new InvalidDataException("the stream is too long for one clip");
         if (frames == 0) throw new InvalidDataException("no audio in the stream");
-        var reader = VorbisReaders.Open(path);
-        var stream = new ClipStream(path, reader);
+        var reader = open(path);
+        var stream = new ClipStream(path, reader, open);
         try
         {
             channels = reader.Channels;
@@ -77,7 +81,7 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     /// <summary>A clip over the same file with a decoder and a window of its own, which waits for what it reads.</summary>
     public ClipData Fork()
     {
-        var stream = new ClipStream(_path, null) { _opening = false };
+        var stream = new ClipStream(_path, null, _open) { _opening = false };
         var data = new ClipData(_data.Frames, _data.Channels, _data.Frequency, stream) { WaitForData = true };
         stream._data = data;
         for (var b = 0; b < _data.BlockCount; b++)
@@ -177,7 +181,7 @@ internal sealed class ClipStream : IThreadPoolWorkItem
         var got = 0;
         try
         {
-            _reader ??= VorbisReaders.Open(_path);
+            _reader ??= _open(_path);
             var channels = _reader.Channels;
             if (_buffer.Length < ReadFrames * channels) _buffer = new float[ReadFrames * channels];
             _reader.Seek((long)b << ClipData.BlockShift);
