@@ -22,12 +22,12 @@ internal static class ServerBenchmarkSupport
     }
 
     /// <summary>The canon arranged for six tracks and repeated to three minutes, written into a content folder.</summary>
-    public static PieceEntry WriteLongPiece(PieceCatalogue catalogue)
+    public static PieceEntry WriteLongPiece(PieceCatalogue catalogue, int seconds = 180)
     {
         var entry = new DemoCatalogue.Entry("canon-in-d", DemoCatalogue.Style.Chamber, "Violin", "level.advanced", "Bench");
-        var (doc, score) = DemoCatalogue.Build(entry, 1, 0, minSeconds: 180);
-        // Cut to exactly three minutes; notes past the end are not rendered.
-        var beats = 180 * (double)doc["originalTempo"]! / 60;
+        var (doc, score) = DemoCatalogue.Build(entry, 1, 0, minSeconds: seconds);
+        // Cut to exactly the length asked for; notes past the end are not rendered.
+        var beats = seconds * (double)doc["originalTempo"]! / 60;
         catalogue.Write(LongPieceId, doc, (score with { LengthBeats = beats }).ToJson());
         return catalogue.Find(LongPieceId) ?? throw new InvalidOperationException("the bench piece did not load");
     }

@@ -1,3 +1,4 @@
+using PracticePlayer.App.Audio;
 using PracticePlayer.Desktop.Rendering;
 using System.Runtime.InteropServices;
 using PracticePlayer.Platform;
@@ -223,14 +224,14 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         try
         {
             using var audio = new AudioEngine(engine.Queue, output);
-            NetRequest.Audio = audio;
+            AudioService.Engine = audio;
             var code = RunApp(engine, services, fonts);
             Log.Info(signals.Received is { } signal ? $"PracticePlayer stopped ({signal})" : "PracticePlayer stopped");
             return code;
         }
         finally
         {
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
             SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

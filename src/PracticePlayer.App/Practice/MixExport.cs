@@ -54,7 +54,7 @@ public sealed class MixExport
     public static OfflineMix? Capture(bool loop)
     {
         var c = AudioController._instance;
-        var engine = c?.Audio ?? NetRequest.Audio;
+        var engine = c?.Audio ?? AudioService.Engine;
         if (c?._sources is not { Length: > 0 } sources || engine is null) return null;
         var mix = new OfflineMix(engine.SampleRate, engine.Mixer.Tracks.Count);
         mix.CopyParameters(engine.Mixer);

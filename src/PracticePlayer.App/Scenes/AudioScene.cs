@@ -17,8 +17,8 @@ public static class AudioScene
     public static SceneObject Build(Engine engine)
     {
         var audio = new SceneObject("Audio", null, engine);
-        audio.AddComponent<AudioMixerController>(c => c.UseMixer(NetRequest.Audio?.Mixer, TrackGroups));
-        audio.AddComponent<AudioController>(c => c.Audio = NetRequest.Audio);
+        audio.AddComponent<AudioMixerController>(c => c.UseMixer(AudioService.Engine?.Mixer, TrackGroups));
+        audio.AddComponent<AudioController>(c => c.Audio = AudioService.Engine);
         audio.AddComponent<UserSettings>();
         audio.AddComponent<PracticeCountIn>();
         audio.AddComponent<SpeedTrainer>();
