@@ -19,14 +19,11 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     /// <summary>Blocks decoded from a named place.</summary>
     public const int HintBlocks = 3;
 
-    private const int ReadFrames = 4096;
-
     private readonly string _path;
     private readonly Lock _gate = new();
     private readonly string _name;
     private ClipData _data = null!;
     private IVorbisReader? _reader;
-    private float[] _buffer = [];
     private int _scheduled;
     private long _hint = -1;
     private bool _disposed;
@@ -177,25 +174,17 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     {
         var length = _data.BlockLength(b);
         var kept = _data.Channels;
-        var block = new short[length * kept];
+        // Every frame is written below, or cleared where the stream ends early.
+        var block = GC.AllocateUninitializedArray<short>(length * kept);
         var got = 0;
         try
         {
             _reader ??= _open(_path);
-            var channels = _reader.Channels;
-            if (_buffer.Length < ReadFrames * channels) _buffer = new float[ReadFrames * channels];
             _reader.Seek((long)b << ClipData.BlockShift);
             while (got < length)
             {
-                var n = _reader.Read(_buffer, Math.Min(ReadFrames, length - got));
+                var n = _reader.ReadInto(block, got, length - got, kept);
                 if (n <= 0) break;
-                var o = got * kept;
-                for (var f = 0; f < n; f++)
-                {
-                    var i = f * channels;
-                    block[o++] = ClipData.ToShort(_buffer[i]);
-                    if (kept == 2) block[o++] = ClipData.ToShort(_buffer[i + 1]);
-                }
                 got += n;
             }
         }
@@ -211,6 +200,7 @@ internal sealed class ClipStream : IThreadPoolWorkItem
             _reader?.Dispose();
             _reader = null;
         }
+        if (got < length) Array.Clear(block, got * kept, (length - got) * kept);
         _data.Put(b, block);
         return got;
     }

@@ -126,30 +126,43 @@ internal static class OggStreamCheck
         return done;
     }
 
-    private static readonly uint[] CrcTable = MakeCrcTable();
+    private static readonly uint[][] CrcTables = MakeCrcTables();
 
-    private static uint[] MakeCrcTable()
+    /// <summary>The byte table of Ogg's checksum and three more, which take four bytes a step.</summary>
+    private static uint[][] MakeCrcTables()
     {
-        var t = new uint[256];
+        var t = new uint[4][];
+        for (var k = 0; k < 4; k++) t[k] = new uint[256];
         for (uint i = 0; i < 256; i++)
         {
             var r = i << 24;
             for (var k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
-            t[i] = r;
+            t[0][i] = r;
         }
+        for (var i = 0; i < 256; i++)
+            for (var k = 1; k < 4; k++) t[k][i] = (t[k - 1][i] << 8) ^ t[0][t[k - 1][i] >> 24];
         return t;
     }
 
     /// <summary>The page's checksum as Ogg defines it, taken with the checksum field as zero.</summary>
     private static uint Checksum(ReadOnlySpan<byte> page)
     {
-        uint crc = 0;
-        var table = CrcTable;
-        for (var k = 0; k < page.Length; k++)
+        var crc = Crc(0, page[..22]);
+        crc = Crc(crc, [0, 0, 0, 0]);
+        return Crc(crc, page[26..]);
+    }
+
+    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
+    {
+        var t = CrcTables;
+        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3];
+        var k = 0;
+        for (; k + 4 <= data.Length; k += 4)
         {
-            var b = k is >= 22 and < 26 ? (byte)0 : page[k];
-            crc = (crc << 8) ^ table[((crc >> 24) ^ b) & 0xFF];
+            crc ^= (uint)(data[k] << 24 | data[k + 1] << 16 | data[k + 2] << 8 | data[k + 3]);
+            crc = t3[crc >> 24] ^ t2[(crc >> 16) & 0xFF] ^ t1[(crc >> 8) & 0xFF] ^ t0[crc & 0xFF];
         }
+        for (; k < data.Length; k++) crc = (crc << 8) ^ t0[((crc >> 24) ^ data[k]) & 0xFF];
         return crc;
     }
 

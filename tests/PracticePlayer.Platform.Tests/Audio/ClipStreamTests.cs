@@ -51,17 +51,11 @@ public class ClipStreamTests : IDisposable
     {
         using var r = open(path);
         var all = new short[frames * 2];
-        var buffer = new float[4096 * r.Channels];
         var done = 0;
         while (done < frames)
         {
-            var n = r.Read(buffer, Math.Min(4096, frames - done));
+            var n = r.ReadInto(all, done, Math.Min(4096, frames - done), 2);
             if (n == 0) break;
-            for (var f = 0; f < n; f++)
-            {
-                all[2 * (done + f)] = ClipData.ToShort(buffer[f * r.Channels]);
-                all[2 * (done + f) + 1] = ClipData.ToShort(buffer[f * r.Channels + 1]);
-            }
             done += n;
         }
         return all;

@@ -17,6 +17,12 @@ internal interface IVorbisReader : IDisposable
 
     /// <summary>Up to <paramref name="frames"/> frames into <paramref name="buffer"/>, interleaved; 0 at the end.</summary>
     int Read(float[] buffer, int frames);
+
+    /// <summary>
+    /// Up to <paramref name="frames"/> frames as 16-bit into <paramref name="dest"/> from frame
+    /// <paramref name="at"/>, interleaved, of the first <paramref name="kept"/> channels; 0 at the end.
+    /// </summary>
+    int ReadInto(short[] dest, int at, int frames, int kept);
 }
 
 /// <summary>Opens files with the system's Vorbis library where it is installed, else with the managed decoder.</summary>

@@ -78,5 +78,22 @@ internal sealed class ManagedVorbisReader : IVorbisReader
         return n;
     }
 
+    private float[] _buffer = [];
+
+    public int ReadInto(short[] dest, int at, int frames, int kept)
+    {
+        var channels = Channels;
+        if (_buffer.Length < 4096 * channels) _buffer = new float[4096 * channels];
+        var n = Read(_buffer, Math.Min(4096, frames));
+        var o = at * kept;
+        for (var f = 0; f < n; f++)
+        {
+            var i = f * channels;
+            dest[o++] = ClipData.ToShort(_buffer[i]);
+            if (kept == 2) dest[o++] = ClipData.ToShort(_buffer[i + 1]);
+        }
+        return n;
+    }
+
     public void Dispose() => _container.Dispose();
 }

@@ -39,6 +39,10 @@ internal static unsafe class NativeVorbis
     [DllImport(Library, EntryPoint = "ov_pcm_seek")]
     public static extern int PcmSeek(void* file, long frame);
 
+    /// <summary>Interleaved integer samples: little-endian (0), 16-bit words (2), signed (1).</summary>
+    [DllImport(Library, EntryPoint = "ov_read")]
+    public static extern nint Read(void* file, byte* buffer, int bytes, int bigEndian, int word, int signed, int* bitstream);
+
     [DllImport(Library, EntryPoint = "ov_read_float")]
     public static extern nint ReadFloat(void* file, float*** channels, int frames, int* bitstream);
 }
@@ -111,6 +115,58 @@ internal sealed unsafe class NativeVorbisReader : IVorbisReader
         }
         Position += done;
         return done;
+    }
+
+    public int ReadInto(short[] dest, int at, int frames, int kept)
+    {
+        ObjectDisposedException.ThrowIf(_file is null, this);
+        var holes = 0;
+        // Every channel kept: the library's own 16-bit output goes straight into the block.
+        while (kept == Channels)
+        {
+            int bitstream;
+            var bytes = frames * kept * sizeof(short);
+            nint n;
+            fixed (short* p = &dest[at * kept]) n = NativeVorbis.Read(_file, (byte*)p, bytes, 0, 2, 1, &bitstream);
+            if (n == 0) return 0;
+            if (n < 0)
+            {
+                if (++holes > 64) return 0;
+                continue;
+            }
+            var got = (int)(n / (kept * sizeof(short)));
+            Position += got;
+            return got;
+        }
+        while (true)
+        {
+            float** pcm;
+            int bitstream;
+            var n = (int)NativeVorbis.ReadFloat(_file, &pcm, frames, &bitstream);
+            if (n == 0) return 0;
+            if (n < 0)
+            {
+                if (++holes > 64) return 0;
+                continue;
+            }
+            var o = at * kept;
+            if (kept == 2)
+            {
+                float* l = pcm[0], r = pcm[1];
+                for (var f = 0; f < n; f++, o += 2)
+                {
+                    dest[o] = ClipData.ToShort(l[f]);
+                    dest[o + 1] = ClipData.ToShort(r[f]);
+                }
+            }
+            else
+            {
+                var m = pcm[0];
+                for (var f = 0; f < n; f++) dest[o + f] = ClipData.ToShort(m[f]);
+            }
+            Position += n;
+            return n;
+        }
     }
 
     public void Dispose()
