@@ -1,14 +1,14 @@
 using PracticePlayer.App.Audio;
 using System.Diagnostics;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Rendering;
 namespace PracticePlayer.Bench;
 
 /// <summary>

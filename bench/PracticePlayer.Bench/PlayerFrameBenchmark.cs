@@ -2,11 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
-using PracticePlayer.App.Practice;
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using PracticePlayer.Platform.Audio;
 
-using PracticePlayer.Server.Rendering;
 namespace PracticePlayer.Bench;
 
 /// <summary>Six stereo tracks of noise, three minutes each, as a piece's decoded clips.</summary>

@@ -1,14 +1,9 @@
 using System.Net;
-using Microsoft.Extensions.Logging;
 using PracticePlayer.Platform;
+using Microsoft.Extensions.Logging;
 using PracticePlayer.Server;
-
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Desktop;
 
 /// <summary>

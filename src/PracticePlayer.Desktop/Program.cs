@@ -1,22 +1,21 @@
-using PracticePlayer.App.Audio;
-using PracticePlayer.Desktop.Rendering;
 using System.Runtime.InteropServices;
-using PracticePlayer.Platform;
-using PracticePlayer.Platform.Scene;
-using PracticePlayer.Platform.Services;
-using PracticePlayer.Platform.UI;
-using PracticePlayer.Desktop.Window;
-using PracticePlayer.Desktop.Audio;
-using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Web;
-
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.Desktop.Audio;
+using PracticePlayer.Desktop.Rendering;
+using PracticePlayer.Desktop.Window;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
+using PracticePlayer.Platform.UI;
+using PracticePlayer.Platform.Web;
+
 namespace PracticePlayer.Desktop;
 
 public static class Program
@@ -32,6 +31,11 @@ public static class Program
         {
             Console.Error.WriteLine("PracticePlayer: " + ex.Message);
             return 2;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine(AppVersion.Line());
+            return 0;
         }
         if (options.Help)
         {
@@ -100,10 +104,15 @@ public static class Program
     /// </summary>
     internal static UrlSchemeRegistration.Launch LaunchCommand()
     {
-        var dll = typeof(Program).Assembly.Location;
-        var host = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        IReadOnlyList<string> command = File.Exists(host) && !OperatingSystem.IsWindows() ? [host] : [dotnet, dll];
+        // A single-file build has no assembly file: the executable itself is the command.
+        var dll = Path.Combine(AppContext.BaseDirectory, "PracticePlayer.dll");
+        var self = Environment.ProcessPath;
+        var dotnet = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var host = Path.Combine(AppContext.BaseDirectory, "PracticePlayer");
+        IReadOnlyList<string> command =
+            !File.Exists(dll) && self is not null ? [self]
+            : File.Exists(host) && !OperatingSystem.IsWindows() ? [host]
+            : [dotnet, dll];
         for (var dir = Path.GetDirectoryName(dll); dir is not null; dir = Path.GetDirectoryName(dir))
         {
             if (File.Exists(Path.Combine(dir, "PracticePlayer.Desktop.csproj")))

@@ -1,5 +1,3 @@
-using PracticePlayer.App.Shell;
-
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>

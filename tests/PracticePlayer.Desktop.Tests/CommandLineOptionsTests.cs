@@ -1,9 +1,5 @@
 using PracticePlayer.Platform.Services;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.Desktop.Tests;
 
 public class CommandLineOptionsTests
@@ -51,6 +47,19 @@ public class CommandLineOptionsTests
     {
         var ex = Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(line.Split(' '), Env()));
         Assert.Contains(message, ex.Message);
+    }
+
+    [Theory]
+    [InlineData("mix.wav", true)]
+    [InlineData("Mix.WAV", true)]
+    [InlineData("out/mix.ogg", true)]
+    [InlineData("mix.mp3", false)]
+    [InlineData("mix", false)]
+    [InlineData("mix.wav.txt", false)]
+    public void An_export_file_name_must_name_a_format_the_export_writes(string file, bool accepted)
+    {
+        if (accepted) Assert.Equal(file, CommandLineOptions.Parse(["--export-mix", "p", file], Env()).ExportMix!.Value.File);
+        else Assert.Contains("writes .wav or .ogg files", Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(["--export-mix", "p", file], Env())).Message);
     }
 
     [Fact]

@@ -1,12 +1,12 @@
 using PracticePlayer.App.Audio;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.EndToEnd.Tests;
 
 public sealed class IdleRenderTests : IAsyncDisposable

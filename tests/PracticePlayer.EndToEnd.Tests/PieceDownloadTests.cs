@@ -2,12 +2,12 @@ using PracticePlayer.App.Audio;
 using System.Net;
 using System.Net.Sockets;
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Testing;
-using Msg = PracticePlayer.App.Pieces.Piece.Message;
-
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;
+using PracticePlayer.Testing;
+using Msg = PracticePlayer.App.Pieces.Piece.Message;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

@@ -1,9 +1,9 @@
 using PracticePlayer.App.Audio;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

@@ -1,7 +1,5 @@
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
@@ -9,6 +7,8 @@ using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

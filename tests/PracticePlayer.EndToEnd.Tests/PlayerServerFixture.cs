@@ -1,8 +1,7 @@
 using System.Text.Json.Nodes;
 using PracticePlayer.Server;
-
-using PracticePlayer.App.Shell;
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

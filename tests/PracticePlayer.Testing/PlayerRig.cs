@@ -1,6 +1,5 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Messages;
@@ -9,6 +8,7 @@ using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.Testing;
 
 /// <summary>

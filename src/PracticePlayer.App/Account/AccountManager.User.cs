@@ -1,5 +1,6 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 
 namespace PracticePlayer.App.Account;
 
@@ -39,13 +40,6 @@ public sealed partial class AccountManager
         public string toJson() => JSONWriter.Write(_N);
     }
 
-    /// <summary>
-    /// An account id as the log and messages may show it: the id is the key of its account, so no
-    /// more than its first 6 characters.
-    /// </summary>
-    public static string ShortId(string? id)
-    {
-        id ??= "";
-        return id.Length <= 6 ? id : id[..6] + "…";
-    }
+    /// <summary>An account id as the log and messages may show it (see <see cref="AccountId"/>).</summary>
+    public static string ShortId(string? id) => AccountId.Short(id);
 }

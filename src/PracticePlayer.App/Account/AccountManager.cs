@@ -2,12 +2,11 @@ using System.Text;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Account;
 
 /// <summary>
@@ -208,7 +207,7 @@ public sealed partial class AccountManager : Component
         });
     }
 
-    internal static string _savepath() => AppControl.PersistentDataPath(null) + file;
+    internal static string _savepath() => DataFolder.Path(null) + file;
 
     /// <summary>Written beside the old file and renamed over it, so an interrupted save leaves the last account whole.</summary>
     internal void _save()

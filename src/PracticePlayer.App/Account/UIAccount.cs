@@ -1,9 +1,7 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Account;
 
 /// <summary>

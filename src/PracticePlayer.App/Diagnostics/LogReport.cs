@@ -4,12 +4,10 @@ using System.Text.RegularExpressions;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
-
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Practice;
 using PracticePlayer.App.RemoteConfig;
-using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Diagnostics;
 
 /// <summary>
@@ -57,9 +55,9 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     /// <summary>The installation id; "0" without a log report.</summary>
     public static string getId() => _instance?.logId ?? "0";
 
-    public static string path() => AppControl.PersistentDataPath(null) + StreamFile;
+    public static string path() => DataFolder.Path(null) + StreamFile;
 
-    private static string idPath() => AppControl.PersistentDataPath(null) + IdFile;
+    private static string idPath() => DataFolder.Path(null) + IdFile;
 
     protected override void OnCreated()
     {

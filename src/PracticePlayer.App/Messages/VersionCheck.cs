@@ -4,13 +4,13 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

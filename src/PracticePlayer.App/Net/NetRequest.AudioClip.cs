@@ -1,10 +1,10 @@
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.RemoteConfig;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
 
-using PracticePlayer.App.Audio;
-using PracticePlayer.App.RemoteConfig;
 namespace PracticePlayer.App.Net;
 
 // Decoded audio clips for the track downloads: not counted, not announced, not cached.

@@ -3,10 +3,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
-
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.RemoteConfig;
+
 namespace PracticePlayer.App.Net;
 
 // The transfers under the API client: one task per request, on the live component.
@@ -109,7 +107,7 @@ public sealed partial class NetRequest
     private static string ShortenFirstSegment(string path)
     {
         var slash = path.IndexOfAny(['/', '?']);
-        return slash < 0 ? AccountManager.ShortId(path) : AccountManager.ShortId(path[..slash]) + path[slash..];
+        return slash < 0 ? AccountId.Short(path) : AccountId.Short(path[..slash]) + path[slash..];
     }
 
     /// <summary>A copy of the payload for the log, with a "pass" hidden and an "_id" shortened.</summary>
@@ -118,7 +116,7 @@ public sealed partial class NetRequest
         if (!payload.IsObject || !(payload.HasKey("pass") || payload.HasKey("_id"))) return payload;
         var copy = payload.Clone();
         if (copy.HasKey("pass")) copy["pass"] = JSONNode.FromString(Masked);
-        if (copy.HasKey("_id")) copy["_id"] = JSONNode.FromString(AccountManager.ShortId(copy["_id"].Value));
+        if (copy.HasKey("_id")) copy["_id"] = JSONNode.FromString(AccountId.Short(copy["_id"].Value));
         return copy;
     }
 }

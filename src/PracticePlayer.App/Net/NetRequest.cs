@@ -3,10 +3,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
-
 using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Net;
 
 /// <summary>

@@ -2,10 +2,8 @@ using System.Text;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Persistence;
 
 /// <summary>
@@ -90,7 +88,7 @@ public sealed class UserSettings : Component
 
     /// <summary>The file of the current scope, or null when the scope has none.</summary>
     internal static string? _proppath() =>
-        HasFile(_scope) ? AppControl.PersistentDataPath(Folder) + _scope + ".json" : null;
+        HasFile(_scope) ? DataFolder.Path(Folder) + _scope + ".json" : null;
 
     /// <summary>
     /// Whether a scope can be a file name on every system the app runs on: not empty, no path parts,

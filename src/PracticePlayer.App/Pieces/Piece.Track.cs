@@ -1,9 +1,8 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
-
 using PracticePlayer.App.Net;
-using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Pieces;
 
 public sealed partial class Piece

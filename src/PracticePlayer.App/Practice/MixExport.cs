@@ -2,11 +2,9 @@ using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

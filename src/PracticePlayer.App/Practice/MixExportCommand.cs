@@ -2,10 +2,10 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

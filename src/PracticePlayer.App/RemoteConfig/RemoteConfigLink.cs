@@ -1,10 +1,6 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.RemoteConfig;
 
 /// <summary>

@@ -4,13 +4,9 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Messages;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

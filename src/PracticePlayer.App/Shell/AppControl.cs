@@ -3,9 +3,9 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Shell;
 
 /// <summary>
@@ -76,13 +76,7 @@ public sealed class AppControl : Component, IStorage
     }
 
     /// <summary>The data folder with a trailing "/", and <paramref name="dir"/> + "/" below it; created if missing.</summary>
-    public static string PersistentDataPath(string? dir)
-    {
-        var root = AppServices.Current.DataPath.TrimEnd('/', '\\');
-        var path = dir is null ? root + "/" : root + "/" + dir + "/";
-        Directory.CreateDirectory(path);
-        return path;
-    }
+    public static string PersistentDataPath(string? dir) => DataFolder.Path(dir);
 
     public FrameTask? RunCoroutine(aDelegate fn)
     {

@@ -2,8 +2,6 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
 namespace PracticePlayer.App.Shell;
 
 /// <summary>

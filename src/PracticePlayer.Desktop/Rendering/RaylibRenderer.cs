@@ -5,10 +5,6 @@ using Raylib_cs;
 using Color = PracticePlayer.Platform.UI.Color;
 using RlColor = Raylib_cs.Color;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.Desktop.Rendering;
 
 /// <summary>Draws the UI into the Raylib window.</summary>

@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using PracticePlayer.Desktop.Rendering;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.Desktop.Rendering;
 using Raylib_cs;
 
 namespace PracticePlayer.Desktop.Window;

@@ -23,8 +23,8 @@ public sealed class SystemAppServices : IAppServices
     }
 
     public string DataPath { get; }
-    public string Version => "1.04";
-    public int BuildNumber => 44;
+    public string Version => AppVersion.Text;
+    public int BuildNumber => AppVersion.Build;
     public string BuildGuid { get; }
 
     public string PlatformName =>

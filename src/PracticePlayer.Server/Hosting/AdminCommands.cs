@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Accounts;
+
 namespace PracticePlayer.Server.Hosting;
 
 /// <summary>What an operator does by hand: accounts, messages and pieces.</summary>

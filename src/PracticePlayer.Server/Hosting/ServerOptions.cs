@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Logging;
 
-using PracticePlayer.Server.Content;
 namespace PracticePlayer.Server.Hosting;
 
 /// <summary>Everything an operator or the embedding app can set for one server instance.</summary>

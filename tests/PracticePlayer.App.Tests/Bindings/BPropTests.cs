@@ -1,7 +1,4 @@
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 
 namespace PracticePlayer.App.Tests.Bindings;
 

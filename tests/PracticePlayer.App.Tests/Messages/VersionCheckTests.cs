@@ -1,12 +1,12 @@
 using PracticePlayer.Platform.Json;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Messages;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.SettingsPanel;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.Messages;
 
 /// <summary>The version check's reply handling, its expiry, the cache it clears and the feedback prompt.</summary>

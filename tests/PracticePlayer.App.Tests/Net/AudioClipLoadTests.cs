@@ -1,9 +1,9 @@
 using PracticePlayer.App.Audio;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Net;
 
 public class AudioClipLoadTests

@@ -1,11 +1,8 @@
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Net.NetRequest.Message;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.Net;
 
 public class WebApiTests

@@ -1,13 +1,9 @@
 using PracticePlayer.Platform;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 using MV = PracticePlayer.App.Pieces.Piece.ModifierValue;
 
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.Pieces;
 
 public class PieceDocumentTests

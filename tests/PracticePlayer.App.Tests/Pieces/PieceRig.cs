@@ -1,10 +1,9 @@
 using PracticePlayer.App.Audio;
+using PracticePlayer.App.Net;
 using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 namespace PracticePlayer.App.Tests.Pieces;
 
 /// <summary>

@@ -1,10 +1,8 @@
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.Pieces;
 
 public class TrackDownloadTests

@@ -1,7 +1,7 @@
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Practice;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.Practice;
 
 public class SpeedTrainerLifetimeTests

@@ -1,7 +1,6 @@
+using PracticePlayer.App.Persistence;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
 namespace PracticePlayer.App.Tests.Shell;
 
 public class PreferencesTests

@@ -1,7 +1,3 @@
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Services;
 

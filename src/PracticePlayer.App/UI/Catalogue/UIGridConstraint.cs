@@ -2,9 +2,6 @@ using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
 namespace PracticePlayer.App.UI.Catalogue;
 
 /// <summary>Fits a two-cell grid to its area: side by side when wider than high, stacked otherwise.</summary>

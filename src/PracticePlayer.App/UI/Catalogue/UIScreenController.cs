@@ -3,10 +3,6 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.UI.Catalogue;
 
 /// <summary>

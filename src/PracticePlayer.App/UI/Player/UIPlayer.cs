@@ -2,16 +2,15 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>

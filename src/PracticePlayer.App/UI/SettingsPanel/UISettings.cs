@@ -5,7 +5,6 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Language;
@@ -14,6 +13,7 @@ using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.UI.SettingsPanel;
 
 /// <summary>

@@ -2,15 +2,12 @@ using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Account;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.UI.Catalogue;
 
 public class PieceListTests

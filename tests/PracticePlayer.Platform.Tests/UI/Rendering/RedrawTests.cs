@@ -3,7 +3,6 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.Platform.Tests.UI;
 
 /// <summary>The window draws a frame only when the picture changed, and then in the very frame of the change.</summary>
