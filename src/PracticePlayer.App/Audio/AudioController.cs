@@ -420,6 +420,8 @@ public sealed class AudioController : Component
         {
             yield return Wait.Seconds(0.1);
             if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
+            // Streamed clips keep the loop's start decoded, so the loop-back finds it there.
+            foreach (var s in _sources ?? []) s?.Clip?.Prefetch(loopIn.value);
             var t = GetCurrentTime(false);
             if (t < loopOut.value) continue;
             if (SpeedTrainer.OnLoopPass()) continue;

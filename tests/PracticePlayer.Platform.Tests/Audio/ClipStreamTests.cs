@@ -146,4 +146,27 @@ public class ClipStreamTests : IDisposable
         Assert.Contains(l, v => v != 0);
         data.Stream!.Dispose();
     }
+
+    [Fact]
+    public void A_place_named_ahead_of_time_is_decoded_and_kept_while_the_head_plays_elsewhere()
+    {
+        var data = ClipStream.Open(_path, out _, Opener("managed"));
+        var clip = AudioClip.FromData("sweep", data, 2);
+        var loop = (int)((10.5 * Rate) / ClipData.BlockFrames);
+        Assert.False(data.Has(loop));
+        clip.Prefetch(10.5);
+        Until(() => data.Has(loop), "the loop's start decoded");
+        data.Touch(0);
+        data.Touch(ClipData.BlockFrames * 2L);
+        Until(() => data.Has(2 + ClipStream.AheadBlocks), "the window ahead of the head");
+        Assert.True(data.Has(loop));
+        data.Stream!.Dispose();
+    }
+
+    private static void Until(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition() && DateTime.UtcNow < deadline) Thread.Sleep(5);
+        Assert.True(condition(), "timed out waiting for " + what);
+    }
 }
