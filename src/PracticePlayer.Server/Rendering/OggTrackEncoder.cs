@@ -3,8 +3,10 @@ using OggVorbisEncoder;
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
-/// Stereo 44.1 kHz Ogg Vorbis. The encoder's files lose their first 1024 frames, so that much silence
-/// goes in front and decoders then yield exactly the frames given; above quality 0.5 its audio breaks.
+/// Stereo 44.1 kHz Ogg Vorbis, through the system's Vorbis encoder where it is installed and the
+/// managed one otherwise, at the same quality. The managed encoder's files lose their first 1024
+/// frames, so that much silence goes in front and decoders then yield exactly the frames given;
+/// above quality 0.5 its audio breaks.
 /// </summary>
 internal static class OggTrackEncoder
 {
@@ -14,9 +16,18 @@ internal static class OggTrackEncoder
 
     public static byte[] Encode(float[] left, float[] right, int serial) => Encode(left, right, serial, null);
 
-    /// <summary>Encodes while the samples are still being rendered: each block waits until its frames are final.</summary>
-    public static byte[] Encode(float[] left, float[] right, int serial, RenderProgress? progress)
+    /// <summary>
+    /// Encodes while the samples are still being rendered: each block waits until its frames are final.
+    /// <paramref name="native"/> chooses the encoder; by default the system's where it is installed.
+    /// </summary>
+    public static byte[] Encode(float[] left, float[] right, int serial, RenderProgress? progress, bool? native = null)
     {
+        if (native ?? NativeVorbisEncoder.Available)
+        {
+            using var encoded = new MemoryStream(left.Length / 4 + 4096);
+            NativeVorbisEncoder.Encode(left, right, Voice.SampleRate, Quality, serial, encoded, progress is null ? null : f => progress.WaitFor(f), BlockFrames);
+            return encoded.ToArray();
+        }
         var info = VorbisInfo.InitVariableBitRate(2, Voice.SampleRate, Quality);
         var stream = new OggStream(serial);
         var comments = new Comments();
