@@ -37,8 +37,16 @@ public sealed class ServerRenderBenchmark : IBenchmark
                 var (left, right) = renderer.RenderSamples(piece, t, 2, 0);
                 var synth = watch.Elapsed.TotalSeconds;
                 watch.Restart();
-                OggTrackEncoder.Encode(left, right, t);
-                Console.WriteLine($"  track {t} ({piece.Score.Tracks[t].Instrument}): synthesis {ServerBenchmarkSupport.Seconds(synth)}, encoding {ServerBenchmarkSupport.Seconds(watch.Elapsed.TotalSeconds)}");
+                OggTrackEncoder.Encode(left, right, t, null, native: false);
+                var managed = watch.Elapsed.TotalSeconds;
+                var native = "";
+                if (NativeVorbisEncoder.Available)
+                {
+                    watch.Restart();
+                    OggTrackEncoder.Encode(left, right, t, null, native: true);
+                    native = $", with the system's encoder {ServerBenchmarkSupport.Seconds(watch.Elapsed.TotalSeconds)}";
+                }
+                Console.WriteLine($"  track {t} ({piece.Score.Tracks[t].Instrument}): synthesis {ServerBenchmarkSupport.Seconds(synth)}, encoding with the managed encoder {ServerBenchmarkSupport.Seconds(managed)}{native}");
             }
 
             watch.Restart();
