@@ -59,8 +59,8 @@ internal sealed partial class ApiEndpoints(
     {
         if (r.Segments.Count != 4) throw new ApiException(400, "The path must be piece id, track, transposition and tempo.");
         var piece = OpenPiece(r);
-        var path = await renderer.GetTrackFileAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"), client: r.Client);
-        return ApiReply.File(path, "audio/ogg");
+        var (path, live) = await renderer.GetTrackAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"), client: r.Client);
+        return path is not null ? ApiReply.File(path, "audio/ogg") : ApiReply.Live(live!, "audio/ogg");
     }
 
     /// <summary>

@@ -79,6 +79,8 @@ internal sealed class TrackRenderer
     {
         public volatile bool Foreground;
         public Lazy<Task<string>> Task = null!;
+        /// <summary>Set once this instance encodes the file: its pages as they are made.</summary>
+        public readonly TaskCompletionSource<LiveTrack> Started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>Frames of the tracks of a variant: the score's length at the variant's tempo.</summary>
@@ -133,6 +135,59 @@ internal sealed class TrackRenderer
         if (!background) job.Foreground = true;
         try { return await job.Task.Value; }
         finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
+    }
+
+    /// <summary>
+    /// Like <see cref="GetTrackFileAsync"/> for a request: the file when it is on disk or comes to be
+    /// there, or, once this instance has begun to encode it, the track's pages as they are made, so the
+    /// reply starts before a cold render ends. The client's turn lasts until the render ends either way.
+    /// </summary>
+    public async Task<(string? Path, LiveTrack? Live)> GetTrackAsync(PieceEntry piece, int track, int transpose, int tempo, string client = "")
+    {
+        (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
+        var path = TrackPath(piece, track, transpose, tempo);
+        if (File.Exists(path))
+        {
+            Used(path);
+            return (path, null);
+        }
+        var turn = client.Length > 0 ? await ClientLimit.EnterAsync(client) : null;
+        var streaming = false;
+        try
+        {
+            if (turn != null && File.Exists(path)) return (path, null);
+            var job = _inFlight.GetOrAdd(path, p =>
+            {
+                var j = new RenderJob { Foreground = true };
+                j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
+                return j;
+            });
+            job.Foreground = true;
+            var render = job.Task.Value;
+            await Task.WhenAny(render, job.Started.Task);
+            // Rendered by another instance, found in the store or already on disk: the file answers.
+            if (!job.Started.Task.IsCompleted)
+            {
+                try { return (await render, null); }
+                finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
+            }
+            streaming = true;
+            var held = turn;
+            var live = await job.Started.Task;
+            _ = render.ContinueWith(t =>
+            {
+                // Its failure has reached the reader through the live track.
+                _ = t.Exception;
+                _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job));
+                held?.Dispose();
+                live.Release();
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            return (null, live);
+        }
+        finally
+        {
+            if (!streaming) turn?.Dispose();
+        }
     }
 
     /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
@@ -245,7 +300,7 @@ internal sealed class TrackRenderer
         Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
 
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
-    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null)
+    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null, LiveTrack? live = null)
     {
         frames = FrameCount(piece, track, tempo);
         var left = new float[frames];
@@ -260,7 +315,7 @@ internal sealed class TrackRenderer
                 throw;
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        var bytes = OggTrackEncoder.Encode(left, right, StableSerial(piece.Signature, track, transpose, tempo), progress);
+        var bytes = OggTrackEncoder.Encode(left, right, StableSerial(piece.Signature, track, transpose, tempo), progress, live: live);
         synthesis.GetAwaiter().GetResult();
         return bytes;
     }
@@ -293,19 +348,42 @@ internal sealed class TrackRenderer
         {
             if (File.Exists(path)) return path;
             var watch = Stopwatch.StartNew();
-            // A background render holds still while requests are served, unless one waits for it or for its slot.
-            var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
-                job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
-            // Into the store first: once there, every instance finds it, whatever becomes of this one.
-            if (Store != null) await Store.UploadAsync(name, bytes);
-            PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            await File.WriteAllBytesAsync(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            Stored(path, bytes.Length);
+            var live = new LiveTrack();
+            job.Started.TrySetResult(live);
+            byte[] bytes;
+            int frames;
+            try
+            {
+                // A background render holds still while requests are served, unless one waits for it or for its slot.
+                bytes = RenderTrack(piece, track, transpose, tempo, out frames,
+                    job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun(), live);
+            }
+            catch (Exception e)
+            {
+                live.Fail(e);
+                throw;
+            }
+            try
+            {
+                // Into the store first: once there, every instance finds it, whatever becomes of this one.
+                if (Store != null) await Store.UploadAsync(name, bytes);
+                PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
+                var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+                await File.WriteAllBytesAsync(temp, bytes);
+                File.Move(temp, path, overwrite: true);
+                Stored(path, bytes.Length);
+            }
+            catch (Exception e)
+            {
+                live.Fail(e);
+                throw;
+            }
+
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
             if (Store != null) await TrimStoreAsync(name);
+            // A streamed reply ends once the file is stored, as a reply from the file would.
+            live.Complete();
             return path;
         }
         finally { _slots.Release(); }

@@ -67,6 +67,22 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_cold_render_is_sent_page_by_page_and_a_stored_one_whole_with_the_same_bytes()
+    {
+        const string variant = "piece/track/" + Piece + "/0/7/-5";
+        var cold = await server.GetAsync(variant);
+        Assert.Equal(HttpStatusCode.OK, cold.StatusCode);
+        // Sent as it was encoded: the length was not known when the reply began.
+        Assert.True(cold.Headers.TransferEncodingChunked, "the cold render was not streamed");
+        var streamed = await cold.Content.ReadAsByteArrayAsync();
+
+        var warm = await server.GetAsync(variant);
+        Assert.NotEqual(true, warm.Headers.TransferEncodingChunked);
+        Assert.Equal(streamed, await warm.Content.ReadAsByteArrayAsync());
+        Assert.Equal(TrackRenderer.FrameCount(server.Server.Core.Catalogue.Find(Piece)!, 0, -5), OggAudio.Decode(streamed).Frames);
+    }
+
+    [Fact]
     public void Encoding_beside_synthesis_gives_the_bytes_of_encoding_after_it()
     {
         var renderer = server.Server.Core.Renderer;
