@@ -171,6 +171,15 @@ internal sealed unsafe class NativeVorbisReader : IVorbisReader
 
     public void Dispose()
     {
+        Release();
+        GC.SuppressFinalize(this);
+    }
+
+    // A clip's copy for an export or an overview may simply be dropped: its file and memory go with it.
+    ~NativeVorbisReader() => Release();
+
+    private void Release()
+    {
         if (_file is null) return;
         NativeVorbis.Clear(_file);
         NativeMemory.Free(_file);
