@@ -52,6 +52,9 @@ internal sealed class ClipStream : IThreadPoolWorkItem
             frames = OggStreamCheck.LastPosition(file);
         if (frames > int.MaxValue) throw new InvalidDataException("the stream is too long for one clip");
         if (frames == 0) throw new InvalidDataException("no audio in the stream");
+        // The system's library trusts the headers further than is safe (a damaged setup can stop the
+        // process); the managed decoder reads them in full first and refuses what it cannot use.
+        using (new ManagedVorbisReader(path)) { }
         var reader = open(path);
         var stream = new ClipStream(path, reader, open);
         try

@@ -169,4 +169,18 @@ public class ClipStreamTests : IDisposable
         while (!condition() && DateTime.UtcNow < deadline) Thread.Sleep(5);
         Assert.True(condition(), "timed out waiting for " + what);
     }
+
+    /// <summary>
+    /// A file made by the fuzzer whose pages all pass their checks, on which the system's library
+    /// reports a hole and stops the process at its next read: the clip fails to load instead.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Decoders))]
+    public void A_file_on_which_the_library_would_stop_the_process_fails_to_load(string kind)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Audio", "Fixtures", "library-hole.ogg");
+        var e = Record.Exception(() => ClipStream.Open(path, out _, Opener(kind)).Stream!.Dispose());
+        if (e is not null) Assert.IsType<InvalidDataException>(e);
+        else Assert.Equal("managed", kind);
+    }
 }

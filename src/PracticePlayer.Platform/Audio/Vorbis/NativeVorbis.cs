@@ -94,19 +94,13 @@ internal sealed unsafe class NativeVorbisReader : IVorbisReader
         ObjectDisposedException.ThrowIf(_file is null, this);
         var channels = Channels;
         var done = 0;
-        var holes = 0;
         while (done < frames)
         {
             float** pcm;
             int bitstream;
             var n = (int)NativeVorbis.ReadFloat(_file, &pcm, frames - done, &bitstream);
             if (n == 0) break;
-            if (n < 0)
-            {
-                // A hole in the data (a damaged page): the library goes on after it, but not for ever.
-                if (++holes > 64) break;
-                continue;
-            }
+            if (n < 0) throw new InvalidDataException("the stream is corrupt (the Vorbis library found a hole: " + n + ")");
             var o = done * channels;
             for (var f = 0; f < n; f++)
                 for (var c = 0; c < channels; c++)
@@ -120,20 +114,16 @@ internal sealed unsafe class NativeVorbisReader : IVorbisReader
     public int ReadInto(short[] dest, int at, int frames, int kept)
     {
         ObjectDisposedException.ThrowIf(_file is null, this);
-        var holes = 0;
         // Every channel kept: the library's own 16-bit output goes straight into the block.
-        while (kept == Channels)
+        if (kept == Channels)
         {
             int bitstream;
             var bytes = frames * kept * sizeof(short);
             nint n;
             fixed (short* p = &dest[at * kept]) n = NativeVorbis.Read(_file, (byte*)p, bytes, 0, 2, 1, &bitstream);
             if (n == 0) return 0;
-            if (n < 0)
-            {
-                if (++holes > 64) return 0;
-                continue;
-            }
+            // Every page passed its checks, so a hole means damaged packets; the library is not asked for more.
+            if (n < 0) throw new InvalidDataException("the stream is corrupt (the Vorbis library found a hole: " + n + ")");
             var got = (int)(n / (kept * sizeof(short)));
             Position += got;
             return got;
@@ -144,11 +134,7 @@ internal sealed unsafe class NativeVorbisReader : IVorbisReader
             int bitstream;
             var n = (int)NativeVorbis.ReadFloat(_file, &pcm, frames, &bitstream);
             if (n == 0) return 0;
-            if (n < 0)
-            {
-                if (++holes > 64) return 0;
-                continue;
-            }
+            if (n < 0) throw new InvalidDataException("the stream is corrupt (the Vorbis library found a hole: " + n + ")");
             var o = at * kept;
             if (kept == 2)
             {
