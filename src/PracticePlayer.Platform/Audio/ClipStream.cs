@@ -111,8 +111,8 @@ internal sealed class ClipStream : IThreadPoolWorkItem
         {
             if (!_data.Has(b) && !_disposed) Decode(b);
             var block = _data.Has(b) ? _data.Block(b) : null;
+            // Ahead of a reader that waits, the worker is woken by the head's moves, not here.
             Evict();
-            Kick();
             return block ?? new short[_data.BlockLength(b) * _data.Channels];
         }
     }
