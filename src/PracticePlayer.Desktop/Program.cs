@@ -43,15 +43,25 @@ public static class Program
             Console.Write(PlayerKeys.HelpText());
             return 0;
         }
+        AppFolders folders;
+        try
+        {
+            folders = options.ResolveFolders();
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine("PracticePlayer: " + ex.Message);
+            return 1;
+        }
+        var dataDir = folders.Data;
         if (options.RegisterUrlScheme)
         {
-            var registration = UrlSchemeRegistration.Register(LaunchCommand(), options.ResolveDataDir(),
+            var registration = UrlSchemeRegistration.Register(LaunchCommand(), dataDir,
                 options.DataDir is null ? null : Path.GetFullPath(options.DataDir));
             foreach (var line in registration.Lines) Console.WriteLine(line);
             return registration.Registered ? 0 : 1;
         }
 
-        var dataDir = options.ResolveDataDir();
         try
         {
             Directory.CreateDirectory(dataDir);
@@ -68,7 +78,7 @@ public static class Program
             return 1;
         }
         // One app per data folder: a later start hands over its link and leaves.
-        if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl))
+        if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl.Length > 0 ? options.LaunchUrl : SingleInstanceChannel.RaiseLine))
         {
             Console.WriteLine(options.LaunchUrl == ""
                 ? "PracticePlayer is already running."
@@ -94,7 +104,16 @@ public static class Program
             return 1;
         }
 
-        var runner = new AppRunner(options, dataDir);
+        try
+        {
+            foreach (var moved in folders.MoveFromOldLayout(Path.Combine(dataDir, "cache"), Path.Combine(dataDir, EmbeddedServer.FolderName, "renders")))
+                Log.Info("folders: moved " + moved);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("folders: the download cache stays where it was: " + ex.Message);
+        }
+        var runner = new AppRunner(options, folders);
         return headless ? runner.Run() : runner.RunBesideWindow();
     }
 
@@ -123,12 +142,13 @@ public static class Program
 }
 
 /// <summary>Wires one run of the app: engine, services, server, sound, scene, and the window or headless loop.</summary>
-internal sealed class AppRunner(CommandLineOptions options, string dataDir)
+internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
 {
     /// <summary>Set when the window runs on the main thread while <see cref="Run"/> prepares the app on another.</summary>
     private TaskCompletionSource<(Engine engine, IWindowEvents events, RaylibFonts fonts)>? _prepared;
     private TaskCompletionSource<int>? _windowDone;
     private TaskCompletionSource? _windowOpen;
+    private string dataDir => folders.Data;
 
     /// <summary>
     /// Opening a window keeps the main thread inside the window library for much of the start; the
@@ -179,16 +199,18 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             });
         }
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
-        var services = new SystemAppServices(engine, options.ToServiceOptions(dataDir));
+        var services = new SystemAppServices(engine, options.ToServiceOptions(folders));
         AppServices.Current = services;
+        using var logFile = SessionLogFile.Start(folders.Logs);
+        if (logFile is not null) Log.Info("log file: " + logFile.Path);
         // In every mode a stop signal takes the way of the close button: pause, save, stop the server, remove the socket.
         using var signals = StopSignals.Listen(services.Quit);
-        using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
+        using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink, services.RequestRaise);
 
         EmbeddedServer? server = null;
         try
         {
-            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir, _windowOpen?.Task);
+            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir, _windowOpen?.Task, folders.Renders);
         }
         catch (System.Net.Sockets.SocketException ex)
         {

@@ -80,6 +80,18 @@ public class CommandLineOptionsTests
         Assert.Equal("/xdg/PracticePlayer", xdg);
         var home = CommandLineOptions.Parse([], Env()).ResolveDataDir(Env(("XDG_DATA_HOME", "relative")));
         Assert.EndsWith(Path.Combine(".local", "share", "PracticePlayer"), home);
+        var given = CommandLineOptions.Parse(["--data-dir", "/given"], Env()).ResolveDataDir(Env(("HOME", "/no/such/home")));
+        Assert.Equal("/given", given);
+    }
+
+    [Theory]
+    [InlineData("/no/such/home", "the home folder /no/such/home does not exist")]
+    [InlineData("relative/home", "the home folder relative/home does not exist")]
+    public void A_home_that_does_not_exist_is_refused_rather_than_a_data_folder_in_the_current_one(string home, string message)
+    {
+        var ex = Assert.Throws<DirectoryNotFoundException>(() => CommandLineOptions.Parse([], Env()).ResolveDataDir(Env(("HOME", home))));
+        Assert.StartsWith(message, ex.Message);
+        Assert.Contains("--data-dir", ex.Message);
     }
 
     [Fact]

@@ -100,9 +100,11 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.True(host.StepUntilReal(() => messages.Count == 2, 30));
             Assert.Equal([M.UpdateTry, M.UpdateOk], messages);
             Assert.False(panel.Spinner.ActiveSelf);
-            Assert.True(panel.IsTeacher.IsOn);
+            // Asked for, not granted: the toggle stays off and the account line says it was asked for.
+            Assert.False(panel.IsTeacher.IsOn);
             Assert.True(panel.IsTeacher.Interactable);
-            Assert.True(AccountManager.GetUser().isTeacher());
+            Assert.False(AccountManager.GetUser().isTeacher());
+            Assert.EndsWith(Localization.StringForKey("ui.account-info.teacher-requested"), panel.AccountInfo.Text);
 
             messages.Clear();
             ui.Click(Section + "/Logout");

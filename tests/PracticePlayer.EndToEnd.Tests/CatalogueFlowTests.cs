@@ -96,8 +96,7 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
         AccountManager.Signup(teacher, Password);
         app.Await(M.LoginTry, M.LoginOk);
         app.Loaded();
-        AccountManager.SetIsTeacher(true);
-        app.Await(M.UpdateTry, M.UpdateOk);
+        fx.Server.Core.Users.SetTeacher(AccountManager.GetUser().id(), true);
         // A new login with the teacher's account brings the teacher's catalogue.
         AccountManager.Logout();
         app.Loaded();

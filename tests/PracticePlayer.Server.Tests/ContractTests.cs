@@ -54,9 +54,11 @@ public abstract class ContractTests(TestServer server)
         var read = await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id));
         Assert.Equal(id, (string?)read["_id"]);
 
+        // The account's own toggle asks for the teacher right; the record says so.
         var updated = await TestServer.PayloadAsync(await server.PostAsync("user/manage/", new JsonObject { ["isTeacher"] = "true", ["_id"] = id }));
-        Assert.True((bool)updated["isTeacher"]!);
-        Assert.True((bool)(await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id)))["isTeacher"]!);
+        Assert.Equal(id, (string?)updated["_id"]);
+        Assert.False((bool)updated["isTeacher"]!);
+        Assert.True((bool)(await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id)))["teacherRequested"]!);
 
         Assert.Equal(404, (int)(await server.GetAsync("user/manage/" + new string('a', 32))).StatusCode);
         Assert.Equal(400, (int)(await server.PostAsync("user/manage/", new JsonObject { ["isTeacher"] = "maybe", ["_id"] = id })).StatusCode);

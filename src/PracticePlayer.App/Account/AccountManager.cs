@@ -87,9 +87,12 @@ public sealed partial class AccountManager : Component
     {
         var u = GetUser();
         if (u.isValid())
-            return u.isConfirmed()
-                ? Localization.StringForKey("ui.account-info.user", string.Join(", ", u.groups()))
-                : Localization.StringForKey("account.unconfirmed");
+        {
+            if (!u.isConfirmed()) return Localization.StringForKey("account.unconfirmed");
+            var line = Localization.StringForKey("ui.account-info.user", string.Join(", ", u.groups()));
+            // The teacher toggle only asks for the right; until it is granted the line says so.
+            return u.isTeacherRequested() ? line + "\n" + Localization.StringForKey("ui.account-info.teacher-requested") : line;
+        }
         return u.error() is { } err
             ? Localization.StringForKey("ui.account-info.error", err)
             : Localization.StringForKey("ui.account-info.student");

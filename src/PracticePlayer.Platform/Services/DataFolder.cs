@@ -11,4 +11,12 @@ public static class DataFolder
         Directory.CreateDirectory(path);
         return path;
     }
+
+    /// <summary>The download cache with a trailing "/"; created if missing.</summary>
+    public static string Cache()
+    {
+        var path = AppServices.Current.CachePath.TrimEnd('/', '\\') + "/";
+        Directory.CreateDirectory(path);
+        return path;
+    }
 }

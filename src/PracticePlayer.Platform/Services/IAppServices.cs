@@ -5,6 +5,8 @@ public interface IAppServices
 {
     /// <summary>The folder for the app's own files, without a trailing separator.</summary>
     string DataPath { get; }
+    /// <summary>The folder for downloads that can be fetched again, without a trailing separator.</summary>
+    string CachePath { get; }
     /// <summary>The app's version text, a plain decimal number such as "1.04".</summary>
     string Version { get; }
     int BuildNumber { get; }
@@ -20,6 +22,9 @@ public interface IAppServices
     string LaunchUrl { get; }
     /// <summary>Deep links that arrive while running; called on the main thread.</summary>
     NotificationList<Action<string>> DeepLinkActivated { get; }
+
+    /// <summary>The window's title: the open piece's name before the app's, as desktops list windows.</summary>
+    string WindowTitle { get; set; }
 
     /// <summary>Opens an http or https URL in the browser; anything else is refused with a warning. False when refused or failed.</summary>
     bool OpenUrl(string url);

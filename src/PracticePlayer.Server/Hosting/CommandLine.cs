@@ -16,6 +16,7 @@ internal static class CommandLine
           --urls URL                 address to listen on (default http://127.0.0.1:5080)
           --data DIR                 data folder (default ~/.local/share/PracticePlayer/server)
           --require-confirmation     new accounts wait for "confirm"
+          --teachers-grant           a teacher may grant the teacher right to an account of their groups that asked
           --iterations N             PBKDF2 iterations for new passwords (default 600000)
           --soundfont PATH|none      General MIDI SoundFont for rendering (default /usr/share/sounds/sf2/FluidR3_GM.sf2 when present)
           --no-demo                  do not seed the demo catalogue into an empty content folder
@@ -25,7 +26,13 @@ internal static class CommandLine
           --render-queue N           further renders one client address may have waiting before 429 (default 32);
                                      on a shared database both count across all instances
           --logreport-quota MIB      log reports kept per installation; the oldest go first (default 16)
-          --logreport-total MIB      log reports kept in all; the oldest go first (default 256)
+          --logreport-total MIB      log reports kept in all; the oldest go first, but the newest of each installation
+                                     stays (once those fill it, further reports are refused) (default 256)
+          --logreports-per-client N  log reports one client address may upload per hour (default 60)
+          --analytics-quota KIB      analytics events kept per installation (or client address); the oldest go first (default 1024)
+          --analytics-total MIB      analytics events kept in all; the oldest go first (default 64)
+          --analytics-per-client N   analytics events one client address may send per minute (default 120)
+          --signups-per-client N     sign-ups one client address may try per hour (default 30)
           --hashes N                 password hashes computed at once (default 2)
           --hash-queue N             logins and sign-ups waiting for a hash before 503 (default 16)
           --client-login-failures N  failed logins per client address in 5 minutes before a block (default 30)
@@ -54,14 +61,14 @@ internal static class CommandLine
         commands:
           users                              list the accounts
           confirm USER                       confirm an account (USER: e-mail address or id)
-          teacher USER on|off                set or clear the teacher flag
+          teacher USER on|off                grant or withdraw the teacher right (an account's own toggle only asks for it)
           groups USER [GROUP,GROUP...]       set the groups of an account (none clears them)
           message USER|all TEXT [--long] [--language CODE]
                                              add a message for one user or for everyone
           news TEXT [--delay SECONDS]        add news that every app shows after its version check
           news clear                         remove the news
           feedback URL [SHOW-AFTER]          ask for feedback at this link after SHOW-AFTER starts
-          expire VERSION DATE                the app VERSION stops working after DATE (yyyy-MM-dd)
+          expire VERSION DATE|clear          the app VERSION stops working after DATE (yyyy-MM-dd); clear lifts it
           dataversion N                      apps that saw an older data version clear their cache
           add-piece FOLDER [ID]              add a piece (piece.json and score.json) from a folder
           pieces                             list the pieces of the catalogue
@@ -86,6 +93,7 @@ internal static class CommandLine
                     case "--urls": options.Urls = Value(args, ref i); break;
                     case "--data": options.DataFolder = Value(args, ref i); break;
                     case "--require-confirmation": options.RequireConfirmation = true; break;
+                    case "--teachers-grant": options.TeachersMayGrant = true; break;
                     case "--iterations": options.PasswordIterations = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--soundfont":
                         var sf = Value(args, ref i);
@@ -98,6 +106,11 @@ internal static class CommandLine
                     case "--render-queue": options.RenderQueuePerClient = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--logreport-quota": options.LogReportQuotaBytes = Mebibytes(Value(args, ref i)); break;
                     case "--logreport-total": options.LogReportTotalBytes = Mebibytes(Value(args, ref i)); break;
+                    case "--logreports-per-client": options.LogReportsPerClientPerHour = Positive(Value(args, ref i)); break;
+                    case "--analytics-quota": options.AnalyticsQuotaBytes = (long)Positive(Value(args, ref i)) << 10; break;
+                    case "--analytics-total": options.AnalyticsTotalBytes = Mebibytes(Value(args, ref i)); break;
+                    case "--analytics-per-client": options.AnalyticsPerClientPerMinute = Positive(Value(args, ref i)); break;
+                    case "--signups-per-client": options.SignupsPerClientPerHour = Positive(Value(args, ref i)); break;
                     case "--hashes": options.ConcurrentHashes = Positive(Value(args, ref i)); break;
                     case "--hash-queue": options.HashQueueLimit = int.Parse(Value(args, ref i), CultureInfo.InvariantCulture); break;
                     case "--client-login-failures": options.ClientLoginFailuresAllowed = Positive(Value(args, ref i)); break;
@@ -124,6 +137,13 @@ internal static class CommandLine
                 Console.Error.WriteLine($"API at {server.ApiBaseUrl}; remote configuration at {server.RemoteConfigUrl}; analytics at {server.AnalyticsUrl}");
                 await server.WaitForShutdownAsync();
                 return 0;
+            }
+            // An admin command on a mistyped folder must not make a new server there and report success.
+            if (options.Database is null && !File.Exists(options.DatabasePath))
+            {
+                Console.Error.WriteLine($"no server in {options.DataFolder}: it holds no {Path.GetFileName(options.DatabasePath)}; " +
+                                        "give the --data folder the server runs with (start the server once to make one)");
+                return 1;
             }
             using var logs = LoggerFactory.Create(b => b.AddProvider(new RedactingLoggerProvider((_, t) => Console.Error.WriteLine(t), LogLevel.Warning)));
             var core = new ServerCore(options, logs);

@@ -122,5 +122,7 @@ internal sealed class PostgresDatabase : ServerDatabase
             """ + SqliteDatabase.SharedTables),
         // 2: the render places of each client address, counted across instances.
         Statements(SqliteDatabase.ClientRenderTable),
+        // 3: teacher requests, and analytics events counted per installation for their quotas.
+        Statements(SqliteDatabase.TrustColumns),
     ];
 }

@@ -55,8 +55,8 @@ public static class ServerHost
         var core = new ServerCore(options, logs);
         var router = new ApiRouter(logs.CreateLogger<ApiRouter>());
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
-            core.VersionCheck, core.LogReports, core.Messages).Register(router);
-        var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics);
+            core.VersionCheck, core.LogReports, core.Messages, core.SignupLimit, core.LogReportLimit).Register(router);
+        var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics, core.AnalyticsLimit);
         var fault = logs.CreateLogger("Server");
 
         var activity = new ServerActivity();
@@ -66,6 +66,12 @@ public static class ServerHost
             try { await next(ctx); }
             catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested) { }
             catch (BadHttpRequestException e) { await ApiRouter.WriteErrorAsync(ctx, e.StatusCode, "Bad request."); }
+            catch (Exception e) when (ServerDatabase.IsUnavailable(e) && !ctx.Response.HasStarted)
+            {
+                fault.LogWarning("{Method} request: the database does not answer: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);
+                ctx.Response.Headers.RetryAfter = ServerDatabase.UnavailableRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                await ApiRouter.WriteErrorAsync(ctx, 503, ServerDatabase.UnavailableText);
+            }
             catch (Exception e)
             {
                 fault.LogError("{Method} request failed: {Type}: {Message}", ctx.Request.Method, e.GetType().Name, e.Message);
@@ -89,7 +95,7 @@ public static class ServerHost
         if (options.RenderWhenIdle)
         {
             core.Renderer.BackgroundMayRun = () => activity.IsIdle(TimeSpan.FromMilliseconds(100));
-            var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, logs.CreateLogger<IdleRenderer>());
+            var idle = new IdleRenderer(core.Catalogue, core.Renderer, activity, options.IdleRenderDelay, options.IdleRenderPieces, logs.CreateLogger<IdleRenderer>());
             app.Lifetime.ApplicationStopping.Register(idle.Stop);
             idle.Start();
         }

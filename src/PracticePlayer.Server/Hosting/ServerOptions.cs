@@ -16,6 +16,12 @@ public sealed class ServerOptions
     /// <summary>New accounts wait for an operator's confirmation instead of being confirmed at once.</summary>
     public bool RequireConfirmation { get; set; }
 
+    /// <summary>
+    /// A teacher may grant the teacher right to an account of one of their groups that asked for it;
+    /// otherwise only the operator grants it.
+    /// </summary>
+    public bool TeachersMayGrant { get; set; }
+
     /// <summary>PBKDF2-SHA256 iterations for new password hashes; stored per hash, so it can change later.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
@@ -28,7 +34,10 @@ public sealed class ServerOptions
     /// <summary>Largest accepted body of every other call in bytes.</summary>
     public long RequestMaxBytes { get; set; } = 256 * 1024;
 
-    /// <summary>Failed logins allowed per account address within <see cref="LoginWindow"/> before further attempts are refused.</summary>
+    /// <summary>
+    /// Failed logins allowed per account address from one client address within <see cref="LoginWindow"/>
+    /// before further attempts from there are refused; the owner elsewhere is not held up.
+    /// </summary>
     public int LoginFailuresAllowed { get; set; } = 5;
 
     /// <summary>Failed logins allowed per client network address within <see cref="LoginWindow"/>, whatever accounts they try.</summary>
@@ -36,8 +45,10 @@ public sealed class ServerOptions
 
     public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>How long the first block lasts; each further block in a row lasts twice as long.</summary>
+    /// <summary>How long the first block lasts; each further block in a row lasts twice as long, up to <see cref="LoginBlockMax"/>.</summary>
     public TimeSpan LoginBlock { get; set; } = TimeSpan.FromSeconds(30);
+
+    public TimeSpan LoginBlockMax { get; set; } = TimeSpan.FromMinutes(4);
 
     /// <summary>Password hashes (logins and sign-ups) computed at once; the slow hash must not take every request thread.</summary>
     public int ConcurrentHashes { get; set; } = 2;
@@ -63,6 +74,24 @@ public sealed class ServerOptions
 
     /// <summary>Bytes of log reports kept in all; the oldest reports go first.</summary>
     public long LogReportTotalBytes { get; set; } = 256L << 20;
+
+    /// <summary>Log reports one client address may upload per hour (in a burst, or spread out).</summary>
+    public int LogReportsPerClientPerHour { get; set; } = 60;
+
+    /// <summary>Largest analytics event (its name and parameters as JSON) in bytes; larger ones get 413.</summary>
+    public int AnalyticsEventMaxBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Bytes of analytics events kept per installation (or per client address, for events that name none); the oldest go first.</summary>
+    public long AnalyticsQuotaBytes { get; set; } = 1L << 20;
+
+    /// <summary>Bytes of analytics events kept in all; the oldest go first.</summary>
+    public long AnalyticsTotalBytes { get; set; } = 64L << 20;
+
+    /// <summary>Analytics events one client address may send per minute.</summary>
+    public int AnalyticsPerClientPerMinute { get; set; } = 120;
+
+    /// <summary>Sign-ups one client address may try per hour, so addresses cannot be probed for accounts in bulk.</summary>
+    public int SignupsPerClientPerHour { get; set; } = 30;
 
     /// <summary>Writes the demo catalogue into an empty content folder on start.</summary>
     public bool SeedDemoCatalogue { get; set; } = true;
@@ -94,6 +123,12 @@ public sealed class ServerOptions
     public TimeSpan IdleRenderDelay { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>
+    /// How many demo pieces the idle server renders ahead: the first ones, the easiest, which a new
+    /// user opens first. Rendering all of them kept a core busy for minutes on a first start.
+    /// </summary>
+    public int IdleRenderPieces { get; set; } = 4;
+
+    /// <summary>
     /// A postgres:// address of the database that several instances share; empty keeps the SQLite
     /// file in the data folder (one instance).
     /// </summary>
@@ -120,7 +155,10 @@ public sealed class ServerOptions
 
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(StorageFolder, "content");
-    internal string RenderFolder => Path.Combine(string.IsNullOrWhiteSpace(Store) ? StorageFolder : DataFolder, "renders");
+    /// <summary>Where the rendered tracks go when not in the data (or shared) folder: the app's cache folder, for one.</summary>
+    public string? RenderFolderPath { get; set; }
+
+    internal string RenderFolder => RenderFolderPath ?? Path.Combine(string.IsNullOrWhiteSpace(Store) ? StorageFolder : DataFolder, "renders");
     private string StorageFolder => string.IsNullOrWhiteSpace(SharedFolder) ? DataFolder : SharedFolder;
     internal string ConfigFolder => Path.Combine(DataFolder, "config");
     internal string SettingsFolder => Path.Combine(DataFolder, "settings");

@@ -15,7 +15,7 @@ namespace PracticePlayer.Server.Rendering;
 /// one render; the same variant always gives the same bytes. One client address renders only a few
 /// files at a time, with a short queue behind them; beyond it, it is told to come back later.
 /// </summary>
-internal sealed class TrackRenderer
+internal sealed partial class TrackRenderer
 {
     public const int MinTranspose = -12;
     public const int MaxTranspose = 12;
@@ -204,7 +204,8 @@ internal sealed class TrackRenderer
         return _files;
     }
 
-    // The file's time stamp keeps the order of use across restarts; it is moved at most once a minute.
+    // Every read is a use; the file's time stamp, which keeps the order of use across restarts, is
+    // moved at most once a minute.
     private void Used(string path)
     {
         var now = DateTime.UtcNow;
@@ -214,8 +215,8 @@ internal sealed class TrackRenderer
             var full = Path.GetFullPath(path);
             if (files.TryGetValue(full, out var entry))
             {
-                if (now - entry.Used < TimeSpan.FromMinutes(1)) return;
                 files[full] = (entry.Bytes, now);
+                if (now - File.GetLastWriteTimeUtc(full) < TimeSpan.FromMinutes(1)) return;
             }
             // Another instance's file in the shared folder: its time stamp is the order of use there, and
             // the next count of the folder reads it.
@@ -225,10 +226,14 @@ internal sealed class TrackRenderer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Counts a new file in and deletes the least recently used others while the renders exceed the budget.</summary>
+    /// <summary>
+    /// Counts a new file in and deletes the least recently used others while the renders exceed the
+    /// budget; a file being sent is not one of them. The files go while the lock is held, so a file
+    /// counted in is always on disk and one rendered anew is never deleted in its predecessor's place.
+    /// </summary>
     private void Stored(string path, long bytes)
     {
-        var evicted = new List<string>();
+        var evicted = 0;
         lock (_diskLock)
         {
             if (Leases != null)
@@ -242,20 +247,19 @@ internal sealed class TrackRenderer
             if (files.TryGetValue(full, out var old)) _diskBytes -= old.Bytes;
             files[full] = (bytes, DateTime.UtcNow);
             _diskBytes += bytes;
-            while (_diskBytes > _budgetBytes && files.Count > 1)
+            while (_diskBytes > _budgetBytes)
             {
-                var oldest = files.Where(f => f.Key != full).MinBy(f => f.Value.Used);
+                var candidates = files.Where(f => f.Key != full && !_sending.ContainsKey(f.Key)).ToList();
+                if (candidates.Count == 0) break;
+                var oldest = candidates.MinBy(f => f.Value.Used);
                 files.Remove(oldest.Key);
                 _diskBytes -= oldest.Value.Bytes;
-                evicted.Add(oldest.Key);
+                evicted++;
+                try { File.Delete(oldest.Key); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot delete the rendered file {File}: {Reason}", oldest.Key, e.Message); }
             }
         }
-        foreach (var f in evicted)
-        {
-            try { File.Delete(f); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot delete the rendered file {File}: {Reason}", f, e.Message); }
-        }
-        if (evicted.Count > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted.Count);
+        if (evicted > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted);
     }
 
     public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
@@ -367,6 +371,7 @@ internal sealed class TrackRenderer
             {
                 // Into the store first: once there, every instance finds it, whatever becomes of this one.
                 if (Store != null) await Store.UploadAsync(name, bytes);
+                ClearWay(path);
                 PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
                 var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
                 await File.WriteAllBytesAsync(temp, bytes);
