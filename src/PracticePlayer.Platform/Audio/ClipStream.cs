@@ -19,7 +19,7 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     /// <summary>Blocks decoded from a named place.</summary>
     public const int HintBlocks = 3;
 
-    private readonly string _path;
+    private readonly ClipFile _file;
     private readonly Lock _gate = new();
     private readonly string _name;
     private ClipData _data = null!;
@@ -32,12 +32,12 @@ internal sealed class ClipStream : IThreadPoolWorkItem
 
     private readonly Func<string, IVorbisReader> _open;
 
-    private ClipStream(string path, IVorbisReader? reader, Func<string, IVorbisReader> open)
+    private ClipStream(ClipFile file, IVorbisReader? reader, Func<string, IVorbisReader> open)
     {
-        _path = path;
+        _file = file;
         _reader = reader;
         _open = open;
-        _name = System.IO.Path.GetFileName(path);
+        _name = System.IO.Path.GetFileName(file.Path);
     }
 
     /// <summary>
@@ -47,16 +47,26 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     public static ClipData Open(string path, out int channels, Func<string, IVorbisReader>? open = null)
     {
         open ??= VorbisReaders.Open;
+        var file = new ClipFile(path);
+        IVorbisReader reader;
         long frames;
-        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024))
-            frames = OggStreamCheck.LastPosition(file);
-        if (frames > int.MaxValue) throw new InvalidDataException("the stream is too long for one clip");
-        if (frames == 0) throw new InvalidDataException("no audio in the stream");
-        // The system's library trusts the headers further than is safe (a damaged setup can stop the
-        // process); the managed decoder reads them in full first and refuses what it cannot use.
-        using (new ManagedVorbisReader(path)) { }
-        var reader = open(path);
-        var stream = new ClipStream(path, reader, open);
+        try
+        {
+            using (var check = new FileStream(file.OpenPath, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 64 * 1024))
+                frames = OggStreamCheck.LastPosition(check);
+            if (frames > int.MaxValue) throw new InvalidDataException("the stream is too long for one clip");
+            if (frames == 0) throw new InvalidDataException("no audio in the stream");
+            // The system's library trusts the headers further than is safe (a damaged setup can stop the
+            // process); the managed decoder reads them in full first and refuses what it cannot use.
+            using (new ManagedVorbisReader(file.OpenPath)) { }
+            reader = open(file.OpenPath);
+        }
+        catch
+        {
+            file.Release();
+            throw;
+        }
+        var stream = new ClipStream(file, reader, open);
         try
         {
             channels = reader.Channels;
@@ -81,7 +91,7 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     /// <summary>A clip over the same file with a decoder and a window of its own, which waits for what it reads.</summary>
     public ClipData Fork()
     {
-        var stream = new ClipStream(_path, null, _open) { _opening = false };
+        var stream = new ClipStream(_file.Share(), null, _open) { _opening = false };
         var data = new ClipData(_data.Frames, _data.Channels, _data.Frequency, stream) { WaitForData = true };
         stream._data = data;
         for (var b = 0; b < _data.BlockCount; b++)
@@ -182,7 +192,7 @@ internal sealed class ClipStream : IThreadPoolWorkItem
         var got = 0;
         try
         {
-            _reader ??= _open(_path);
+            _reader ??= _open(_file.OpenPath);
             _reader.Seek((long)b << ClipData.BlockShift);
             while (got < length)
             {
@@ -212,9 +222,11 @@ internal sealed class ClipStream : IThreadPoolWorkItem
     {
         lock (_gate)
         {
+            if (_disposed) return;
             Volatile.Write(ref _disposed, true);
             _reader?.Dispose();
             _reader = null;
         }
+        _file.Release();
     }
 }

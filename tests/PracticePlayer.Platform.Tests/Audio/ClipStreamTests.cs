@@ -69,6 +69,8 @@ public class ClipStreamTests : IDisposable
         var data = ClipStream.Open(_path, out var channels, open);
         Assert.Equal((Frames, 2, 2, Rate), (data.Frames, channels, data.Channels, data.Frequency));
         var whole = Whole(_path, open, data.Frames);
+        // The download cache cleared meanwhile: the clip and its copies still read their file.
+        File.Delete(_path);
         var fork = data.Stream!.Fork();
         var order = Enumerable.Range(0, fork.BlockCount).OrderBy(b => (b * 7919) % 13).ToArray();
         Assert.NotEqual(Enumerable.Range(0, fork.BlockCount), order);
