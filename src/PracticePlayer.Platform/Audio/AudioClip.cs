@@ -77,9 +77,6 @@ public sealed class AudioClip
         if (Data?.Stream is { } stream && Frequency > 0 && double.IsFinite(seconds)) stream.Prefetch((long)(seconds * Frequency));
     }
 
-    /// <summary>Frames that a live render found not yet decoded and played as silence; 0 for a clip held whole.</summary>
-    public long StreamMisses => Data?.Misses ?? 0;
-
     /// <summary>A loaded clip over data made elsewhere.</summary>
     internal static AudioClip FromData(string name, ClipData data, int channels)
     {

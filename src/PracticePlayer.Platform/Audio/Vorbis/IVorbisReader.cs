@@ -15,9 +15,6 @@ internal interface IVorbisReader : IDisposable
     /// <summary>Moves to <paramref name="frame"/>; what reads from there is what a decode from the start gives there.</summary>
     void Seek(long frame);
 
-    /// <summary>Up to <paramref name="frames"/> frames into <paramref name="buffer"/>, interleaved; 0 at the end.</summary>
-    int Read(float[] buffer, int frames);
-
     /// <summary>
     /// Up to <paramref name="frames"/> frames as 16-bit into <paramref name="dest"/> from frame
     /// <paramref name="at"/>, interleaved, of the first <paramref name="kept"/> channels; 0 at the end.
@@ -28,13 +25,6 @@ internal interface IVorbisReader : IDisposable
 /// <summary>Opens files with the system's Vorbis library where it is installed, else with the managed decoder.</summary>
 internal static class VorbisReaders
 {
-    /// <summary>Null follows what is installed; tests set it to run one path or the other.</summary>
-    internal static bool? ForceNative;
-
-    public static bool NativeAvailable => NativeVorbis.Available;
-
-    public static bool UsesNative => ForceNative ?? NativeAvailable;
-
     public static IVorbisReader Open(string path) =>
-        UsesNative && NativeAvailable ? new NativeVorbisReader(path) : new ManagedVorbisReader(path);
+        NativeVorbis.Available ? new NativeVorbisReader(path) : new ManagedVorbisReader(path);
 }

@@ -71,7 +71,7 @@ internal sealed class ManagedVorbisReader : IVorbisReader
         }
     }
 
-    public int Read(float[] buffer, int frames)
+    private int Read(float[] buffer, int frames)
     {
         var n = _decoder.Read(buffer, 0, frames * Channels) / Channels;
         Position += n;

@@ -89,28 +89,6 @@ internal sealed unsafe class NativeVorbisReader : IVorbisReader
         Position = frame;
     }
 
-    public int Read(float[] buffer, int frames)
-    {
-        ObjectDisposedException.ThrowIf(_file is null, this);
-        var channels = Channels;
-        var done = 0;
-        while (done < frames)
-        {
-            float** pcm;
-            int bitstream;
-            var n = (int)NativeVorbis.ReadFloat(_file, &pcm, frames - done, &bitstream);
-            if (n == 0) break;
-            if (n < 0) throw new InvalidDataException("the stream is corrupt (the Vorbis library found a hole: " + n + ")");
-            var o = done * channels;
-            for (var f = 0; f < n; f++)
-                for (var c = 0; c < channels; c++)
-                    buffer[o++] = pcm[c][f];
-            done += n;
-        }
-        Position += done;
-        return done;
-    }
-
     public int ReadInto(short[] dest, int at, int frames, int kept)
     {
         ObjectDisposedException.ThrowIf(_file is null, this);
