@@ -42,13 +42,20 @@ public sealed class AudioDecodeBenchmark : IBenchmark
         Console.WriteLine($"{tracks} tracks × {seconds} s stereo at {Rate} Hz ({audio} s of audio), {Environment.ProcessorCount} cores");
         Console.WriteLine($"oggdec, one after another: {oggdecSeconds:F2} s ({audio / oggdecSeconds:F0}× real time)");
         Console.WriteLine($"oggdec, all at once:       {oggdecParSeconds:F2} s ({audio / oggdecParSeconds:F0}× real time)");
-        var check = Stopwatch.StartNew();
-        foreach (var f in files)
+        // What a clip does before it decodes: every page checked, the headers read in full. Warmed, then timed.
+        static void CheckPages(string f)
         {
             using var stream = File.OpenRead(f);
             OggStreamCheck.LastPosition(stream);
         }
-        Console.WriteLine($"the page check before a clip is ready, alone, one after another: {check.Elapsed.TotalSeconds:F3} s");
+        CheckPages(files[0]);
+        using (new ManagedVorbisReader(files[0])) { }
+        var check = Stopwatch.StartNew();
+        foreach (var f in files) CheckPages(f);
+        var checkSeconds = check.Elapsed.TotalSeconds;
+        check.Restart();
+        foreach (var f in files) using (new ManagedVorbisReader(f)) { }
+        Console.WriteLine($"before decoding, per file: the page check {checkSeconds * 1000 / files.Length:F1} ms, the headers read in full {check.Elapsed.TotalMilliseconds / files.Length:F1} ms");
         var figures = new List<string>();
         foreach (var (name, open) in Decoders())
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace PracticePlayer.Platform.Audio;
 
@@ -23,6 +24,7 @@ internal static class OggStreamCheck
     /// that a long file is checked without being held. Each page's checksum is checked too: a
     /// damaged byte anywhere is found here, before the clip is ready, not when it plays.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static long LastPosition(Stream input)
     {
         var buffer = new byte[MaxPage];
@@ -126,21 +128,20 @@ internal static class OggStreamCheck
         return done;
     }
 
-    private static readonly uint[][] CrcTables = MakeCrcTables();
+    // Ogg's checksum eight bytes a step: table k holds the effect of a byte followed by k zero bytes.
+    private static readonly uint[] CrcTables = MakeCrcTables();
 
-    /// <summary>The byte table of Ogg's checksum and three more, which take four bytes a step.</summary>
-    private static uint[][] MakeCrcTables()
+    private static uint[] MakeCrcTables()
     {
-        var t = new uint[4][];
-        for (var k = 0; k < 4; k++) t[k] = new uint[256];
+        var t = new uint[8 * 256];
         for (uint i = 0; i < 256; i++)
         {
             var r = i << 24;
             for (var k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
-            t[0][i] = r;
+            t[i] = r;
         }
         for (var i = 0; i < 256; i++)
-            for (var k = 1; k < 4; k++) t[k][i] = (t[k - 1][i] << 8) ^ t[0][t[k - 1][i] >> 24];
+            for (var k = 1; k < 8; k++) t[k * 256 + i] = (t[(k - 1) * 256 + i] << 8) ^ t[t[(k - 1) * 256 + i] >> 24];
         return t;
     }
 
@@ -152,17 +153,20 @@ internal static class OggStreamCheck
         return Crc(crc, page[26..]);
     }
 
+    // Every page of every track opened passes here once: optimized from the first call, not after many.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        var t = CrcTables;
-        uint[] t0 = t[0], t1 = t[1], t2 = t[2], t3 = t[3];
-        var k = 0;
-        for (; k + 4 <= data.Length; k += 4)
+        ReadOnlySpan<uint> t = CrcTables;
+        while (data.Length >= 8)
         {
-            crc ^= (uint)(data[k] << 24 | data[k + 1] << 16 | data[k + 2] << 8 | data[k + 3]);
-            crc = t3[crc >> 24] ^ t2[(crc >> 16) & 0xFF] ^ t1[(crc >> 8) & 0xFF] ^ t0[crc & 0xFF];
+            var hi = crc ^ BinaryPrimitives.ReadUInt32BigEndian(data);
+            var lo = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+            crc = t[7 * 256 + (int)(hi >> 24)] ^ t[6 * 256 + (int)((hi >> 16) & 0xFF)] ^ t[5 * 256 + (int)((hi >> 8) & 0xFF)] ^ t[4 * 256 + (int)(hi & 0xFF)]
+                ^ t[3 * 256 + (int)(lo >> 24)] ^ t[2 * 256 + (int)((lo >> 16) & 0xFF)] ^ t[256 + (int)((lo >> 8) & 0xFF)] ^ t[(int)(lo & 0xFF)];
+            data = data[8..];
         }
-        for (; k < data.Length; k++) crc = (crc << 8) ^ t0[((crc >> 24) ^ data[k]) & 0xFF];
+        foreach (var b in data) crc = (crc << 8) ^ t[(int)(((crc >> 24) ^ b) & 0xFF)];
         return crc;
     }
 
