@@ -367,3 +367,29 @@ public class RenderLimitTests : IDisposable
         await renderer.GetTrackFileAsync(piece, 0, 12, 0, client: "10.0.0.1");
     }
 }
+
+/// <summary>One hash at a time and no queue: any place a refused login held would show as a 503.</summary>
+public sealed class NarrowHashServer : TestServer
+{
+    protected override void Configure(ServerOptions options)
+    {
+        options.LoginFailuresAllowed = 5;
+        options.ClientLoginFailuresAllowed = 1000;
+        options.ConcurrentHashes = 1;
+        options.HashQueueLimit = 0;
+        options.PasswordIterations = 20_000;
+    }
+}
+
+public class NarrowHashTests(NarrowHashServer server) : IClassFixture<NarrowHashServer>
+{
+    [Fact]
+    public async Task Logins_that_the_limits_refuse_take_no_place_in_the_hash_queue()
+    {
+        await server.CreateUserAsync("blocked@example.org", "the right one");
+        for (var i = 0; i < 5; i++) await server.GetAsync("user/auth/blocked@example.org/guess" + i);
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 64).Select(async i =>
+            (int)(await server.GetAsync("user/auth/blocked@example.org/again" + i)).StatusCode));
+        Assert.All(statuses, s => Assert.Equal(429, s));
+    }
+}

@@ -1,4 +1,5 @@
 using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
@@ -19,6 +20,7 @@ public sealed class MixExportCommand : Component
 
     public string PieceId = "";
     public string FilePath = "";
+    public WavSampleFormat WavFormat = WavSampleFormat.Float32;
 
     /// <summary>0 once the file is written; 1 while running or after a failure.</summary>
     public static int ExitCode { get; private set; } = 1;
@@ -57,7 +59,7 @@ public sealed class MixExportCommand : Component
         yield return null;
         var mix = MixExport.Capture(loop: false);
         if (mix is null) { Fail("nothing to export"); yield break; }
-        var export = MixExport.Start(mix, FilePath);
+        var export = MixExport.Start(mix, FilePath, WavFormat);
         while (!export.IsDone) yield return Wait.RealSeconds(0.05);
         if (export.Error is not null) { Fail(export.Error); yield break; }
         Console.WriteLine("PracticePlayer: exported " + PieceId + " to " + export.Path);

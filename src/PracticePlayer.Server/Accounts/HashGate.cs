@@ -19,6 +19,9 @@ internal sealed class HashGate(int concurrent, int queueLimit)
     /// <summary>Hashes running or waiting.</summary>
     public int Inside => Volatile.Read(ref _inside);
 
+    /// <summary>Whether every place is taken: a look, not a reservation.</summary>
+    public bool IsFull => Volatile.Read(ref _inside) >= _admitted;
+
     /// <summary>Takes a place in the queue, or false when it is full; each place taken is given back with <see cref="Exit"/>.</summary>
     public bool TryEnter()
     {

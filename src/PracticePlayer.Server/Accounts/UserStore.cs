@@ -49,26 +49,34 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
 
     /// <summary>
     /// A login: the account, or the refusal to answer (401, 429 or 503), made without throwing, since
-    /// a flood of logins meets refusals by the thousand. The cheapest checks come first: a place in the
-    /// hash queue, then the limits, and only then the database and the hash. Wrong tries count per
+    /// a flood of logins meets refusals by the thousand. The cheapest checks come first: room in the
+    /// hash queue, then the limits, and only then a place in the queue, the database and the hash. Wrong tries count per
     /// account address and client address together, so a stranger elsewhere cannot lock the owner out,
     /// and per client address across all accounts.
     /// </summary>
     public async Task<(UserRecord? User, ApiException? Refusal)> AuthenticateAsync(string email, string password, string client, CancellationToken cancel)
     {
-        if (!hashes.TryEnter()) return (null, HashGate.Busy);
+        // A full queue refuses at once. A place in it is taken only by a login the limits let through:
+        // refused ones holding places for a moment made a burst of wrong tries answer 503, not 429.
+        if (hashes.IsFull) return (null, HashGate.Busy);
+        var address = EmailAddress.Normalize(email);
+        var accountKey = address + " from " + client;
+        var clientKey = "client " + client;
+        if (!accounts.TryBegin(accountKey, out var wait))
+            return (null, new ApiException(429, "Too many failed logins for this address. Please try again later.") { RetryAfterSeconds = Seconds(wait) });
+        if (!clients.TryBegin(clientKey, out wait))
+        {
+            accounts.TakeBack(accountKey);
+            return (null, new ApiException(429, "Too many failed logins from this network address. Please try again later.") { RetryAfterSeconds = Seconds(wait) });
+        }
+        if (!hashes.TryEnter())
+        {
+            accounts.TakeBack(accountKey);
+            clients.TakeBack(clientKey);
+            return (null, HashGate.Busy);
+        }
         try
         {
-            var address = EmailAddress.Normalize(email);
-            var accountKey = address + " from " + client;
-            var clientKey = "client " + client;
-            if (!accounts.TryBegin(accountKey, out var wait))
-                return (null, new ApiException(429, "Too many failed logins for this address. Please try again later.") { RetryAfterSeconds = Seconds(wait) });
-            if (!clients.TryBegin(clientKey, out wait))
-            {
-                accounts.TakeBack(accountKey);
-                return (null, new ApiException(429, "Too many failed logins from this network address. Please try again later.") { RetryAfterSeconds = Seconds(wait) });
-            }
             bool verified;
             string? id = null;
             try

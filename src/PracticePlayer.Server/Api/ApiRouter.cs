@@ -27,6 +27,9 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
     public void Register(string module, string[] methods, long maxBody, Handler handler) =>
         _routes[module] = new Route(methods, maxBody, handler);
 
+    /// <summary>Whether a module of that name is registered.</summary>
+    public bool Knows(string module) => _routes.ContainsKey(module);
+
     public async Task HandleAsync(HttpContext ctx)
     {
         var method = ctx.Request.Method;

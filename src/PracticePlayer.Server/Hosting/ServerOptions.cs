@@ -153,6 +153,34 @@ public sealed class ServerOptions
     /// </summary>
     public string? Store { get; set; }
 
+    /// <summary>
+    /// Addresses (10.0.0.5) and networks (10.0.0.0/8) of the proxies or load balancers in front of the
+    /// server: only a request from one of them may name the client's address in X-Forwarded-For and its
+    /// scheme in X-Forwarded-Proto. Empty: every request's address is its peer's.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>Serves GET /metrics in the Prometheus text format (the stand-alone server does).</summary>
+    public bool ServeMetrics { get; set; }
+
+    /// <summary>
+    /// Addresses on which /metrics is served instead of on <see cref="Urls"/> ("http://127.0.0.1:9090",
+    /// several separated by ";"); empty serves it beside the API.
+    /// </summary>
+    public string? MetricsUrls { get; set; }
+
+    /// <summary>One JSON object per log line instead of plain text.</summary>
+    public bool JsonLog { get; set; }
+
+    /// <summary>
+    /// How long a stopping server keeps serving, with /healthz and /readyz answering 503, before it
+    /// refuses new connections: time for a load balancer to move away from it.
+    /// </summary>
+    public TimeSpan ShutdownDelay { get; set; } = TimeSpan.Zero;
+
+    /// <summary>How long a stopping server lets the requests it has begun (renders, downloads) run before it drops them.</summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(StorageFolder, "content");
     /// <summary>Where the rendered tracks go when not in the data (or shared) folder: the app's cache folder, for one.</summary>

@@ -28,7 +28,7 @@ internal sealed class SqliteDatabase : ServerDatabase
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        return c;
+        return ServerMetrics.Timed(c, "sqlite");
     }
 
     public override string Description => "SQLite " + _path;

@@ -47,7 +47,7 @@ internal sealed partial class TrackRenderer
     {
         for (var attempt = 0; ; attempt++)
         {
-            var (path, live) = await GetTrackAsync(piece, track, transpose, tempo, client);
+            var (path, live) = await GetTrackAsync(piece, track, transpose, tempo, client: client);
             if (live is not null) return (null, live);
             if (TryHold(path!) is { } held) return (held, null);
             if (attempt == 3) throw new ApiException(503, "The server's room for rendered tracks is taken up. Please try again in a moment.") { RetryAfterSeconds = 5 };

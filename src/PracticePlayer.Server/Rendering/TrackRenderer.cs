@@ -59,6 +59,14 @@ internal sealed partial class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
+    private int _waitingForTurn;
+
+    /// <summary>Renders running now (for the metrics).</summary>
+    public int Running => SlotCount - _slots.CurrentCount;
+
+    /// <summary>Renders asked for that are not running yet: waiting for their client's turn, a slot or another instance's render.</summary>
+    public int Waiting => Math.Max(0, _inFlight.Count - Running) + Volatile.Read(ref _waitingForTurn);
+
     /// <summary>
     /// Leases in the database that several instances share, whose render folder they share too: a file
     /// renders on one instance only, and the disk budget counts every instance's files. Null for one instance.
@@ -70,6 +78,12 @@ internal sealed partial class TrackRenderer
     /// is then this instance's cache of it. Null keeps the files in the render folder alone.
     /// </summary>
     public ObjectStore? Store { get; set; }
+
+    /// <summary>
+    /// Cancelled when the stopping server can wait no longer: requests still waiting for a render are
+    /// answered 503, and the render's lease goes to another instance.
+    /// </summary>
+    public CancellationToken GiveUp { get; set; }
 
     /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
     public Func<bool> BackgroundMayRun { get; set; } = static () => true;
@@ -114,81 +128,83 @@ internal sealed partial class TrackRenderer
     /// <paramref name="background"/> render waits until it can leave a slot free for requests;
     /// a render for a <paramref name="client"/> counts against that client's renders at once.
     /// </summary>
-    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false, string client = "")
-    {
-        (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
-        var path = TrackPath(piece, track, transpose, tempo);
-        if (File.Exists(path))
-        {
-            Used(path);
-            return path;
-        }
-        // Renders the server starts on its own name no client and are not limited.
-        using var turn = client.Length > 0 ? await ClientLimit.EnterAsync(client) : null;
-        if (turn != null && File.Exists(path)) return path;
-        var job = _inFlight.GetOrAdd(path, p =>
-        {
-            var j = new RenderJob { Foreground = !background };
-            j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
-            return j;
-        });
-        if (!background) job.Foreground = true;
-        try { return await job.Task.Value; }
-        finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
-    }
+    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false, string client = "") =>
+        (await GetTrackAsync(piece, track, transpose, tempo, background, client, live: false)).Path!;
 
     /// <summary>
-    /// Like <see cref="GetTrackFileAsync"/> for a request: the file when it is on disk or comes to be
-    /// there, or, once this instance has begun to encode it, the track's pages as they are made, so the
-    /// reply starts before a cold render ends. The client's turn lasts until the render ends either way.
+    /// Like <see cref="GetTrackFileAsync"/>; with <paramref name="live"/>, once this instance has begun
+    /// to encode the file, the track's pages as they are made instead, so that a reply starts before a
+    /// cold render ends. The client's turn lasts until the render ends either way.
     /// </summary>
-    public async Task<(string? Path, LiveTrack? Live)> GetTrackAsync(PieceEntry piece, int track, int transpose, int tempo, string client = "")
+    public async Task<(string? Path, LiveTrack? Live)> GetTrackAsync(PieceEntry piece, int track, int transpose, int tempo,
+        bool background = false, string client = "", bool live = true)
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
         var path = TrackPath(piece, track, transpose, tempo);
         if (File.Exists(path))
         {
             Used(path);
+            if (!background) ServerMetrics.CacheHit();
             return (path, null);
         }
-        var turn = client.Length > 0 ? await ClientLimit.EnterAsync(client) : null;
-        var streaming = false;
+        if (!background) ServerMetrics.CacheMiss();
+        // Renders the server starts on its own name no client and are not limited.
+        IDisposable? turn = null;
+        if (client.Length > 0)
+        {
+            Interlocked.Increment(ref _waitingForTurn);
+            try { turn = await ClientLimit.EnterAsync(client).WaitAsync(GiveUp); }
+            catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
+            finally { Interlocked.Decrement(ref _waitingForTurn); }
+        }
+        var handedOver = false;
         try
         {
             if (turn != null && File.Exists(path)) return (path, null);
             var job = _inFlight.GetOrAdd(path, p =>
             {
-                var j = new RenderJob { Foreground = true };
+                var j = new RenderJob { Foreground = !background };
                 j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
                 return j;
             });
-            job.Foreground = true;
+            if (!background) job.Foreground = true;
             var render = job.Task.Value;
-            await Task.WhenAny(render, job.Started.Task);
-            // Rendered by another instance, found in the store or already on disk: the file answers.
-            if (!job.Started.Task.IsCompleted)
+            try
             {
-                try { return (await render, null); }
-                finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
+                if (live)
+                {
+                    await Task.WhenAny(render, job.Started.Task).WaitAsync(GiveUp);
+                    // Encoded here: its pages go out as they are made. Rendered by another instance or
+                    // found in the store, the file answers below.
+                    if (job.Started.Task.IsCompleted)
+                    {
+                        handedOver = true;
+                        var pages = job.Started.Task.Result;
+                        var held = turn;
+                        _ = render.ContinueWith(t =>
+                        {
+                            // Its failure has reached the reader through the live track.
+                            _ = t.Exception;
+                            _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job));
+                            held?.Dispose();
+                            pages.Release();
+                        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                        return (null, pages);
+                    }
+                }
+                return (await render.WaitAsync(GiveUp), null);
             }
-            streaming = true;
-            var held = turn;
-            var live = await job.Started.Task;
-            _ = render.ContinueWith(t =>
-            {
-                // Its failure has reached the reader through the live track.
-                _ = t.Exception;
-                _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job));
-                held?.Dispose();
-                live.Release();
-            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            return (null, live);
+            catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
+            finally { if (!handedOver) _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
         }
         finally
         {
-            if (!streaming) turn?.Dispose();
+            if (!handedOver) turn?.Dispose();
         }
     }
+
+    private static ApiException Stopping() =>
+        new(503, "This server is stopping. Please try again: another one renders the track.") { RetryAfterSeconds = 1 };
 
     /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
     private Dictionary<string, (long Bytes, DateTime Used)> Files()
@@ -377,6 +393,7 @@ internal sealed partial class TrackRenderer
                 await File.WriteAllBytesAsync(temp, bytes);
                 File.Move(temp, path, overwrite: true);
                 Stored(path, bytes.Length);
+                ServerMetrics.Rendered(watch.Elapsed);
             }
             catch (Exception e)
             {
