@@ -51,9 +51,10 @@ public sealed class MixExport
     /// </summary>
     public static OfflineMix? Capture(bool loop)
     {
-        var c = AudioController._instance;
+        var c = AudioController.Instance;
         var engine = c?.Audio ?? AudioService.Engine;
-        if (c?._sources is not { Length: > 0 } sources || engine is null) return null;
+        var sources = AudioController.Sources;
+        if (c is null || sources.Count == 0 || engine is null) return null;
         var mix = new OfflineMix(engine.SampleRate, engine.Mixer.Tracks.Count);
         mix.CopyParameters(engine.Mixer);
         foreach (var s in sources)
@@ -71,8 +72,8 @@ public sealed class MixExport
         }
         else
         {
-            mix.From = c._zeroOffset;
-            mix.To = c._getLength();
+            mix.From = AudioController.GetZeroOffset();
+            mix.To = AudioController.GetLength();
         }
         return mix;
     }

@@ -4,8 +4,10 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.App.Audio;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Player;
 
 namespace PracticePlayer.App.Practice;
 
@@ -49,9 +51,14 @@ public sealed class MixExportCommand : Component
             if (AppState.GetState() == AppState.Status.Error || TimedOut()) { Fail("the piece " + PieceId + " did not open"); yield break; }
             yield return Wait.RealSeconds(0.1);
         }
-        yield return null;
+        // The setup puts the piece's stored reverb into the mixer a little after it comes up.
+        while (!UIPieceSetup.HasAppliedReverbOf(Piece.GetActive()))
+        {
+            if (TimedOut()) { Fail("the setup of " + PieceId + " did not come up"); yield break; }
+            yield return Wait.RealSeconds(0.05);
+        }
         AppState.Execute(AppState.Action.Load);
-        while (AppState.GetState() != AppState.Status.Player || AudioController._instance?._sources is null)
+        while (AppState.GetState() != AppState.Status.Player || !AudioController.HasTracks)
         {
             if (AppState.GetState() == AppState.Status.Error || TimedOut()) { Fail("the tracks of " + PieceId + " did not load"); yield break; }
             yield return Wait.RealSeconds(0.1);

@@ -13,7 +13,7 @@ internal sealed record UserRecord(string Id, string Email, bool IsTeacher, bool 
     public JsonObject ToJson()
     {
         var groups = new JsonArray();
-        foreach (var g in Groups) groups.Add(g);
+        foreach (var g in Groups) groups.Add((JsonNode?)g);
         return new JsonObject
         {
             ["_id"] = Id,

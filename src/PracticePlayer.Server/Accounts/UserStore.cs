@@ -209,7 +209,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     public UserRecord? Confirm(string id) => Update(id, "confirmed", 1);
 
     public UserRecord? SetGroups(string id, IEnumerable<string> groups) =>
-        Update(id, "groups_json", JsonSerializer.Serialize(groups.ToArray()));
+        Update(id, "groups_json", JsonSerializer.Serialize(groups.ToArray(), ServerJson.Default.StringArray));
 
     private UserRecord? Update(string id, string column, object value)
     {
@@ -225,7 +225,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     private static UserRecord Read(DbDataReader r)
     {
         string[] groups;
-        try { groups = JsonSerializer.Deserialize<string[]>(r.GetString(4)) ?? []; }
+        try { groups = JsonSerializer.Deserialize(r.GetString(4), ServerJson.Default.StringArray) ?? []; }
         catch (JsonException) { groups = []; }
         return new UserRecord(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, groups, r.GetString(5), r.GetInt64(6) != 0);
     }

@@ -62,7 +62,7 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
         var snap = Current();
         var visible = snap.Pieces.Where(p => p.IsVisibleTo(user)).ToList();
         var pieces = new JsonArray();
-        foreach (var p in visible) pieces.Add(Summary(p, snap.FilterKeys));
+        foreach (var p in visible) pieces.Add((JsonNode)Summary(p, snap.FilterKeys));
         var filters = new JsonObject();
         foreach (var key in snap.FilterKeys)
         {
@@ -81,7 +81,7 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
                 return string.Compare(a, b, StringComparison.OrdinalIgnoreCase);
             });
             var arr = new JsonArray();
-            foreach (var v in values) arr.Add(v);
+            foreach (var v in values) arr.Add((JsonNode?)v);
             filters[key] = arr;
         }
         return new JsonObject { ["pieces"] = pieces, ["filters"] = filters };

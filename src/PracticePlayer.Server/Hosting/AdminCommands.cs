@@ -124,7 +124,7 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
         core.VersionCheck.Update((_, d, _) =>
         {
             if (d["messages"] is not JsonArray list) d["messages"] = list = new JsonArray();
-            list.Add(new JsonObject { ["id"] = id, ["delay"] = delay, ["text"] = string.Join(' ', a) });
+            list.Add((JsonNode)new JsonObject { ["id"] = id, ["delay"] = delay, ["text"] = string.Join(' ', a) });
         });
         output.WriteLine($"news {id} added");
         return 0;
