@@ -120,9 +120,11 @@ public class ClipStreamTests : IDisposable
         for (var f = fade; f < after.Length / 2; f++)
             Assert.Equal(whole[2 * (target + f)] / 32768f, after[2 * f], 1e-6f);
 
+        // The worker lets go of what lies behind in its own time: the start, the seek's target and what is ahead stay.
+        Until(() => data.Bytes < (long)Frames * 2 * sizeof(short) * 3 / 4, "the blocks behind the head let go");
         var window = (ClipStream.StartBlocks + ClipStream.AheadBlocks + 2 + ClipStream.HintBlocks) * (long)ClipData.BlockFrames * 2 * sizeof(short);
         Assert.InRange(data.Bytes, 1, window);
-        Assert.True(data.Bytes < (long)Frames * 2 * sizeof(short) * 3 / 4, $"{data.Bytes} bytes held");
+        Assert.True(data.Has(0) && data.Has(target >> ClipData.BlockShift), "the start or the seek's target was let go");
         data.Stream!.Dispose();
     }
 
