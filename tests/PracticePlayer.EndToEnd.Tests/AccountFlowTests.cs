@@ -80,12 +80,12 @@ public class AccountFlowTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 Assert.Equal(id, app.StoredId);
                 Assert.True(AccountManager.IsLoggedIn());
 
-                // The same address again fails, and the stored account stays.
+                // The same address again fails, and the stored account stays; the line gives the server's reason.
                 AccountManager.Signup(email, Password);
                 Assert.Equal([M.LoginTry, M.LoginFailed], app.Await(2));
                 Assert.False(AccountManager.IsLoggedIn());
                 Assert.Equal(id, app.StoredId);
-                Assert.Equal(Localization.StringForKey("ui.account-info.error", Localization.StringForKey("account.cannot-create", "")),
+                Assert.Equal(Localization.StringForKey("ui.account-info.error", Localization.StringForKey("account.cannot-create", "An account with this e-mail address already exists.")),
                     AccountManager.GetInfoAsString());
 
                 AccountManager.Logout();
@@ -105,7 +105,7 @@ public class AccountFlowTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 AccountManager.Login(email, Password);
                 Assert.Equal([M.LoginTry, M.LoginOk], app.Await(2));
                 Assert.Equal(id, app.StoredId);
-                Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), AccountManager.GetInfoAsString());
+                Assert.Equal(Localization.StringForKey("ui.account-info.signed-in", email), AccountManager.GetInfoAsString());
 
                 // Neither the password nor more than the start of the account id reach the log.
                 Assert.DoesNotContain(app.Log.Texts, t => t.Contains(Password) || t.Contains(id[..7]));
@@ -161,7 +161,8 @@ public class AccountFlowTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.Equal([M.LoginTry, M.LoginOk], app.Await(2));
         Assert.True(AccountManager.GetUser().isTeacher());
         Assert.False(AccountManager.GetUser().isTeacherRequested());
-        Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), AccountManager.GetInfoAsString());
+        // Granted: the line names the account, and no request any more.
+        Assert.Equal(Localization.StringForKey("ui.account-info.signed-in", AccountManager.GetUser().email()), AccountManager.GetInfoAsString());
         AccountManager.SetIsTeacher(true);
         app.Host.Step(5);
         Assert.Empty(app.Messages);

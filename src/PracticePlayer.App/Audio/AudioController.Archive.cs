@@ -1,16 +1,7 @@
-using System.Globalization;
 using PracticePlayer.Platform;
-using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
-using PracticePlayer.Platform.Scene;
-using PracticePlayer.Platform.Services;
-using PracticePlayer.Platform.Tasks;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Practice;
-using PracticePlayer.App.Shell;
 
 namespace PracticePlayer.App.Audio;
 

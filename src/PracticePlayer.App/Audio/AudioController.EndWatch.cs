@@ -1,16 +1,5 @@
-using System.Globalization;
-using PracticePlayer.Platform;
-using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Json;
-using PracticePlayer.Platform.Scene;
-using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;
-using PracticePlayer.App.Shell;
 
 namespace PracticePlayer.App.Audio;
 
@@ -22,8 +11,9 @@ public sealed partial class AudioController
         while (true)
         {
             yield return Wait.Seconds(2);
-            // A source that has played to its end stops at position 0.
-            if (GetCurrentTime(false) == 0 && !PracticeCountIn.IsCounting) playStatus.value = false;
+            // A source that has played to its end stops at position 0; one resting at loop-in 0
+            // for the next pass (a count-in, a change of tempo) is still playing.
+            if (GetCurrentTime(false) == 0 && !PracticeCountIn.IsCounting && _clock() is not { IsPlaying: true }) playStatus.value = false;
         }
     }
 }

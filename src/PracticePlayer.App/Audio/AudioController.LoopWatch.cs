@@ -1,16 +1,8 @@
-using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Json;
-using PracticePlayer.Platform.Scene;
-using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;
-using PracticePlayer.App.Shell;
 
 namespace PracticePlayer.App.Audio;
 
@@ -22,6 +14,9 @@ public sealed partial class AudioController
 
     /// <summary>Seconds past loop-out at which the watch takes a position that the render did not loop.</summary>
     private const float PastLoopOut = 0.05f;
+
+    /// <summary>The rest at loop-out before the speed trainer's next tempo: until it starts that tempo.</summary>
+    private const double TrainerRest = 3600;
 
     private LoopArm _armed;
     private long _seenPasses;
@@ -65,7 +60,10 @@ public sealed partial class AudioController
             {
                 _seenPasses = passes;
                 Log.Info("start at: " + loopIn.value.ToString(Inv) + " loop back: " + length.ToString(Inv));
+                var resting = _armed.Gap == TrainerRest;
                 if (SpeedTrainer.OnLoopPass()) _armLoop(true);
+                // Stopped at loop-out for a change of tempo that did not come: on from loop-in.
+                else if (resting) playTime.value = loopIn.value;
                 continue;
             }
             // Past loop-out without a loop-back: moved there, or the loop set behind the position.
@@ -88,6 +86,8 @@ public sealed partial class AudioController
         var valid = on && _sources is not null && loopOut.value > loopIn.value + 1;
         AudioSource? cue = null;
         var gap = valid && _engine is not null ? PracticeCountIn.ForLoopPass(_engine, _piece, _clock()?.Pitch ?? 1f, out cue) : 0;
+        // The last pass at a tempo ends at loop-out: the next tempo starts from loop-in, not the old one.
+        if (valid && gap == 0 && SpeedTrainer.SwitchesAtNextPass) gap = TrainerRest;
         var want = valid ? new LoopArm(_sources, _clock()?.Clip, loopIn.value, loopOut.value, gap, cue) : default;
         if (want == _armed) return;
         var sources = valid ? _sources! : _armed.Sources ?? [];

@@ -185,6 +185,7 @@ public sealed partial class NetRequest : Component
             }
             var text = Encoding.UTF8.GetString(body);
             Failed(module, endpoint, err, text, displayError);
+            using var _ = Failing(module, err, req.www?.StatusCode ?? 0, text);
             if (cacheFile is not null && File.Exists(cacheFile)) doneFn?.Invoke(File.ReadAllBytes(cacheFile), null);
             else doneFn?.Invoke(null, ErrorFor(err, text));
         });
@@ -227,6 +228,7 @@ public sealed partial class NetRequest : Component
             if (err is not null)
             {
                 Failed(module, endpoint, err, text, displayError);
+                using var _ = Failing(module, err, req.www?.StatusCode ?? 0, text);
                 if (policy != CachePolicy.Never && File.Exists(cacheFile)) doneFn?.Invoke(cacheFile, null);
                 else doneFn?.Invoke(null, ErrorFor(err, text));
                 return;
@@ -311,6 +313,39 @@ public sealed partial class NetRequest : Component
             Notify(Message.ErrorDisplay, err);
             ShowNetworkErrors = false;
         }
+    }
+
+    /// <summary>What went wrong with the call whose callback runs now; null outside such a callback.</summary>
+    public sealed record Failure(string Module, string Error, int Status, string? Reason);
+
+    /// <summary>
+    /// Set while the callback of a failed call runs, also when the cached copy answers it: a caller
+    /// can then tell an offline answer from a fresh one, and show the server's own reason.
+    /// </summary>
+    public static Failure? ReplyFailure { get; private set; }
+
+    private static FailureScope Failing(string module, string err, int status, string body)
+    {
+        var previous = ReplyFailure;
+        ReplyFailure = new Failure(module, err, status, ReasonOf(status, body));
+        return new FailureScope(previous);
+    }
+
+    private readonly struct FailureScope(Failure? previous) : IDisposable
+    {
+        public void Dispose() => ReplyFailure = previous;
+    }
+
+    /// <summary>
+    /// The server answers a refusal (and a 503: busy, or its database away) with a short plain
+    /// sentence; a page, a stack trace or nothing is no reason to show.
+    /// </summary>
+    internal static string? ReasonOf(int status, string body)
+    {
+        if (status < 400 || status >= 500 && status != 503) return null;
+        var text = body.Trim();
+        if (text.Length == 0 || text.Length > 300 || text.Contains('<') || text.Contains('\n') || text.Contains("Exception", StringComparison.Ordinal)) return null;
+        return text;
     }
 
     private static void Notify(Message msg, string? descr)

@@ -182,6 +182,13 @@ public sealed class SpeedTrainer : Component
     /// </summary>
     public static bool OnLoopPass() => _instance is { } t && t._onLoopPass();
 
+    /// <summary>
+    /// True when the next loop-out ends the last pass at this tempo and the next one is in: the
+    /// tracks then stop there rather than go round once more at the old tempo.
+    /// </summary>
+    public static bool SwitchesAtNextPass => _instance is { } t && t.on.value && t._next is { } next && t._nextTempo is not null
+        && t.Pass + 1 >= t.passes.value && ReferenceEquals(AudioController.LoadedPiece, t._piece) && next.Length == AudioController.Sources.Count;
+
     private bool _onLoopPass()
     {
         if (!on.value) return false;

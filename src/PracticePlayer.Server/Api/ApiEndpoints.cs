@@ -51,7 +51,7 @@ internal sealed partial class ApiEndpoints(
     {
         // No account ("0"), an empty id or an unknown one: the catalogue everyone may see.
         var user = r.Segments.Count > 0 && IdPattern().IsMatch(r.Segments[0]) ? await users.GetRecentAsync(r.Segments[0], cancel) : null;
-        return ApiReply.PayloadJson(catalogue.CatalogueJsonFor(user));
+        return ApiReply.JsonBytes(catalogue.CatalogueReplyFor(user));
     }
 
     private Task<ApiReply> PieceOne(ApiRequest r, CancellationToken _) =>

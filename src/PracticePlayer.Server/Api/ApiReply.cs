@@ -12,6 +12,9 @@ internal abstract class ApiReply : IDisposable
     /// <summary>A payload already written as JSON text (kept ready for replies asked for often).</summary>
     public static ApiReply PayloadJson(string payloadJson) => new BytesReply(Encoding.UTF8.GetBytes("{\"payload\":" + payloadJson + "}"), JsonType);
 
+    /// <summary>A whole JSON reply already encoded (kept per catalogue version); the bytes are sent as they are.</summary>
+    public static ApiReply JsonBytes(byte[] reply) => new BytesReply(reply, JsonType);
+
     private const string JsonType = "application/json; charset=utf-8";
     public static ApiReply Text(string text, string contentType = "text/plain; charset=utf-8") => new BytesReply(Encoding.UTF8.GetBytes(text), contentType);
     public static ApiReply File(string path, string contentType) => new FileReply(path, contentType);

@@ -30,6 +30,13 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
 
     private readonly Dictionary<string, Route> _routes = new(StringComparer.Ordinal);
 
+    /// <summary>The calls answered too often for a line each (the catalogue); the log counts them per interval.</summary>
+    private static readonly HashSet<string> QuietModules = new(StringComparer.Ordinal) { "piece/many" };
+
+    public TimeSpan QuietInterval { get; init; } = TimeSpan.FromMinutes(1);
+    private long _quietCount;
+    private long _quietSince = Environment.TickCount64;
+
     public void Register(string module, string[] methods, long maxBody, Handler handler) =>
         _routes[module] = new Route(methods, maxBody, handler);
 
@@ -70,7 +77,8 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             }
             ctx.Response.StatusCode = 200;
             await reply.WriteAsync(ctx);
-            log.LogInformation("{Method} {Path} 200", method, logPath);
+            if (QuietModules.Contains(module)) CountQuiet(module);
+            else log.LogInformation("{Method} {Path} 200", method, logPath);
         }
         catch (ApiException e)
         {
@@ -99,6 +107,19 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             log.LogError("{Method} {Path} failed: {Type}: {Message}", method, logPath, e.GetType().Name, e.Message);
             await WriteErrorAsync(ctx, 500, "The server could not answer this call.");
         }
+    }
+
+    /// <summary>Counts a quiet call; the first call after the interval writes the count of the interval.</summary>
+    private void CountQuiet(string module)
+    {
+        Interlocked.Increment(ref _quietCount);
+        var since = Interlocked.Read(ref _quietSince);
+        var now = Environment.TickCount64;
+        if (now - since < QuietInterval.TotalMilliseconds) return;
+        // One caller writes the line; the others keep counting into the next interval.
+        if (Interlocked.CompareExchange(ref _quietSince, now, since) != since) return;
+        var n = Interlocked.Exchange(ref _quietCount, 0);
+        log.LogInformation("{Module}: {Count} replies in the last {Seconds:0} s", module, n, (now - since) / 1000.0);
     }
 
     /// <summary>An account id is all "user/manage" asks for, so it stays out of the log but for a recognisable start.</summary>

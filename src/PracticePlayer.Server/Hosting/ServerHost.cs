@@ -94,7 +94,7 @@ public static class ServerHost
         var fault = logs.CreateLogger("Server");
         if (folderLock == null) fault.LogWarning("another server holds the data folder {Folder}", options.DataFolder);
         var core = new ServerCore(options, logs);
-        var router = new ApiRouter(logs.CreateLogger<ApiRouter>());
+        var router = new ApiRouter(logs.CreateLogger<ApiRouter>()) { QuietInterval = options.CatalogueLogInterval };
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
             core.VersionCheck, core.LogReports, core.Messages, core.SignupLimit, core.LogReportLimit).Register(router);
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics, core.AnalyticsLimit);

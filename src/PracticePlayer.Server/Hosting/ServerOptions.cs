@@ -45,6 +45,9 @@ public sealed class ServerOptions
 
     public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>Catalogue replies are many and alike: the log counts them in one line per this interval instead of one line each.</summary>
+    public TimeSpan CatalogueLogInterval { get; set; } = TimeSpan.FromMinutes(1);
+
     /// <summary>How long the first block lasts; each further block in a row lasts twice as long, up to <see cref="LoginBlockMax"/>.</summary>
     public TimeSpan LoginBlock { get; set; } = TimeSpan.FromSeconds(30);
 
