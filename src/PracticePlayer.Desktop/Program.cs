@@ -1,10 +1,5 @@
 using System.Runtime.InteropServices;
-using PracticePlayer.Platform;
-using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Scene;
-using PracticePlayer.Platform.Services;
-using PracticePlayer.Platform.UI;
-using PracticePlayer.Platform.Web;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;
@@ -15,6 +10,12 @@ using PracticePlayer.App.UI.Player;
 using PracticePlayer.Desktop.Audio;
 using PracticePlayer.Desktop.Rendering;
 using PracticePlayer.Desktop.Window;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
+using PracticePlayer.Platform.UI;
+using PracticePlayer.Platform.Web;
 
 namespace PracticePlayer.Desktop;
 
@@ -257,14 +258,14 @@ internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
         try
         {
             using var audio = new AudioEngine(engine.Queue, output);
-            NetRequest.Audio = audio;
+            AudioService.Engine = audio;
             var code = RunApp(engine, services, fonts);
             Log.Info(signals.Received is { } signal ? $"PracticePlayer stopped ({signal})" : "PracticePlayer stopped");
             return code;
         }
         finally
         {
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
             MusicImport.Current = null;
             SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -233,7 +233,7 @@ public sealed partial class AudioController : Component
 
     internal void _createTracks(Piece.Track[] tracks)
     {
-        _engine = Audio ?? NetRequest.Audio;
+        _engine = Audio ?? AudioService.Engine;
         if (_engine is null) Log.Warning("audiocontroller: no audio engine; the tracks stay silent");
         _zeroOffset = 0;
         _sources = new AudioSource?[tracks.Length];

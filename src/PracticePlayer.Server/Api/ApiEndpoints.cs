@@ -62,8 +62,9 @@ internal sealed partial class ApiEndpoints(
     {
         if (r.Segments.Count != 4) throw new ApiException(400, "The path must be piece id, track, transposition and tempo.");
         var piece = OpenPiece(r);
-        var held = await renderer.OpenTrackAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"), client: r.Client);
-        return ApiReply.Track(held);
+        var (held, live) = await renderer.OpenTrackOrLiveAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"),
+            client: r.Client, live: r.TakesLivePages);
+        return held is not null ? ApiReply.Track(held) : ApiReply.Live(live!, "audio/ogg");
     }
 
     /// <summary>How far the server has rendered a variant's tracks, for the app's loading screen.</summary>

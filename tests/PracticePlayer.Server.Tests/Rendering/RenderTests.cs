@@ -1,4 +1,5 @@
 using System.Net;
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
@@ -65,6 +66,33 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
         Directory.Delete(Path.Combine(server.DataFolder, "renders", Piece), recursive: true);
         var second = await TrackAsync(1, 3, 10);
         Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public async Task A_cold_render_goes_page_by_page_to_a_client_that_takes_it_and_whole_to_others()
+    {
+        var piece = server.Server.Core.Catalogue.Find(Piece)!;
+        async Task<HttpResponseMessage> Get(string variant, bool live)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, server.Api + "piece/track/" + Piece + "/" + variant);
+            if (live) request.Headers.Add(ApiRouter.LivePagesHeader, "1");
+            return await server.Http.SendAsync(request);
+        }
+
+        var cold = await Get("0/7/-5", live: true);
+        Assert.Equal(HttpStatusCode.OK, cold.StatusCode);
+        // Sent as it was encoded: the length was not known when the reply began.
+        Assert.True(cold.Headers.TransferEncodingChunked, "the cold render was not streamed");
+        var streamed = await cold.Content.ReadAsByteArrayAsync();
+        Assert.Equal(TrackRenderer.FrameCount(piece, 0, -5), OggAudio.Decode(streamed).Frames);
+        var warm = await Get("0/7/-5", live: true);
+        Assert.NotEqual(true, warm.Headers.TransferEncodingChunked);
+        Assert.Equal(streamed, await warm.Content.ReadAsByteArrayAsync());
+
+        var whole = await Get("0/6/-5", live: false);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.NotEqual(true, whole.Headers.TransferEncodingChunked);
+        Assert.Equal(TrackRenderer.FrameCount(piece, 0, -5), OggAudio.Decode(await whole.Content.ReadAsByteArrayAsync()).Frames);
     }
 
     [Fact]
