@@ -4,7 +4,7 @@ namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>
 /// The user's own loops and marks in the real window: a shared link asks before it sets a loop and
-/// a mix, the panel opens with K, a number key picks a kept loop, M adds a mark that is in the file
+/// a mix, the panel opens with O, a number key picks a kept loop, N adds a mark that is in the file
 /// at once. The screens are kept as artefacts.
 /// </summary>
 public class MemoryWindowTests
@@ -14,7 +14,7 @@ public class MemoryWindowTests
     private const string Piece = "ode-to-joy-violin";
 
     [InputFact]
-    public void A_link_asks_first_a_number_picks_a_kept_loop_and_M_keeps_a_mark()
+    public void A_link_asks_first_a_number_picks_a_kept_loop_and_N_keeps_a_mark()
     {
         foreach (var (w, h) in new[] { (1280, 800), (1920, 1080) }) Road(w, h);
     }
@@ -59,14 +59,14 @@ public class MemoryWindowTests
             Assert.True(app.WaitForLine(l => l.EndsWith("(from: Loading with:ShowPlayer) => Player"), 2 * Patience), "the tracks did not load:\n" + app.Output);
             Assert.True(app.WaitForLine(l => l == "shared setup: mix and loop set", Reply), app.Output);
 
-            screen.XdoTool("key", "--window", window, "k");
+            screen.XdoTool("key", "--window", window, "o");
             Assert.True(app.WaitForLine(l => l == "practice memory: open", Reply), app.Output);
             screen.XdoTool("key", "--window", window, "1");
             Assert.True(app.WaitForLine(l => l == "practice memory: loop \"Opening phrase\" picked", Reply), app.Output);
             Shot(screen, window, app, $"player-memory-{w}x{h}.png");
             screen.XdoTool("key", "--window", window, "Escape");
             Assert.True(app.WaitForLine(l => l == "practice memory: closed", Reply), app.Output);
-            screen.XdoTool("key", "--window", window, "m");
+            screen.XdoTool("key", "--window", window, "n");
             Assert.True(app.WaitForLine(l => l.StartsWith("practice memory: mark \"Mark 2\" at "), Reply), app.Output);
             Shot(screen, window, app, $"player-memory-mark-{w}x{h}.png");
 

@@ -55,7 +55,7 @@ public class SharedLinkRoadTests(ServerFixture fx) : IClassFixture<ServerFixture
                 BProp<float>.Use("t.vol0").value = -7.5f;
                 sent = Now(piece);
                 Assert.NotEqual(0, sent.Tempo);
-                rig.Type("k");
+                rig.Type("o");
                 rig.UI.Click(Card + "CopyLink");
                 link = rig.UI.UI.Clipboard.GetText();
                 Assert.StartsWith("practiceplayer://open?" + Id + "&", link);

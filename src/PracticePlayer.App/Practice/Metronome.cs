@@ -98,7 +98,7 @@ public sealed class Metronome : Component
     {
         var c = AudioController._instance;
         var playing = BProp<bool>.Use("play").value;
-        var engine = c?.Audio ?? Net.NetRequest.Audio;
+        var engine = c?.Audio ?? AudioService.Engine;
         if (!on.value || !playing || engine is null || c?._sources is not { Length: > 0 } sources || c._piece is not { } piece)
         {
             if (_source is { IsDisposed: false, IsPlaying: true }) _source.Pause();
@@ -134,7 +134,7 @@ public sealed class Metronome : Component
     public static bool AddToExport(OfflineMix mix)
     {
         var c = AudioController._instance;
-        var engine = c?.Audio ?? Net.NetRequest.Audio;
+        var engine = c?.Audio ?? AudioService.Engine;
         if (_instance is not { } m || engine is null || c?._piece is not { } piece || c._sources is not { } sources) return false;
         var first = Array.Find(sources, s => s is { IsDisposed: false, Clip: not null });
         if (first?.Clip is not { } reference) return false;

@@ -16,7 +16,7 @@ public static class MemoryScene
 
     public static Button AddMemoryButton(SceneObject row)
     {
-        var b = Widgets.Button(row, "Memory", "Loops & marks  (K)", () => UIPracticeMemory.Instance?.Toggle());
+        var b = Widgets.Button(row, "Memory", "Loops & marks  (O)", () => UIPracticeMemory.Instance?.Toggle());
         b.Sized(width: 170, height: Theme.ControlHeight);
         if (UIPracticeMemory.Instance is null) BuildPanel(row.Engine);
         if (UIJournal.Instance is null) BuildJournal(row.Engine);
@@ -35,7 +35,7 @@ public static class MemoryScene
 
     public static UIPracticeMemory BuildPanel(Engine engine)
     {
-        // The canvas stays on, drawing nothing of its own, so its component hears K while the panel is shut.
+        // The canvas stays on, drawing nothing of its own, so its component hears O while the panel is shut.
         var holder = Widgets.Canvas(engine, "CanvasMemory", 16);
         var root = new SceneObject("Overlay", holder);
         root.Rect.Fill();
@@ -49,7 +49,7 @@ public static class MemoryScene
 
         var title = Widgets.Label(c, "Title", "My loops and marks", Theme.FontTitle, bold: true);
         title.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
-        var hint = Widgets.Label(c, "Close", "K or Esc closes", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
+        var hint = Widgets.Label(c, "Close", "O or Esc closes", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
         hint.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
 
         var copy = Widgets.Button(c, "CopyLink", "Copy link");
@@ -86,7 +86,7 @@ public static class MemoryScene
         var markNote = Widgets.InputField(markRow, "MarkNote", "A short note");
         markNote.CharacterLimit = PieceMemory.MaxNote;
         markNote.Sized(width: 0, height: Theme.ControlHeight, flexibleWidth: 1);
-        var add = Widgets.Button(markRow, "AddMark", "Add here  (M)", color: Theme.AccentMuted);
+        var add = Widgets.Button(markRow, "AddMark", "Add here  (N)", color: Theme.AccentMuted);
         add.Sized(width: 130, height: Theme.ControlHeight);
         var edit = Widgets.Button(markRow, "EditMark", "Change");
         edit.Sized(width: 90, height: Theme.ControlHeight);

@@ -6,7 +6,6 @@ using PracticePlayer.Platform.Tasks;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Memory;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.UI.Memory;
 
 namespace PracticePlayer.App.Shell;
@@ -85,7 +84,7 @@ public sealed class AppControl : Component, IStorage
     private static void UpdateWindowTitle(AppState.Status state)
     {
         if (!AppServices.IsSet) return;
-        var title = state == AppState.Status.PieceSelection ? null : (AppState.GetStore("active-piece") as Piece)?.title;
+        var title = state == AppState.Status.PieceSelection ? null : AppState.GetStore("active-piece")?.StoreContent()["title"].Value;
         AppServices.Current.WindowTitle = string.IsNullOrWhiteSpace(title) ? "PracticePlayer" : title + " — PracticePlayer";
     }
 

@@ -15,9 +15,9 @@ namespace PracticePlayer.App.UI.Memory;
 /// <summary>
 /// The user's own loops and marks of the piece in the player: save the current loop under a name,
 /// pick one (a row or its number key while the panel is open), rename and delete it; add a mark at
-/// the position (M), name it and note something on it. The loop used last comes back when the piece
+/// the position (N), name it and note something on it. The loop used last comes back when the piece
 /// opens again, and loop points set with the player's buttons or [ ] land on the piece's beats.
-/// K opens and closes the panel, Esc closes it.
+/// O opens and closes the panel, Esc closes it.
 /// </summary>
 public sealed class UIPracticeMemory : Component
 {
@@ -52,7 +52,7 @@ public sealed class UIPracticeMemory : Component
     private AppState.Notification? _stateListener;
     private bool _snapHooked;
 
-    public const string KeyHint = "1–9 pick a loop · M mark at the position · Del deletes the picked loop · { } loop points off the beat · B metronome";
+    public const string KeyHint = "1–9 pick a loop · N mark at the position · Del deletes the picked loop · { } loop points off the beat · B metronome";
 
     protected override void OnCreated()
     {
@@ -361,11 +361,13 @@ public sealed class UIPracticeMemory : Component
     internal void OnChar(char c)
     {
         if (AppState.GetState() != AppState.Status.Player) return;
+        // The open tools panel has letter keys of its own.
+        if (UI.Practice.UIPracticeTools.Instance is { IsOpen: true }) return;
         switch (c)
         {
-            case 'k' or 'K': Toggle(); return;
+            case 'o' or 'O': Toggle(); return;
             case 'b' or 'B': Metronome.Toggle(); return;
-            case 'm' or 'M':
+            case 'n' or 'N':
                 AddMark("", "");
                 if (!IsOpen) Toggle();
                 return;
