@@ -14,10 +14,11 @@ public static class MemoryScene
     public const float CardWidth = 760;
     public const float CardHeight = 650;
 
-    public static Button AddMemoryButton(SceneObject row)
+    /// <summary>The player's button for the panel, placed in its title row; the panels are built beside the player's.</summary>
+    public static Button AddMemoryButton(SceneObject row, Vector2 position, Vector2 size)
     {
-        var b = Widgets.Button(row, "Memory", "Loops & marks  (O)", () => UIPracticeMemory.Instance?.Toggle());
-        b.Sized(width: 170, height: Theme.ControlHeight);
+        var b = Widgets.Button(row, "Memory", "Loops  (O)", () => UIPracticeMemory.Instance?.Toggle());
+        b.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), position, size);
         if (UIPracticeMemory.Instance is null) BuildPanel(row.Engine);
         if (UIJournal.Instance is null) BuildJournal(row.Engine);
         if (Metronome.Instance is null) new SceneObject("Metronome", null, row.Engine).AddComponent<Metronome>();

@@ -46,6 +46,7 @@ public static class PlayerScene
         var settings = Widgets.Button(header, "Settings", "", () => AppControl.Instance?.ShowSettings());
         settings.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HelpWidth - HeaderButtonWidth - 2 * Theme.SpaceM, 0), new Vector2(HeaderButtonWidth, Theme.ControlHeight));
         LocalizedLabels.Follow(Caption(settings), "ui.settings");
+        MemoryScene.AddMemoryButton(header, new Vector2(-HelpWidth - 2 * HeaderButtonWidth - 3 * Theme.SpaceM, 0), new Vector2(MemoryWidth, Theme.ControlHeight));
         var help = Widgets.Button(header, "Help", "?", () => PlayerKeys.Instance?.ToggleHelp());
         help.Owner.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(HelpWidth, Theme.ControlHeight));
 
@@ -67,7 +68,6 @@ public static class PlayerScene
         loopLabel.Wrap = false;
         LocalizedLabels.Follow(loopLabel, () => Localization.StringForKey("ui.loop") + "  (L)");
         Spacer(t, Theme.SpaceS);
-        MemoryScene.AddMemoryButton(t);
         PracticeScene.AddToolsButton(t);
 
         var marks = new SceneObject("Marks", panel);
@@ -136,7 +136,8 @@ public static class PlayerScene
     public const float BackWidth = 132;
     public const float HeaderButtonWidth = 120;
     public const float HelpWidth = 44;
-    public const float HeaderButtonsWidth = HelpWidth + 2 * HeaderButtonWidth + 2 * Theme.SpaceM;
+    public const float MemoryWidth = 96;
+    public const float HeaderButtonsWidth = HelpWidth + 2 * HeaderButtonWidth + MemoryWidth + 3 * Theme.SpaceM;
 
     private static Label Caption(Button b) => b.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
 
