@@ -156,10 +156,15 @@ public class PracticeMemoryTests
     }
 
     [Fact]
-    public void The_grid_counts_bars_and_beats_from_one()
+    public void The_grid_counts_bars_and_beats_from_one_after_the_count_in()
     {
         var grid = new BeatGrid(0.5, 3);
         Assert.Equal(new[] { "1.1", "1.3", "2.1", "3.2" }, new[] { 0, 1.2, 1.5, 3.5 }.Select(t => grid.BarBeat(t)));
+        // After a count-in bar of 1.75 s, as the player's clock counts: bar 1 begins where the music does.
+        var counted = new BeatGrid(0.5, 4, 1.75);
+        Assert.Equal(new[] { "count-in", "1.1", "1.2", "2.1" }, new[] { 1.0, 1.75, 2.3, 3.75 }.Select(t => counted.BarBeat(t)));
+        Assert.Equal((2.25, 3.25), counted.Snap(2.2, 3.3));
+        Assert.Equal((0.25, 0.75), counted.Snap(0.1, 0.2)); // on the count-in's beats, none before the start
     }
 
     [Fact]

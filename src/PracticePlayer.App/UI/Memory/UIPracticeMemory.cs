@@ -85,10 +85,8 @@ public sealed class UIPracticeMemory : Component
         Connect();
         HookSnap();
         DrawTicks();
-        ShowBarBeat();
     }
 
-    private Label? _barBeat;
     private UITimeLine? _timeline;
 
     /// <summary>The player's timeline, found once rather than every frame.</summary>
@@ -96,24 +94,6 @@ public sealed class UIPracticeMemory : Component
     {
         if (_timeline is { Owner.IsDestroyed: false }) return _timeline;
         return _timeline = UIPlayer.Instance?.Owner.GetComponentInChildren<UITimeLine>(includeInactive: true);
-    }
-
-    /// <summary>The position as bar and beat under the timeline's clock, for a piece with a meter.</summary>
-    private void ShowBarBeat()
-    {
-        if (Timeline() is not { timeText: { } clock }) return;
-        if (_barBeat is null || _barBeat.Owner.IsDestroyed)
-        {
-            _barBeat = Widgets.Label(clock.Owner.Parent!, "BarBeat", "", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
-            _barBeat.Wrap = false;
-            _barBeat.RaycastTarget = false;
-            _barBeat.Rect.Place(new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(Theme.SpaceM, 1), new System.Numerics.Vector2(84, 16));
-        }
-        var piece = ActivePiece;
-        var text = piece is not null && BeatGrid.Of(piece) is { } g
-            ? "bar " + g.BarBeat(piece.TransformRealTimeIntoPieceTime(AudioController.GetCurrentTime(BProp<bool>.Use("play").value)))
-            : "";
-        if (_barBeat.Text != text) _barBeat.Text = text;
     }
 
     private SceneObject? _ticks;
