@@ -248,6 +248,9 @@ public sealed class UIPracticeMemory : Component
         Persist(m, "Loop deleted");
     }
 
+    /// <summary>Seconds of audio a loop must exceed to run, as the playback controller has it.</summary>
+    public const float ShortestLoop = 1f;
+
     /// <summary>Puts loop points just set on the nearest beats of a piece with a meter.</summary>
     public static void SnapLoop()
     {
@@ -258,6 +261,12 @@ public sealed class UIPracticeMemory : Component
         var length = AudioController.GetLength();
         var inReal = piece.TransformPieceTimeIntoRealTime((float)a);
         var outReal = b > 0 ? piece.TransformPieceTimeIntoRealTime((float)b) : 0;
+        // A loop runs only when longer than a second; snapping must not shorten one below that.
+        if (loopOut.value > loopIn.value + ShortestLoop && b > 0)
+        {
+            var k = grid.NearestBeat(b);
+            for (var n = 0; n < 64 && outReal <= inReal + ShortestLoop; n++) outReal = piece.TransformPieceTimeIntoRealTime((float)grid.TimeOf(++k));
+        }
         if (length > 0) outReal = Math.Min(outReal, length);
         if (outReal > 0 && outReal <= inReal) return;
         // Moving a point re-checks the loop, which switches a loop from the very start off; it stays as it was.
