@@ -136,7 +136,7 @@ public class PracticeMemoryTests
         Assert.Equal(4 / 3f, LoopIn, 1e-4);
         Assert.Equal(4f, LoopOut, 1e-4);
 
-        // A loop that runs (over a second) must still run on the beats: 1.02 s would become one beat of 2/3 s.
+        // A loop on the beats is long enough to run: 1.02 s would become one beat of 2/3 s.
         BProp<float>.Use("loop-out").value = 2.32f; // 3.48 → 3, at 2 s
         BProp<float>.Use("loop-in").value = 1.3f;   // 1.95 → 2, at 4/3 s
         UIPracticeMemory.SnapLoop();

@@ -261,8 +261,9 @@ public sealed class UIPracticeMemory : Component
         var length = AudioController.GetLength();
         var inReal = piece.TransformPieceTimeIntoRealTime((float)a);
         var outReal = b > 0 ? piece.TransformPieceTimeIntoRealTime((float)b) : 0;
-        // A loop runs only when longer than a second; snapping must not shorten one below that.
-        if (loopOut.value > loopIn.value + ShortestLoop && b > 0)
+        // A loop runs only when longer than a second; on the beats it is made long enough to run
+        // (snapping loop-in later must not leave loop-out too close behind it).
+        if (b > 0)
         {
             var k = grid.NearestBeat(b);
             for (var n = 0; n < 64 && outReal <= inReal + ShortestLoop; n++) outReal = piece.TransformPieceTimeIntoRealTime((float)grid.TimeOf(++k));
