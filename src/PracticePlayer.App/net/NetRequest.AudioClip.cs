@@ -49,7 +49,7 @@ public sealed partial class NetRequest
                 path = LocalFile(uwr.Url);
                 if (path is null)
                 {
-                    uwr.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-download", DefaultDownloadTimeout) ?? DefaultDownloadTimeout);
+                    uwr.Timeout = ConfiguredTimeout("timeout-download", DefaultDownloadTimeout);
                     uwr.Send(Engine.Queue);
                     yield return Wait.Until(() => uwr.IsDone);
                     if (uwr.Error is null)

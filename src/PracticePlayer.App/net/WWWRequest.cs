@@ -13,6 +13,9 @@ public sealed class WWWRequest
     /// <summary>Request headers to send besides the transport's own.</summary>
     public OrderedDictionary<string, string>? headers;
 
+    /// <summary>The largest reply body taken; 0 for no limit.</summary>
+    public long maxBytes;
+
     public WWWRequest(string aUrl)
     {
         url = aUrl;
