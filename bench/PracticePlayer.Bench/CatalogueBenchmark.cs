@@ -5,6 +5,7 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
+using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -5,6 +5,12 @@ using PracticePlayer.Platform.UI;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
 
+using PracticePlayer.App.Net;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Shell;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.App.UI.Player;
+using PracticePlayer.App.Audio;
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -5,6 +5,12 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Scenes;
 namespace PracticePlayer.Bench;
 
 /// <summary>

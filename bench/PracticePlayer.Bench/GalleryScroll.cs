@@ -4,6 +4,7 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 
+using PracticePlayer.App.Scenes;
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -2,8 +2,12 @@ using System.Diagnostics;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
-using Msg = PracticePlayer.Piece.Message;
+using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 namespace PracticePlayer.Bench;
 
 /// <summary>

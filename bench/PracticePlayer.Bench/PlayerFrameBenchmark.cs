@@ -4,6 +4,8 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
 
+using PracticePlayer.App.UI.Player;
+using PracticePlayer.App.Scenes;
 namespace PracticePlayer.Bench;
 
 /// <summary>

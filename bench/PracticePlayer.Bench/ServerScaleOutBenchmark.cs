@@ -6,6 +6,8 @@ using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
 
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Bench;
 
 /// <summary>

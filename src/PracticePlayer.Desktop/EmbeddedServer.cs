@@ -3,6 +3,7 @@ using Microsoft.Extensions.Logging;
 using PracticePlayer.Platform;
 using PracticePlayer.Server;
 
+using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Desktop;
 
 /// <summary>

@@ -9,6 +9,12 @@ using PracticePlayer.Desktop.Audio;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Web;
 
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Practice;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.UI.Player;
 namespace PracticePlayer.Desktop;
 
 public static class Program

@@ -1,1 +1,2 @@
-return await PracticePlayer.Server.CommandLine.RunAsync(args);
+using PracticePlayer.Server.Hosting;
+return await CommandLine.RunAsync(args);

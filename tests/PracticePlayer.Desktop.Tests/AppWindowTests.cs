@@ -1,3 +1,4 @@
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>The app itself in a real window: it starts, reaches the catalogue with its list and photographs it.</summary>

@@ -1,3 +1,5 @@
+using PracticePlayer.App.Scenes;
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>The widget gallery in a real window, photographed at a landscape and a portrait size.</summary>

@@ -1,3 +1,4 @@
+
 namespace PracticePlayer.Desktop.Tests;
 
 public class HeadlessRunTests

@@ -1,3 +1,5 @@
+using PracticePlayer.App.Scenes;
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>

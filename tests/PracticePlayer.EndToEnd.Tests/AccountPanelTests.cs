@@ -1,7 +1,12 @@
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
-using M = PracticePlayer.AccountManager.Message;
+using M = PracticePlayer.App.Account.AccountManager.Message;
 
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The account panel over the catalogue, driven by pointer and keyboard, against the reference server.</summary>
@@ -176,7 +181,7 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
     public async Task Showing_the_panel_refreshes_an_unconfirmed_account_until_it_is_confirmed()
     {
         var dir = Path.Combine(Path.GetTempPath(), "pp-e2e-confirm-" + Guid.NewGuid().ToString("N")[..8]);
-        await using var server = await PracticePlayer.Server.ServerHost.StartAsync(new PracticePlayer.Server.ServerOptions
+        await using var server = await PracticePlayer.Server.Hosting.ServerHost.StartAsync(new PracticePlayer.Server.Hosting.ServerOptions
         {
             DataFolder = dir, PasswordIterations = 1000, SoundFontPath = null, RequireConfirmation = true,
         });

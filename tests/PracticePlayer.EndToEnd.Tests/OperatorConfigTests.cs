@@ -5,6 +5,10 @@ using PracticePlayer.Platform.Web;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
 
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.RemoteConfig;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

@@ -2,8 +2,11 @@ using System.Net;
 using System.Net.Sockets;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
-using Msg = PracticePlayer.Piece.Message;
+using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

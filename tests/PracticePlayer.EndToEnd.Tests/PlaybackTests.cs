@@ -3,6 +3,12 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Testing;
 
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

@@ -2,6 +2,10 @@ using PracticePlayer.Platform.Web;
 using PracticePlayer.Server;
 using PracticePlayer.Testing;
 
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The operator's user messages and the app's analytics events, against the reference server.</summary>

@@ -4,6 +4,9 @@ using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Testing;
 
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Content;
 namespace PracticePlayer.Server.Tests;
 
 public class InstanceKillTests

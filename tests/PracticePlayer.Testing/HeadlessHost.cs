@@ -2,6 +2,14 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 
+using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Account;
 namespace PracticePlayer.Testing;
 
 /// <summary>

@@ -2,6 +2,12 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Net;
 namespace PracticePlayer.Testing;
 
 /// <summary>

@@ -3,6 +3,7 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 using PracticePlayer.Server;
 
+using PracticePlayer.Server.Rendering;
 namespace PracticePlayer.Bench.Fuzz;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>The plain, common form of an address: local part, "@", a dotted domain; no blanks or slashes.</summary>
 internal static partial class EmailAddress

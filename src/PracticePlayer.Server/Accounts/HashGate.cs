@@ -1,4 +1,6 @@
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Api;
+
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>
 /// Lets a small fixed number of password hashes run at once, with a short queue behind them; a

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>
 /// Counts login attempts per key (an account's address, or a client's network address) in a sliding

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>Salted PBKDF2-SHA256; the iteration count travels with each hash so it can be raised later.</summary>
 internal static class PasswordHasher

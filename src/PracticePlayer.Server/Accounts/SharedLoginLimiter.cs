@@ -1,6 +1,7 @@
 using System.Globalization;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>
 /// The login limit kept in the database, so that every instance counts the same attempts: a second

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>An account as the API shows it; the password hash never enters this type.</summary>
 internal sealed record UserRecord(string Id, string Email, bool IsTeacher, bool Confirmed, IReadOnlyList<string> Groups, string Created)

@@ -3,7 +3,9 @@ using System.Security.Cryptography;
 using System.Text.Json;
 using System.Data.Common;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Api;
+namespace PracticePlayer.Server.Accounts;
 
 /// <summary>
 /// Accounts in the database: sign-up, login, the teacher flag, confirmation and groups. Logins and

@@ -1,7 +1,12 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Services;
+using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Api;
 
 /// <summary>The calls of the web API, each registered with the router under its module.</summary>
 internal sealed partial class ApiEndpoints(

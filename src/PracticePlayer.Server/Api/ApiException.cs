@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Api;
 
 /// <summary>A refusal with its HTTP status and the short plain text the caller sees.</summary>
 internal sealed class ApiException(int status, string message) : Exception(message)

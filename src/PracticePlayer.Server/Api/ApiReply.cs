@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Api;
 
 /// <summary>What a call answers: a JSON payload, raw text, or a file from disk.</summary>
 internal abstract class ApiReply

@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Api;
 
 /// <summary>One call of the web API: its module, the endpoint segments after it and the text members of its body.</summary>
 internal sealed class ApiRequest(string method, string module, IReadOnlyList<string> segments, IReadOnlyDictionary<string, string>? body,

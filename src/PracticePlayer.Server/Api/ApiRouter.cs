@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Api;
 
 /// <summary>
 /// Dispatches every call under the API base by its module (the first two path segments). The path is

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Services;
+namespace PracticePlayer.Server.Api;
 
 /// <summary>The remote-configuration and analytics services beside the web API.</summary>
 internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore remoteConfig, AnalyticsStore analytics)

@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Storage;
+
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Content;
 
 /// <summary>
 /// Where the catalogue's documents live, named as in the content folder: "ID/piece.json",

@@ -4,7 +4,8 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Accounts;
+namespace PracticePlayer.Server.Content;
 
 /// <summary>
 /// The pieces of the content ("ID/piece.json" and "ID/score.json"), re-read when it changes, and the

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Content;
 
 /// <summary>One note of a score: MIDI pitch, start and length in beats, velocity 1..127.</summary>
 internal readonly record struct ScoreNote(int Pitch, double Start, double Length, int Velocity);

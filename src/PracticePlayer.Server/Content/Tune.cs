@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Content;
 
 /// <summary>
 /// A melody with its chords, written compactly: notes as "E4", "F#4/2", "r/1" (pitch or rest, "/" beats,

@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Content;
 
 /// <summary>Public-domain melodies the demo catalogue is arranged from.</summary>
 internal static class TuneBook

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Content;
 
 /// <summary>Reads the compact note and chord texts of a <see cref="Tune"/>.</summary>
 internal static class TuneParser

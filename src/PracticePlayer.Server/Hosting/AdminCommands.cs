@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Accounts;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>What an operator does by hand: accounts, messages and pieces.</summary>
 internal sealed class AdminCommands(ServerCore core, TextWriter output)

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>The stand-alone server's command line: run the server, or one admin command on its data folder.</summary>
 internal static class CommandLine

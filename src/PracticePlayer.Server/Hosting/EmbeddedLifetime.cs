@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Hosting;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>
 /// The lifetime of a server that runs inside another program: it takes no process signals, so

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Npgsql;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>
 /// PostgreSQL, for several server instances behind a load balancer: they share the accounts, the

@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>
 /// The server's folders and database are its own: created for its user alone (0700 and 0600), as

@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>
 /// The one place every log line of the server passes through. Whatever logs it (our code, Kestrel,
@@ -57,8 +57,9 @@ internal sealed partial class RedactingLoggerProvider(Action<LogLevel, string> s
             if (!IsEnabled(logLevel)) return;
             var text = formatter(state, exception);
             if (exception != null) text += " (" + exception.GetType().Name + ": " + exception.Message + ")";
+            // The server's own lines name their type, not its namespace.
             var shortCategory = category.StartsWith("PracticePlayer.Server.", StringComparison.Ordinal)
-                ? category["PracticePlayer.Server.".Length..]
+                ? category[(category.LastIndexOf('.') + 1)..]
                 : category;
             try { owner._sink(logLevel, EscapeControls(Redact(shortCategory + ": " + text))); }
             catch { /* a failing sink must not take a request down */ }

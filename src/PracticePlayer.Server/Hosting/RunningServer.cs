@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Builder;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Api;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>A started server: where it answers, and how to stop it.</summary>
 public sealed class RunningServer : IAsyncDisposable

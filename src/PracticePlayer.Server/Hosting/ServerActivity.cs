@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>Requests in flight and the time of the last one, so work of the server's own can wait for a quiet moment.</summary>
 internal sealed class ServerActivity

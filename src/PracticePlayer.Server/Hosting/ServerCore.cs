@@ -1,6 +1,11 @@
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Services;
+using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Storage;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>The server's services over one data folder, shared by the HTTP host and the admin commands.</summary>
 internal sealed class ServerCore

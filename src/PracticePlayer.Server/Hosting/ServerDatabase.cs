@@ -1,6 +1,6 @@
 using System.Data.Common;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>
 /// The server's database: accounts, user messages, log reports, analytics events, and what several

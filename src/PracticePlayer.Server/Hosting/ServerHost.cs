@@ -6,7 +6,9 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Api;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>Starts the reference server, in-process (the app's embedded default) or for the stand-alone executable.</summary>
 public static class ServerHost

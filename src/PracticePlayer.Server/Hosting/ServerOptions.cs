@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>Everything an operator or the embedding app can set for one server instance.</summary>
 public sealed class ServerOptions

@@ -1,7 +1,7 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Hosting;
 
 /// <summary>The embedded default: one SQLite file in the data folder, for one server instance.</summary>
 internal sealed class SqliteDatabase : ServerDatabase

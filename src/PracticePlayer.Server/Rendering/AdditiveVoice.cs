@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>A sum of harmonic partials under an attack-decay-release envelope; keys, bowed and bass differ in their settings.</summary>
 internal abstract class AdditiveVoice : Voice

@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>A round electric bass: strong fundamental, a little second and third partial, plucked decay.</summary>
 internal sealed class BassVoice : AdditiveVoice

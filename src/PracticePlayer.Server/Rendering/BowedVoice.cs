@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>A bowed string: sawtooth-like spectrum, slow attack, held level and a gentle vibrato.</summary>
 internal sealed class BowedVoice : AdditiveVoice

@@ -1,4 +1,6 @@
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Content;
+
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>The server's own synthesizer: one <see cref="Voice"/> per instrument, mixed to stereo with the track's pan.</summary>
 internal sealed class BuiltInSynth : ITrackSynth

@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>The count-in click: a short bright tick, higher on the first beat of the bar (keys of 76 and above).</summary>
 internal sealed class ClickVoice : Voice

@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Api;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>How many renders one client address has running at once, and how many more may wait for their turn.</summary>
 internal interface IClientRenderLimit

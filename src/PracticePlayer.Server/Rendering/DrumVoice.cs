@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>A small drum kit on the General MIDI percussion keys: kick, snare, hi-hats, cymbals, toms.</summary>
 internal sealed class DrumVoice : Voice

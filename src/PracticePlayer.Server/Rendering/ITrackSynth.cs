@@ -1,4 +1,6 @@
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Content;
+
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>Turns one score track into stereo samples; the buffers' length is the variant's length.</summary>
 internal interface ITrackSynth

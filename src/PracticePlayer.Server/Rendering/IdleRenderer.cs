@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Content;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Renders each demo piece's default variant (original key and tempo) while the server is idle: one

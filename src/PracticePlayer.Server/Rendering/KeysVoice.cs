@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>An electric-piano-like key sound: bright onset, upper partials fading first.</summary>
 internal sealed class KeysVoice : AdditiveVoice

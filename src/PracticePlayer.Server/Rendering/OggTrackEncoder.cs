@@ -1,6 +1,6 @@
 using OggVorbisEncoder;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Stereo 44.1 kHz Ogg Vorbis. The encoder's files lose their first 1024 frames, so that much silence

@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>A plucked string (Karplus-Strong) with a fractional delay, so that the pitch is exact.</summary>
 internal sealed class PluckedVoice : Voice

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Render leases in the database that several instances share: one instance renders a file while the

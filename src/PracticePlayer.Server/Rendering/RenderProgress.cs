@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// How far a track's samples are final. The synthesizer reports while it renders and the encoder waits

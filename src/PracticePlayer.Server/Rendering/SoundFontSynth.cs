@@ -1,6 +1,7 @@
 using MeltySynth;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Content;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Renders with a General MIDI SoundFont through MeltySynth, so the demo sounds like real instruments.

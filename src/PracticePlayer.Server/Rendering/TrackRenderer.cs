@@ -3,7 +3,11 @@ using System.Diagnostics;
 using MeltySynth;
 using Microsoft.Extensions.Logging;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Storage;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Api;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
 /// Renders the tracks of a (transposition, tempo) variant and keeps the rendered files on disk, up to

@@ -1,4 +1,4 @@
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Rendering;
 
 /// <summary>One instrument sound of the built-in synthesizer; it adds a note into a mono buffer.</summary>
 internal abstract class Voice

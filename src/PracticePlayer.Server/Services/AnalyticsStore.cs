@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>Custom analytics events: a name and text-keyed parameters, stored as they come.</summary>
 internal sealed class AnalyticsStore(ServerDatabase db, TimeProvider time)

@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>
 /// The texts of the configuration folder. A name is looked up among the folder's own files, so no

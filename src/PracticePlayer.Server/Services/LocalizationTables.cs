@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>
 /// The language tables: the built-in English, German and French texts, with the operator's

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>
 /// Keeps uploaded log reports with their installation id and app version, within a quota per

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Api;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>Messages for one user (or for everyone), each dated; a user asks for those newer than the last date seen.</summary>
 internal sealed class MessageStore(ServerDatabase db, TimeProvider time)

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>
 /// Named, typed configuration values from the operator's file. The "values" object holds

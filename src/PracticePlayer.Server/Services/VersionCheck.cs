@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Services;
 
 /// <summary>
 /// The "system/versioncheck" reply from the operator's file: its "default" object, with the members of

@@ -3,7 +3,7 @@ using Amazon.Runtime;
 using Amazon.S3;
 using Amazon.S3.Model;
 
-namespace PracticePlayer.Server;
+namespace PracticePlayer.Server.Storage;
 
 /// <summary>
 /// An S3-compatible object store for what several instances share: the rendered tracks, under the

@@ -1,3 +1,4 @@
+
 namespace PracticePlayer.Platform.Tests.Core;
 
 // The log is process-wide; these cases change its minimum level, so they keep to themselves.

@@ -1,3 +1,4 @@
+
 namespace PracticePlayer.Platform.Tests.Core;
 
 public class NotificationListTests

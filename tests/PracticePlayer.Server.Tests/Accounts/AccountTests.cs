@@ -1,7 +1,8 @@
 using System.Net;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Tests.Accounts;
 
 public abstract class AccountTests(TestServer server)
 {

@@ -2,7 +2,11 @@ using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Testing;
 using System.Text.Json.Nodes;
 
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Storage;
+using PracticePlayer.Server.Rendering;
+namespace PracticePlayer.Server.Tests.Content;
 
 public abstract class CatalogueTests(TestServer server)
 {

@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Services;
+
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Tests.Hosting;
 
 public class SchemaTests : IDisposable
 {

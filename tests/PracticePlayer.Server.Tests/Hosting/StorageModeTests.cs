@@ -1,4 +1,6 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Hosting;
+
+namespace PracticePlayer.Server.Tests.Hosting;
 
 /// <summary>The server's data is its user's alone: folders 0700, the database and its journal 0600.</summary>
 public class StorageModeTests

@@ -1,4 +1,6 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Hosting;
+
+namespace PracticePlayer.Server.Tests.Hosting;
 
 /// <summary>The operator's version-check commands and what the reply then carries.</summary>
 public class VersionAdminTests(TestServer server) : IClassFixture<TestServer>

@@ -1,6 +1,8 @@
 using System.Net;
 
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Content;
+namespace PracticePlayer.Server.Tests.Rendering;
 
 public class RenderTests(TestServer server) : IClassFixture<TestServer>
 {

@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Hosting;
+
+using PracticePlayer.Server.Rendering;
+namespace PracticePlayer.Server.Tests.Rendering;
 
 /// <summary>Runs only where the General MIDI SoundFont is installed.</summary>
 public sealed class SoundFontFactAttribute : FactAttribute

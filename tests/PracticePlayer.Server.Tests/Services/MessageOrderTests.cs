@@ -1,4 +1,7 @@
-namespace PracticePlayer.Server.Tests;
+using PracticePlayer.Server.Services;
+
+using PracticePlayer.Server.Hosting;
+namespace PracticePlayer.Server.Tests.Services;
 
 /// <summary>Two instances' message stores on one database, each with a clock of its own.</summary>
 public class MessageOrderTests

@@ -1,0 +1,26 @@
+using PracticePlayer.Platform.Services;
+
+namespace PracticePlayer.App.Net;
+
+/// <summary>The folder of cached API replies and downloaded tracks: flat files named by the API client.</summary>
+public static class FileCache
+{
+    public readonly record struct Info(float totalSize);
+
+    /// <summary>The cache folder with a trailing "/"; created when missing.</summary>
+    public static string GetPath() => DataFolder.Path("cache");
+
+    /// <summary>The bytes of the files directly in the cache folder.</summary>
+    public static Info GetInfo()
+    {
+        var total = 0f;
+        foreach (var f in new DirectoryInfo(GetPath()).EnumerateFiles()) total += f.Length;
+        return new Info(total);
+    }
+
+    /// <summary>Deletes every file directly in the cache folder.</summary>
+    public static void Clear()
+    {
+        foreach (var f in Directory.EnumerateFiles(GetPath())) File.Delete(f);
+    }
+}

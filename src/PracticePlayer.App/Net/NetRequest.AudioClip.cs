@@ -1,0 +1,92 @@
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Tasks;
+using PracticePlayer.Platform.Web;
+
+using PracticePlayer.App.RemoteConfig;
+namespace PracticePlayer.App.Net;
+
+// Decoded audio clips for the track downloads: not counted, not announced, not cached.
+public sealed partial class NetRequest
+{
+    public delegate void ApiCallbackAudioClip(AudioClip? clip);
+
+    public enum AudioFormat
+    {
+        OggVorbis = 0,
+    }
+
+    /// <summary>The audio engine that decodes clips; set by the host. Without one every clip load yields no clip.</summary>
+    public static AudioEngine? Audio { get; set; }
+
+    /// <summary>Decodes the clip at <paramref name="uri"/> ("file://" of a cache file, or http); <paramref name="done"/> gets it, or no clip on failure.</summary>
+    public static void DownloadAudioClip(string uri, AudioFormat type, ApiCallbackAudioClip? done)
+    {
+        var live = _instance;
+        if (live is null || live.IsDestroyed || !live.IsActiveAndEnabled)
+        {
+            // Without tasks nothing can be loaded; the caller hears of it rather than waiting for ever.
+            Log.Warning("NetRequest is not available or disabled!");
+            done?.Invoke(null);
+            return;
+        }
+        live.StartTask(live.GetAudioClip(WebTransfer.Get(uri), type, done), "GetAudioClip");
+    }
+
+    public IEnumerator<object?> GetAudioClip(WebTransfer uwr, AudioFormat type, ApiCallbackAudioClip? done)
+    {
+        var audio = Audio;
+        AudioClip? clip = null;
+        if (audio is null || type != AudioFormat.OggVorbis)
+        {
+            Log.Warning("NetRequest: no decoder for " + type + " clips");
+        }
+        else
+        {
+            string? path = null;
+            string? fetched = null;
+            try
+            {
+                path = LocalFile(uwr.Url);
+                if (path is null)
+                {
+                    uwr.Timeout = ConfiguredTimeout("timeout-download", DefaultDownloadTimeout);
+                    uwr.Send(Engine.Queue);
+                    yield return Wait.Until(() => uwr.IsDone);
+                    if (uwr.Error is null)
+                    {
+                        // The decoder reads files; a fetched body goes through one in the cache folder.
+                        fetched = FileCache.GetPath() + "~clip-" + Guid.NewGuid().ToString("N") + ".ogg";
+                        File.WriteAllBytes(fetched, uwr.Bytes);
+                        path = fetched;
+                    }
+                }
+                if (path is not null)
+                {
+                    var loading = audio.LoadClip(path);
+                    yield return Wait.Until(() => loading.LoadState != AudioDataLoadState.Loading);
+                    if (loading.LoadState == AudioDataLoadState.Loaded) clip = loading;
+                }
+            }
+            finally
+            {
+                if (fetched is not null) File.Delete(fetched);
+            }
+        }
+        done?.Invoke(clip);
+    }
+
+    /// <summary>
+    /// The file a "file://" URL names, or null for other URLs. The app joins "file://" and a cache
+    /// path as they are, and cache names may hold "%" and "#", so a path that exists as written wins
+    /// over the URL's decoded form.
+    /// </summary>
+    private static string? LocalFile(string url)
+    {
+        const string scheme = "file://";
+        if (!url.StartsWith(scheme, StringComparison.OrdinalIgnoreCase)) return null;
+        var literal = url[scheme.Length..];
+        if (File.Exists(literal)) return literal;
+        return Uri.TryCreate(url, UriKind.Absolute, out var u) && u.IsFile ? u.LocalPath : literal;
+    }
+}

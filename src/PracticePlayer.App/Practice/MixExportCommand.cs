@@ -1,0 +1,75 @@
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
+using PracticePlayer.Platform.Tasks;
+
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.UI.Catalogue;
+namespace PracticePlayer.App.Practice;
+
+/// <summary>
+/// The export of a piece from the command line: it takes the road a user would (open the piece,
+/// take the setup screen's choices, which are the piece's stored ones, load the tracks), writes the
+/// mix with the piece's stored track and reverb settings, and quits. <see cref="ExitCode"/> says how it went.
+/// </summary>
+public sealed class MixExportCommand : Component
+{
+    public const double TimeoutSeconds = 600;
+
+    public string PieceId = "";
+    public string FilePath = "";
+
+    /// <summary>0 once the file is written; 1 while running or after a failure.</summary>
+    public static int ExitCode { get; private set; } = 1;
+
+    protected override void OnFirstFrame()
+    {
+        ExitCode = 1;
+        StartTask(_run(), "_run");
+    }
+
+    private IEnumerator<object?> _run()
+    {
+        var started = Engine.Time.RealTime;
+        bool TimedOut() => Engine.Time.RealTime - started > TimeoutSeconds;
+
+        while (AppControl.Instance is null || !AppControl.CatalogueAvailable())
+        {
+            if (TimedOut()) { Fail("the catalogue did not load"); yield break; }
+            yield return Wait.RealSeconds(0.1);
+        }
+        if (!UIPieceList.PieceIsAllowed(PieceId)) { Fail("no piece " + PieceId + " in the catalogue"); yield break; }
+        AppControl.Instance.OnDeepLink("practiceplayer://open?" + PieceId);
+        // The setup screen comes up with the piece's stored choices; applying them loads the tracks.
+        while (AppState.GetState() != AppState.Status.PlayerSetup)
+        {
+            if (AppState.GetState() == AppState.Status.Error || TimedOut()) { Fail("the piece " + PieceId + " did not open"); yield break; }
+            yield return Wait.RealSeconds(0.1);
+        }
+        yield return null;
+        AppState.Execute(AppState.Action.Load);
+        while (AppState.GetState() != AppState.Status.Player || AudioController._instance?._sources is null)
+        {
+            if (AppState.GetState() == AppState.Status.Error || TimedOut()) { Fail("the tracks of " + PieceId + " did not load"); yield break; }
+            yield return Wait.RealSeconds(0.1);
+        }
+        yield return null;
+        var mix = MixExport.Capture(loop: false);
+        if (mix is null) { Fail("nothing to export"); yield break; }
+        var export = MixExport.Start(mix, FilePath);
+        while (!export.IsDone) yield return Wait.RealSeconds(0.05);
+        if (export.Error is not null) { Fail(export.Error); yield break; }
+        Console.WriteLine("PracticePlayer: exported " + PieceId + " to " + export.Path);
+        ExitCode = 0;
+        AppServices.Current.Quit();
+    }
+
+    private static void Fail(string why)
+    {
+        Log.Warning("export mix: " + why);
+        Console.Error.WriteLine("PracticePlayer: --export-mix: " + why);
+        ExitCode = 1;
+        AppServices.Current.Quit();
+    }
+}

@@ -1,0 +1,278 @@
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Tasks;
+using PracticePlayer.Platform.UI;
+
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Language;
+namespace PracticePlayer.App.UI.Player;
+
+/// <summary>
+/// The player panel. Shown for a newly selected piece, it loads the piece and moves the state machine
+/// on (setup when the document is in, player when the tracks are, error when something fails); once
+/// the piece is ready it shows the title, one row per track, the marker buttons and the loop controls.
+/// It never touches audio: it writes the shared properties and calls the playback controller.
+/// </summary>
+public sealed class UIPlayer : Component
+{
+    public float MeterTrim = 1;
+    public float MeterSpeed = 10;
+    public float MeterDamp = 1;
+    public Template? TrackItemPrefab;
+    public Label? TitleText;
+    public UIRadioGroup? Markers;
+    public Button? LoopStart;
+    public Button? LoopEnd;
+    public SceneObject? LoopStartIsActive;
+    public SceneObject? LoopEndIsActive;
+    public Toggle? LoopActive;
+    /// <summary>The column that holds the track rows; the first vertical layout under the panel when not set.</summary>
+    public SceneObject? _trackContent;
+
+    internal Piece? _piece;
+    internal BProp<bool>? playStatus;
+    internal BProp<float>? playTime;
+    internal BProp<float>? loopIn;
+    internal BProp<float>? loopOut;
+    internal UITrack[]? _uiTracks;
+    internal float[]? _meterLevel;
+    private Piece.ModifierValue[] _markers = [];
+    private AppState.Notification? _stateListener;
+    private FrameTask? _loaderWatch;
+    private BProp<float>.TargetSet? _loopInReceiver;
+    private BProp<float>.TargetSet? _loopOutReceiver;
+
+    internal static UIPlayer? _instance;
+    public static UIPlayer? Instance => _instance;
+
+    /// <summary>The piece being shown, or null.</summary>
+    public Piece? CurrentPiece => _piece;
+    public IReadOnlyList<UITrack> Tracks => _uiTracks ?? [];
+    public IReadOnlyList<Piece.ModifierValue> MarkerList => _markers;
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        _trackContent ??= Owner.GetComponentInChildren<VerticalLayout>(includeInactive: true)?.Owner;
+        playStatus = BProp<bool>.Use("play");
+        playTime = BProp<float>.Use("time");
+        _stateListener = AppState_onNotification;
+        AppState.onNotification.Add(_stateListener);
+        _setupLoopButtons();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_stateListener is not null) AppState.onNotification.Remove(_stateListener);
+        // The properties outlive the panel; its receivers must not.
+        if (_loopInReceiver is not null) loopIn?.DisconnectReceiver(_loopInReceiver);
+        if (_loopOutReceiver is not null) loopOut?.DisconnectReceiver(_loopOutReceiver);
+        if (_instance == this) _instance = null;
+    }
+
+    internal void _setupLoopButtons()
+    {
+        _loopInReceiver = bp =>
+        {
+            LoopStartIsActive?.SetActive(bp.value > 0);
+            _checkLoopActive();
+        };
+        _loopOutReceiver = bp =>
+        {
+            LoopEndIsActive?.SetActive(bp.value > 0);
+            _checkLoopActive();
+        };
+        loopIn = BProp<float>.Use("loop-in", _loopInReceiver);
+        loopOut = BProp<float>.Use("loop-out", _loopOutReceiver);
+        LoopStart?.OnClick.Add(AudioController.SetLoopIn);
+        LoopEnd?.OnClick.Add(() =>
+        {
+            AudioController.SetLoopOut();
+            if (LoopActive is not null) LoopActive.IsOn = true;
+        });
+        LoopActive?.OnValueChanged.Add(AudioController.SetLoopActive);
+    }
+
+    internal void _checkLoopActive()
+    {
+        if (loopIn is null || loopOut is null) return;
+        if ((loopIn.value <= 0 || loopOut.value <= 0) && LoopActive is not null) LoopActive.IsOn = false;
+    }
+
+    internal void _clearLoop()
+    {
+        if (loopIn is not null) loopIn.value = 0;
+        if (loopOut is not null) loopOut.value = 0;
+        _checkLoopActive();
+    }
+
+    internal void AppState_onNotification(AppState.Status oldState, AppState.Status newState)
+    {
+        if (oldState == AppState.Status.PlayerSetup && newState == AppState.Status.Loading) _piece?.SetParameters();
+    }
+
+    protected override void OnShown()
+    {
+        if (AppState.GetStore("selected-piece") is not { } selected) return;
+        var id = selected.StoreContent()["id"].Value;
+        if (!UIPieceList.PieceIsAllowed(id))
+        {
+            UIMessage.DisplayCentered(new UIMessage.TextItem("piece.access-denied", [id]), null);
+            AppState.Execute(AppState.Action.ShowSelection);
+            return;
+        }
+        if (_piece is not null && _piece.id != id) _clearLoop();
+        if (_piece is not null && _piece.id == id)
+        {
+            if (!_piece.AreAllTracksAvailable()) AppState.Execute(AppState.Action.ShowPlayerSetup);
+            return;
+        }
+        _activate(id);
+    }
+
+    internal void _activate(string id)
+    {
+        if (playStatus is not null) playStatus.value = false;
+        if (LoopActive is not null) LoopActive.IsOn = false;
+        UIError.Clear();
+        UILoadingInfo.Display("Please wait", 0);
+        AppState.Execute(AppState.Action.Load);
+        _piece?.Delete();
+        _piece = null;
+        Piece? created = null;
+        created = new Piece(id, (msg, info) => _onPiece(created, msg, info));
+        _piece = created;
+    }
+
+    private void _onPiece(Piece? from, Piece.Message msg, string? info)
+    {
+        // A piece dropped for another one may still answer; only the one shown counts.
+        if (from is not null && !ReferenceEquals(from, _piece)) return;
+        switch (msg)
+        {
+            case Piece.Message.prepared:
+                if (_piece is null)
+                {
+                    _fail(Localization.StringForKey("piece.load-failed"));
+                    return;
+                }
+                var part = _piece.part;
+                if (TitleText is not null)
+                    TitleText.Text = string.IsNullOrEmpty(part)
+                        ? Localization.StringForKey("format.player-title-1", [_piece.title ?? "", _piece.composer ?? ""])
+                        : Localization.StringForKey("format.player-title-2", [_piece.title ?? "", part, _piece.composer ?? ""]);
+                AppState.SetStore("active-piece", _piece);
+                _clear();
+                _createTracks(_piece.GetTracks());
+                _createMarkers(_piece.GetMarkers());
+                AppState.Execute(AppState.Action.ShowPlayerSetup);
+                break;
+            case Piece.Message.loadingTracks:
+                StopTask(_loaderWatch);
+                _loaderWatch = StartTask(loaderWatch(), "loaderWatch");
+                break;
+            case Piece.Message.ok:
+                // Confirmed before any variant was chosen, nothing was downloaded: back to the choice
+                // rather than on to a player with nothing to play.
+                if (_piece is not null && !_piece.AreAllTracksAvailable()) AppState.Execute(AppState.Action.ShowPlayerSetup);
+                else AppState.Execute(AppState.Action.ShowPlayer);
+                break;
+            case Piece.Message.error:
+                // The piece reports its own failures as text keys; the error panel needs words.
+                _fail(info is null ? Localization.StringForKey(Piece.LoadFailed)
+                    : Localization.HasKey(info) ? Localization.StringForKey(info) : info);
+                break;
+        }
+    }
+
+    private void _fail(string text)
+    {
+        StopTask(_loaderWatch);
+        UIError.AddString(text);
+        AppState.Execute(AppState.Action.ShowError);
+        AppState.SetStore("active-piece", null);
+        _piece = null;
+    }
+
+    private IEnumerator<object?> loaderWatch()
+    {
+        yield return Wait.Seconds(1);
+        while (true)
+        {
+            var tracks = _piece?.GetTracks() ?? [];
+            float sum = 0;
+            var below = false;
+            foreach (var t in tracks)
+            {
+                var p = t.downloadProgress();
+                sum += p;
+                if (p < 1) below = true;
+            }
+            if (tracks.Length > 0) UILoadingInfo.Display("Loading", sum / tracks.Length);
+            yield return Wait.Seconds(0.05);
+            if (!below) yield break;
+        }
+    }
+
+    internal void _clear()
+    {
+        if (_trackContent is null) return;
+        foreach (var child in _trackContent.Children.ToArray()) Engine.DestroyImmediate(child);
+    }
+
+    internal void _createTracks(Piece.Track[] tracks)
+    {
+        _uiTracks = new UITrack[tracks.Length];
+        _meterLevel = new float[tracks.Length];
+        if (TrackItemPrefab is null || _trackContent is null) return;
+        for (var i = 0; i < tracks.Length; i++)
+        {
+            var row = TrackItemPrefab.Instantiate(_trackContent);
+            var ui = row.GetComponentInChildren<UITrack>(includeInactive: true)
+                ?? throw new InvalidOperationException("the track row template has no UITrack");
+            ui.SetTrackData(tracks[i]);
+            ui.SetMeterValue(0);
+            _uiTracks[i] = ui;
+        }
+    }
+
+    internal void _createMarkers(Piece.ModifierValue[] markers)
+    {
+        _markers = markers;
+        if (Markers is null) return;
+        UIPieceSetup.SetupModifiersForRadioGroup(Markers, markers, idx =>
+        {
+            if (_piece is not null && playTime is not null && idx >= 0 && idx < _markers.Length)
+                playTime.value = _piece.TransformPieceTimeIntoRealTime(_markers[idx].value);
+            Markers.SetInactiveAll();
+        }, 0);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_meterLevel is null || playStatus is null || !playStatus.value) return;
+        var m = AudioController.GetMeters();
+        if (m is null || m.Length != _meterLevel.Length) return;
+        UpdateMeters(m, Engine.Time.DeltaTime);
+    }
+
+    /// <summary>One frame of the meters' rise and fall towards the controller's values.</summary>
+    internal void UpdateMeters(float[] m, float dt)
+    {
+        if (_meterLevel is null) return;
+        for (var i = 0; i < _meterLevel.Length; i++)
+        {
+            var level = _meterLevel[i];
+            if (m[i] > level) level += dt * (m[i] - level) * MeterSpeed;
+            else level = (1 - dt * MeterDamp) * level;
+            _meterLevel[i] = level;
+            if (_uiTracks is not null && i < _uiTracks.Length) _uiTracks[i]?.SetMeterValue(level * MeterTrim);
+        }
+    }
+}

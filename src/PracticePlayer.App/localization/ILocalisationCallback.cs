@@ -1,7 +1,0 @@
-namespace PracticePlayer;
-
-/// <summary>Builds the text a localized label shows for its key.</summary>
-public interface ILocalisationCallback
-{
-    string LocalizeKey(string k);
-}

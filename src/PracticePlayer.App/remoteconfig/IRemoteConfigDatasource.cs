@@ -1,7 +1,0 @@
-namespace PracticePlayer;
-
-/// <summary>A component whose fields a <see cref="RemoteConfigLink"/> fills; told after every update.</summary>
-public interface IRemoteConfigDatasource
-{
-    void PropertiesHaveChanged(RemoteConfigAccess rca);
-}

@@ -1,7 +1,0 @@
-namespace PracticePlayer;
-
-/// <summary>What a signal carries; a panel names itself.</summary>
-public interface ISignalPayload
-{
-    string GetName();
-}

@@ -1,9 +1,0 @@
-using PracticePlayer.Platform.Scene;
-
-namespace PracticePlayer;
-
-/// <summary>Hides its object as soon as it is created, so a panel can be laid out visibly and still start hidden.</summary>
-public class DisableOnStart : Component
-{
-    protected override void OnCreated() => Owner.SetActive(false);
-}
