@@ -48,7 +48,7 @@ public static class Program
         var dataDir = options.ResolveDataDir();
         try
         {
-            Directory.CreateDirectory(dataDir);
+            DataFolder.CreatePrivate(dataDir);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -70,7 +70,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         if (logId.Length <= 9)
         {
             logId = Numbers.MakeGUID("-");
-            try { File.WriteAllText(idPath(), logId + "\n", new UTF8Encoding(false)); }
+            try { DataFolder.WriteAllText(idPath(), logId + "\n"); }
             catch (IOException e) { Log.Warning("logreport: cannot keep the install id: " + e.Message); }
         }
         Log.Info("Install-ID: " + logId);
@@ -153,7 +153,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         try
         {
             // Appending keeps a withheld upload's text; a fresh file is made when none is left.
-            _out ??= new StreamWriter(new FileStream(path(), FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            _out ??= new StreamWriter(DataFolder.Open(path(), FileMode.Append, FileShare.ReadWrite), new UTF8Encoding(false));
             var plain = RemoteConfigInterface.Access("")?.GetBool("log.plaintext", false) ?? true;
             var time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
             _out.Write(Format(plain, time, type.ToString(), Redact(condition), Redact(stackTrace)));
@@ -299,7 +299,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
             var now = File.ReadAllText(file, Encoding.UTF8);
             var rest = now.StartsWith(sent, StringComparison.Ordinal) ? now[sent.Length..] : now;
             if (rest == "") File.Delete(file);
-            else File.WriteAllText(file, rest, new UTF8Encoding(false));
+            else DataFolder.WriteAllText(file, rest);
         }
         catch (IOException e) { Log.Warning("logreport: cannot shorten " + StreamFile + ": " + e.Message); }
     }

@@ -8,7 +8,9 @@ public static class FileCache
     public readonly record struct Info(float totalSize);
 
     /// <summary>The cache folder with a trailing "/"; created when missing.</summary>
-    public static string GetPath() => DataFolder.Path("cache");
+    public static string GetPath() => DataFolder.Path(Folder);
+
+    public const string Folder = "cache";
 
     /// <summary>The bytes of the files directly in the cache folder.</summary>
     public static Info GetInfo()
@@ -23,4 +25,8 @@ public static class FileCache
     {
         foreach (var f in Directory.EnumerateFiles(GetPath())) File.Delete(f);
     }
+
+    /// <summary>The reply copies and fetched clips that a kill or a full disk left half-written.</summary>
+    public static int RemoveLeftovers() =>
+        DataFolder.RemoveLeftovers(GetPath(), "*.tmp") + DataFolder.RemoveLeftovers(GetPath(), NetRequest.FetchedClipPrefix + "*");
 }

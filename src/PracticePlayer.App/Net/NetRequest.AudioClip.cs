@@ -1,5 +1,6 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
 
@@ -18,6 +19,9 @@ public sealed partial class NetRequest
 
     /// <summary>The audio engine that decodes clips; set by the host. Without one every clip load yields no clip.</summary>
     public static AudioEngine? Audio { get; set; }
+
+    /// <summary>Names the files a fetched clip passes through on its way to the decoder.</summary>
+    internal const string FetchedClipPrefix = "~clip-";
 
     /// <summary>Decodes the clip at <paramref name="uri"/> ("file://" of a cache file, or http); <paramref name="done"/> gets it, or no clip on failure.</summary>
     public static void DownloadAudioClip(string uri, AudioFormat type, ApiCallbackAudioClip? done)
@@ -56,8 +60,8 @@ public sealed partial class NetRequest
                     if (uwr.Error is null)
                     {
                         // The decoder reads files; a fetched body goes through one in the cache folder.
-                        fetched = FileCache.GetPath() + "~clip-" + Guid.NewGuid().ToString("N") + ".ogg";
-                        File.WriteAllBytes(fetched, uwr.Bytes);
+                        fetched = FileCache.GetPath() + FetchedClipPrefix + Guid.NewGuid().ToString("N") + ".ogg";
+                        DataFolder.WriteAllBytes(fetched, uwr.Bytes);
                         path = fetched;
                     }
                 }
