@@ -55,7 +55,8 @@ public class NetRequestTests
         f.Server.Respond = _ => Reply.Text("down", 503);
         var failed = Raw(f, module, endpoint, P.Never);
         f.Until(() => failed.Got.Count == 1);
-        Assert.Contains("NetRequest: down - request was: " + module + "/" + endpoint, f.Log.OfType(LogType.Warning));
+        // The log shows a control character as its escape.
+        Assert.Contains("NetRequest: down - request was: " + Log.EscapeControls(module + "/" + endpoint), f.Log.OfType(LogType.Warning));
     }
 
     [Fact]
