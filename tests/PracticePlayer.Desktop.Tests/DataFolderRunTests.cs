@@ -27,8 +27,9 @@ public class DataFolderRunTests
         var data = TempDir();
         try
         {
-            // What a kill or a full disk left from an earlier run.
-            string[] leftovers = ["prefs.json.tmp", "user.json.tmp", "cache/~0123.tmp", "cache/~clip-0123.ogg", "user-settings/7.json.tmp"];
+            // What a kill or a full disk left from an earlier run, and replies to writes that earlier versions kept.
+            string[] leftovers = ["prefs.json.tmp", "user.json.tmp", "cache/~0123.tmp", "cache/~clip-0123.ogg", "user-settings/7.json.tmp",
+                "cache/user.create-", "cache/system.logreport-1.04", "cache/user.manage-0123456789abcdef0123456789abcdef"];
             foreach (var f in leftovers)
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(data, f))!);

@@ -66,12 +66,12 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         {
             if (File.Exists(idPath())) logId = File.ReadLines(idPath()).FirstOrDefault() ?? "";
         }
-        catch (IOException) { logId = ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logId = ""; }
         if (logId.Length <= 9)
         {
             logId = Numbers.MakeGUID("-");
             try { DataFolder.WriteAllText(idPath(), logId + "\n"); }
-            catch (IOException e) { Log.Warning("logreport: cannot keep the install id: " + e.Message); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("logreport: cannot keep the install id: " + e.Message); }
         }
         Log.Info("Install-ID: " + logId);
     }
@@ -158,7 +158,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
             var time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
             _out.Write(Format(plain, time, type.ToString(), Redact(condition), Redact(stackTrace)));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("logreport: cannot write " + StreamFile + ": " + e.Message);
             return;
@@ -256,7 +256,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
                 var text = File.ReadAllText(file, Encoding.UTF8);
                 return (text == "" ? null : text, false);
             }
-            catch (IOException) { return (null, false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, false); }
         }
     }
 
@@ -301,7 +301,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
             if (rest == "") File.Delete(file);
             else DataFolder.WriteAllText(file, rest);
         }
-        catch (IOException e) { Log.Warning("logreport: cannot shorten " + StreamFile + ": " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("logreport: cannot shorten " + StreamFile + ": " + e.Message); }
     }
 
     /// <summary>The user's switch: off leaves capture to errors; on follows the operator again (capture on without one).</summary>

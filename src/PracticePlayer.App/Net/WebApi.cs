@@ -35,6 +35,9 @@ public static class WebApi
         Module.SystemVersionCheck, Module.MessageUser,
     ];
 
+    /// <summary>The calls whose replies are never kept: writes, account records and the ping (the login never names a file).</summary>
+    public static readonly string[] NotCached = [Module.UserManage, Module.UserCreate, Module.SystemLogReport, Module.SystemPing];
+
     /// <summary>Whether a call of <paramref name="module"/> only reads, so a cached reply may stand in for the server's.</summary>
     public static bool IsRead(string module) => Reads.Contains(module);
 
