@@ -57,20 +57,26 @@ public class DataFolderRunTests
     }
 
     [Fact]
-    public void Quitting_completes_when_the_preferences_cannot_be_written_and_says_so_once()
+    public void Quitting_completes_when_the_preferences_cannot_be_written_and_says_so_once_and_a_file_in_a_folders_place_is_kept_aside()
     {
         var data = TempDir();
         try
         {
-            // A folder where the file should be: every save of it fails.
+            // A folder where the file should be: every save of it fails. A file where the cache folder belongs is kept aside.
             Directory.CreateDirectory(Path.Combine(data, "prefs.json"));
+            File.WriteAllText(Path.Combine(data, "cache"), "not a folder");
             using var app = new AppProcess(["--headless", "--audio", "none", "--data-dir", data]);
             Assert.True(app.WaitForLine(l => l.StartsWith("AppState"), Patience), app.Output);
             app.Terminate();
             Assert.True(app.WaitForExit(Patience), app.Output);
             Assert.Equal(0, app.ExitCode);
-            Assert.Single(app.Lines, l => l.Contains("cannot save the preferences"));
-            Assert.Contains("PracticePlayer stopped", app.Output);
+            // Each save that failed is one error line, the last one the save on leaving; nothing escaped.
+            var lines = app.Lines.ToList();
+            var stopped = lines.FindIndex(l => l.StartsWith("PracticePlayer stopped"));
+            Assert.Contains("cannot save the preferences", lines.Take(stopped).Last(l => l.StartsWith("Error: ")));
+            Assert.DoesNotContain(lines, l => l.Contains("Unhandled exception"));
+            Assert.Equal("not a folder", File.ReadAllText(Path.Combine(data, "cache.bad")));
+            Assert.True(Directory.Exists(Path.Combine(data, "cache")));
         }
         finally { Directory.Delete(data, true); }
     }

@@ -11,7 +11,7 @@ namespace PracticePlayer.Bench.Fuzz;
 public sealed class FuzzBenchmark : IBenchmark
 {
     public string Name => "fuzz";
-    public string Description => "mutated inputs to a client parser: fuzz json|prefs|cache|ogg COUNT [--seed N] [--keep DIR]";
+    public string Description => "mutated inputs to a client parser: fuzz json|prefs|cache|ogg|disk COUNT [--seed N] [--keep DIR]";
 
     private static readonly Dictionary<string, Func<IFuzzTarget>> Targets = new(StringComparer.Ordinal)
     {
@@ -19,6 +19,7 @@ public sealed class FuzzBenchmark : IBenchmark
         ["prefs"] = () => new PreferencesFuzzTarget(),
         ["cache"] = () => new CachedReplyFuzzTarget(),
         ["ogg"] = () => new OggFuzzTarget(),
+        ["disk"] = () => new DataFolderFuzzTarget(),
     };
 
     public async Task<int> RunAsync(string[] args)

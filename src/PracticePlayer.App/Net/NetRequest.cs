@@ -209,7 +209,7 @@ public sealed partial class NetRequest : Component
             if (err is null)
             {
                 Succeeded();
-                if (reply(body, null) && cacheFile is not null) WriteCacheFile(cacheFile, body);
+                if (reply(body, null) && cacheFile is not null) KeepCopy(module, endpoint, cacheFile, body);
                 return;
             }
             var text = Encoding.UTF8.GetString(body);
@@ -219,6 +219,16 @@ public sealed partial class NetRequest : Component
         });
         if (!sent) return;
         Started();
+    }
+
+    /// <summary>The caller has its answer; a copy that cannot be kept (a full disk, a folder in its place) is only missed later.</summary>
+    private static void KeepCopy(string module, string endpoint, string cacheFile, byte[] body)
+    {
+        try { WriteCacheFile(cacheFile, body); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("NetRequest: cannot keep a copy of " + LoggableCall(module, endpoint) + ": " + e.Message);
+        }
     }
 
     /// <summary>

@@ -182,14 +182,7 @@ public sealed class AppControl : Component, IStorage
     /// Saves the preferences. Leaving the app takes this way too, so a full disk or a folder that
     /// cannot be written must not stop it: what could not be saved is logged once.
     /// </summary>
-    internal void OnApplicationPause(bool paused)
-    {
-        try { Preferences.Save(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("cannot save the preferences (" + Preferences.file + "): " + e.Message);
-        }
-    }
+    internal void OnApplicationPause(bool paused) => Preferences.TrySave();
 
     /// <summary>Copies that a kill or a full disk left half-written; the files they were to replace are whole.</summary>
     private static void RemoveLeftovers(string root)

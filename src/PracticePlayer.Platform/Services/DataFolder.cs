@@ -17,8 +17,27 @@ public static class DataFolder
     {
         var root = AppServices.Current.DataPath.TrimEnd('/', '\\');
         var path = dir is null ? root + "/" : root + "/" + dir + "/";
+        if (dir is not null && File.Exists(root + "/" + dir)) MoveAside(root + "/" + dir);
         CreatePrivate(path);
         return path;
+    }
+
+    /// <summary>The suffix of a file moved aside because a folder belongs in its place.</summary>
+    public const string AsideSuffix = ".bad";
+
+    /// <summary>A file where a folder belongs (left by hand or by another program) is kept aside rather than lost, and the folder made.</summary>
+    private static void MoveAside(string file)
+    {
+        var aside = file + AsideSuffix;
+        try
+        {
+            File.Move(file, aside, overwrite: true);
+            Log.Warning("a file stood where the folder " + file + " belongs; it is kept as " + aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("cannot move " + file + " aside: " + e.Message);
+        }
     }
 
     /// <summary>Creates a folder (and its missing parents) that only the user may enter.</summary>
