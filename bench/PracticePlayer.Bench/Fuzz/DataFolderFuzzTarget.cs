@@ -82,7 +82,7 @@ internal sealed class DataFolderFuzzTarget : IFuzzTarget
 
             using var log = new LogCapture();
             using var host = new HeadlessHost(dataDir: data);
-            NetRequest.ReplyLimit = Limit;
+            NetRequest.CatalogueLimit = Limit;
             host.BuildApp();
             NetRequest.SetServer(_server.BaseUrl);
             // The account manager starts a second in; the catalogue follows.

@@ -43,6 +43,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     private readonly Lock _gate = new();
     // An upload check that a message made due; the next frame runs it on the main thread.
     internal bool _pushDue;
+    private bool _writeFailed;
 
     // The operator reaches these two fields, and no others.
     static LogReport() => PropertyAccess.Declare<LogReport>(
@@ -160,9 +161,12 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("logreport: cannot write " + StreamFile + ": " + e.Message);
+            // Said once until a line goes in again: a full disk would otherwise double every line on the console.
+            if (!_writeFailed) Console.Error.WriteLine("logreport: cannot write " + StreamFile + ": " + e.Message);
+            _writeFailed = true;
             return;
         }
+        _writeFailed = false;
         var now = (float)Engine.Time.RealTime;
         if (now > _nextPushTime)
         {

@@ -44,8 +44,11 @@ public sealed partial class NetRequest : Component
     /// <summary>The error of a download whose body is not what the call fetches (a cut-off track, an error page).</summary>
     public const string DamagedReply = "The server's reply was damaged.";
 
-    /// <summary>The largest reply of a data call: documents, catalogues and texts stay well below it.</summary>
+    /// <summary>The largest reply of a data call: piece documents, texts and account records stay well below it.</summary>
     public static long ReplyLimit = 8L << 20;
+
+    /// <summary>The largest catalogue: some 120,000 pieces.</summary>
+    public static long CatalogueLimit = 32L << 20;
 
     /// <summary>The largest download when its caller names no limit of its own.</summary>
     public static long DownloadLimit = 256L << 20;
@@ -200,7 +203,12 @@ public sealed partial class NetRequest : Component
             displayError = false; // the cached copy answers if the server fails
         }
 
-        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { data = fields, headers = AccountHeaders(module), maxBytes = ReplyLimit };
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path)
+        {
+            data = fields,
+            headers = AccountHeaders(module),
+            maxBytes = module == WebApi.Module.PieceMany ? CatalogueLimit : ReplyLimit,
+        };
         var sent = Send(r, req =>
         {
             Completed();
@@ -385,6 +393,7 @@ public sealed partial class NetRequest : Component
         _addDetails = false;
         CurrentAccountId = null;
         ReplyLimit = 8L << 20;
+        CatalogueLimit = 32L << 20;
         DownloadLimit = 256L << 20;
         TimeoutUnit = TimeSpan.FromSeconds(1);
     }

@@ -199,7 +199,7 @@ public class NetRequestTests
     public async Task A_reply_the_caller_cannot_use_is_not_cached_and_the_old_copy_answers(string why, Reply reply)
     {
         await using var f = await NetFixture.StartAsync();
-        NetRequest.ReplyLimit = 2048;
+        NetRequest.CatalogueLimit = 2048;
         var good = "{\"payload\":{\"t\":1}}";
         f.Server.Respond = _ => reply;
         var fresh = new Replies<JSONNode>();
