@@ -3,9 +3,9 @@ using System.Globalization;
 using System.Numerics;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.Bench;
 
 /// <summary>

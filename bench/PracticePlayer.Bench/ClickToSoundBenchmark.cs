@@ -2,15 +2,15 @@ using System.Diagnostics;
 using System.Globalization;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Player;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.App.Shell;
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.Audio;
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -2,15 +2,15 @@ using System.Diagnostics;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Audio;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Scenes;
 namespace PracticePlayer.Bench;
 
 /// <summary>

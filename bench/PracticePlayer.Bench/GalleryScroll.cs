@@ -3,8 +3,8 @@ using System.Numerics;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Scenes;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Rendering;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Pieces;
 namespace PracticePlayer.Bench;
 
 /// <summary>

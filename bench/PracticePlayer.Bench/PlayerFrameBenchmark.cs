@@ -2,10 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.UI.Player;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.Scenes;
 namespace PracticePlayer.Bench;
 
 /// <summary>

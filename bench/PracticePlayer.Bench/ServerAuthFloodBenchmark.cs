@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Content;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>What the server benchmarks share: a temporary data folder and the 3-minute, 6-track piece they render.</summary>

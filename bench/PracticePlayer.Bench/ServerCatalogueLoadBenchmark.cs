@@ -1,7 +1,7 @@
 using System.Globalization;
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>Catalogue replies per second under many concurrent clients over loopback, with the failure count.</summary>

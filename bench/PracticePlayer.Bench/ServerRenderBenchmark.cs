@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>Render and encode time of a 3-minute track, and of a whole 6-track variant in parallel, in memory and over HTTP.</summary>

@@ -4,10 +4,10 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Server;
-using PracticePlayer.Testing;
-
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.Bench;
 
 /// <summary>

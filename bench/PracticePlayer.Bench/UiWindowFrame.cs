@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
-using PracticePlayer.Desktop.Rendering;
-using PracticePlayer.Desktop.Window;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.Desktop.Rendering;
+using PracticePlayer.Desktop.Window;
 using Raylib_cs;
 using Color = PracticePlayer.Platform.UI.Color;
 

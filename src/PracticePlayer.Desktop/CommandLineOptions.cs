@@ -16,6 +16,7 @@ internal sealed class CommandLineOptions
     public bool Gallery { get; private set; }
     public bool RegisterUrlScheme { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     /// <summary>--export-mix PIECE-ID FILE: write the piece's mix to FILE (.wav or .ogg) and exit.</summary>
     public (string PieceId, string File)? ExportMix { get; private set; }
     public int? Width { get; private set; }
@@ -36,6 +37,7 @@ internal sealed class CommandLineOptions
         ("--export-mix", "PIECE-ID FILE", "write the piece's mix with its stored settings to FILE (.wav or .ogg), then exit"),
         ("--register-url-scheme", "", "register practiceplayer:// links with the desktop, then exit"),
         ("--help", "", "show this text"),
+        ("--version", "", "print the version and build number (also -V)"),
     ];
 
     public static string HelpText()
@@ -91,7 +93,10 @@ internal sealed class CommandLineOptions
                 case "--export-mix":
                     var piece = Value();
                     if (i + 1 >= args.Count) throw new ArgumentException("--export-mix needs a piece id and a file");
-                    o.ExportMix = (piece, args[++i]);
+                    var file = args[++i];
+                    if (!ExportFileTypes.Contains(Path.GetExtension(file).ToLowerInvariant()))
+                        throw new ArgumentException($"--export-mix writes .wav or .ogg files, not '{Path.GetFileName(file)}'");
+                    o.ExportMix = (piece, file);
                     break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
                 case "--gallery": o.Gallery = true; break;
@@ -104,6 +109,7 @@ internal sealed class CommandLineOptions
                     break;
                 case "--register-url-scheme": o.RegisterUrlScheme = true; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
+                case "--version" or "-V": o.Version = true; break;
                 default:
                     if (a.StartsWith('-')) throw new ArgumentException($"unknown option '{a}' (see --help)");
                     if (!a.Contains("://", StringComparison.Ordinal)) throw new ArgumentException($"unexpected argument '{a}' (see --help)");
@@ -117,6 +123,8 @@ internal sealed class CommandLineOptions
         o.ServerUrl ??= NonEmpty(env("PRACTICEPLAYER_SERVER"));
         return o;
     }
+
+    private static readonly string[] ExportFileTypes = [".wav", ".ogg"];
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 

@@ -1,9 +1,9 @@
 using System.Net;
-using Microsoft.Extensions.Logging;
 using PracticePlayer.Platform;
+using Microsoft.Extensions.Logging;
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Desktop;
 
 /// <summary>

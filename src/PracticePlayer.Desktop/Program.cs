@@ -1,20 +1,20 @@
-using PracticePlayer.Desktop.Rendering;
 using System.Runtime.InteropServices;
 using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Desktop.Window;
-using PracticePlayer.Desktop.Audio;
-using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Web;
-
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.Desktop.Audio;
+using PracticePlayer.Desktop.Rendering;
+using PracticePlayer.Desktop.Window;
+
 namespace PracticePlayer.Desktop;
 
 public static class Program
@@ -31,21 +31,35 @@ public static class Program
             Console.Error.WriteLine("PracticePlayer: " + ex.Message);
             return 2;
         }
+        if (options.Version)
+        {
+            Console.WriteLine(AppVersion.Line());
+            return 0;
+        }
         if (options.Help)
         {
             Console.Write(CommandLineOptions.HelpText());
             Console.Write(PlayerKeys.HelpText());
             return 0;
         }
+        string dataDir;
+        try
+        {
+            dataDir = options.ResolveDataDir();
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            Console.Error.WriteLine("PracticePlayer: " + ex.Message);
+            return 1;
+        }
         if (options.RegisterUrlScheme)
         {
-            var registration = UrlSchemeRegistration.Register(LaunchCommand(), options.ResolveDataDir(),
+            var registration = UrlSchemeRegistration.Register(LaunchCommand(), dataDir,
                 options.DataDir is null ? null : Path.GetFullPath(options.DataDir));
             foreach (var line in registration.Lines) Console.WriteLine(line);
             return registration.Registered ? 0 : 1;
         }
 
-        var dataDir = options.ResolveDataDir();
         try
         {
             DataFolder.CreatePrivate(dataDir);
@@ -62,7 +76,7 @@ public static class Program
             return 1;
         }
         // One app per data folder: a later start hands over its link and leaves.
-        if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl))
+        if (SingleInstanceChannel.TrySend(dataDir, options.LaunchUrl.Length > 0 ? options.LaunchUrl : SingleInstanceChannel.RaiseLine))
         {
             Console.WriteLine(options.LaunchUrl == ""
                 ? "PracticePlayer is already running."
@@ -98,10 +112,15 @@ public static class Program
     /// </summary>
     internal static UrlSchemeRegistration.Launch LaunchCommand()
     {
-        var dll = typeof(Program).Assembly.Location;
-        var host = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll));
-        var dotnet = Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
-        IReadOnlyList<string> command = File.Exists(host) && !OperatingSystem.IsWindows() ? [host] : [dotnet, dll];
+        // A single-file build has no assembly file: the executable itself is the command.
+        var dll = Path.Combine(AppContext.BaseDirectory, "PracticePlayer.dll");
+        var self = Environment.ProcessPath;
+        var dotnet = self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+        var host = Path.Combine(AppContext.BaseDirectory, "PracticePlayer");
+        IReadOnlyList<string> command =
+            !File.Exists(dll) && self is not null ? [self]
+            : File.Exists(host) && !OperatingSystem.IsWindows() ? [host]
+            : [dotnet, dll];
         for (var dir = Path.GetDirectoryName(dll); dir is not null; dir = Path.GetDirectoryName(dir))
         {
             if (File.Exists(Path.Combine(dir, "PracticePlayer.Desktop.csproj")))
@@ -172,7 +191,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         AppServices.Current = services;
         // In every mode a stop signal takes the way of the close button: pause, save, stop the server, remove the socket.
         using var signals = StopSignals.Listen(services.Quit);
-        using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink);
+        using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink, services.RequestRaise);
 
         EmbeddedServer? server = null;
         try

@@ -1,2 +1,3 @@
 using PracticePlayer.Server.Hosting;
+
 return await CommandLine.RunAsync(args);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.Desktop.Tests;
 
@@ -29,10 +30,10 @@ public sealed class AppProcess : IDisposable
         // it), and the app rightly keeps it ignored; started from a terminal it would not be.
         if (wrapper is null && InterruptIgnored())
         {
-            wrapper = "env";
+            wrapper = DotnetHost.Which("env") ?? "env";
             wrapperArgs = ["--default-signal=INT"];
         }
-        var psi = new ProcessStartInfo(wrapper ?? "dotnet")
+        var psi = new ProcessStartInfo(wrapper ?? DotnetHost.Path)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -42,7 +43,7 @@ public sealed class AppProcess : IDisposable
         if (wrapper is not null)
         {
             foreach (var a in wrapperArgs ?? []) psi.ArgumentList.Add(a);
-            psi.ArgumentList.Add("dotnet");
+            psi.ArgumentList.Add(DotnetHost.Path);
         }
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);

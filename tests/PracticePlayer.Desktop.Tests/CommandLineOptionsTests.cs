@@ -49,6 +49,19 @@ public class CommandLineOptionsTests
         Assert.Contains(message, ex.Message);
     }
 
+    [Theory]
+    [InlineData("mix.wav", true)]
+    [InlineData("Mix.WAV", true)]
+    [InlineData("out/mix.ogg", true)]
+    [InlineData("mix.mp3", false)]
+    [InlineData("mix", false)]
+    [InlineData("mix.wav.txt", false)]
+    public void An_export_file_name_must_name_a_format_the_export_writes(string file, bool accepted)
+    {
+        if (accepted) Assert.Equal(file, CommandLineOptions.Parse(["--export-mix", "p", file], Env()).ExportMix!.Value.File);
+        else Assert.Contains("writes .wav or .ogg files", Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(["--export-mix", "p", file], Env())).Message);
+    }
+
     [Fact]
     public void Environment_fills_what_the_command_line_leaves_and_the_command_line_wins()
     {
@@ -67,6 +80,18 @@ public class CommandLineOptionsTests
         Assert.Equal("/xdg/PracticePlayer", xdg);
         var home = CommandLineOptions.Parse([], Env()).ResolveDataDir(Env(("XDG_DATA_HOME", "relative")));
         Assert.EndsWith(Path.Combine(".local", "share", "PracticePlayer"), home);
+        var given = CommandLineOptions.Parse(["--data-dir", "/given"], Env()).ResolveDataDir(Env(("HOME", "/no/such/home")));
+        Assert.Equal("/given", given);
+    }
+
+    [Theory]
+    [InlineData("/no/such/home", "the home folder /no/such/home does not exist")]
+    [InlineData("relative/home", "the home folder relative/home does not exist")]
+    public void A_home_that_does_not_exist_is_refused_rather_than_a_data_folder_in_the_current_one(string home, string message)
+    {
+        var ex = Assert.Throws<DirectoryNotFoundException>(() => CommandLineOptions.Parse([], Env()).ResolveDataDir(Env(("HOME", home))));
+        Assert.StartsWith(message, ex.Message);
+        Assert.Contains("--data-dir", ex.Message);
     }
 
     [Fact]

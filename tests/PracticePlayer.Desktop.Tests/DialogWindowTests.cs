@@ -1,6 +1,6 @@
 using System.Diagnostics;
-
 using PracticePlayer.App.Scenes;
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>The dialog queue in a real window: the gallery queues two dialogs, Enter closes the first, the second follows.</summary>

@@ -1,3 +1,4 @@
+using PracticePlayer.Platform.Services;
 
 namespace PracticePlayer.Desktop.Tests;
 
@@ -10,6 +11,25 @@ public class HeadlessRunTests
         var d = Path.Combine(Path.GetTempPath(), "pp-run-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(d);
         return d;
+    }
+
+    [Theory]
+    [InlineData("--version")]
+    [InlineData("-V")]
+    public void The_version_flag_prints_the_project_files_version_and_starts_nothing(string flag)
+    {
+        var data = TempDir();
+        try
+        {
+            using var app = new AppProcess([flag, "--data-dir", data]);
+            Assert.True(app.WaitForExit(Patience), app.Output);
+            Assert.Equal(0, app.ExitCode);
+            var line = Assert.Single(app.Lines, l => l.StartsWith("PracticePlayer "));
+            Assert.Matches(@"^PracticePlayer \d+\.\d+ \(build \d+\)$", line);
+            Assert.Equal(AppVersion.Line(), line);
+            Assert.Empty(Directory.GetFileSystemEntries(data));
+        }
+        finally { Directory.Delete(data, true); }
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using PracticePlayer.Testing;
 
 namespace PracticePlayer.Desktop.Tests;
 
@@ -12,7 +13,7 @@ public class MessageWindowTests
 
     private static void Admin(string serverData, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var psi = new ProcessStartInfo(DotnetHost.Path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "PracticePlayer.Server.dll"));
         foreach (var a in new[] { "--data", serverData, "--iterations", "1000" }.Concat(args)) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

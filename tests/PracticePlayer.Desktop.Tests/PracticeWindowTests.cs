@@ -1,6 +1,6 @@
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Scenes;
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>

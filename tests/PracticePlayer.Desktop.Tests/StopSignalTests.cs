@@ -1,6 +1,6 @@
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Desktop.Tests;
 
 /// <summary>Ctrl+C, SIGTERM and SIGHUP end the app as its close button does, whichever way it runs.</summary>

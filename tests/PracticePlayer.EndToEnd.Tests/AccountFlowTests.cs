@@ -1,10 +1,10 @@
 using PracticePlayer.Platform.Json;
-using PracticePlayer.Testing;
-using M = PracticePlayer.App.Account.AccountManager.Message;
-
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
+using PracticePlayer.Testing;
+using M = PracticePlayer.App.Account.AccountManager.Message;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The account manager against the reference server's accounts, with "user.json" in a real data folder.</summary>

@@ -1,12 +1,12 @@
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Account.AccountManager.Message;
 
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Language;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The account panel over the catalogue, driven by pointer and keyboard, against the reference server.</summary>

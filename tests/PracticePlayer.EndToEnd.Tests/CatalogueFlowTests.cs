@@ -1,13 +1,13 @@
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Account.AccountManager.Message;
 
-using PracticePlayer.App.Account;
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>A reference server whose content folder holds a generated catalogue of 10,000 pieces.</summary>

@@ -1,11 +1,11 @@
 using Microsoft.Extensions.Logging;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 public sealed class IdleRenderTests : IAsyncDisposable

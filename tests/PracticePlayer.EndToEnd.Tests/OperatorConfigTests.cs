@@ -1,14 +1,15 @@
-using Microsoft.Data.Sqlite;
+using System.Runtime.CompilerServices;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Web;
-using PracticePlayer.Server;
-using PracticePlayer.Testing;
-
-using PracticePlayer.Server.Hosting;
+using Microsoft.Data.Sqlite;
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>
@@ -52,7 +53,8 @@ public sealed class OperatorConfigTests : IAsyncLifetime
         RemoteConfigInterface.Instance!.LoadTimeout = 3600;
     }
 
-    private void Until(Func<bool> condition, double seconds = 20) => Assert.True(_host.StepUntilReal(condition, seconds), "timed out waiting");
+    private void Until(Func<bool> condition, double seconds = 20, [CallerArgumentExpression(nameof(condition))] string waitingFor = "") =>
+        _host.Until(condition, seconds, waitingFor: waitingFor);
 
     private static string Stream(string dataDir)
     {

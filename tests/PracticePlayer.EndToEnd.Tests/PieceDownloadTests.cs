@@ -1,12 +1,12 @@
 using System.Net;
 using System.Net.Sockets;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Language;
-using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

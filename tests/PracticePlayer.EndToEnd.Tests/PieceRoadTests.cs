@@ -1,8 +1,8 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

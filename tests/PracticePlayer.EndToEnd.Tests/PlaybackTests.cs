@@ -1,14 +1,14 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Scenes;
-using PracticePlayer.App.Audio;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Net;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

@@ -1,10 +1,10 @@
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Messages;
-using PracticePlayer.App.Language;
-using PracticePlayer.App.Shell;
-using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>Every way a piece's load can end: the loading panel never stays up, and the user reads why.</summary>

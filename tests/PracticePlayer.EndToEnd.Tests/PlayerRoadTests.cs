@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.Audio;
-using PracticePlayer.App.UI.Player;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Player;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

@@ -1,14 +1,14 @@
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.UI.Player;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Audio;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Language;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>

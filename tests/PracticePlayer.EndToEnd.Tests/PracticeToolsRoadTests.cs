@@ -1,12 +1,12 @@
 using System.Numerics;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Practice;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Practice;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Practice;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.UI.Practice;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Audio;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The practice tools through the app's own screens, headless against the reference server.</summary>

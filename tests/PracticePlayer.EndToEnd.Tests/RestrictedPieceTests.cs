@@ -1,10 +1,10 @@
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Account.AccountManager.Message;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Pieces;
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>A teachers-only demo piece through the app: it opens for a logged-in teacher and for nobody else.</summary>

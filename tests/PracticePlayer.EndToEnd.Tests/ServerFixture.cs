@@ -1,6 +1,6 @@
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>One reference server on loopback, with a real SQLite file and the demo catalogue, for the whole class.</summary>

@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.Web;
-using PracticePlayer.Server;
-using PracticePlayer.Testing;
-
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.Messages;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.Server;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The operator's user messages and the app's analytics events, against the reference server.</summary>

@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.Scene;
-using PracticePlayer.Testing;
-
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Practice;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Net;
-using PracticePlayer.App.Audio;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Practice;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.EndToEnd.Tests;
 
 /// <summary>The speed trainer on a demo piece of the reference server, played into the offline output.</summary>

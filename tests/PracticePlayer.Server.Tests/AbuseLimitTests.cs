@@ -1,12 +1,12 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging.Abstractions;
-
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Content;
-using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Accounts;
 using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
+
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>A clock the test moves by hand.</summary>

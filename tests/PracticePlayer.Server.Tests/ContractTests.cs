@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Content;
+
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>One case per call of the web API, over loopback, as the app makes it.</summary>

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Content;
+
 namespace PracticePlayer.Server.Tests;
 
 internal static class Fixtures

@@ -2,9 +2,9 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Accounts;
 using PracticePlayer.Server.Api;
+
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>Bodies that are broken in the ways a body parser tends to miss, restricted pieces, and forged log lines.</summary>

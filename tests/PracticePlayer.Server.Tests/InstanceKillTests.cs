@@ -2,11 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using Microsoft.Extensions.Logging.Abstractions;
-using PracticePlayer.Testing;
-
+using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
-using PracticePlayer.Server.Content;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.Server.Tests;
 
 public class InstanceKillTests

@@ -1,7 +1,7 @@
+using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Accounts;
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>The databases a store test runs on: a SQLite file of its own, or a fresh database of the run's PostgreSQL cluster.</summary>

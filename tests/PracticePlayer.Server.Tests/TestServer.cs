@@ -3,10 +3,10 @@ using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Testing;
 
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Api;
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>A real server on loopback over a temporary data folder, with its log lines kept for inspection.</summary>

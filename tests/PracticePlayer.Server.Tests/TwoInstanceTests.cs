@@ -4,11 +4,11 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Storage;
 using PracticePlayer.Testing;
 
-using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Content;
-using PracticePlayer.Server.Storage;
 namespace PracticePlayer.Server.Tests;
 
 /// <summary>Two server instances on one PostgreSQL database and one shared folder, each with a data folder of its own.</summary>

@@ -1,15 +1,16 @@
+using System.Runtime.CompilerServices;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
-
-using PracticePlayer.App.RemoteConfig;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Language;
-using PracticePlayer.App.Scenes;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Account;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.Testing;
 
 /// <summary>
@@ -67,6 +68,26 @@ public sealed class HeadlessHost : IDisposable
             Step(1, frameSeconds);
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Steps, letting real time pass, until <paramref name="condition"/> holds; otherwise fails with the
+    /// condition's text and what was seen instead (<paramref name="saw"/>, else the screen and frame).
+    /// </summary>
+    public void Until(Func<bool> condition, double maxRealSeconds = 10, Func<string>? saw = null,
+        [CallerArgumentExpression(nameof(condition))] string waitingFor = "")
+    {
+        if (StepUntilReal(condition, maxRealSeconds)) return;
+        string seen;
+        try { seen = saw?.Invoke() ?? Describe(); }
+        catch (Exception e) { seen = "(" + e.GetType().Name + ": " + e.Message + ")"; }
+        throw new TimeoutException($"waited {maxRealSeconds:0.#} s for {waitingFor}; saw: {seen}");
+    }
+
+    private string Describe()
+    {
+        var state = AppState._instance is null ? "no state machine" : "screen " + AppState.GetState();
+        return $"{state}, frame {Engine.Time.FrameCount}";
     }
 
     /// <summary>Like <see cref="StepUntil"/>, but lets real time pass too, for work on other threads (HTTP, decoding).</summary>

@@ -1,13 +1,13 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
-
 using PracticePlayer.App.Audio;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.Testing;
 
 /// <summary>

@@ -1,14 +1,14 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Messages;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.Testing;
 
 /// <summary>

@@ -55,9 +55,10 @@ public sealed class S3Server
             try { process.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
         };
-        // The test host may be ended before its exit handlers finish: a watcher stops s3rver once this process is gone.
+        // The test host may be ended before its exit handlers finish: a watcher stops s3rver once this process is gone,
+        // with SIGKILL, which also ends an s3rver left stopped (a stopped process holds a SIGTERM until it goes on).
         var watcher = new ProcessStartInfo("setsid") { UseShellExecute = false, RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "sh", "-c", $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; kill {process.Id} 2>/dev/null; rm -rf '{_folder}'" })
+        foreach (var a in new[] { "sh", "-c", $"while kill -0 {Environment.ProcessId} 2>/dev/null; do sleep 1; done; kill -KILL {process.Id} 2>/dev/null; rm -rf '{_folder}'" })
             watcher.ArgumentList.Add(a);
         Process.Start(watcher)?.Dispose();
 

@@ -16,7 +16,7 @@ public sealed partial class ServerProcess : IDisposable
     /// <summary>Starts the server (PracticePlayer.Server.dll beside the caller); with <paramref name="cores"/> ("0-3") it runs on those cores only.</summary>
     public ServerProcess(string[] args, string? cores = null)
     {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var host = DotnetHost.Path;
         var info = new ProcessStartInfo(cores == null ? host : "taskset") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         if (cores != null)
         {

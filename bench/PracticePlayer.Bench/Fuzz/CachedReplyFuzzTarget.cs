@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.Bench.Fuzz;
 
 /// <summary>A mutated reply in the cache, answered by the API client: its callback runs once, and nothing escapes to the caller.</summary>

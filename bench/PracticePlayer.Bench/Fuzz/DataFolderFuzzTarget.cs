@@ -1,9 +1,9 @@
 using System.Text;
 using PracticePlayer.Platform;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.Bench.Fuzz;
 
 /// <summary>

@@ -1,9 +1,9 @@
 using System.IO;
 using PracticePlayer.Platform.Audio;
-using PracticePlayer.Testing;
 using PracticePlayer.Server;
-
 using PracticePlayer.Server.Rendering;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.Bench.Fuzz;
 
 /// <summary>

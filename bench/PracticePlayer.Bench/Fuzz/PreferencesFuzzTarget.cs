@@ -1,7 +1,7 @@
 using System.Text;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Persistence;
 namespace PracticePlayer.Bench.Fuzz;
 
 /// <summary>A mutated "prefs.json" loaded at start: the store comes up as an object, saves, and loads back.</summary>

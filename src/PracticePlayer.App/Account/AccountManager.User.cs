@@ -1,6 +1,6 @@
-using PracticePlayer.App.Net;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 
 namespace PracticePlayer.App.Account;
 

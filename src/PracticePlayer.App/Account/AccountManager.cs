@@ -1,12 +1,12 @@
-using PracticePlayer.Platform.Services;
 using System.Text;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+
 namespace PracticePlayer.App.Account;
 
 /// <summary>

@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Account;
 
 /// <summary>

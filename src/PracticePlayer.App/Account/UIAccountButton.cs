@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Language;
+
 namespace PracticePlayer.App.Account;
 
 /// <summary>The catalogue's account button: the address of the logged-in account, or the way to log in.</summary>

@@ -5,13 +5,13 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Audio;
 
 /// <summary>

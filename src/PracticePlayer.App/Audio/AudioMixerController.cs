@@ -1,9 +1,9 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
-
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Pieces;
+
 namespace PracticePlayer.App.Audio;
 
 /// <summary>

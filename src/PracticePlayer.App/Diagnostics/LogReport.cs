@@ -4,10 +4,10 @@ using System.Text.RegularExpressions;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
-
-using PracticePlayer.App.RemoteConfig;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.RemoteConfig;
+
 namespace PracticePlayer.App.Diagnostics;
 
 /// <summary>

@@ -2,9 +2,9 @@ using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
-
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Language;
 
 /// <summary>

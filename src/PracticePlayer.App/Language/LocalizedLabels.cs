@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.Language;
 
 /// <summary>Makes labels that were given a localized text follow later language changes.</summary>

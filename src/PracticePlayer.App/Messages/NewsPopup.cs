@@ -1,9 +1,9 @@
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
-
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

@@ -2,10 +2,10 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

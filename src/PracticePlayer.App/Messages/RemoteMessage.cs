@@ -6,11 +6,11 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
-using PracticePlayer.App.Language;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Account;
+using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using PracticePlayer.Platform.Scene;
-
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>A way back to the player, shown only while a piece is loaded there.</summary>

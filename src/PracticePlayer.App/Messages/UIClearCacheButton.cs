@@ -2,10 +2,10 @@ using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
-
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

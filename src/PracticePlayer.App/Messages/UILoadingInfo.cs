@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>The loading screen's text and its progress dial, shown only while the progress is under way.</summary>

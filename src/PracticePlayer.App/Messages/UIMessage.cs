@@ -2,8 +2,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Language;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>

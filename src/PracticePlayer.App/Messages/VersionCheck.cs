@@ -4,13 +4,13 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Language;
 using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Messages;
 
 /// <summary>
@@ -78,16 +78,35 @@ public sealed class VersionCheck : Component
         {
             DisplayMessage("This version has expired " + e.ToString("yyyy-MM-dd", Inv) + ". Please get the newest update!", "quit", "Quit", DownloadLink);
             AppAnalytics.Report("expired", new Dictionary<string, object?> { ["version"] = CurrentBundleVersion.version });
-            return;
+            // The operator may have lifted the expiry since: the refusal stands until the server says so.
+            _recheckingExpiry = true;
         }
         WebApi.SystemVersionCheck(CurrentBundleVersion.version, HandleApiCallbackJson);
     }
+
+    private bool _recheckingExpiry;
+
+    private static bool ExpiredAt(string date) =>
+        DateTime.TryParse(date, Inv, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var d) && d < DateTime.UtcNow;
 
     private static float AppVersion() =>
         float.TryParse(CurrentBundleVersion.version, NumberStyles.Float, Inv, out var v) ? v : 0f;
 
     public void HandleApiCallbackJson(JSONNode? N, string? error)
     {
+        if (_recheckingExpiry)
+        {
+            _recheckingExpiry = false;
+            if (error is not null || N is null) return;
+            if (N.HasKey("expire") && ExpiredAt(N["expire"].Value))
+            {
+                Preferences.SetString(Expiry, N["expire"].Value);
+                Preferences.Save();
+                return;
+            }
+            Log.Info("versioncheck: the expiry of " + CurrentBundleVersion.version + " was lifted");
+            Hide();
+        }
         Preferences.SetBool(Checked, true);
         if (error is not null || N is null)
         {
@@ -101,7 +120,8 @@ public sealed class VersionCheck : Component
             ClearCache("data version " + N["dataversion"].AsInt);
             Preferences.SetInt(DataVersion, N["dataversion"].AsInt);
         }
-        if (N.HasKey("expire")) Preferences.SetString(Expiry, N["expire"].Value);
+        // No expiry in the reply lifts one seen before.
+        Preferences.SetString(Expiry, N.HasKey("expire") ? N["expire"].Value : NoExpiry);
         var version = AppVersion();
         if (Math.Abs(version - Preferences.GetFloat(LastVersion, 0)) > 0.001f)
         {

@@ -3,8 +3,8 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
-
 using PracticePlayer.App.RemoteConfig;
+
 namespace PracticePlayer.App.Net;
 
 // Decoded audio clips for the track downloads: not counted, not announced, not cached.

@@ -3,8 +3,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
-
 using PracticePlayer.App.RemoteConfig;
+
 namespace PracticePlayer.App.Net;
 
 // The transfers under the API client: one task per request, on the live component.

@@ -3,8 +3,8 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
-
 using PracticePlayer.App.Persistence;
+
 namespace PracticePlayer.App.Net;
 
 /// <summary>

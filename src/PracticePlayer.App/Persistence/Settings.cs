@@ -3,9 +3,9 @@ using System.Text;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
-
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Persistence;
 
 /// <summary>

@@ -1,8 +1,8 @@
-using PracticePlayer.Platform.Services;
 using System.Text;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
 
 namespace PracticePlayer.App.Persistence;
 

@@ -1,8 +1,8 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
-
 using PracticePlayer.App.Net;
+
 namespace PracticePlayer.App.Pieces;
 
 public sealed partial class Piece

@@ -1,11 +1,11 @@
 using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
-
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.Pieces;
 
 /// <summary>

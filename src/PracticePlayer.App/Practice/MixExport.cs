@@ -2,9 +2,9 @@ using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
+
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

@@ -2,11 +2,11 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.Audio;
-using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

@@ -3,10 +3,10 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
-
 using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

@@ -2,12 +2,12 @@ using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
-
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+
 namespace PracticePlayer.App.Practice;
 
 /// <summary>

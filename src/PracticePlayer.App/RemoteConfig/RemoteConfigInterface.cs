@@ -3,8 +3,8 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
-
 using PracticePlayer.App.Account;
+
 namespace PracticePlayer.App.RemoteConfig;
 
 /// <summary>Listener of new configuration values; null when a fetch timed out.</summary>

@@ -1,9 +1,9 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Language;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>The account section: address, password, log in / sign up / log out, the teacher flag and the account line.</summary>

@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.RemoteConfig;
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>The app's object tree: the controller and state machine, and the seven panels.</summary>

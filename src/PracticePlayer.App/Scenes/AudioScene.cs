@@ -1,9 +1,9 @@
 using PracticePlayer.Platform.Scene;
-
-using PracticePlayer.App.Practice;
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Practice;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

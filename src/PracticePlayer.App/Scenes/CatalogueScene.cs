@@ -1,12 +1,12 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Account;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
 using PracticePlayer.App.Shell;
-using PracticePlayer.App.Account;
+using PracticePlayer.App.UI.Catalogue;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

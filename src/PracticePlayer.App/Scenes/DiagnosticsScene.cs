@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Scene;
-
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.RemoteConfig;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>The log report with the link that feeds it the operator's switches.</summary>

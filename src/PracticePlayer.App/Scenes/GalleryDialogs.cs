@@ -4,9 +4,9 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Messages;
 using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Messages;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -3,9 +3,9 @@ using System.Numerics;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

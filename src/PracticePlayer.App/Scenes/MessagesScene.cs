@@ -1,9 +1,9 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Messages;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -1,11 +1,11 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Player;
-using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Controls;
+using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Practice;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.UI.Player;
+using PracticePlayer.App.UI.Practice;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>The practice tools' pieces of the player: the waveform behind the timeline, the Tools button and its panel.</summary>

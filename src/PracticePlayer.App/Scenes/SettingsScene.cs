@@ -1,10 +1,10 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.SettingsPanel;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.UI.SettingsPanel;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

@@ -3,11 +3,11 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Messages;
 using PracticePlayer.App.Language;
-using PracticePlayer.App.UI.Dialogs;
+using PracticePlayer.App.Messages;
 using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Dialogs;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

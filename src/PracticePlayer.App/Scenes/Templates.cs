@@ -1,8 +1,8 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.Scenes;
 
 /// <summary>

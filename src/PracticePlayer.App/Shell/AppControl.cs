@@ -3,9 +3,10 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
-
-using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+
 namespace PracticePlayer.App.Shell;
 
 /// <summary>
@@ -82,6 +83,14 @@ public sealed class AppControl : Component, IStorage
     /// <summary>The data folder with a trailing "/", and <paramref name="dir"/> + "/" below it; created if missing.</summary>
     public static string PersistentDataPath(string? dir) => DataFolder.Path(dir);
 
+    /// <summary>The window names the open piece, as desktops list windows by their document.</summary>
+    private static void UpdateWindowTitle(AppState.Status state)
+    {
+        if (!AppServices.IsSet) return;
+        var title = state == AppState.Status.PieceSelection ? null : (AppState.GetStore("active-piece") as Piece)?.title;
+        AppServices.Current.WindowTitle = string.IsNullOrWhiteSpace(title) ? "PracticePlayer" : title + " — PracticePlayer";
+    }
+
     public FrameTask? RunCoroutine(aDelegate fn)
     {
         var body = fn();
@@ -108,6 +117,7 @@ public sealed class AppControl : Component, IStorage
 
     internal void AppState_onNotification(AppState.Status oldState, AppState.Status newState)
     {
+        UpdateWindowTitle(newState);
         SetPanel(CanvasLoader, false);
         SetPanel(CanvasError, false);
         SetPanel(CanvasPlayerSetup, false);

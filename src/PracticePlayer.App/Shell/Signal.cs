@@ -1,8 +1,8 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
-
 using PracticePlayer.App.Net;
+
 namespace PracticePlayer.App.Shell;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
-using Theme = PracticePlayer.Platform.UI.Theme;
 using Raylib_cs;
+using Theme = PracticePlayer.Platform.UI.Theme;
 
 namespace PracticePlayer.Desktop.Rendering;
 

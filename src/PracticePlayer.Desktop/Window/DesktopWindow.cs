@@ -1,8 +1,8 @@
 using System.Diagnostics;
-using PracticePlayer.Desktop.Rendering;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.Desktop.Rendering;
 using Raylib_cs;
 
 namespace PracticePlayer.Desktop.Window;
@@ -75,6 +75,7 @@ public static class DesktopWindow
         if (!WindowEventHooks.Install()) Log.Warning("window: input is read back as states, so a very short click or tap may be missed");
         var clock = Stopwatch.StartNew();
         bool focused = Raylib.IsWindowFocused();
+        var title = options.Title;
         var minimised = false;
         var paused = false;
         var cursor = CursorShape.Default;
@@ -106,6 +107,17 @@ public static class DesktopWindow
                     return 0;
                 }
 
+                if (events.Title != title)
+                {
+                    title = events.Title;
+                    Raylib.SetWindowTitle(title);
+                }
+                if (events.TakeRaiseRequest())
+                {
+                    if (Raylib.IsWindowMinimized()) Raylib.RestoreWindow();
+                    Raylib.SetWindowFocused();
+                    Log.Info("window: brought to the front for a later start");
+                }
                 bool nowFocused = Raylib.IsWindowFocused();
                 if (nowFocused != focused)
                 {

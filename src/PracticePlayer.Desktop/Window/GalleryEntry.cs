@@ -1,6 +1,6 @@
 using PracticePlayer.Platform.Scene;
-
 using PracticePlayer.App.Scenes;
+
 namespace PracticePlayer.Desktop.Window;
 
 /// <summary>The widget gallery as a start-up choice of the executable (--gallery).</summary>

@@ -12,4 +12,6 @@ public sealed class ServicesWindowEvents : IWindowEvents
     public void FocusChanged(bool focused) => _services.RaiseFocus(focused);
     public void PauseChanged(bool paused) => _services.RaisePause(paused);
     public bool QuitRequested => _services.QuitRequested;
+    public string Title => _services.WindowTitle;
+    public bool TakeRaiseRequest() => _services.TakeRaiseRequest();
 }

@@ -28,4 +28,8 @@ public interface IWindowEvents
     void PauseChanged(bool paused);
     /// <summary>The app asked to quit; the window then closes.</summary>
     bool QuitRequested { get; }
+    /// <summary>What the title bar says.</summary>
+    string Title { get; }
+    /// <summary>True once after a later start of the app asked for this window to come to the front.</summary>
+    bool TakeRaiseRequest();
 }

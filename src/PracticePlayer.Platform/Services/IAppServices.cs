@@ -21,6 +21,9 @@ public interface IAppServices
     /// <summary>Deep links that arrive while running; called on the main thread.</summary>
     NotificationList<Action<string>> DeepLinkActivated { get; }
 
+    /// <summary>The window's title: the open piece's name before the app's, as desktops list windows.</summary>
+    string WindowTitle { get; set; }
+
     /// <summary>Opens an http or https URL in the browser; anything else is refused with a warning. False when refused or failed.</summary>
     bool OpenUrl(string url);
 

@@ -15,7 +15,12 @@ public sealed record ServiceOptions(string DataPath, NetworkReachability? Networ
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "PracticePlayer");
         if (OperatingSystem.IsWindows())
             return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "PracticePlayer");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var home = env("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        // Without a home the default would land in the current folder, wherever the app was started.
+        if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+            throw new DirectoryNotFoundException((string.IsNullOrWhiteSpace(home) ? "there is no home folder" : $"the home folder {home} does not exist")
+                                                 + ": give the data folder with --data-dir DIR (or PRACTICEPLAYER_DATA), or set XDG_DATA_HOME");
         return Path.Combine(home, ".local", "share", "PracticePlayer");
     }
 }

@@ -16,14 +16,19 @@ public sealed class SingleInstanceChannel : IDisposable
     private readonly Socket _listener;
     private readonly string _path;
     private readonly Action<string> _onUrl;
+    private readonly Action? _onRaise;
     private readonly Thread _thread;
     private volatile bool _closed;
 
-    private SingleInstanceChannel(Socket listener, string path, Action<string> onUrl)
+    /// <summary>What a later start without a link sends: bring the running window to the front.</summary>
+    public const string RaiseLine = "raise";
+
+    private SingleInstanceChannel(Socket listener, string path, Action<string> onUrl, Action? onRaise)
     {
         _listener = listener;
         _path = path;
         _onUrl = onUrl;
+        _onRaise = onRaise;
         _thread = new Thread(AcceptLoop) { IsBackground = true, Name = "deep links" };
         _thread.Start();
     }
@@ -51,7 +56,7 @@ public sealed class SingleInstanceChannel : IDisposable
     }
 
     /// <summary>Listens for URLs from later starts; <paramref name="onUrl"/> runs on the channel's thread. Null when it cannot listen.</summary>
-    public static SingleInstanceChannel? Listen(string dataDir, Action<string> onUrl)
+    public static SingleInstanceChannel? Listen(string dataDir, Action<string> onUrl, Action? onRaise = null)
     {
         var path = SocketPath(dataDir);
         try
@@ -61,7 +66,7 @@ public sealed class SingleInstanceChannel : IDisposable
             s.Bind(new UnixDomainSocketEndPoint(path));
             if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             s.Listen(4);
-            return new SingleInstanceChannel(s, path, onUrl);
+            return new SingleInstanceChannel(s, path, onUrl, onRaise);
         }
         catch (Exception ex) when (ex is SocketException or IOException or ArgumentException or UnauthorizedAccessException)
         {
@@ -96,7 +101,12 @@ public sealed class SingleInstanceChannel : IDisposable
                     var nl = text.IndexOf('\n');
                     if (nl >= 0) text = text[..nl];
                     text = text.Trim();
-                    if (text.Length > 0) _onUrl(text);
+                    // An empty line only asks whether an instance runs.
+                    if (text.Length > 0)
+                    {
+                        if (text != RaiseLine) _onUrl(text);
+                        _onRaise?.Invoke();
+                    }
                 }
                 catch (SocketException) { /* a start that went away mid-line */ }
             }

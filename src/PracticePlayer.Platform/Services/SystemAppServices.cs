@@ -23,8 +23,8 @@ public sealed class SystemAppServices : IAppServices
     }
 
     public string DataPath { get; }
-    public string Version => "1.04";
-    public int BuildNumber => 44;
+    public string Version => AppVersion.Text;
+    public int BuildNumber => AppVersion.Build;
     public string BuildGuid { get; }
 
     public string PlatformName =>
@@ -71,6 +71,15 @@ public sealed class SystemAppServices : IAppServices
 
     /// <summary>Hands a deep link from another thread (the instance socket) to the main thread.</summary>
     public void PostDeepLink(string url) => _engine.Queue.Post(() => DeepLinkActivated.Notify(url));
+
+    public string WindowTitle { get; set; } = "PracticePlayer";
+
+    private int _raiseRequests;
+
+    /// <summary>A later start reached this one (with or without a link): its window should come to the front.</summary>
+    public void RequestRaise() => Interlocked.Exchange(ref _raiseRequests, 1);
+
+    public bool TakeRaiseRequest() => Interlocked.Exchange(ref _raiseRequests, 0) != 0;
 
     /// <summary>The window's focus and minimise events, on the main thread.</summary>
     public void RaiseFocus(bool focused) => FocusChanged.Notify(focused);

@@ -1,8 +1,8 @@
-using PracticePlayer.Platform.Json;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Security.Authentication;
 using System.Text;
+using PracticePlayer.Platform.Json;
 
 namespace PracticePlayer.Platform.Web;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Accounts;
 
 /// <summary>

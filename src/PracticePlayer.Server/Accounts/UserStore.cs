@@ -1,10 +1,10 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
-using System.Data.Common;
-
-using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Accounts;
 
 /// <summary>

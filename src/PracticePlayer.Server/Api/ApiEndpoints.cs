@@ -1,11 +1,11 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-
-using PracticePlayer.Server.Services;
 using PracticePlayer.Server.Accounts;
-using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Services;
+
 namespace PracticePlayer.Server.Api;
 
 /// <summary>The calls of the web API, each registered with the router under its module.</summary>

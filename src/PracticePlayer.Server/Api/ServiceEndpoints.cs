@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Services;
+
 namespace PracticePlayer.Server.Api;
 
 /// <summary>The remote-configuration and analytics services beside the web API.</summary>

@@ -1,6 +1,6 @@
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Storage;
 
-using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Content;
 
 /// <summary>

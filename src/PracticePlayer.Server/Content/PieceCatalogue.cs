@@ -3,8 +3,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Microsoft.Extensions.Logging;
-
 using PracticePlayer.Server.Accounts;
+
 namespace PracticePlayer.Server.Content;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Accounts;
+
 namespace PracticePlayer.Server.Content;
 
 /// <summary>One piece of the content folder: its public document, its score and who may see it.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Accounts;
+
 namespace PracticePlayer.Server.Hosting;
 
 /// <summary>What an operator does by hand: accounts, messages and pieces.</summary>
@@ -42,8 +42,12 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
                 core.VersionCheck.Update((_, d, _) => { d["feedback_url"] = a[0]; d["feedback_show_ct"] = after; });
                 output.WriteLine($"feedback link set: {a[0]}, asked after {after} starts");
                 return 0;
+            case "expire" when a.Count == 2 && a[1] == "clear":
+                core.VersionCheck.Update((_, _, v) => { if (v[a[0]] is JsonObject entry) entry.Remove("expire"); });
+                output.WriteLine($"version {a[0]} no longer expires");
+                return 0;
             case "expire":
-                Need(a, 2, "expire VERSION DATE");
+                Need(a, 2, "expire VERSION DATE|clear");
                 if (!DateTime.TryParseExact(a[1], "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out _))
                     throw new AdminException("DATE must read yyyy-MM-dd");
                 core.VersionCheck.Update((_, _, v) =>

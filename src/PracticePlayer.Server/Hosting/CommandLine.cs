@@ -61,7 +61,7 @@ internal static class CommandLine
           news TEXT [--delay SECONDS]        add news that every app shows after its version check
           news clear                         remove the news
           feedback URL [SHOW-AFTER]          ask for feedback at this link after SHOW-AFTER starts
-          expire VERSION DATE                the app VERSION stops working after DATE (yyyy-MM-dd)
+          expire VERSION DATE|clear          the app VERSION stops working after DATE (yyyy-MM-dd); clear lifts it
           dataversion N                      apps that saw an older data version clear their cache
           add-piece FOLDER [ID]              add a piece (piece.json and score.json) from a folder
           pieces                             list the pieces of the catalogue
@@ -124,6 +124,13 @@ internal static class CommandLine
                 Console.Error.WriteLine($"API at {server.ApiBaseUrl}; remote configuration at {server.RemoteConfigUrl}; analytics at {server.AnalyticsUrl}");
                 await server.WaitForShutdownAsync();
                 return 0;
+            }
+            // An admin command on a mistyped folder must not make a new server there and report success.
+            if (options.Database is null && !File.Exists(options.DatabasePath))
+            {
+                Console.Error.WriteLine($"no server in {options.DataFolder}: it holds no {Path.GetFileName(options.DatabasePath)}; " +
+                                        "give the --data folder the server runs with (start the server once to make one)");
+                return 1;
             }
             using var logs = LoggerFactory.Create(b => b.AddProvider(new RedactingLoggerProvider((_, t) => Console.Error.WriteLine(t), LogLevel.Warning)));
             var core = new ServerCore(options, logs);

@@ -1,6 +1,6 @@
 using Microsoft.AspNetCore.Builder;
-
 using PracticePlayer.Server.Api;
+
 namespace PracticePlayer.Server.Hosting;
 
 /// <summary>A started server: where it answers, and how to stop it.</summary>

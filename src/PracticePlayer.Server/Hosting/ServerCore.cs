@@ -1,10 +1,10 @@
 using Microsoft.Extensions.Logging;
-
-using PracticePlayer.Server.Services;
 using PracticePlayer.Server.Accounts;
-using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Services;
 using PracticePlayer.Server.Storage;
+
 namespace PracticePlayer.Server.Hosting;
 
 /// <summary>The server's services over one data folder, shared by the HTTP host and the admin commands.</summary>

@@ -5,9 +5,9 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
-
-using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Rendering;
+
 namespace PracticePlayer.Server.Hosting;
 
 /// <summary>Starts the reference server, in-process (the app's embedded default) or for the stand-alone executable.</summary>

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
-
-using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>How many renders one client address has running at once, and how many more may wait for their turn.</summary>

@@ -1,7 +1,7 @@
 using Microsoft.Extensions.Logging;
-
-using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>

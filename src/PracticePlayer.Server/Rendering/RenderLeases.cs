@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Logging;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>

@@ -1,6 +1,6 @@
 using MeltySynth;
-
 using PracticePlayer.Server.Content;
+
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>

@@ -2,11 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using MeltySynth;
 using Microsoft.Extensions.Logging;
-
-using PracticePlayer.Server.Content;
-using PracticePlayer.Server.Storage;
-using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
+using PracticePlayer.Server.Storage;
+
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>

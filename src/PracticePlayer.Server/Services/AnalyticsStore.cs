@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Services;
 
 /// <summary>Custom analytics events: a name and text-keyed parameters, stored as they come.</summary>

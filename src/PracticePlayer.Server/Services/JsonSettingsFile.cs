@@ -1,8 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Logging;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Services;
 
 /// <summary>An operator's JSON file, re-read when it changes; a broken file keeps the last good content and is logged.</summary>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Services;
 
 /// <summary>

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-
-using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Api;
+using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Services;
 
 /// <summary>Messages for one user (or for everyone), each dated; a user asks for those newer than the last date seen.</summary>

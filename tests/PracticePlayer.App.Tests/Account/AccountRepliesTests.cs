@@ -1,9 +1,9 @@
-using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Account.AccountManager.Message;
 
-using PracticePlayer.App.Account;
 namespace PracticePlayer.App.Tests.Account;
 
 /// <summary>Replies the reference server never sends, from a server on loopback: the account manager must not take them for an account.</summary>

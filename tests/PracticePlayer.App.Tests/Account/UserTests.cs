@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Account;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Account;
 namespace PracticePlayer.App.Tests.Account;
 
 public class UserTests

@@ -1,11 +1,11 @@
 using System.Globalization;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Audio;
 namespace PracticePlayer.App.Tests.Audio;
 
 public class AudioControllerTests

@@ -1,8 +1,8 @@
 using PracticePlayer.Platform;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Bindings;
 namespace PracticePlayer.App.Tests.Audio;
 
 public class AudioMixerControllerTests

@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Persistence;
 namespace PracticePlayer.App.Tests.Audio;
 
 /// <summary>Each piece's track switches, levels and sends, kept in its scope of the user settings.</summary>

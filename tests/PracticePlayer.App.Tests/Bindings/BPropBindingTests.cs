@@ -1,11 +1,11 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.UI.Controls;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Scenes;
 namespace PracticePlayer.App.Tests.Bindings;
 
 /// <summary>Controls bound by key: they follow their property, write the user's changes back, and let go when re-keyed or destroyed.</summary>

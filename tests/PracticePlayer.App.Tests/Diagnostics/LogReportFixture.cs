@@ -1,11 +1,12 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.Diagnostics;
 
 /// <summary>
@@ -62,7 +63,8 @@ public sealed class LogReportFixture : IAsyncDisposable
 
     public IEnumerable<ReceivedRequest> Uploads => Server!.Requests.Where(r => r.RawTarget.StartsWith("/api-v3/system/logreport/", StringComparison.Ordinal));
 
-    public void Until(Func<bool> condition) => Assert.True(Host.StepUntilReal(condition, 10), "timed out waiting");
+    public void Until(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string waitingFor = "") =>
+        Host.Until(condition, 10, waitingFor: waitingFor);
 
     public async ValueTask DisposeAsync()
     {

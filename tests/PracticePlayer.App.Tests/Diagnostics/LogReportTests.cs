@@ -2,12 +2,12 @@ using System.Text.RegularExpressions;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.RemoteConfig;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Diagnostics;
-using PracticePlayer.App.Tests.Net;
 namespace PracticePlayer.App.Tests.Diagnostics;
 
 /// <summary>What the log report captures, how it writes it, and how its uploads keep every line.</summary>

@@ -1,5 +1,5 @@
-using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform;
+using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.Language;

@@ -1,10 +1,10 @@
 using System.Text.RegularExpressions;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Language;
 
 using Loc = PracticePlayer.App.Language.Localization;

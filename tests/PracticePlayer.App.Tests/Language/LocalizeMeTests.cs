@@ -1,8 +1,8 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Language;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Language;
 namespace PracticePlayer.App.Tests.Language;
 
 using Loc = PracticePlayer.App.Language.Localization;

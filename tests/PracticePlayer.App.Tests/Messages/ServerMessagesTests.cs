@@ -1,13 +1,13 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
-using PracticePlayer.Testing;
-
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Messages;
-using PracticePlayer.App.Net;
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.Messages;
 
 /// <summary>User messages, news, links with the installation's identification, and the two shortcut buttons.</summary>

@@ -1,9 +1,9 @@
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Shell;
 using A = PracticePlayer.App.Shell.AppState.Action;
 using S = PracticePlayer.App.Shell.AppState.Status;
 
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Messages;
 namespace PracticePlayer.App.Tests.Messages;
 
 public class StatusPanelTests

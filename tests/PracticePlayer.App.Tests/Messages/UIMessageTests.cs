@@ -2,10 +2,10 @@ using System.Numerics;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Messages;
 using PracticePlayer.Testing;
 using TextItem = PracticePlayer.App.Messages.UIMessage.TextItem;
 
-using PracticePlayer.App.Messages;
 namespace PracticePlayer.App.Tests.Messages;
 
 public class UIMessageTests

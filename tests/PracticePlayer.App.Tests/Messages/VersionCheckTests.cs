@@ -1,12 +1,12 @@
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.SettingsPanel;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Messages;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.UI.SettingsPanel;
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Diagnostics;
 namespace PracticePlayer.App.Tests.Messages;
 
 /// <summary>The version check's reply handling, its expiry, the cache it clears and the feedback prompt.</summary>
@@ -25,7 +25,7 @@ public class VersionCheckTests
     private static bool CacheEmpty => Directory.GetFiles(FileCache.GetPath()).Length == 0;
 
     [Fact]
-    public void An_expired_version_shows_only_the_way_to_the_download_and_asks_nothing()
+    public void An_expired_version_shows_only_the_way_to_the_download()
     {
         var yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd");
         using var log = new LogCapture();
@@ -41,7 +41,6 @@ public class VersionCheckTests
             Assert.Equal("Quit", check.buttonLabel!.Text);
             Assert.False(check.cancel!.Owner.ActiveSelf);
             Assert.False(VersionCheck.isChecked());
-            Assert.DoesNotContain(log.Texts, t => t.Contains("/system/versioncheck/"));
         }
         // After an update to a higher version the same stored date no longer blocks.
         var (host2, check2) = Start(() =>
@@ -50,6 +49,29 @@ public class VersionCheckTests
             Preferences.SetFloat(VersionCheck.LastVersion, 1.03f);
         });
         using (host2) Assert.False(check2.Panel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("2030-01-01", false)]
+    [InlineData("2001-01-01", true)]
+    public void An_expired_version_asks_again_and_only_a_reply_that_still_expires_it_keeps_the_refusal(string? expire, bool refused)
+    {
+        var yesterday = DateTime.UtcNow.AddDays(-1).ToString("yyyy-MM-dd");
+        var (host, check) = Start(() =>
+        {
+            Preferences.SetString(VersionCheck.Expiry, yesterday);
+            Preferences.SetFloat(VersionCheck.LastVersion, 1.04f);
+        });
+        using (host)
+        {
+            Assert.True(check.Panel!.ActiveSelf);
+            var reply = expire is null ? """{"action":"none"}""" : $$"""{"action":"none","expire":"{{expire}}"}""";
+            check.HandleApiCallbackJson(JSONNode.Parse(reply), null);
+            Assert.Equal(refused, check.Panel!.ActiveSelf);
+            Assert.Equal(expire ?? VersionCheck.NoExpiry, Preferences.GetString(VersionCheck.Expiry, ""));
+            Assert.Equal(!refused, VersionCheck.isChecked());
+        }
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Net;
 
 public class AudioClipLoadTests

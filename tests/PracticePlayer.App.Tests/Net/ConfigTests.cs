@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Net;
 
 public class ConfigTests

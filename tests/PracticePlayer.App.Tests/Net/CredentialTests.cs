@@ -1,9 +1,9 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Net;
 
 /// <summary>E-mail addresses and passwords reach the server intact and nothing else ever holds the password.</summary>

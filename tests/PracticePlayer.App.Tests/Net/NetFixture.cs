@@ -1,11 +1,12 @@
+using System.Runtime.CompilerServices;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Net;
 using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.Net;
 
 /// <summary>
@@ -44,7 +45,8 @@ public sealed class NetFixture : IAsyncDisposable
     public string[] CacheNames => Directory.Exists(CacheDir) ? Directory.GetFiles(CacheDir).Select(p => Path.GetFileName(p)).ToArray() : [];
 
     /// <summary>Steps frames until the condition holds, letting the transfers run.</summary>
-    public void Until(Func<bool> condition) => Assert.True(Host.StepUntilReal(condition, 10), "timed out waiting");
+    public void Until(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string waitingFor = "") =>
+        Host.Until(condition, 10, () => "notices " + string.Join(", ", Notes.Select(n => n.msg)), waitingFor);
 
     /// <summary>Sets the remote configuration's values, as a completed fetch would.</summary>
     public static void Configure(string json) => RemoteConfigInterface._currValues = new RemoteConfigAccess(JSONNode.Parse(json));

@@ -3,12 +3,12 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Web;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Net.NetRequest.Message;
 using P = PracticePlayer.App.Net.NetRequest.CachePolicy;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Persistence;
 namespace PracticePlayer.App.Tests.Net;
 
 public class NetRequestTests

@@ -1,6 +1,6 @@
 using PracticePlayer.Platform.Json;
-
 using PracticePlayer.App.Net;
+
 namespace PracticePlayer.App.Tests.Net;
 
 public class WWWRequestTests

@@ -1,8 +1,8 @@
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Net.NetRequest.Message;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Net;
 
 public class WebApiTests

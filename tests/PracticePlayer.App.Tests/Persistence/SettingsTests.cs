@@ -2,10 +2,10 @@ using System.Text.RegularExpressions;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.Persistence;
 
 /// <summary>The registry of settings sections, its file, its save task and the device description.</summary>

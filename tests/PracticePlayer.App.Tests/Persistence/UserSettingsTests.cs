@@ -1,9 +1,9 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
-using PracticePlayer.Testing;
-
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Shell;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.Persistence;
 
 public class UserSettingsTests

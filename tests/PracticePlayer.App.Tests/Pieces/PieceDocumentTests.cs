@@ -1,9 +1,9 @@
 using PracticePlayer.Platform;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 using MV = PracticePlayer.App.Pieces.Piece.ModifierValue;
 
-using PracticePlayer.App.Bindings;
 namespace PracticePlayer.App.Tests.Pieces;
 
 public class PieceDocumentTests

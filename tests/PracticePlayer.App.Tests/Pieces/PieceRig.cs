@@ -1,8 +1,8 @@
-using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Pieces;
 
 /// <summary>

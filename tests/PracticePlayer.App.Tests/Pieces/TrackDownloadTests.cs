@@ -1,8 +1,8 @@
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
 using Msg = PracticePlayer.App.Pieces.Piece.Message;
 
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Pieces;
 
 public class TrackDownloadTests

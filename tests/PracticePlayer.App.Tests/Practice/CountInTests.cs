@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Practice;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Practice;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Audio;
 namespace PracticePlayer.App.Tests.Practice;
 
 public class CountInTests

@@ -1,11 +1,11 @@
 using System.Buffers.Binary;
-using NVorbis;
 using PracticePlayer.Platform.Audio;
+using NVorbis;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Practice;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
 
-using PracticePlayer.App.Practice;
-using PracticePlayer.App.Bindings;
 namespace PracticePlayer.App.Tests.Practice;
 
 public class MixExportTests : IDisposable

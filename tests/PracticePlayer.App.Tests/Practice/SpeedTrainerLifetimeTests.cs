@@ -1,7 +1,7 @@
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Practice;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Practice;
-using PracticePlayer.App.Bindings;
 namespace PracticePlayer.App.Tests.Practice;
 
 public class SpeedTrainerLifetimeTests

@@ -1,6 +1,6 @@
 using PracticePlayer.Platform.Json;
-
 using PracticePlayer.App.RemoteConfig;
+
 namespace PracticePlayer.App.Tests.RemoteConfig;
 
 /// <summary>Typed reads under a prefix and the copy of configuration values into declared fields.</summary>

@@ -1,8 +1,9 @@
+using System.Runtime.CompilerServices;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Web;
+using PracticePlayer.App.RemoteConfig;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.RemoteConfig;
 namespace PracticePlayer.App.Tests.RemoteConfig;
 
 /// <summary>
@@ -39,7 +40,8 @@ public sealed class RemoteConfigFixture : IAsyncDisposable
     public RemoteConfigInterface CreateInterface(Action<RemoteConfigInterface>? setup = null) =>
         new SceneObject("Config", null, Host.Engine).AddComponent(setup);
 
-    public void Until(Func<bool> condition) => Assert.True(Host.StepUntilReal(condition, 10), "timed out waiting");
+    public void Until(Func<bool> condition, [CallerArgumentExpression(nameof(condition))] string waitingFor = "") =>
+        Host.Until(condition, 10, waitingFor: waitingFor);
 
     public async ValueTask DisposeAsync()
     {

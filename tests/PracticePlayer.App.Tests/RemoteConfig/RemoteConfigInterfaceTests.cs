@@ -1,8 +1,8 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.RemoteConfig;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.RemoteConfig;
 namespace PracticePlayer.App.Tests.RemoteConfig;
 
 /// <summary>Fetching the operator's values, the fetch interval, the time-out and the links that apply them.</summary>

@@ -1,13 +1,13 @@
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Testing;
 using S = PracticePlayer.App.Shell.AppState.Status;
 using A = PracticePlayer.App.Shell.AppState.Action;
 
-using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Scenes;
-using PracticePlayer.App.Net;
 namespace PracticePlayer.App.Tests.Shell;
 
 public class AppControlTests

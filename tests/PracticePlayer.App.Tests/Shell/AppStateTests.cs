@@ -1,9 +1,9 @@
 using PracticePlayer.Platform;
+using PracticePlayer.App.Shell;
 using PracticePlayer.Testing;
 using S = PracticePlayer.App.Shell.AppState.Status;
 using A = PracticePlayer.App.Shell.AppState.Action;
 
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.Shell;
 
 public class AppStateTests

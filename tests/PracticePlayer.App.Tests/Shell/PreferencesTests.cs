@@ -1,6 +1,6 @@
+using PracticePlayer.App.Persistence;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Persistence;
 namespace PracticePlayer.App.Tests.Shell;
 
 public class PreferencesTests

@@ -1,6 +1,6 @@
+using PracticePlayer.App.Shell;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.Shell;
 
 /// <summary>Named signals with block times per name, and the list of known names.</summary>

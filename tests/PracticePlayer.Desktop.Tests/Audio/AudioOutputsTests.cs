@@ -1,6 +1,6 @@
-using PracticePlayer.Desktop.Audio;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.Desktop.Audio;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.Desktop.Tests.Audio;

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
-
 using PracticePlayer.Server.Hosting;
+
 namespace PracticePlayer.Server.Tests.Accounts;
 
 public abstract class AccountTests(TestServer server)

@@ -1,11 +1,11 @@
-using Microsoft.Extensions.Logging.Abstractions;
-using PracticePlayer.Testing;
 using System.Text.Json.Nodes;
-
+using Microsoft.Extensions.Logging.Abstractions;
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
-using PracticePlayer.Server.Storage;
 using PracticePlayer.Server.Rendering;
+using PracticePlayer.Server.Storage;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.Server.Tests.Content;
 
 public abstract class CatalogueTests(TestServer server)

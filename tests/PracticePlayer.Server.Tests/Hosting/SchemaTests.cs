@@ -1,6 +1,6 @@
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Services;
 
-using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Tests.Hosting;
 
 public class SchemaTests : IDisposable

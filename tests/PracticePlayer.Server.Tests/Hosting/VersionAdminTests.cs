@@ -29,6 +29,29 @@ public class VersionAdminTests(TestServer server) : IClassFixture<TestServer>
 
         admin.Run(["news", "clear"]);
         Assert.Null((await TestServer.PayloadAsync(await server.GetAsync("system/versioncheck/1.04")))["messages"]);
+
+        Assert.Equal(0, admin.Run(["expire", "1.04", "clear"]));
+        Assert.Equal("9999-01-01", (string?)(await TestServer.PayloadAsync(await server.GetAsync("system/versioncheck/1.04")))["expire"]);
+    }
+
+    [Theory]
+    [InlineData("message", "all", "hello")]
+    [InlineData("users")]
+    [InlineData("expire", "1.04", "clear")]
+    public async Task An_admin_command_on_a_folder_that_holds_no_server_creates_nothing_and_fails(params string[] command)
+    {
+        var parent = Directory.CreateTempSubdirectory("pp-admin-").FullName;
+        try
+        {
+            var empty = Path.Combine(parent, "empty");
+            Directory.CreateDirectory(empty);
+            var missing = Path.Combine(parent, "mistyped");
+            Assert.Equal(1, await CommandLine.RunAsync(["--data", empty, .. command]));
+            Assert.Equal(1, await CommandLine.RunAsync(["--data", missing, .. command]));
+            Assert.Empty(Directory.GetFileSystemEntries(empty));
+            Assert.False(Directory.Exists(missing));
+        }
+        finally { Directory.Delete(parent, true); }
     }
 
     [Theory]

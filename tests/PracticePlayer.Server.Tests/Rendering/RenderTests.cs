@@ -1,7 +1,7 @@
 using System.Net;
-
-using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Rendering;
+
 namespace PracticePlayer.Server.Tests.Rendering;
 
 public class RenderTests(TestServer server) : IClassFixture<TestServer>

@@ -1,6 +1,6 @@
 using PracticePlayer.Server.Hosting;
-
 using PracticePlayer.Server.Rendering;
+
 namespace PracticePlayer.Server.Tests.Rendering;
 
 /// <summary>Runs only where the General MIDI SoundFont is installed.</summary>

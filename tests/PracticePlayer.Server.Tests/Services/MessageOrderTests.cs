@@ -1,6 +1,6 @@
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Services;
 
-using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Tests.Services;
 
 /// <summary>Two instances' message stores on one database, each with a clock of its own.</summary>

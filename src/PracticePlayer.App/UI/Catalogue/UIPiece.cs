@@ -1,8 +1,8 @@
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.UI.Catalogue;
 
 /// <summary>One entry of the catalogue: labels itself from its piece when first shown, and opens the piece when clicked.</summary>

@@ -1,8 +1,8 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.UI.Catalogue;
 
 /// <summary>The filter groups of the catalogue: one radio group per filter key.</summary>

@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.UI.Catalogue;
 
 // The virtualised display, and the keyboard's way through the list.

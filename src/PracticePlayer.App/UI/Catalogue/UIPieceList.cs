@@ -3,11 +3,11 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Language;
-using PracticePlayer.App.Shell;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.UI.Catalogue;
 
 /// <summary>

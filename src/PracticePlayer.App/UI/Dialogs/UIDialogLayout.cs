@@ -1,7 +1,7 @@
 using System.Numerics;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Messages;
+
 namespace PracticePlayer.App.UI.Dialogs;
 
 /// <summary>

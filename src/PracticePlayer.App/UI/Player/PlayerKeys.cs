@@ -1,16 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using PracticePlayer.Platform;
 using System.Text;
+using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.UI.Practice;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>

@@ -4,12 +4,12 @@ using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>

@@ -2,15 +2,15 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Bindings;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Pieces;
-using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.Audio;
-using PracticePlayer.App.Messages;
-using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
+using PracticePlayer.App.Pieces;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>

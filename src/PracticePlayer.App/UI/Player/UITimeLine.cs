@@ -3,11 +3,11 @@ using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Pieces;
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>

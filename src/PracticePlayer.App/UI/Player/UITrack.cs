@@ -1,10 +1,10 @@
 using System.Globalization;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Bindings;
+
 namespace PracticePlayer.App.UI.Player;
 
 /// <summary>One track row of the player: name, on/off, level and reverb dials, and a level meter.</summary>

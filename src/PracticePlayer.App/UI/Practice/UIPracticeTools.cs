@@ -3,11 +3,11 @@ using PracticePlayer.Platform;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Practice;
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Practice;
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.UI.Practice;
 
 /// <summary>

@@ -4,10 +4,10 @@ using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Audio;
+using PracticePlayer.App.Bindings;
 using PracticePlayer.App.UI.Player;
+
 namespace PracticePlayer.App.UI.Practice;
 
 /// <summary>

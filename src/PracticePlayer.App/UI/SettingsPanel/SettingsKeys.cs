@@ -1,7 +1,7 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-
 using PracticePlayer.App.Shell;
+
 namespace PracticePlayer.App.UI.SettingsPanel;
 
 /// <summary>Ctrl+, opens the settings from any screen that may lead there and closes them again; Escape closes them.</summary>

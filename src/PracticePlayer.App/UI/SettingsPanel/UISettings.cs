@@ -5,15 +5,15 @@ using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Language;
-using PracticePlayer.App.UI.Controls;
 using PracticePlayer.App.Account;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Scenes;
-using PracticePlayer.App.Diagnostics;
-using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Controls;
+
 namespace PracticePlayer.App.UI.SettingsPanel;
 
 /// <summary>

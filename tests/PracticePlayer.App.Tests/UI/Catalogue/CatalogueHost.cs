@@ -1,11 +1,11 @@
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
-using PracticePlayer.Testing;
-
+using PracticePlayer.App.Net;
 using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Net;
+using PracticePlayer.Testing;
+
 namespace PracticePlayer.App.Tests.UI.Catalogue;
 
 /// <summary>The app's scene with its catalogue screen on a headless host, given a catalogue reply of the test's choosing.</summary>

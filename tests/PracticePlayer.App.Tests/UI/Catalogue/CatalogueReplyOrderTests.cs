@@ -1,11 +1,11 @@
-using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Json;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Tests.Net;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Net;
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.App.Account;
-using PracticePlayer.App.Shell;
 namespace PracticePlayer.App.Tests.UI.Catalogue;
 
 public class CatalogueReplyOrderTests

@@ -2,12 +2,12 @@ using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Account;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Account;
-using PracticePlayer.App.UI.Catalogue;
-using PracticePlayer.App.Scenes;
 namespace PracticePlayer.App.Tests.UI.Catalogue;
 
 public class PieceListTests

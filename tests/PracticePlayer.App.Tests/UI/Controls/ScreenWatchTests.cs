@@ -1,9 +1,9 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.UI.Catalogue;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.UI.Catalogue;
 namespace PracticePlayer.App.Tests.UI.Controls;
 
 public class ScreenWatchTests : IDisposable

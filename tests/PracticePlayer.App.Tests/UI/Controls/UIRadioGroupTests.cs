@@ -1,10 +1,10 @@
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
+using PracticePlayer.App.Scenes;
+using PracticePlayer.App.UI.Controls;
 using PracticePlayer.Testing;
 
-using PracticePlayer.App.UI.Controls;
-using PracticePlayer.App.Scenes;
 namespace PracticePlayer.App.Tests.UI.Controls;
 
 public class UIRadioGroupTests

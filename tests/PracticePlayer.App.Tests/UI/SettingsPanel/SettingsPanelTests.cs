@@ -1,14 +1,14 @@
-using PracticePlayer.App.Tests.UI.Catalogue;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.UI;
-
-using PracticePlayer.App.Net;
-using PracticePlayer.App.Shell;
-using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Account;
+using PracticePlayer.App.Diagnostics;
+using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
+using PracticePlayer.App.Shell;
+using PracticePlayer.App.Tests.UI.Catalogue;
 using PracticePlayer.App.UI.SettingsPanel;
+
 namespace PracticePlayer.App.Tests.UI.SettingsPanel;
 
 /// <summary>The settings panel in the app's scene: how it is reached, and what each of its controls changes.</summary>
