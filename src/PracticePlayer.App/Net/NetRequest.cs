@@ -192,15 +192,10 @@ public sealed partial class NetRequest : Component
         }
         var path = EscapePath(endpoint);
         var cacheFile = policy == CachePolicy.Never ? null : CachePath(module, endpoint);
-        var displayError = !IgnoreError;
-        if (cacheFile is not null && ReadCacheFile(cacheFile, usable) is { } cached)
+        if (policy == CachePolicy.LocalFirst && cacheFile is not null && ReadCacheFile(cacheFile, usable) is { } cached)
         {
-            if (policy == CachePolicy.LocalFirst)
-            {
-                reply(cached, null);
-                return;
-            }
-            displayError = false; // the cached copy answers if the server fails
+            reply(cached, null);
+            return;
         }
 
         var r = new WWWRequest(homebase + EscapePath(module) + "/" + path)
@@ -221,8 +216,11 @@ public sealed partial class NetRequest : Component
                 return;
             }
             var text = Encoding.UTF8.GetString(body);
-            Failed(module, endpoint, err, text, displayError);
-            if (cacheFile is not null && ReadCacheFile(cacheFile, usable) is { } fallback) reply(fallback, null);
+            // A usable copy answers instead, so the failure is not the user's to see; one only read now,
+            // since the server mostly answers and a catalogue's copy is large.
+            var fallback = cacheFile is null ? null : ReadCacheFile(cacheFile, usable);
+            Failed(module, endpoint, err, text, !IgnoreError && fallback is null);
+            if (fallback is not null) reply(fallback, null);
             else reply(null, ErrorFor(err, text));
         });
         if (!sent) return;
