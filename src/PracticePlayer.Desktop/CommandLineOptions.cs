@@ -131,6 +131,9 @@ internal sealed class CommandLineOptions
     /// <summary>The data folder: the option, else the desktop's default (see <see cref="ServiceOptions.ResolveDataPath"/>).</summary>
     public string ResolveDataDir(Func<string, string?>? env = null) => ServiceOptions.ResolveDataPath(DataDir, env);
 
+    /// <summary>The data, cache and log folders (see <see cref="AppFolders"/>).</summary>
+    public AppFolders ResolveFolders(Func<string, string?>? env = null) => AppFolders.Resolve(DataDir, env);
+
     /// <summary>What the application services take from these options.</summary>
-    public ServiceOptions ToServiceOptions(string dataPath) => new(dataPath, Network, LaunchUrl);
+    public ServiceOptions ToServiceOptions(AppFolders folders) => new(folders.Data, Network, LaunchUrl, folders.Cache);
 }

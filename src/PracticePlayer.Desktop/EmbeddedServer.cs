@@ -32,11 +32,11 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     /// Opens the server's socket and starts the server behind it in the background, once
     /// <paramref name="after"/> is done (the window has opened: both at once slow each other down).
     /// </summary>
-    public static EmbeddedServer Start(string appDataDir, Task? after = null)
+    public static EmbeddedServer Start(string appDataDir, Task? after = null, string? renderFolder = null)
     {
         var socket = ServerHost.ListenOnLoopback();
         var root = ServerHost.BaseUrlOf((IPEndPoint)socket.LocalEndPoint!);
-        var options = new ServerOptions { DataFolder = Path.Combine(appDataDir, FolderName), LogSink = Forward, ListenSocket = socket, RenderWhenIdle = true };
+        var options = new ServerOptions { DataFolder = Path.Combine(appDataDir, FolderName), LogSink = Forward, ListenSocket = socket, RenderWhenIdle = true, RenderFolderPath = renderFolder };
         var running = Task.Run(async () =>
         {
             try

@@ -42,16 +42,17 @@ public static class Program
             Console.Write(PlayerKeys.HelpText());
             return 0;
         }
-        string dataDir;
+        AppFolders folders;
         try
         {
-            dataDir = options.ResolveDataDir();
+            folders = options.ResolveFolders();
         }
         catch (DirectoryNotFoundException ex)
         {
             Console.Error.WriteLine("PracticePlayer: " + ex.Message);
             return 1;
         }
+        var dataDir = folders.Data;
         if (options.RegisterUrlScheme)
         {
             var registration = UrlSchemeRegistration.Register(LaunchCommand(), dataDir,
@@ -102,7 +103,16 @@ public static class Program
             return 1;
         }
 
-        var runner = new AppRunner(options, dataDir);
+        try
+        {
+            foreach (var moved in folders.MoveFromOldLayout(Path.Combine(dataDir, "cache"), Path.Combine(dataDir, EmbeddedServer.FolderName, "renders")))
+                Log.Info("folders: moved " + moved);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("folders: the download cache stays where it was: " + ex.Message);
+        }
+        var runner = new AppRunner(options, folders);
         return headless ? runner.Run() : runner.RunBesideWindow();
     }
 
@@ -131,12 +141,13 @@ public static class Program
 }
 
 /// <summary>Wires one run of the app: engine, services, server, sound, scene, and the window or headless loop.</summary>
-internal sealed class AppRunner(CommandLineOptions options, string dataDir)
+internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
 {
     /// <summary>Set when the window runs on the main thread while <see cref="Run"/> prepares the app on another.</summary>
     private TaskCompletionSource<(Engine engine, IWindowEvents events, RaylibFonts fonts)>? _prepared;
     private TaskCompletionSource<int>? _windowDone;
     private TaskCompletionSource? _windowOpen;
+    private string dataDir => folders.Data;
 
     /// <summary>
     /// Opening a window keeps the main thread inside the window library for much of the start; the
@@ -187,8 +198,10 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
             });
         }
         var engine = new Engine(new SystemTimeSource()).MakeCurrent();
-        var services = new SystemAppServices(engine, options.ToServiceOptions(dataDir));
+        var services = new SystemAppServices(engine, options.ToServiceOptions(folders));
         AppServices.Current = services;
+        using var logFile = SessionLogFile.Start(folders.Logs);
+        if (logFile is not null) Log.Info("log file: " + logFile.Path);
         // In every mode a stop signal takes the way of the close button: pause, save, stop the server, remove the socket.
         using var signals = StopSignals.Listen(services.Quit);
         using var channel = SingleInstanceChannel.Listen(dataDir, services.PostDeepLink, services.RequestRaise);
@@ -196,7 +209,7 @@ internal sealed class AppRunner(CommandLineOptions options, string dataDir)
         EmbeddedServer? server = null;
         try
         {
-            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir, _windowOpen?.Task);
+            if (options.ServerUrl is null && !options.Gallery) server = EmbeddedServer.Start(dataDir, _windowOpen?.Task, folders.Renders);
         }
         catch (System.Net.Sockets.SocketException ex)
         {

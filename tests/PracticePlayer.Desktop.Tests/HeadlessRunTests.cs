@@ -33,6 +33,36 @@ public class HeadlessRunTests
     }
 
     [Fact]
+    public void On_a_fresh_home_the_files_go_to_the_data_cache_and_state_folders_and_an_old_cache_moves_over()
+    {
+        var home = TempDir();
+        try
+        {
+            var data = Path.Combine(home, ".local", "share", "PracticePlayer");
+            Directory.CreateDirectory(Path.Combine(data, "cache"));
+            File.WriteAllText(Path.Combine(data, "cache", "kept-reply"), "{}");
+            // The version and data version that made it: another would clear the cache anyway.
+            File.WriteAllText(Path.Combine(data, "prefs.json"), "{\"_V\": " + AppVersion.Text + ", \"_dataversion\": 1}");
+            var env = new Dictionary<string, string> { ["HOME"] = home, ["XDG_DATA_HOME"] = "", ["XDG_CACHE_HOME"] = "", ["XDG_STATE_HOME"] = "" };
+            using (var app = new AppProcess(["--headless", "--audio", "none"], env))
+            {
+                Assert.True(app.WaitForLine(l => l.StartsWith("active pieces:") && l != "active pieces:0", Patience), app.Output);
+                app.Terminate();
+                Assert.True(app.WaitForExit(Patience), app.Output);
+                Assert.Contains(app.Lines, l => l.StartsWith("folders: moved " + Path.Combine(data, "cache")));
+            }
+            var downloads = Path.Combine(home, ".cache", "PracticePlayer", "downloads");
+            Assert.True(File.Exists(Path.Combine(downloads, "kept-reply")));
+            Assert.Contains(Directory.GetFiles(downloads), f => !f.EndsWith("kept-reply"));
+            Assert.False(Directory.Exists(Path.Combine(data, "cache")));
+            Assert.True(File.Exists(Path.Combine(data, "prefs.json")));
+            var log = Assert.Single(Directory.GetFiles(Path.Combine(home, ".local", "state", "PracticePlayer", "logs"), "session-*.log"));
+            Assert.Contains(File.ReadAllLines(log), l => l.Contains(" I active pieces:"));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    [Fact]
     public void A_second_start_hands_its_link_to_the_running_app_and_stopping_saves_the_preferences()
     {
         var data = TempDir();

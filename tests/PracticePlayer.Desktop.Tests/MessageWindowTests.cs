@@ -36,6 +36,13 @@ public class MessageWindowTests
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(browser, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         try
         {
+            // The embedded server is made by the app's first start; the operator posts to it after that.
+            using (var first = new AppProcess(["--headless", "--audio", "none", "--data-dir", data]))
+            {
+                Assert.True(first.WaitForLine(l => l.StartsWith("embedded server: "), Patience), first.Output);
+                first.Terminate();
+                Assert.True(first.WaitForExit(Patience), first.Output);
+            }
             Admin(Path.Combine(data, "server"), "message", "all", "<link=\"https://example.org/welcome\">Welcome, read this</link>");
             var env = new Dictionary<string, string>(screen.Environment) { ["PATH"] = fake + ":" + Environment.GetEnvironmentVariable("PATH") };
             using (var app = new AppProcess(["--size", "1280x800", "--audio", "none", "--data-dir", data], env))

@@ -8,9 +8,7 @@ public static class FileCache
     public readonly record struct Info(float totalSize);
 
     /// <summary>The cache folder with a trailing "/"; created when missing.</summary>
-    public static string GetPath() => DataFolder.Path(Folder);
-
-    public const string Folder = "cache";
+    public static string GetPath() => DataFolder.Cache();
 
     /// <summary>The bytes of the files directly in the cache folder.</summary>
     public static Info GetInfo()

@@ -46,7 +46,7 @@ public sealed class AppControl : Component, IStorage
         var root = PersistentDataPath(null);
         Log.Info("datapath: " + root);
         // Folders made by an earlier version or by hand may let others read the account id.
-        foreach (var folder in new[] { root, root + FileCache.Folder, root + UserSettings.Folder }) DataFolder.Restrict(folder);
+        foreach (var folder in new[] { root, FileCache.GetPath(), root + UserSettings.Folder }) DataFolder.Restrict(folder);
         RemoveLeftovers(root);
         var services = AppServices.Current;
         services.SetLocale("en-us");

@@ -44,12 +44,24 @@ public static class Log
     /// <summary>Lines below this level stay off the console; apart from <see cref="MinimumLevel"/>, which the operator may raise.</summary>
     public static LogType ConsoleMinimumLevel { get; set; } = LogType.Log;
 
+    /// <summary>
+    /// Every line the console would show, whatever <see cref="MinimumLevel"/> says (which is the log
+    /// report's to set): the session's log file listens here. Its listeners must not log.
+    /// </summary>
+    public static readonly NotificationList<LogMessageHandler> Transcript = new();
+
     public static void Write(LogType type, string message, string stackTrace)
     {
         // Outside text (a deep link, a server's reply) must not break a line, forge one or reach the terminal raw.
         message = EscapeControls(message, keepLineBreaks: false);
         stackTrace = EscapeControls(stackTrace, keepLineBreaks: true);
         if (ConsoleEnabled && type >= ConsoleMinimumLevel) WriteConsole(type, message, stackTrace);
+        if (type >= ConsoleMinimumLevel)
+            foreach (var listener in Transcript.Snapshot)
+            {
+                try { listener(message, stackTrace, type); }
+                catch (System.Exception) { }
+            }
         if (type < MinimumLevel) return;
         // A sink that logs from inside its own handler would recurse forever.
         if (_inHandler) return;

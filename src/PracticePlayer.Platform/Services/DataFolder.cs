@@ -22,6 +22,15 @@ public static class DataFolder
         return path;
     }
 
+    /// <summary>The download cache with a trailing "/"; created if missing, as private as the data folder.</summary>
+    public static string Cache()
+    {
+        var path = AppServices.Current.CachePath.TrimEnd('/', '\\');
+        if (File.Exists(path)) MoveAside(path);
+        CreatePrivate(path + "/");
+        return path + "/";
+    }
+
     /// <summary>The suffix of a file moved aside because a folder belongs in its place.</summary>
     public const string AsideSuffix = ".bad";
 

@@ -5,6 +5,8 @@ public interface IAppServices
 {
     /// <summary>The folder for the app's own files, without a trailing separator.</summary>
     string DataPath { get; }
+    /// <summary>The folder for downloads that can be fetched again, without a trailing separator.</summary>
+    string CachePath { get; }
     /// <summary>The app's version text, a plain decimal number such as "1.04".</summary>
     string Version { get; }
     int BuildNumber { get; }

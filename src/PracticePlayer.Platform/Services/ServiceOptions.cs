@@ -4,7 +4,8 @@ namespace PracticePlayer.Platform.Services;
 /// <param name="DataPath">The folder for the app's files.</param>
 /// <param name="Network">A network reachability to pretend, or null for the machine's own.</param>
 /// <param name="LaunchUrl">The link the app was started with, or "".</param>
-public sealed record ServiceOptions(string DataPath, NetworkReachability? Network = null, string LaunchUrl = "")
+/// <param name="CachePath">The folder of downloads, or null for "cache" in the data folder.</param>
+public sealed record ServiceOptions(string DataPath, NetworkReachability? Network = null, string LaunchUrl = "", string? CachePath = null)
 {
     /// <summary>The data folder: <paramref name="given"/>, else $XDG_DATA_HOME/PracticePlayer, else ~/.local/share/PracticePlayer.</summary>
     public static string ResolveDataPath(string? given, Func<string, string?>? env = null)

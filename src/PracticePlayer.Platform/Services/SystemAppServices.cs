@@ -16,6 +16,7 @@ public sealed class SystemAppServices : IAppServices
     {
         _engine = engine;
         DataPath = options.DataPath.TrimEnd('/', '\\');
+        CachePath = (options.CachePath ?? Path.Combine(DataPath, "cache")).TrimEnd('/', '\\');
         DataFolder.CreatePrivate(DataPath);
         _networkOverride = options.Network;
         LaunchUrl = options.LaunchUrl;
@@ -23,6 +24,7 @@ public sealed class SystemAppServices : IAppServices
     }
 
     public string DataPath { get; }
+    public string CachePath { get; }
     public string Version => AppVersion.Text;
     public int BuildNumber => AppVersion.Build;
     public string BuildGuid { get; }

@@ -120,7 +120,10 @@ public sealed class ServerOptions
 
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(StorageFolder, "content");
-    internal string RenderFolder => Path.Combine(string.IsNullOrWhiteSpace(Store) ? StorageFolder : DataFolder, "renders");
+    /// <summary>Where the rendered tracks go when not in the data (or shared) folder: the app's cache folder, for one.</summary>
+    public string? RenderFolderPath { get; set; }
+
+    internal string RenderFolder => RenderFolderPath ?? Path.Combine(string.IsNullOrWhiteSpace(Store) ? StorageFolder : DataFolder, "renders");
     private string StorageFolder => string.IsNullOrWhiteSpace(SharedFolder) ? DataFolder : SharedFolder;
     internal string ConfigFolder => Path.Combine(DataFolder, "config");
     internal string SettingsFolder => Path.Combine(DataFolder, "settings");
