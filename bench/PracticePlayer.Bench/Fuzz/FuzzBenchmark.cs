@@ -70,6 +70,8 @@ public sealed class FuzzBenchmark : IBenchmark
                 continue;
             }
             outcomes[run.Result] = outcomes.GetValueOrDefault(run.Result) + 1;
+            // A long run says how far it is.
+            if ((i + 1) % 1000 == 0 && i + 1 < count) Console.WriteLine($"{i + 1} inputs, {unexpected.Values.Sum()} unexpected so far");
         }
         var seconds = watch.Elapsed.TotalSeconds;
         Console.WriteLine($"{count} inputs in {seconds:0.0} s, slowest {slowest.TotalMilliseconds:0} ms");
