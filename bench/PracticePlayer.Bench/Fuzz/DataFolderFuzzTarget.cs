@@ -67,7 +67,7 @@ internal sealed class DataFolderFuzzTarget : IFuzzTarget
     public string Run(byte[] input)
     {
         // The server keeps every request it saw; a fresh one now and then keeps the run's memory flat.
-        if (++_runs % 200 == 0) Restart();
+        if (++_runs % 50 == 0) Restart();
         var data = Path.Combine(Path.GetTempPath(), "pp-fuzz-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(data);
         try
@@ -153,8 +153,8 @@ internal sealed class DataFolderFuzzTarget : IFuzzTarget
                 File.WriteAllBytes(path, noise);
                 break;
             case "padded":
-                // A big file of nothing, as a full disk's last write may leave.
-                using (var fs = File.Create(path)) fs.SetLength(32L << 20);
+                // A big file of nothing, as a full disk's last write may leave: far past every limit, small enough to run thousands.
+                using (var fs = File.Create(path)) fs.SetLength(4L << 20);
                 break;
             case "json":
                 File.WriteAllText(path, "{ \"_id\": \"0123456789abcdef0123456789abcdef\", \"payload\": { \"pieces\": [] } }");
