@@ -9,14 +9,14 @@ using PracticePlayer.Testing;
 namespace PracticePlayer.Bench;
 
 /// <summary>
-/// The catalogue screen with 10,000 pieces over 4 filter keys, headless at 1280x800: (a) from the
+/// The catalogue screen with N pieces (10,000 unless given) over 4 filter keys, headless at 1280x800: (a) from the
 /// reply to the list shown, (b) one filter change and one search word (filtering and rebuilding
 /// the items), (c) the UI's time per frame while the list scrolls.
 /// </summary>
 public sealed class CatalogueBenchmark : IBenchmark
 {
     public string Name => "catalogue";
-    public string Description => "10,000-piece catalogue: reply to list shown, filter and search rebuild, frame time while scrolling";
+    public string Description => "catalogue of N pieces (argument, default 10,000; run with 1000, 10000, 100000): reply to list shown, filter and search, frame time while scrolling, memory";
 
     private static string Ms(double v) => v.ToString("0.00", CultureInfo.InvariantCulture) + " ms";
 
@@ -49,7 +49,7 @@ public sealed class CatalogueBenchmark : IBenchmark
             list._onReply(payload, null);
             var parts = new List<double> { watch.Elapsed.TotalMilliseconds };
             var frames = 0;
-            while (!(content.Children.Count == count && content.Children[0].GetComponent<UIPiece>()!._init) && frames < 100)
+            while (!(list.VisibleRows().FirstOrDefault() is { index: 0, item._init: true }) && frames < 100)
             {
                 host.Step();
                 parts.Add(watch.Elapsed.TotalMilliseconds);
@@ -61,7 +61,12 @@ public sealed class CatalogueBenchmark : IBenchmark
             host.Step(5);
         }
         var active = content.Children.Count(c => c.ActiveSelf);
-        Console.WriteLine($"pieces: {count}, items: {content.Children.Count}, active items: {active}, filter groups: {list.uiFilter!.GetGroups().Count}");
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var managed = GC.GetTotalMemory(true) / (1024.0 * 1024.0);
+        var working = Environment.WorkingSet / (1024.0 * 1024.0);
+        Console.WriteLine($"pieces: {count}, rows in the pool: {content.Children.Count}, shown: {active}, filter groups: {list.uiFilter!.GetGroups().Count}, managed heap {managed:0} MB, working set {working:0} MB");
         Console.WriteLine($"(a) reply to list shown: first {Ms(shown[0])}, median of the next {shown.Count - 1}: {Ms(Median(shown.Skip(1).ToList()))}");
 
         if (Environment.GetEnvironmentVariable("BENCH_DETAIL") is not null)
@@ -143,7 +148,7 @@ public sealed class CatalogueBenchmark : IBenchmark
         }
         frameTimes.Sort();
         Console.WriteLine($"(c) while scrolling (offset now {scroll.Offset:0} of {scroll.MaxOffset:0}): median {Ms(frameTimes[frameTimes.Count / 2])}, p95 {Ms(frameTimes[(int)(frameTimes.Count * 0.95)])}, max {Ms(frameTimes[^1])}, mean {Ms(frameTimes.Average())}");
-        Console.WriteLine($"catalogue: (a) {Ms(Median(shown.Skip(1).ToList()))} (goal 100), (b) filter {Ms(Median(filterTimes))} / search {Ms(Median(searchTimes))} (goal 10), (c) {Ms(frameTimes.Average())} per frame (goal 5)");
+        Console.WriteLine($"catalogue: (a) {Ms(Median(shown.Skip(1).ToList()))} (goal 100), (b) filter {Ms(Median(filterTimes))} / search {Ms(Median(searchTimes))} (goal 10), (c) {Ms(frameTimes.Average())} per frame (goal 1), {count} pieces");
         return Task.FromResult(0);
     }
 }

@@ -33,7 +33,7 @@ public sealed class IdleBenchmark : IBenchmark
             {
                 var cpu = app.CpuSeconds();
                 var watch = System.Diagnostics.Stopwatch.StartNew();
-                if (double.IsNaN(app.WaitFor(l => l.Contains("idle render: the default variants of the demo pieces are ready", StringComparison.Ordinal), 900)))
+                if (double.IsNaN(app.WaitFor(l => l.Contains("idle render: the default variants of the", StringComparison.Ordinal) && l.Contains(" are ready", StringComparison.Ordinal), 900)))
                     Console.WriteLine("the render-ahead of the demo did not end in 15 minutes; measuring with it");
                 else
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

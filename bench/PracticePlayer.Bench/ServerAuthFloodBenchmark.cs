@@ -7,7 +7,8 @@ namespace PracticePlayer.Bench;
 
 /// <summary>
 /// Catalogue replies per second under 64 clients, first alone and then beside 64 clients that log in
-/// with wrong passwords for ever new addresses, in one run at the real hash cost. The per-client
+/// with wrong passwords for ever new addresses without ever waiting (Retry-After ignored), in one
+/// run at the real hash cost. The per-client
 /// limit is lifted (every client here is 127.0.0.1), so the flood is the one of many addresses and
 /// only the bound on hashing keeps the catalogue up.
 /// </summary>
@@ -50,10 +51,9 @@ public sealed class ServerAuthFloodBenchmark : IBenchmark
                     var n = Interlocked.Increment(ref attempt);
                     try
                     {
+                        // A hostile flood ignores Retry-After and comes straight back.
                         using var response = await http.GetAsync(server.ApiBaseUrl + $"user/auth/flood{n}@bench.example/wrong{n}", stop.Token);
                         statuses.AddOrUpdate((int)response.StatusCode, 1, (_, k) => k + 1);
-                        // A client told to wait comes back a moment later, as a real one would.
-                        if (response.Headers.RetryAfter != null) await Task.Delay(100, stop.Token);
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException)
                     {

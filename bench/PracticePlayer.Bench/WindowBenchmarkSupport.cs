@@ -85,6 +85,15 @@ internal sealed class TimedProcess : IDisposable
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
+    /// <summary>The most memory the process has held so far (its resident peak), in MiB, from /proc.</summary>
+    public double PeakMiB()
+    {
+        foreach (var line in File.ReadLines($"/proc/{_p.Id}/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024.0;
+        return double.NaN;
+    }
+
     public void Stop()
     {
         if (_p.HasExited) return;

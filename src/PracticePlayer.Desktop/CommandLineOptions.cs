@@ -1,4 +1,5 @@
 using System.Text;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Services;
 
 namespace PracticePlayer.Desktop;
@@ -19,6 +20,8 @@ internal sealed class CommandLineOptions
     public bool Version { get; private set; }
     /// <summary>--export-mix PIECE-ID FILE: write the piece's mix to FILE (.wav or .ogg) and exit.</summary>
     public (string PieceId, string File)? ExportMix { get; private set; }
+    /// <summary>--wav-format: the samples of an exported WAV file.</summary>
+    public WavSampleFormat WavFormat { get; private set; } = WavSampleFormat.Float32;
     public int? Width { get; private set; }
     public int? Height { get; private set; }
     /// <summary>A URL given on the command line: the launch URL (a deep link).</summary>
@@ -35,6 +38,7 @@ internal sealed class CommandLineOptions
         ("--gallery", "", "show every widget and control in its states"),
         ("--size", "WxH", "window size in pixels (default 1280x800)"),
         ("--export-mix", "PIECE-ID FILE", "write the piece's mix with its stored settings to FILE (.wav or .ogg), then exit"),
+        ("--wav-format", "float|24|16", "samples of an exported .wav: 32-bit float (default), 24- or 16-bit PCM"),
         ("--register-url-scheme", "", "register practiceplayer:// links with the desktop, then exit"),
         ("--help", "", "show this text"),
         ("--version", "", "print the version and build number (also -V)"),
@@ -90,6 +94,15 @@ internal sealed class CommandLineOptions
                     o.Audio = audio;
                     break;
                 case "--headless": o.Headless = true; break;
+                case "--wav-format":
+                    o.WavFormat = Value().ToLowerInvariant() switch
+                    {
+                        "float" or "32" => WavSampleFormat.Float32,
+                        "24" => WavSampleFormat.Pcm24,
+                        "16" => WavSampleFormat.Pcm16,
+                        var other => throw new ArgumentException($"--wav-format takes float, 24 or 16, not '{other}'"),
+                    };
+                    break;
                 case "--export-mix":
                     var piece = Value();
                     if (i + 1 >= args.Count) throw new ArgumentException("--export-mix needs a piece id and a file");

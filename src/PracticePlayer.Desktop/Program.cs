@@ -285,7 +285,7 @@ internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
             BuildScene(engine);
             if (options.ExportMix is { } export)
             {
-                new SceneObject("ExportMix", null, engine).AddComponent<MixExportCommand>(c => (c.PieceId, c.FilePath) = export);
+                new SceneObject("ExportMix", null, engine).AddComponent<MixExportCommand>(c => (c.PieceId, c.FilePath, c.WavFormat) = (export.PieceId, export.File, options.WavFormat));
                 RunHeadless(engine, services);
                 return MixExportCommand.ExitCode;
             }

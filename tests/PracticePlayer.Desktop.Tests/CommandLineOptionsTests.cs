@@ -28,6 +28,7 @@ public class CommandLineOptionsTests
     [InlineData("--network", "wifi")]
     [InlineData("--audio", "loud")]
     [InlineData("--size", "big")]
+    [InlineData("--wav-format", "8")]
     [InlineData("--bogus", null)]
     [InlineData("stray", null)]
     [InlineData("--data-dir", null)]
@@ -58,6 +59,7 @@ public class CommandLineOptionsTests
     [InlineData("mix.wav.txt", false)]
     public void An_export_file_name_must_name_a_format_the_export_writes(string file, bool accepted)
     {
+        Assert.Equal(PracticePlayer.Platform.Audio.WavSampleFormat.Pcm24, CommandLineOptions.Parse(["--wav-format", "24"], Env()).WavFormat);
         if (accepted) Assert.Equal(file, CommandLineOptions.Parse(["--export-mix", "p", file], Env()).ExportMix!.Value.File);
         else Assert.Contains("writes .wav or .ogg files", Assert.Throws<ArgumentException>(() => CommandLineOptions.Parse(["--export-mix", "p", file], Env())).Message);
     }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using PracticePlayer.Platform.Json;
 
 namespace PracticePlayer.Desktop.Tests;
 
@@ -50,6 +51,51 @@ public class ExportMixRunTests
             var b = File.ReadAllBytes(file);
             Assert.True(b.Length > 58 + 20 * 44100 * 8);
             for (var i = 58; i < b.Length; i += 4) Assert.Equal(0f, BinaryPrimitives.ReadSingleLittleEndian(b.AsSpan(i)));
+        }
+        finally { Directory.Delete(data, true); }
+    }
+
+    [InputFact]
+    public void Export_mix_renders_the_stored_reverb_as_the_window_s_own_export_does_and_leaves_the_settings_as_they_were()
+    {
+        var data = Directory.CreateTempSubdirectory("pp-export").FullName;
+        try
+        {
+            // A hall of the user's own, unlike the piece's: long, dark and quieter. Written as the app writes it.
+            var settings = Path.Combine(data, "user-settings", "ode-to-joy-violin.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(settings)!);
+            File.WriteAllText(settings, JSONWriter.Write(JSONNode.Parse("{ \"reverb\": { \"decay\": 3.5, \"hf\": 0.3, \"volume\": -4 } }")) + "\n");
+            var stored = File.ReadAllBytes(settings);
+
+            var command = Path.Combine(data, "command.wav");
+            using (var app = new AppProcess(["--data-dir", data, "--export-mix", "ode-to-joy-violin", command]))
+            {
+                Assert.True(app.WaitForExit(Patience), app.Output);
+                Assert.True(app.ExitCode == 0, app.Output);
+            }
+            Assert.Equal(stored, File.ReadAllBytes(settings));
+
+            // The same piece exported from the practice tools in the window, once its setup is applied.
+            using var screen = new VirtualScreen();
+            var env = screen.Environment;
+            env["HOME"] = data;
+            using (var app = new AppProcess(["--audio", "none", "--data-dir", data, "practiceplayer://open?ode-to-joy-violin"], env))
+            {
+                var window = screen.WaitForWindow(app);
+                Assert.True(app.WaitForLine(l => l.StartsWith("piece setup: "), Patience), app.Output);
+                screen.XdoTool("key", "--window", window, "Return");
+                Assert.True(app.WaitForLine(l => l.StartsWith("pitch finetune: "), Patience), app.Output);
+                screen.XdoTool("key", "--window", window, "t");
+                Assert.True(app.WaitForLine(l => l == "practice tools: open", Patience), app.Output);
+                screen.XdoTool("key", "--window", window, "e");
+                Assert.True(app.WaitForLine(l => l.StartsWith("export mix: written "), Patience), app.Output);
+                screen.XdoTool("key", "--window", window, "ctrl+q");
+                Assert.True(app.WaitForExit(Patience), app.Output);
+                var own = app.Lines.Last(l => l.StartsWith("export mix: written "))["export mix: written ".Length..];
+                Assert.Equal(File.ReadAllBytes(own), File.ReadAllBytes(command));
+            }
+            // Nothing was changed by the user in either run, so nothing was archived.
+            Assert.Equal(stored, File.ReadAllBytes(settings));
         }
         finally { Directory.Delete(data, true); }
     }

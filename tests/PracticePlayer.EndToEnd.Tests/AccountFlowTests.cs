@@ -80,12 +80,12 @@ public class AccountFlowTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 Assert.Equal(id, app.StoredId);
                 Assert.True(AccountManager.IsLoggedIn());
 
-                // The same address again fails, and the stored account stays.
+                // The same address again fails, and the stored account stays; the line gives the server's reason.
                 AccountManager.Signup(email, Password);
                 Assert.Equal([M.LoginTry, M.LoginFailed], app.Await(2));
                 Assert.False(AccountManager.IsLoggedIn());
                 Assert.Equal(id, app.StoredId);
-                Assert.Equal(Localization.StringForKey("ui.account-info.error", Localization.StringForKey("account.cannot-create", "")),
+                Assert.Equal(Localization.StringForKey("ui.account-info.error", Localization.StringForKey("account.cannot-create", "An account with this e-mail address already exists.")),
                     AccountManager.GetInfoAsString());
 
                 AccountManager.Logout();
@@ -105,7 +105,7 @@ public class AccountFlowTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 AccountManager.Login(email, Password);
                 Assert.Equal([M.LoginTry, M.LoginOk], app.Await(2));
                 Assert.Equal(id, app.StoredId);
-                Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), AccountManager.GetInfoAsString());
+                Assert.Equal(Localization.StringForKey("ui.account-info.signed-in", email), AccountManager.GetInfoAsString());
 
                 // Neither the password nor more than the start of the account id reach the log.
                 Assert.DoesNotContain(app.Log.Texts, t => t.Contains(Password) || t.Contains(id[..7]));
@@ -142,16 +142,27 @@ public class AccountFlowTests(ServerFixture fx) : IClassFixture<ServerFixture>
         app.Host.Step(5);
         Assert.Empty(app.Messages);
 
+        // The toggle asks for the right; the account line says so until the operator grants it.
         AccountManager.SetIsTeacher(true);
         Assert.Equal([M.UpdateTry, M.UpdateOk], app.Await(2));
-        Assert.True(AccountManager.GetUser().isTeacher());
-        Assert.True(JSONNode.Parse(File.ReadAllText(app.UserFile))["isTeacher"].AsBool);
+        Assert.False(AccountManager.GetUser().isTeacher());
+        Assert.True(AccountManager.GetUser().isTeacherRequested());
+        Assert.EndsWith(Localization.StringForKey("ui.account-info.teacher-requested"), AccountManager.GetInfoAsString());
+        Assert.True(JSONNode.Parse(File.ReadAllText(app.UserFile))["teacherRequested"].AsBool);
         var id = AccountManager.GetUser().id();
-        Assert.True(fx.Server.Core.Users.Get(id)!.IsTeacher);
+        Assert.True(fx.Server.Core.Users.Get(id)!.TeacherRequested);
+        Assert.False(fx.Server.Core.Users.Get(id)!.IsTeacher);
         // The update's body names the account only by its start.
         Assert.Contains(app.Log.Texts, t => t.StartsWith("NetRequest JSON Payload=") && t.Contains(id[..6] + "…"));
         Assert.DoesNotContain(app.Log.Texts, t => t.Contains(id[..7]));
 
+        fx.Server.Core.Users.SetTeacher(id, true);
+        AccountManager.RefreshLogin();
+        Assert.Equal([M.LoginTry, M.LoginOk], app.Await(2));
+        Assert.True(AccountManager.GetUser().isTeacher());
+        Assert.False(AccountManager.GetUser().isTeacherRequested());
+        // Granted: the line names the account, and no request any more.
+        Assert.Equal(Localization.StringForKey("ui.account-info.signed-in", AccountManager.GetUser().email()), AccountManager.GetInfoAsString());
         AccountManager.SetIsTeacher(true);
         app.Host.Step(5);
         Assert.Empty(app.Messages);

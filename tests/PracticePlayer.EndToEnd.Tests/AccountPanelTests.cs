@@ -88,7 +88,8 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.True(panel.IsTeacher.Owner.ActiveSelf);
             Assert.False(panel.IsTeacher.IsOn);
             Assert.True(panel.IsTeacher.Interactable);
-            Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), panel.AccountInfo.Text);
+            // The account line names the address, and no empty "Groups:".
+            Assert.Equal(Localization.StringForKey("ui.account-info.signed-in", address), panel.AccountInfo.Text);
             // The catalogue's account button names the account.
             Assert.Equal(address, ui.Find("CanvasList/Header/AccountButton").GetComponentInChildren<Label>()!.Text);
 
@@ -100,9 +101,11 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.True(host.StepUntilReal(() => messages.Count == 2, 30));
             Assert.Equal([M.UpdateTry, M.UpdateOk], messages);
             Assert.False(panel.Spinner.ActiveSelf);
-            Assert.True(panel.IsTeacher.IsOn);
+            // Asked for, not granted: the toggle stays off and the account line says it was asked for.
+            Assert.False(panel.IsTeacher.IsOn);
             Assert.True(panel.IsTeacher.Interactable);
-            Assert.True(AccountManager.GetUser().isTeacher());
+            Assert.False(AccountManager.GetUser().isTeacher());
+            Assert.EndsWith(Localization.StringForKey("ui.account-info.teacher-requested"), panel.AccountInfo.Text);
 
             messages.Clear();
             ui.Click(Section + "/Logout");
@@ -158,8 +161,11 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.True(panel.Owner.ActiveInHierarchy);
     }
 
-    [Fact]
-    public void A_wrong_password_in_the_panel_shows_the_failure_on_the_account_line()
+    [Theory]
+    // A login the server refuses, and a sign-up with a password that is too short.
+    [InlineData("Login", "Whatever-123")]
+    [InlineData("Signup", "short")]
+    public void A_refused_login_or_sign_up_shows_the_servers_reason_on_the_account_line(string button, string password)
     {
         using var host = new HeadlessHost();
         using var ui = new UIHarness(host.Engine, (f, s) => host.Step(f, s));
@@ -168,11 +174,14 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
         ui.Click(Section + "/Email");
         ui.Type("nobody-" + Guid.NewGuid().ToString("N")[..6] + "@example.org");
         ui.Click(Section + "/Pass");
-        ui.Type("Whatever-123");
-        ui.Click(Section + "/LoginGroup/Login");
+        ui.Type(password);
+        ui.Click(Section + "/LoginGroup/" + button);
         Assert.True(host.StepUntilReal(() => !panel.Spinner!.ActiveSelf, 30));
-        Assert.StartsWith(Localization.StringForKey("ui.account-info.error", "").TrimEnd(), panel.AccountInfo!.Text);
-        Assert.NotEqual(Localization.StringForKey("ui.account-info.error", ""), panel.AccountInfo.Text);
+        var prefix = Localization.StringForKey("ui.account-info.error", "").TrimEnd();
+        Assert.StartsWith(prefix, panel.AccountInfo!.Text);
+        // The server's own sentence, not the status line of its reply.
+        Assert.DoesNotContain("HTTP/", panel.AccountInfo.Text);
+        Assert.Matches(@"\p{L}{3,}.*\.$", panel.AccountInfo.Text[prefix.Length..].Trim());
         Assert.True(panel.Pass!.Owner.ActiveSelf);
         Assert.True(panel.Email!.Interactable);
     }
@@ -220,7 +229,7 @@ public class AccountPanelTests(ServerFixture fx) : IClassFixture<ServerFixture>
                 ui.Click("CanvasList/Header/AccountButton");
                 Assert.True(host.StepUntilReal(() => messages.Count == 2, 30));
                 var confirmed = ui.Get<UIAccount>(Section);
-                Assert.Equal(Localization.StringForKey("ui.account-info.user", ""), confirmed.AccountInfo!.Text);
+                Assert.Equal(Localization.StringForKey("ui.account-info.signed-in", AccountManager.GetUser().email()), confirmed.AccountInfo!.Text);
                 Assert.True(confirmed.IsTeacher!.Owner.ActiveSelf);
                 Assert.True(confirmed.IsTeacher.Interactable);
 

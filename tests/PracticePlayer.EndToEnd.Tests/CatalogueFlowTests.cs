@@ -89,15 +89,19 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
         app.Loaded();
         app.Await(M.Logout);
         Assert.Equal((false, false), Sees());
-        var publicCount = app.List._content!.Children.Count;
+        var publicCount = app.List.FilteredIds().Count();
         Assert.True(UIPieceList.PieceIsAllowed("amazing-grace-piano"));
 
         var teacher = NewAddress();
         AccountManager.Signup(teacher, Password);
         app.Await(M.LoginTry, M.LoginOk);
         app.Loaded();
-        AccountManager.SetIsTeacher(true);
-        app.Await(M.UpdateTry, M.UpdateOk);
+        fx.Server.Core.Users.SetTeacher(AccountManager.GetUser().id(), true);
+        // The right granted reaches the app with the account's next refresh, and brings the teacher's pieces at once.
+        AccountManager.RefreshLogin();
+        app.Await(M.LoginTry, M.LoginOk);
+        app.Loaded();
+        Assert.Equal((true, false), Sees());
         // A new login with the teacher's account brings the teacher's catalogue.
         AccountManager.Logout();
         app.Loaded();
@@ -105,7 +109,7 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
         app.Await(M.Logout, M.LoginTry, M.LoginOk);
         app.Loaded();
         Assert.Equal((true, false), Sees());
-        Assert.Equal(publicCount + 1, app.List._content!.Children.Count);
+        Assert.Equal(publicCount + 1, app.List.FilteredIds().Count());
 
         var member = NewAddress();
         AccountManager.Signup(member, Password);
@@ -135,17 +139,20 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
     }
 
     [Fact]
-    public void Ten_thousand_pieces_keep_only_the_rows_near_the_window_active_and_the_last_one_opens()
+    public void Ten_thousand_pieces_keep_only_the_rows_in_view_and_the_last_one_opens()
     {
         using var app = new App(large.Server.ApiBaseUrl);
         app.Loaded();
         app.Host.Advance(0.6);
         var content = app.List._content!;
-        Assert.Equal(LargeCatalogueFixture.Count, content.Children.Count);
+        Assert.Equal(LargeCatalogueFixture.Count, app.List.FilteredIds().Count());
+        // The rows are a pool for the window, not one per piece.
+        var pool = content.Children.Count;
+        Assert.InRange(pool, 5, 20);
         Assert.Equal(["instrument", "level", "genre", "composer"], app.List.uiFilter!.GetGroups().Select(g => g.key));
-        var active = content.Children.Where(c => c.ActiveSelf).ToList();
-        Assert.InRange(active.Count, 5, 10);
-        Assert.Same(content.Children[0], active[0]);
+        var rows = app.List.VisibleRows().ToList();
+        Assert.InRange(rows.Count, 5, 20);
+        Assert.Equal(0, rows[0].index);
 
         // The scroll bar taken down to the bottom of the window brings the end of the list.
         var list = "CanvasList/List";
@@ -153,21 +160,20 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
         var bar = app.UI.CenterOf(list + "/Scrollbar");
         var bottom = app.UI.PointIn(list, 0.5f, 1.2f);
         app.UI.DragAt(bar, bottom - bar, steps: 6);
-        app.Host.Advance(0.6);
+        app.Host.Step(2);
         var scroll = app.List.GetComponent<ScrollView>()!;
         Assert.Equal(scroll.MaxOffset, scroll.Offset, 1f);
-        var last = content.Children[^1];
-        Assert.True(last.ActiveSelf);
-        var lastItem = last.GetComponent<UIPiece>()!;
-        Assert.StartsWith(lastItem.N["title"].Value + "<size=24>", lastItem.title!.Text);
-        Assert.InRange(content.Children.Count(c => c.ActiveSelf), 5, 10);
-        Assert.False(content.Children[0].ActiveSelf);
+        rows = app.List.VisibleRows().ToList();
+        var (lastIndex, lastItem) = rows[^1];
+        Assert.Equal(LargeCatalogueFixture.Count - 1, lastIndex);
+        Assert.Equal(lastItem.N["title"].Value, lastItem.title!.Text);
+        Assert.Equal(pool, content.Children.Count);
 
-        app.UI.Click(list + "/Viewport/Content/" + last.Name);
+        app.UI.Click(list + "/Viewport/Content/" + lastItem.Owner.Name);
         app.Host.Step();
         // The player, once shown, asks for its piece at once.
         Assert.Contains(AppState.GetState(), new[] { AppState.Status.Player, AppState.Status.Loading });
-        Assert.Equal(last.Name, AppState.GetStore("selected-piece")!.StoreContent()["id"].Value);
+        Assert.Equal(lastItem.Owner.Name, AppState.GetStore("selected-piece")!.StoreContent()["id"].Value);
     }
 
     [Fact]
@@ -179,16 +185,16 @@ public class CatalogueFlowTests(ServerFixture fx, LargeCatalogueFixture large) :
         app.List.textFilter!.tmpIn!.Text = GeneratedCatalogue.Title(target).ToUpperInvariant();
         app.Host.Advance(0.6);
         // "Etude 4321" is also the start of no other title: 43210 and beyond are not in the list.
-        Assert.Equal([GeneratedCatalogue.Id(target)], app.List._content!.Children.Select(c => c.Name));
+        Assert.Equal([GeneratedCatalogue.Id(target)], app.List.FilteredIds());
         // Two words, each anywhere: 432, 1432, ..., 4320 to 4329.
         app.List.textFilter.tmpIn.Text = "etude 432";
         app.Host.Advance(0.6);
-        Assert.Equal(20, app.List._content!.Children.Count);
+        Assert.Equal(20, app.List.FilteredIds().Count());
         var composerIndex = Array.IndexOf(GeneratedCatalogue.Composers, GeneratedCatalogue.Composers[target % GeneratedCatalogue.Composers.Length]);
         var group = app.List.uiFilter!.GetGroups().Single(g => g.key == "composer").radiogroup;
         group.Owner.Children[group._first + composerIndex + 1].GetComponent<Toggle>()!.IsOn = true;
         app.Host.Step(2);
-        Assert.Contains(GeneratedCatalogue.Id(target), app.List._content!.Children.Select(c => c.Name));
-        Assert.All(app.List._content!.Children, c => Assert.Equal(target % 24, int.Parse(c.Name[1..]) % 24));
+        Assert.Contains(GeneratedCatalogue.Id(target), app.List.FilteredIds());
+        Assert.All(app.List.FilteredIds(), id => Assert.Equal(target % 24, int.Parse(id[1..]) % 24));
     }
 }

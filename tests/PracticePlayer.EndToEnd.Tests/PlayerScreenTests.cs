@@ -278,5 +278,19 @@ public class PlayerScreenTests(PlayerServerFixture fx) : IClassFixture<PlayerSer
         Assert.Equal(0.098f, player._meterLevel[0], 5);
     }
 
+    [Fact]
+    public void Meters_fall_to_zero_within_a_second_of_the_stop()
+    {
+        using var rig = Rig(fx);
+        Assert.True(rig.OpenAndLoad(Plain));
+        var play = BProp<bool>.Use("play");
+        play.value = true;
+        Assert.True(rig.Until(() => rig.Player._meterLevel!.Any(l => l > 0.05f)));
+        play.value = false;
+        rig.Frames((int)Math.Ceiling(1 / HeadlessHost.DefaultFrameSeconds));
+        Assert.All(rig.Player._meterLevel!, l => Assert.Equal(0f, l));
+        Assert.All(rig.Player._uiTracks!, t => Assert.Equal(0f, t.meter!.FillAmount));
+    }
+
     private static List<Toggle> Toggles(UIRadioGroup g) => g.Owner.GetComponentsInChildren<Toggle>(true);
 }

@@ -1,3 +1,5 @@
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
@@ -60,11 +62,24 @@ public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             BProp<float>.Use("loop-out").value = 6.5f;
             rig.Time.value = 4f;
             AudioController.SetLoopActive(true);
+            // Dry, so that a rest is heard as silence; the frame at which the tempo changed is noted.
+            BProp<float>.Use("reverb-volume").value = -96f;
+            long switchedAt = -1;
+            LogMessageHandler note = (text, _, _) => { if (text.StartsWith("speed trainer: tempo " + next + ",")) switchedAt = rig.Audio.DspFrames; };
+            Log.MessageReceived.Add(note);
             rig.Play.value = true;
             Assert.Contains("pass 1 of 2 at", SpeedTrainer.Describe());
 
             Assert.True(RunUntilReal(rig, () => rig.Log.Texts.Any(t => t.StartsWith("speed trainer: tempo " + next + ",")), 120),
                 "no change of tempo:\n" + string.Join("\n", rig.Log.Texts.Where(t => t.Contains("trainer") || t.StartsWith("start at"))));
+            Log.MessageReceived.Remove(note);
+            // The last pass at the old tempo ended at loop-out: no more of it was heard (past the
+            // fade of its end) until the new tempo started from loop-in.
+            var newStart = (long)Math.Round(rig.Controller._commonStart * PlaybackHost.Rate);
+            rig.Run(0.3);
+            var fade = (int)Math.Round(AudioEngine.FadeSeconds * PlaybackHost.Rate);
+            Assert.True(newStart > switchedAt + fade, $"the new tempo started at {newStart}, the change at {switchedAt}");
+            Assert.All(rig.Mix(switchedAt + fade).Take((int)(newStart - switchedAt - fade)), v => Assert.Equal(0f, v));
             var texts = rig.Log.Texts.ToList();
             var switched = texts.FindIndex(t => t.StartsWith("speed trainer: tempo " + next + ","));
             // Two passes at least: one loop back as ever, then the change, once the variant was in.

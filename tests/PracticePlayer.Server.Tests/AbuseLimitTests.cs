@@ -52,6 +52,17 @@ public class LoginLimitTests
         for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
         Assert.False(limiter.TryBegin("a@b.c", out wait));
         Assert.Equal(TimeSpan.FromSeconds(30), wait);
+
+        // Blocks in a row double up to a cap of a few minutes, however long the run.
+        var blocks = new List<double>();
+        for (var run = 0; run < 8; run++)
+        {
+            time.Now += wait + TimeSpan.FromSeconds(1);
+            for (var i = 0; i < 5; i++) Assert.True(limiter.TryBegin("a@b.c", out _));
+            Assert.False(limiter.TryBegin("a@b.c", out wait));
+            blocks.Add(wait.TotalSeconds);
+        }
+        Assert.Equal([60, 120, 240, 240, 240, 240, 240, 240], blocks);
     }
 
     [Fact]
@@ -87,6 +98,9 @@ public class StrictLimitServer : TestServer
         options.PasswordIterations = 20_000;
         options.LogReportQuotaBytes = Quota;
         options.LogReportTotalBytes = Total;
+        options.AnalyticsEventMaxBytes = 1000;
+        options.AnalyticsQuotaBytes = 2000;
+        options.AnalyticsTotalBytes = 5000;
     }
 }
 
@@ -132,6 +146,48 @@ public abstract class StrictLimitTests(StrictLimitServer server)
         Assert.Contains(kept, r => r.LogId == "install-c" && r.LogDump.StartsWith("report 2 "));
         Assert.Contains(kept, r => r.LogId == "install-b" && r.LogDump.StartsWith("report 2 "));
         Assert.DoesNotContain(kept, r => r.LogId == "install-a" && r.LogDump.StartsWith("report 3 "));
+
+        // A client that takes a new log id for every upload flushes nobody's newest report: once those
+        // alone fill the room, further reports are refused, and the store never grows past its total.
+        var statuses = new List<int>();
+        for (var n = 0; n < 12; n++)
+            statuses.Add((int)(await server.PostAsync("system/logreport/1.0",
+                new JsonObject { ["logid"] = "rotating-" + n, ["logdump"] = new string('z', 3000) })).StatusCode);
+        Assert.Contains(200, statuses);
+        Assert.Contains(507, statuses);
+        Assert.DoesNotContain(statuses, s => s is not (200 or 507));
+        Assert.InRange(store.StoredBytes(), 1, StrictLimitServer.Total);
+        kept = store.Recent(100);
+        foreach (var install in new[] { "install-a", "install-b", "install-c" })
+            Assert.Contains(kept, r => r.LogId == install && r.LogDump.StartsWith("report " + (install == "install-a" ? 5 : 2) + " "));
+        // An installation that reports again makes room with its own older report.
+        await Upload("install-b", 3);
+        Assert.Contains(store.Recent(100), r => r.LogId == "install-b" && r.LogDump.StartsWith("report 3 "));
+    }
+
+    [SkippableFact]
+    public async Task Analytics_keep_to_a_size_per_event_a_quota_per_installation_and_a_total_dropping_the_oldest()
+    {
+        var analytics = server.Server.Core.Analytics;
+        async Task<HttpResponseMessage> Send(string? install, string name, int size)
+        {
+            var body = new JsonObject { ["name"] = name, ["parameters"] = new JsonObject { ["text"] = new string('p', size) } };
+            if (install != null) body["installId"] = install;
+            return await server.Http.PostAsync(server.Server.AnalyticsUrl, new StringContent(body.ToJsonString()));
+        }
+
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Send("one", "huge", 1000)).StatusCode);
+        for (var i = 0; i < 8; i++) await TestServer.PayloadAsync(await Send("one", "one-" + i, 500));
+        Assert.InRange(analytics.StoredBytes("install one"), 1500, 2000);
+        // Events that name no installation count against their client address.
+        for (var i = 0; i < 8; i++) await TestServer.PayloadAsync(await Send(null, "anonymous-" + i, 500));
+        Assert.InRange(analytics.StoredBytes("client 127.0.0.1"), 1500, 2000);
+        for (var i = 0; i < 4; i++) await TestServer.PayloadAsync(await Send("two-" + i, "two-" + i, 500));
+        Assert.InRange(analytics.StoredBytes(), 1, 5000);
+        var names = analytics.Recent(100).Select(e => e.Name).ToList();
+        Assert.Contains("two-3", names);
+        Assert.DoesNotContain("one-0", names);
+        Assert.DoesNotContain("huge", names);
     }
 }
 
@@ -145,6 +201,63 @@ public sealed class PostgresStrictLimitServer : StrictLimitServer
 public class PostgresStrictLimitTests : StrictLimitTests, IClassFixture<PostgresStrictLimitServer>
 {
     public PostgresStrictLimitTests(PostgresStrictLimitServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
+}
+
+public sealed class RateLimitServer : TestServer
+{
+    protected override void Configure(ServerOptions options)
+    {
+        options.SignupsPerClientPerHour = 3;
+        options.LogReportsPerClientPerHour = 3;
+        options.AnalyticsPerClientPerMinute = 3;
+    }
+}
+
+public class ClientRateLimitTests(RateLimitServer server) : IClassFixture<RateLimitServer>
+{
+    public static TheoryData<string> Writes => new() { "sign-up", "log report", "analytics event" };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public async Task Writes_past_the_limit_of_one_client_address_are_refused_while_another_address_goes_on(string write)
+    {
+        var n = 0;
+        async Task<HttpResponseMessage> Send(HttpClient http)
+        {
+            n++;
+            return write switch
+            {
+                "sign-up" => await http.PostAsync(server.Api + "user/create", Json(new JsonObject { ["email"] = $"rate{n}-{Guid.NewGuid():N}@example.org", ["pass"] = "long enough" })),
+                "log report" => await http.PostAsync(server.Api + "system/logreport/1.0", Json(new JsonObject { ["logid"] = "rate-" + n, ["logdump"] = "log" })),
+                _ => await http.PostAsync(server.Server.AnalyticsUrl, Json(new JsonObject { ["name"] = "rate" + n })),
+            };
+        }
+        using var first = TestServer.ClientFrom(write switch { "sign-up" => "127.0.0.11", "log report" => "127.0.0.12", _ => "127.0.0.13" });
+        using var second = TestServer.ClientFrom(write switch { "sign-up" => "127.0.0.21", "log report" => "127.0.0.22", _ => "127.0.0.23" });
+        for (var i = 0; i < 3; i++) await TestServer.PayloadAsync(await Send(first));
+        var refused = await Send(first);
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.InRange(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds, 1, 3600);
+        await TestServer.PayloadAsync(await Send(second));
+    }
+
+    private static StringContent Json(JsonObject body) => new(body.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+
+    [Fact]
+    public void A_bucket_fills_again_over_its_window()
+    {
+        var time = new ManualTime();
+        var limit = new ClientRateLimit(2, TimeSpan.FromMinutes(1), time);
+        Assert.True(limit.TryTake("a", out _) && limit.TryTake("a", out _));
+        Assert.False(limit.TryTake("a", out var wait));
+        Assert.Equal(30, wait.TotalSeconds, 3);
+        time.Now += TimeSpan.FromSeconds(30);
+        Assert.True(limit.TryTake("a", out _));
+        Assert.False(limit.TryTake("a", out _));
+        time.Now += TimeSpan.FromHours(1);
+        Assert.True(limit.TryTake("a", out _) && limit.TryTake("a", out _));
+        Assert.False(limit.TryTake("a", out _));
+    }
 }
 
 public class RenderLimitTests : IDisposable
@@ -191,6 +304,44 @@ public class RenderLimitTests : IDisposable
         Assert.Equal(renderer.DiskBytes, onDisk);
     }
 
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("emptied")]
+    [InlineData("a folder in its place")]
+    [InlineData("a file in its folder's place")]
+    public async Task A_damaged_render_is_made_anew_rather_than_sent_broken_or_failing(string damage)
+    {
+        var piece = _catalogue.Find(TestServer.FixturePiece)!;
+        var renderer = Renderer();
+        var path = await renderer.GetTrackFileAsync(piece, 0, 0, 0);
+        var whole = await File.ReadAllBytesAsync(path);
+        switch (damage)
+        {
+            case "cut short":
+                File.WriteAllBytes(path, whole[..(whole.Length / 2)]);
+                break;
+            case "emptied":
+                File.WriteAllBytes(path, []);
+                break;
+            case "a folder in its place":
+                File.Delete(path);
+                Directory.CreateDirectory(path);
+                break;
+            default:
+                var folder = Path.GetDirectoryName(path)!;
+                Directory.Delete(folder, recursive: true);
+                File.WriteAllText(folder, "in the way");
+                break;
+        }
+        using (var held = await renderer.OpenTrackAsync(piece, 0, 0, 0))
+        {
+            var sent = new MemoryStream();
+            await held.Stream.CopyToAsync(sent);
+            Assert.Equal(whole, sent.ToArray());
+        }
+        Assert.Equal(new FileInfo(path).Length, renderer.DiskBytes);
+    }
+
     // Counted by one instance, or in a database that several share.
     [SkippableTheory]
     [InlineData("memory")]
@@ -214,5 +365,31 @@ public class RenderLimitTests : IDisposable
         // Once done, a rendered file is served to anyone and new renders are taken again.
         Assert.Equal(other, await renderer.GetTrackFileAsync(piece, 3, 0, 0, client: "10.0.0.1"));
         await renderer.GetTrackFileAsync(piece, 0, 12, 0, client: "10.0.0.1");
+    }
+}
+
+/// <summary>One hash at a time and no queue: any place a refused login held would show as a 503.</summary>
+public sealed class NarrowHashServer : TestServer
+{
+    protected override void Configure(ServerOptions options)
+    {
+        options.LoginFailuresAllowed = 5;
+        options.ClientLoginFailuresAllowed = 1000;
+        options.ConcurrentHashes = 1;
+        options.HashQueueLimit = 0;
+        options.PasswordIterations = 20_000;
+    }
+}
+
+public class NarrowHashTests(NarrowHashServer server) : IClassFixture<NarrowHashServer>
+{
+    [Fact]
+    public async Task Logins_that_the_limits_refuse_take_no_place_in_the_hash_queue()
+    {
+        await server.CreateUserAsync("blocked@example.org", "the right one");
+        for (var i = 0; i < 5; i++) await server.GetAsync("user/auth/blocked@example.org/guess" + i);
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 64).Select(async i =>
+            (int)(await server.GetAsync("user/auth/blocked@example.org/again" + i)).StatusCode));
+        Assert.All(statuses, s => Assert.Equal(429, s));
     }
 }

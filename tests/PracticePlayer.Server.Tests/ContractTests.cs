@@ -54,9 +54,11 @@ public abstract class ContractTests(TestServer server)
         var read = await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id));
         Assert.Equal(id, (string?)read["_id"]);
 
+        // The account's own toggle asks for the teacher right; the record says so.
         var updated = await TestServer.PayloadAsync(await server.PostAsync("user/manage/", new JsonObject { ["isTeacher"] = "true", ["_id"] = id }));
-        Assert.True((bool)updated["isTeacher"]!);
-        Assert.True((bool)(await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id)))["isTeacher"]!);
+        Assert.Equal(id, (string?)updated["_id"]);
+        Assert.False((bool)updated["isTeacher"]!);
+        Assert.True((bool)(await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id)))["teacherRequested"]!);
 
         Assert.Equal(404, (int)(await server.GetAsync("user/manage/" + new string('a', 32))).StatusCode);
         Assert.Equal(400, (int)(await server.PostAsync("user/manage/", new JsonObject { ["isTeacher"] = "maybe", ["_id"] = id })).StatusCode);
@@ -136,13 +138,17 @@ public abstract class ContractTests(TestServer server)
     }
 
     [SkippableFact]
-    public async Task Healthz_answers_ok_while_the_database_and_the_folders_answer()
+    public async Task Readyz_answers_ok_while_the_database_the_folders_and_the_content_answer()
     {
-        var reply = await server.Http.GetAsync(server.Server.BaseUrl + "healthz");
+        // Ready once the catalogue has been read, which from a store may outlast one check.
+        var reply = await server.Http.GetAsync(server.Server.BaseUrl + "readyz");
+        for (var deadline = DateTime.UtcNow.AddSeconds(60); reply.StatusCode != HttpStatusCode.OK && DateTime.UtcNow < deadline; await Task.Delay(100))
+            reply = await server.Http.GetAsync(server.Server.BaseUrl + "readyz");
         Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
         var health = JsonNode.Parse(await reply.Content.ReadAsStringAsync())!;
         Assert.Equal("ok", (string?)health["status"]);
-        Assert.True((bool)health["database"]! && (bool)health["storage"]!);
+        Assert.True((bool)health["database"]! && (bool)health["storage"]! && (bool)health["content"]!);
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.GetAsync(server.Server.BaseUrl + "healthz")).StatusCode);
     }
 
     [SkippableFact]

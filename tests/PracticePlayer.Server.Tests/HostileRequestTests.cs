@@ -97,3 +97,82 @@ public class HostileRequestTests(TestServer server) : IClassFixture<TestServer>
         Assert.DoesNotContain(lines, l => l.Any(c => char.IsControl(c) || c == '\u2028'));
     }
 }
+
+/// <summary>Bodies that a store would choke on, and broken framing: a 4xx on either database, never a 500.</summary>
+public abstract class HostileBodyTests(TestServer server)
+{
+    private const string Nul = "\\u0000";
+
+    public static TheoryData<string, string, string?> Calls => new()
+    {
+        // method, target ("api/…" under the API base, or a service), body
+        { "POST", "api/system/logreport/1.0", $"{{\"logid\":\"a\",\"logdump\":\"x{Nul}y\"}}" },
+        { "POST", "api/system/logreport/1.0", $"{{\"logid\":\"a{Nul}\",\"logdump\":\"x\"}}" },
+        { "POST", "api/system/logreport/1.0", $"{{\"logid\":\"a\",\"logdump\":\"x\",\"prefs\":\"{{{Nul}}}\"}}" },
+        { "POST", "api/system/logreport/1%002", "{\"logid\":\"a\",\"logdump\":\"x\"}" },
+        { "POST", "api/system/logreport/" + new string('9', 101), "{\"logid\":\"a\",\"logdump\":\"x\"}" },
+        { "POST", "api/user/create", $"{{\"email\":\"a{Nul}@b.org\",\"pass\":\"12345678\"}}" },
+        { "POST", "api/user/create", $"{{\"email\":\"nul@b.org\",\"pass\":\"1234{Nul}5678\"}}" },
+        { "POST", "api/user/manage", $"{{\"_id\":\"{Nul}\",\"isTeacher\":\"true\"}}" },
+        { "GET", "api/user/manage/%00", null },
+        { "GET", "api/user/auth/a%00@b.org/12345678", null },
+        { "GET", "api/message/user/%00//en/1/android", null },
+        { "GET", "api/piece/many/%00", null },
+        { "POST", "analytics", $"{{\"name\":\"a{Nul}\"}}" },
+        { "POST", "analytics", $"{{\"name\":\"n\",\"parameters\":{{\"k\":\"v{Nul}\"}}}}" },
+        { "POST", "analytics", $"{{\"name\":\"n\",\"parameters\":{{\"k{Nul}\":\"v\"}}}}" },
+        { "POST", "analytics", $"{{\"name\":\"n\",\"installId\":\"{Nul}\"}}" },
+        { "POST", "analytics", "{\"name\":\"n\",\"parameters\":{\"k\":\"" + new string('v', 9000) + "\"}}" },
+        { "POST", "remote-config", $"{{\"userAttributes\":{{\"email\":\"{Nul}\"}}}}" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Calls))]
+    public async Task A_hostile_call_is_refused_with_a_4xx(string method, string target, string? body)
+    {
+        var url = target switch
+        {
+            "analytics" => server.Server.AnalyticsUrl,
+            "remote-config" => server.Server.RemoteConfigUrl,
+            _ => server.Api + target["api/".Length..],
+        };
+        using var request = new HttpRequestMessage(new HttpMethod(method), url);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await server.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.True((int)response.StatusCode is >= 400 and < 500, $"{method} {target}: {(int)response.StatusCode} {text}");
+        Assert.DoesNotContain("Exception", text);
+    }
+
+    public static TheoryData<string, string> Framings => new()
+    {
+        { "a chunk size that overflows", "Transfer-Encoding: chunked\r\n\r\nFFFFFFFFFFFFFFFFFFFFFFFF\r\n{}\r\n0\r\n\r\n" },
+        { "a chunk size past 64 bits by one digit", "Transfer-Encoding: chunked\r\n\r\n10000000000000000\r\n{}\r\n0\r\n\r\n" },
+        { "a chunk size that is no number", "Transfer-Encoding: chunked\r\n\r\nzz\r\n{}\r\n0\r\n\r\n" },
+        { "a length past 64 bits", "Content-Length: 99999999999999999999\r\n\r\n{}" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Framings))]
+    public async Task Broken_framing_is_a_400(string why, string framing)
+    {
+        foreach (var path in new[] { "/api-v3/system/logreport/1.0", "/api-v3/user/create", "/analytics/event" })
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            await tcp.ConnectAsync(server.Server.BaseUrl.Host, server.Server.BaseUrl.Port);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync(Encoding.ASCII.GetBytes($"POST {path} HTTP/1.1\r\nHost: localhost\r\nContent-Type: application/json\r\n{framing}"));
+            using var reader = new StreamReader(stream, Encoding.ASCII);
+            var status = await reader.ReadLineAsync();
+            Assert.True(status?.StartsWith("HTTP/1.1 4", StringComparison.Ordinal) == true, $"{why} to {path}: {status} " + string.Join(" | ", server.LogLines.TakeLast(3)));
+        }
+        await TestServer.PayloadAsync(await server.GetAsync("system/ping/"));
+    }
+}
+
+public class SqliteHostileBodyTests(TestServer server) : HostileBodyTests(server), IClassFixture<TestServer>;
+
+public class PostgresHostileBodyTests : HostileBodyTests, IClassFixture<PostgresTestServer>
+{
+    public PostgresHostileBodyTests(PostgresTestServer server) : base(server) => Skip.If(server.SkipReason != null, server.SkipReason);
+}

@@ -1,4 +1,5 @@
 using NVorbis;
+using PracticePlayer.Platform.Audio;
 
 namespace PracticePlayer.Server.Tests;
 
@@ -37,39 +38,12 @@ internal sealed record OggAudio(int Channels, int SampleRate, float[] Interleave
         var im = new double[length];
         for (var i = 0; i < length; i++)
             re[i] = mono[startFrame + i] * (0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (length - 1)));
-        Fft(re, im);
+        Fft.Transform(re, im);
         var best = 1;
         double Mag(int k) => Math.Sqrt(re[k] * re[k] + im[k] * im[k]);
         for (var k = 1; k < length / 2; k++) if (Mag(k) > Mag(best)) best = k;
         double a = Math.Log(Mag(best - 1) + 1e-12), b = Math.Log(Mag(best) + 1e-12), c = Math.Log(Mag(best + 1) + 1e-12);
         var offset = 0.5 * (a - c) / (a - 2 * b + c);
         return (best + offset) * SampleRate / length;
-    }
-
-    private static void Fft(double[] re, double[] im)
-    {
-        var n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j) { (re[i], re[j]) = (re[j], re[i]); (im[i], im[j]) = (im[j], im[i]); }
-        }
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var ang = -2 * Math.PI / len;
-            for (var i = 0; i < n; i += len)
-            {
-                for (var k = 0; k < len / 2; k++)
-                {
-                    double wr = Math.Cos(ang * k), wi = Math.Sin(ang * k);
-                    int u = i + k, v = i + k + len / 2;
-                    double xr = re[v] * wr - im[v] * wi, xi = re[v] * wi + im[v] * wr;
-                    re[v] = re[u] - xr; im[v] = im[u] - xi;
-                    re[u] += xr; im[u] += xi;
-                }
-            }
-        }
     }
 }

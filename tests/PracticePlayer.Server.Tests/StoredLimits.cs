@@ -22,6 +22,6 @@ internal static class StoredLimits
     }
 
     public static ILoginLimiter Limiter(string backend, TimeProvider time) => backend == "memory"
-        ? new LoginRateLimiter(5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), time)
-        : new SharedLoginLimiter(Database(backend), "account", 5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), time);
+        ? new LoginRateLimiter(5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(4), time)
+        : new SharedLoginLimiter(Database(backend), "account", 5, TimeSpan.FromMinutes(5), TimeSpan.FromSeconds(30), TimeSpan.FromMinutes(4), time);
 }

@@ -64,6 +64,9 @@ public class TestServer : IAsyncLifetime
             RenderQueuePerClient = 1000,
             ClientLoginFailuresAllowed = 1000,
             HashQueueLimit = 1000,
+            SignupsPerClientPerHour = 100_000,
+            LogReportsPerClientPerHour = 100_000,
+            AnalyticsPerClientPerMinute = 100_000,
         };
         options.Database = DatabaseAddress;
         if (InStore) options.Store = S3Server.Shared.CreateStore();
@@ -89,6 +92,29 @@ public class TestServer : IAsyncLifetime
     }
 
     public Task<HttpResponseMessage> GetAsync(string path) => Http.GetAsync(Api + path);
+
+    /// <summary>
+    /// A client whose connections come from another loopback address (127.0.0.2, …), so that the
+    /// server sees a second network address.
+    /// </summary>
+    public static HttpClient ClientFrom(string address) => new(new SocketsHttpHandler
+    {
+        ConnectCallback = async (context, cancel) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new IPEndPoint(IPAddress.Parse(address), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancel);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { Timeout = TimeSpan.FromSeconds(60) };
 
     public Task<HttpResponseMessage> PostAsync(string path, string json) =>
         Http.PostAsync(Api + path, new StringContent(json, Encoding.UTF8, "application/json"));

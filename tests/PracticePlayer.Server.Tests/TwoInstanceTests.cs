@@ -164,11 +164,11 @@ public class TwoInstanceTests : IClassFixture<TwoInstances>
     }
 
     [SkippableFact]
-    public async Task Both_answer_the_health_check()
+    public async Task Both_answer_the_readiness_check()
     {
         foreach (var server in new[] { _pair.A, _pair.B })
         {
-            var reply = await _pair.Direct.GetAsync(server.BaseUrl + "healthz");
+            var reply = await _pair.Direct.GetAsync(server.BaseUrl + "readyz");
             Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
             Assert.Equal("ok", (string?)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["status"]);
         }
@@ -178,17 +178,19 @@ public class TwoInstanceTests : IClassFixture<TwoInstances>
 public class HealthTests
 {
     [SkippableFact]
-    public async Task The_health_check_answers_503_once_the_database_is_gone()
+    public async Task The_readiness_check_answers_503_once_the_database_is_gone_while_the_server_stays_alive()
     {
         var database = StoredLimits.Postgres();
         var shared = Directory.CreateTempSubdirectory("pp-shared-").FullName;
         await using var server = await ServerHost.StartAsync(TwoInstances.Options("health", database, shared, new ConcurrentQueue<string>()));
         using var http = new HttpClient();
-        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "healthz")).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "readyz")).StatusCode);
         PostgresCluster.Shared.DropDatabase(database);
-        var reply = await http.GetAsync(server.BaseUrl + "healthz");
+        var reply = await http.GetAsync(server.BaseUrl + "readyz");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, reply.StatusCode);
         Assert.False((bool)JsonNode.Parse(await reply.Content.ReadAsStringAsync())!["database"]!);
+        // Alive all the same: restarting it would not bring the database back.
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "healthz")).StatusCode);
         Directory.Delete(shared, recursive: true);
     }
 }
@@ -209,7 +211,7 @@ public class StoreHealthTests
         {
             await using var server = await ServerHost.StartAsync(new ServerOptions { DataFolder = folder, Store = store, SoundFontPath = null });
             using var http = new HttpClient();
-            var unready = await http.GetAsync(server.BaseUrl + "healthz");
+            var unready = await http.GetAsync(server.BaseUrl + "readyz");
             Assert.Equal(HttpStatusCode.ServiceUnavailable, unready.StatusCode);
             Assert.False((bool)JsonNode.Parse(await unready.Content.ReadAsStringAsync())!["storage"]!);
 
@@ -219,7 +221,7 @@ public class StoreHealthTests
             do list = await http.GetStringAsync(server.ApiBaseUrl + "piece/many/0");
             while (!list.Contains("\"in-store\"") && DateTime.UtcNow < deadline);
             Assert.Contains("\"in-store\"", list);
-            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "healthz")).StatusCode);
+            Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.BaseUrl + "readyz")).StatusCode);
             // The demo catalogue was not written over a store that only failed to answer.
             Assert.Single(JsonNode.Parse(list)!["payload"]!["pieces"]!.AsArray());
         }
@@ -271,7 +273,7 @@ public class SharedRenderTests : IDisposable
         foreach (var server in new[] { a, b })
             Assert.Single(Directory.GetFiles(Path.Combine(server.DataFolder, "renders"), "0_0_10.ogg", SearchOption.AllDirectories));
         Assert.False(Directory.Exists(Path.Combine(setup.Shared, "renders")));
-        var health = await http.GetAsync("healthz");
+        var health = await http.GetAsync("readyz");
         Assert.True(health.StatusCode == HttpStatusCode.OK, await health.Content.ReadAsStringAsync());
     }
 

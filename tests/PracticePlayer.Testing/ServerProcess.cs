@@ -75,6 +75,23 @@ public sealed partial class ServerProcess : IDisposable
         _process.WaitForExit();
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
+
+    /// <summary>Sends SIGTERM, as a service manager or an orchestrator does to stop a server.</summary>
+    public void Terminate()
+    {
+        if (SendSignal(_process.Id, 15) != 0) throw new InvalidOperationException("cannot signal the server process");
+    }
+
+    /// <summary>Waits for the process to end by itself; its exit code.</summary>
+    public int WaitForExit(TimeSpan timeout)
+    {
+        if (!_process.WaitForExit(timeout)) throw new TimeoutException("the server did not stop: " + string.Join("\n", Lines));
+        _process.WaitForExit();
+        return _process.ExitCode;
+    }
+
     public void Dispose()
     {
         if (!_process.HasExited) Kill();

@@ -11,7 +11,7 @@ namespace PracticePlayer.Bench.Fuzz;
 public sealed class FuzzBenchmark : IBenchmark
 {
     public string Name => "fuzz";
-    public string Description => "mutated inputs to a client parser: fuzz json|prefs|cache|ogg|disk COUNT [--seed N] [--keep DIR]";
+    public string Description => "mutated inputs to a client parser, data folders and reply sizes to the whole app, or requests, sizes and data folders to the server: fuzz json|prefs|cache|ogg|disk|server COUNT [--seed N] [--keep DIR]";
 
     private static readonly Dictionary<string, Func<IFuzzTarget>> Targets = new(StringComparer.Ordinal)
     {
@@ -20,6 +20,7 @@ public sealed class FuzzBenchmark : IBenchmark
         ["cache"] = () => new CachedReplyFuzzTarget(),
         ["ogg"] = () => new OggFuzzTarget(),
         ["disk"] = () => new DataFolderFuzzTarget(),
+        ["server"] = () => new ServerFuzzTarget(),
     };
 
     public async Task<int> RunAsync(string[] args)

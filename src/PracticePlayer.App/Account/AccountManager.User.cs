@@ -32,6 +32,9 @@ public sealed partial class AccountManager
 
         public bool isTeacher() => _N.HasKey("isTeacher") && _N["isTeacher"].AsBool;
 
+        /// <summary>The account asked for the teacher right and it has not been granted yet.</summary>
+        public bool isTeacherRequested() => !isTeacher() && _N.HasKey("teacherRequested") && _N["teacherRequested"].AsBool;
+
         public bool isConfirmed() => _N.HasKey("confirmed") && _N["confirmed"].AsBool;
 
         public string[] groups() =>

@@ -87,9 +87,16 @@ public sealed partial class AccountManager : Component
     {
         var u = GetUser();
         if (u.isValid())
-            return u.isConfirmed()
-                ? Localization.StringForKey("ui.account-info.user", string.Join(", ", u.groups()))
-                : Localization.StringForKey("account.unconfirmed");
+        {
+            if (!u.isConfirmed()) return Localization.StringForKey("account.unconfirmed");
+            // No "Groups:" with nothing after it.
+            var groups = u.groups().Where(g => g.Trim().Length > 0).ToArray();
+            var line = groups.Length == 0
+                ? Localization.StringForKey("ui.account-info.signed-in", u.email())
+                : Localization.StringForKey("ui.account-info.signed-in-groups", u.email(), string.Join(", ", groups));
+            // The teacher toggle only asks for the right; until it is granted the line says so.
+            return u.isTeacherRequested() ? line + "\n" + Localization.StringForKey("ui.account-info.teacher-requested") : line;
+        }
         return u.error() is { } err
             ? Localization.StringForKey("ui.account-info.error", err)
             : Localization.StringForKey("ui.account-info.student");
@@ -147,6 +154,8 @@ public sealed partial class AccountManager : Component
         {
             if (!_current(step)) return;
             if (error is null && N is null) error = Localization.StringForKey("account.user-not-found");
+            // The user reads why (the server's own reason, or what to do), not the transport's words.
+            else if (error is not null) error = FailureText.DescribeReply(error);
             _user = new User(N, error);
             if (error is not null || !_user.isValid())
             {
@@ -171,8 +180,10 @@ public sealed partial class AccountManager : Component
             if (!u.isValid())
             {
                 // A reply without a valid account is a failed sign-up, whatever else it said; the
-                // stored account stays as it was.
-                _user = new User(N, Localization.StringForKey("account.cannot-create", ""));
+                // stored account stays as it was. The server's reason (a short password, a taken
+                // address) or what to do follows.
+                var why = error is null ? "" : FailureText.DescribeReply(error);
+                _user = new User(N, Localization.StringForKey("account.cannot-create", why));
                 _notify(Message.LoginFailed);
                 return;
             }

@@ -21,7 +21,7 @@ namespace PracticePlayer.App.Audio;
 /// Everything it exposes travels through bindable properties: "play", "time", "loop-in",
 /// "loop-out" and per track "t.active", "t.vol" and "t.rev" (decibels) followed by its index.
 /// </summary>
-public sealed class AudioController : Component
+public sealed partial class AudioController : Component
 {
     public readonly record struct TrackBProps(BProp<bool> active, BProp<float> volume, BProp<float> reverb);
 
@@ -131,6 +131,34 @@ public sealed class AudioController : Component
 
     public static void SetLoopActive(bool b) => _instance?._setLoopActive(b);
 
+    /// <summary>The piece whose tracks are loaded, or null.</summary>
+    public static Piece? LoadedPiece => _instance?._piece;
+
+    /// <summary>The sources of the loaded tracks, index = track index; empty when none are loaded.</summary>
+    public static IReadOnlyList<AudioSource?> Sources => _instance?._sources ?? [];
+
+    /// <summary>Whether a piece's tracks have their sources.</summary>
+    public static bool HasTracks => _instance?._sources is not null;
+
+    /// <summary>Where the music begins when the count-in track is off: its length then, else 0.</summary>
+    public static float GetZeroOffset() => _instance?._zeroOffset ?? 0f;
+
+    /// <summary>
+    /// Puts <paramref name="clips"/> (one per track, of the loaded piece's next variant) into the
+    /// sources in place of the current ones, which stop; false, and nothing changed, when the
+    /// count differs. The piece's length is taken again and the tuning's pitch applied anew.
+    /// </summary>
+    public static bool SwitchClips(AudioClip?[] clips)
+    {
+        var c = _instance;
+        if (c?._sources is not { } sources || clips.Length != sources.Length) return false;
+        for (var i = 0; i < sources.Length; i++)
+            if (sources[i] is { IsDisposed: false } s) s.Clip = clips[i];
+        c._piecelength = 0;
+        c._setPitchFinetune();
+        return true;
+    }
+
     // ---------- receivers and notifications ----------
 
     private void OnPlay(BProp<bool> p)
@@ -149,100 +177,6 @@ public sealed class AudioController : Component
     {
         if (newState == AppState.Status.Player) _load();
         else if (newState == AppState.Status.Loading && _piece is not null && _piece.IsDirty) _unloadPiece();
-    }
-
-    /// <summary>
-    /// The app may not come back from a pause (closing the window is one): the loaded piece's track
-    /// settings are archived and the current scope written now rather than at the next scope change.
-    /// </summary>
-    internal void OnApplicationPause(bool paused)
-    {
-        if (!paused) return;
-        try
-        {
-            _archiveProps();
-            UserSettings.Save();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("audiocontroller: cannot save the track settings: " + ex.Message);
-        }
-    }
-
-    // ---------- playback ----------
-
-    public void PlaybackStart()
-    {
-        if (_observer is not null) StopTask(_observer);
-        _observer = StartTask(_observe(), "_observe");
-        _load();
-        _play();
-    }
-
-    public void PlaybackStop()
-    {
-        if (_sources is null) return;
-        foreach (var s in _sources) if (s is { IsDisposed: false }) s.Pause();
-        playTime.value = _getCurrentTime(true);
-        if (playStatus.value) playStatus.value = false;
-        if (_observer is not null)
-        {
-            StopTask(_observer);
-            _observer = null;
-        }
-    }
-
-    /// <summary>
-    /// Every source that starts is scheduled for one DSP instant, from positions set in this frame,
-    /// so all of them begin on the same output frame; sources already playing are only moved.
-    /// While others play (a seek, a loop back), a source that has ended (the count-in, a short
-    /// track) joins them: on their start while they still wait for it, else at the next block,
-    /// which is the block the others' moves land on.
-    /// </summary>
-    internal void _play()
-    {
-        if (_sources is null || _engine is null) return;
-        var joining = Array.Exists(_sources, s => s is { IsDisposed: false, IsPlaying: true });
-        if (!joining) _commonStart = PracticeCountIn.Before(_engine, _engine.DspTime + StartAhead, _piece, _sources[0]?.Pitch ?? 1f);
-        var waiting = joining && _commonStart > _engine.DspTime;
-        var t = playTime.value;
-        var reference = 0f;
-        foreach (var s in _sources)
-        {
-            if (s is null || s.IsDisposed) continue;
-            var length = s.Clip?.Length ?? 0f;
-            var position = (float)s.Position;
-            if (position > reference) reference = position;
-            if (t >= 0 && t < length)
-            {
-                s.Position = t;
-                reference = t;
-            }
-            else s.Pause();
-            if (reference >= length) continue;
-            // Sent to those playing too: one that plays on ignores it, one that ends before its
-            // move reaches the render starts again on that same block.
-            if (joining && !waiting) s.Play();
-            else s.PlayScheduled(_commonStart);
-        }
-    }
-
-    internal float _getCurrentTime(bool forceSources)
-    {
-        if (!forceSources && (playStatus is null || !playStatus.value)) return playTime?.value ?? 0f;
-        // Track 0 is the clock of the piece.
-        return _sources is { Length: > 0 } && _sources[0] is { IsDisposed: false } first ? (float)first.Position : 0f;
-    }
-
-    internal float _getLength()
-    {
-        if (_sources is null) return 0f;
-        if (_piecelength != 0) return _piecelength;
-        foreach (var s in _sources)
-        {
-            if (s is { IsDisposed: false, Clip: { } clip }) _piecelength = Math.Max(_piecelength, clip.Length);
-        }
-        return _piecelength;
     }
 
     // ---------- loading ----------
@@ -313,6 +247,7 @@ public sealed class AudioController : Component
             _sources[i] = source;
         }
         _restoreProps();
+        _noteLoadedTracks();
     }
 
     /// <summary>
@@ -395,113 +330,4 @@ public sealed class AudioController : Component
         s.Dispose();
     }
 
-    // ---------- loops and the end of the piece ----------
-
-    internal void _setupLoops()
-    {
-        loopIn = BProp<float>.Use("loop-in");
-        loopOut = BProp<float>.Use("loop-out");
-    }
-
-    internal void _setLoopActive(bool isOn)
-    {
-        if (_loopwatch is not null)
-        {
-            StopTask(_loopwatch);
-            _loopwatch = null;
-        }
-        if (isOn) _loopwatch = StartTask(loopwatch(), "loopwatch");
-    }
-
-    internal IEnumerator<object?> loopwatch()
-    {
-        if (playTime.value > loopOut.value) playTime.value = loopIn.value;
-        while (true)
-        {
-            yield return Wait.Seconds(0.1);
-            if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
-            var t = GetCurrentTime(false);
-            if (t < loopOut.value) continue;
-            if (SpeedTrainer.OnLoopPass()) continue;
-            var length = loopOut.value - loopIn.value;
-            // What was played past loop-out carries over, so the loop keeps its length; with a
-            // count-in before each pass the tracks halt and the pass starts from loop-in after it.
-            var countIn = PracticeCountIn.EveryLoopPass;
-            if (countIn) foreach (var s in _sources ?? []) if (s is { IsDisposed: false }) s.Pause();
-            playTime.value = countIn ? loopIn.value : t - length;
-            _play();
-            Log.Info("start at: " + playTime.value.ToString(Inv) + " loop back: " + length.ToString(Inv));
-        }
-    }
-
-    internal IEnumerator<object?> _observe()
-    {
-        while (true)
-        {
-            yield return Wait.Seconds(2);
-            // A source that has played to its end stops at position 0.
-            if (GetCurrentTime(false) == 0 && !PracticeCountIn.IsCounting) playStatus.value = false;
-        }
-    }
-
-    // ---------- meters ----------
-
-    internal void _calcluateMeters()
-    {
-        if (_sources is null) return;
-        for (var i = 0; i < _sources.Length && i < _meters.Length; i++)
-        {
-            var s = _sources[i];
-            if (s is null) continue;
-            s.GetSpectrumData(_spectrum, 0, FFTWindow.Rectangular);
-            var sum = 0f;
-            foreach (var v in _spectrum) sum += v;
-            _meters[i] = sum;
-        }
-    }
-
-    // ---------- per-piece settings ----------
-
-    internal void _archiveProps()
-    {
-        if (_piece is null) return;
-        UserSettings.SetScope(_piece.id);
-        var o = JSONNode.NewObject();
-        foreach (var t in _trackBProps)
-        {
-            if (t.active is null) continue;
-            o[t.active.key] = JSONNode.FromBool(t.active.value);
-            // −∞ has no JSON number; it is kept as the mixer's silence.
-            o[t.reverb.key] = JSONNode.FromFloat(AudioMath.ClampDb(t.reverb.value));
-            o[t.volume.key] = JSONNode.FromFloat(AudioMath.ClampDb(t.volume.value));
-        }
-        UserSettings.SetKeyValue(TracksKey, o);
-    }
-
-    internal void _restoreProps()
-    {
-        if (_trackBProps.Length == 0 || _piece is null) return;
-        UserSettings.SetScope(_piece.id);
-        var stored = UserSettings.GetKey(TracksKey);
-        if (stored == null || !stored.IsObject) return;
-        foreach (var t in _trackBProps)
-        {
-            try
-            {
-                if (stored.HasKey(t.active.key)) t.active.value = BoolOf(stored[t.active.key]);
-                if (stored.HasKey(t.reverb.key)) t.reverb.value = NumberOf(stored[t.reverb.key]);
-                if (stored.HasKey(t.volume.key)) t.volume.value = NumberOf(stored[t.volume.key]);
-            }
-            catch (FormatException ex)
-            {
-                Log.Warning("audiocontroller: stored setting ignored: " + ex.Message);
-            }
-        }
-    }
-
-    private static bool BoolOf(JSONNode n) =>
-        n.IsBoolean ? n.AsBool : throw new FormatException("not a boolean: " + n);
-
-    private static float NumberOf(JSONNode n) =>
-        n.IsNumber && float.IsFinite(n.AsFloat) ? n.AsFloat : throw new FormatException("not a number: " + n);
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace PracticePlayer.App.Bindings;
@@ -6,7 +7,7 @@ namespace PracticePlayer.App.Bindings;
 /// A keyed, typed value shared by components that know nothing of each other. Each value type has
 /// its own registry; receivers are called when they connect and on every write, also of an equal value.
 /// </summary>
-public sealed class BProp<T>
+public sealed class BProp<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>
 {
     public delegate void TargetSet(BProp<T> data);
 
@@ -69,7 +70,7 @@ public sealed class BProp<T>
 
     public static T Create() => (T)Create(typeof(T));
 
-    public static object Create(Type type)
+    public static object Create([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] Type type)
     {
         if (type == typeof(string)) return "";
         object? made;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using PracticePlayer.Platform.Scene;
 
 namespace PracticePlayer.App.Bindings;
@@ -6,7 +7,7 @@ namespace PracticePlayer.App.Bindings;
 /// What the toggle and the dial bindings share: a key set in the scene or at run time, one receiver
 /// that shows the value on the control, and letting go of the old property on re-keying and on destruction.
 /// </summary>
-public abstract class BPropControlBinding<T> : Component
+public abstract class BPropControlBinding<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T> : Component
 {
     public string PropKey = "";
 

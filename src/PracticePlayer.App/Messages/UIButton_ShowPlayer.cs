@@ -10,5 +10,13 @@ public sealed class UIButton_ShowPlayer : Component
 
     protected override void OnShown() => Button?.SetActive(AppState.GetStore("active-piece") is not null);
 
-    public void Click() => AppState.Execute(AppState.Action.ShowPlayer);
+    /// <summary>
+    /// Back to the piece that is loaded, whatever was chosen since: a link to a piece the account may
+    /// not open leaves that piece selected, and the player would refuse it again.
+    /// </summary>
+    public void Click()
+    {
+        if (AppState.GetStore("active-piece") is { } active) AppState.SetStore("selected-piece", active);
+        AppState.Execute(AppState.Action.ShowPlayer);
+    }
 }

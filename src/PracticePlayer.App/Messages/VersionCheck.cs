@@ -67,8 +67,6 @@ public sealed class VersionCheck : Component
 
     public static bool isBeta() => _instance?.BetaInfo is { ActiveSelf: true };
 
-    public static void EmergencyMessage(string text, string action, string label, string link) => _instance?.DisplayMessage(text, action, label, link);
-
     public void DoRequest()
     {
         Preferences.SetBool(Checked, false);

@@ -220,6 +220,7 @@ public sealed partial class NetRequest : Component
             // since the server mostly answers and a catalogue's copy is large.
             var fallback = cacheFile is null ? null : ReadCacheFile(cacheFile, usable);
             Failed(module, endpoint, err, text, !IgnoreError && fallback is null);
+            using var _ = Failing(module, err, req.www?.StatusCode ?? 0, text);
             if (fallback is not null) reply(fallback, null);
             else reply(null, ErrorFor(err, text));
         });
@@ -289,6 +290,7 @@ public sealed partial class NetRequest : Component
             {
                 var text = Text();
                 Failed(module, endpoint, err, text, displayError);
+                using var _ = Failing(module, err, req.www?.StatusCode ?? 0, text);
                 if (policy != CachePolicy.Never && File.Exists(cacheFile)) doneFn?.Invoke(cacheFile, null);
                 else doneFn?.Invoke(null, ErrorFor(err, text));
                 return;
@@ -373,6 +375,39 @@ public sealed partial class NetRequest : Component
             Notify(Message.ErrorDisplay, err);
             ShowNetworkErrors = false;
         }
+    }
+
+    /// <summary>What went wrong with the call whose callback runs now; null outside such a callback.</summary>
+    public sealed record Failure(string Module, string Error, int Status, string? Reason);
+
+    /// <summary>
+    /// Set while the callback of a failed call runs, also when the cached copy answers it: a caller
+    /// can then tell an offline answer from a fresh one, and show the server's own reason.
+    /// </summary>
+    public static Failure? ReplyFailure { get; private set; }
+
+    private static FailureScope Failing(string module, string err, int status, string body)
+    {
+        var previous = ReplyFailure;
+        ReplyFailure = new Failure(module, err, status, ReasonOf(status, body));
+        return new FailureScope(previous);
+    }
+
+    private readonly struct FailureScope(Failure? previous) : IDisposable
+    {
+        public void Dispose() => ReplyFailure = previous;
+    }
+
+    /// <summary>
+    /// The server answers a refusal (and a 503: busy, or its database away) with a short plain
+    /// sentence; a page, a stack trace or nothing is no reason to show.
+    /// </summary>
+    internal static string? ReasonOf(int status, string body)
+    {
+        if (status < 400 || status >= 500 && status != 503) return null;
+        var text = body.Trim();
+        if (text.Length == 0 || text.Length > 300 || text.Contains('<') || text.Contains('\n') || text.Contains("Exception", StringComparison.Ordinal)) return null;
+        return text;
     }
 
     private static void Notify(Message msg, string? descr)

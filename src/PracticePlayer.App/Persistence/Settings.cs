@@ -39,12 +39,6 @@ public static class Settings
 
     private static string FilePath => basepath() + "/" + file;
 
-    public static void SelectFile(string name)
-    {
-        file = name;
-        Load();
-    }
-
     public static void Load()
     {
         var path = FilePath;

@@ -134,6 +134,9 @@ public sealed partial class Piece : IStorage
     /// <summary>The chosen variant is not the one whose tracks are loaded.</summary>
     public bool IsDirty => _paramHashNew != _paramHashActive;
 
+    /// <summary>The tracks now hold the chosen variant (the speed trainer puts one in by itself).</summary>
+    public void MarkVariantLoaded() => _paramHashActive = _paramHashNew;
+
     public AudioMath.TTVariant GetTTVariant() => AudioMath.TransposeAndTuningToVariant(_selectedTranspose.value, _selectedTuning.value);
 
     /// <summary>

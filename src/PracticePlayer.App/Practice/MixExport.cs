@@ -51,9 +51,10 @@ public sealed class MixExport
     /// </summary>
     public static OfflineMix? Capture(bool loop)
     {
-        var c = AudioController._instance;
+        var c = AudioController.Instance;
         var engine = c?.Audio ?? NetRequest.Audio;
-        if (c?._sources is not { Length: > 0 } sources || engine is null) return null;
+        var sources = AudioController.Sources;
+        if (c is null || sources.Count == 0 || engine is null) return null;
         var mix = new OfflineMix(engine.SampleRate, engine.Mixer.Tracks.Count);
         mix.CopyParameters(engine.Mixer);
         foreach (var s in sources)
@@ -71,22 +72,24 @@ public sealed class MixExport
         }
         else
         {
-            mix.From = c._zeroOffset;
-            mix.To = c._getLength();
+            mix.From = AudioController.GetZeroOffset();
+            mix.To = AudioController.GetLength();
         }
         return mix;
     }
 
     /// <summary>Starts rendering <paramref name="mix"/> into <paramref name="path"/> on a worker thread.</summary>
-    public static MixExport Start(OfflineMix mix, string path)
+    public static MixExport Start(OfflineMix mix, string path, WavSampleFormat wavFormat = WavSampleFormat.Float32)
     {
         ArgumentNullException.ThrowIfNull(mix);
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        var export = new MixExport(mix, System.IO.Path.GetFullPath(path));
+        var export = new MixExport(mix, System.IO.Path.GetFullPath(path)) { _wavFormat = wavFormat };
         Log.Info("export mix: " + export.Path + " (" + mix.Frames.ToString(CultureInfo.InvariantCulture) + " frames)");
         export.Completion = Task.Run(export.Run);
         return export;
     }
+
+    private WavSampleFormat _wavFormat;
 
     public void Cancel() => _cancel.Cancel();
 
@@ -100,7 +103,7 @@ public sealed class MixExport
             using (var file = new FileStream(part, FileMode.Create, FileAccess.ReadWrite, FileShare.None))
             using (IAudioFileWriter writer = FormatOf(Path) == Format.Ogg
                        ? new OggFileWriter(file, Mix.SampleRate, ownsStream: false)
-                       : new WavFileWriter(file, Mix.SampleRate, ownsStream: false))
+                       : new WavFileWriter(file, Mix.SampleRate, ownsStream: false, _wavFormat))
             {
                 Mix.Render(writer, p => Volatile.Write(ref _progress, p), _cancel.Token);
             }

@@ -1,11 +1,14 @@
 using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
+using PracticePlayer.App.UI.Player;
 
 namespace PracticePlayer.App.Practice;
 
@@ -21,6 +24,7 @@ public sealed class MixExportCommand : Component
 
     public string PieceId = "";
     public string FilePath = "";
+    public WavSampleFormat WavFormat = WavSampleFormat.Float32;
 
     /// <summary>0 once the file is written; 1 while running or after a failure.</summary>
     public static int ExitCode { get; private set; } = 1;
@@ -75,10 +79,15 @@ public sealed class MixExportCommand : Component
             if (AppState.GetState() == AppState.Status.Error || StepOver(StepSeconds())) { Fail(Why("the piece " + PieceId + " did not open")); yield break; }
             yield return Wait.RealSeconds(0.1);
         }
-        yield return null;
+        // The setup puts the piece's stored reverb into the mixer a little after it comes up.
+        while (!UIPieceSetup.HasAppliedReverbOf(Piece.GetActive()))
+        {
+            if (TimedOut()) { Fail("the setup of " + PieceId + " did not come up"); yield break; }
+            yield return Wait.RealSeconds(0.05);
+        }
         AppState.Execute(AppState.Action.Load);
         step = Engine.Time.RealTime;
-        while (AppState.GetState() != AppState.Status.Player || AudioController._instance?._sources is null)
+        while (AppState.GetState() != AppState.Status.Player || !AudioController.HasTracks)
         {
             if (AppState.GetState() == AppState.Status.Error || StepOver(TracksSeconds())) { Fail(Why("the tracks of " + PieceId + " did not load")); yield break; }
             yield return Wait.RealSeconds(0.1);
@@ -86,7 +95,7 @@ public sealed class MixExportCommand : Component
         yield return null;
         var mix = MixExport.Capture(loop: false);
         if (mix is null) { Fail("nothing to export"); yield break; }
-        var export = MixExport.Start(mix, FilePath);
+        var export = MixExport.Start(mix, FilePath, WavFormat);
         while (!export.IsDone) yield return Wait.RealSeconds(0.05);
         if (export.Error is not null) { Fail(export.Error); yield break; }
         Console.WriteLine("PracticePlayer: exported " + PieceId + " to " + export.Path);

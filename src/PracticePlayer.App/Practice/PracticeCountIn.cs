@@ -71,7 +71,8 @@ public sealed class PracticeCountIn : Component
     }
 
     /// <summary>True while a count-in is being heard or waits for its first click.</summary>
-    public static bool IsCounting => _instance is { } c && c._clickEngine is { } e && e.DspFrames < c._musicFrame;
+    public static bool IsCounting => _instance is { } c && c._clickEngine is { } e &&
+        (e.DspFrames < c._musicFrame || c._click is { IsDisposed: false, IsPlaying: true });
 
     /// <summary>The loop watch asks at each loop boundary: a count-in comes before the next pass.</summary>
     public static bool EveryLoopPass => _instance is { } c && c.bars.value > 0 && c.everyLoop.value;
@@ -83,6 +84,17 @@ public sealed class PracticeCountIn : Component
     /// </summary>
     public static double Before(AudioEngine engine, double start, Piece? piece, float pitch) =>
         _instance?._schedule(engine, start, piece, pitch) ?? start;
+
+    /// <summary>
+    /// The count-in before each loop pass, when chosen: its length in seconds, which the tracks rest
+    /// at loop-out, and the source that plays it from its start on the loop-out frame; 0 and none
+    /// when there is no count-in before a pass.
+    /// </summary>
+    public static double ForLoopPass(AudioEngine engine, Piece? piece, float pitch, out AudioSource? click)
+    {
+        click = null;
+        return EveryLoopPass ? _instance!._loopPass(engine, piece, pitch, out click) : 0;
+    }
 
     /// <summary>Beats per bar from the document's "meter" (a number or "3/4"), else 4.</summary>
     public static int BeatsPerBar(Piece? piece)
@@ -109,6 +121,35 @@ public sealed class PracticeCountIn : Component
         return double.IsFinite(bpm) && bpm >= 20 && bpm <= 400 ? bpm : 0;
     }
 
+    private double _loopPass(AudioEngine engine, Piece? piece, float pitch, out AudioSource? click)
+    {
+        click = null;
+        var bpm = Bpm(piece, pitch);
+        if (bpm <= 0) return 0;
+        click = _clickFor(engine, piece, bpm, out var length);
+        return length / (double)engine.SampleRate;
+    }
+
+    /// <summary>The click source holding the count-in at <paramref name="bpm"/>, its length in output frames.</summary>
+    private AudioSource _clickFor(AudioEngine engine, Piece? piece, double bpm, out long length)
+    {
+        var b = bars.value;
+        var meter = BeatsPerBar(piece);
+        var rate = engine.SampleRate;
+        var click = _source(engine);
+        var key = (rate, b, meter, bpm);
+        if (click.Clip is null || _clipKey != key)
+        {
+            click.Clip = ClickTrack.Create(rate, b, meter, bpm, out _);
+            _clipKey = key;
+        }
+        var gain = Gain(level.value);
+        if (click.Volume != gain) click.Volume = gain;
+        ClickTrack.Onsets(rate, b * meter, bpm, out var frames);
+        length = frames;
+        return click;
+    }
+
     private double _schedule(AudioEngine engine, double start, Piece? piece, float pitch)
     {
         var b = bars.value;
@@ -121,18 +162,10 @@ public sealed class PracticeCountIn : Component
         }
         var meter = BeatsPerBar(piece);
         var rate = engine.SampleRate;
-        var click = _source(engine);
-        var key = (rate, b, meter, bpm);
-        if (click.Clip is null || _clipKey != key)
-        {
-            click.Clip = ClickTrack.Create(rate, b, meter, bpm, out _);
-            _clipKey = key;
-        }
-        ClickTrack.Onsets(rate, b * meter, bpm, out var length);
+        var click = _clickFor(engine, piece, bpm, out var length);
         // Whole frames throughout, so the music's frame is the clip's start plus its length exactly.
         var clickFrame = (long)Math.Ceiling(start * rate - 1e-6);
         _musicFrame = clickFrame + length;
-        click.Volume = Gain(level.value);
         click.Position = 0;
         click.PlayScheduled(clickFrame / (double)rate);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "count-in: {0} bars of {1} at {2:0.##} bpm", b, meter, bpm));

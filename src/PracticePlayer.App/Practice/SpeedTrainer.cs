@@ -73,7 +73,7 @@ public sealed class SpeedTrainer : Component
         while (true)
         {
             yield return Platform.Tasks.Wait.Seconds(0.5);
-            var piece = AudioController._instance?._piece;
+            var piece = AudioController.LoadedPiece;
             if (!on.value || piece is null) continue;
             if (!ReferenceEquals(piece, _piece) || NextTempo(piece, piece.SelectedTempo.value, target.value) != _nextTempo) _prepare();
         }
@@ -110,7 +110,7 @@ public sealed class SpeedTrainer : Component
     /// <summary>A line for the player: pass and tempo, or null while off.</summary>
     public static string? Describe()
     {
-        if (_instance is not { } t || !t.on.value || AudioController._instance?._piece is not { } piece) return null;
+        if (_instance is not { } t || !t.on.value || AudioController.LoadedPiece is not { } piece) return null;
         var bpm = Bpm(piece, piece.SelectedTempo.value);
         var next = NextTempo(piece, piece.SelectedTempo.value, t.target.value);
         var text = string.Format(CultureInfo.InvariantCulture, "Trainer: pass {0} of {1} at {2:0.#} bpm", Math.Min(t.Pass + 1, t.passes.value), t.passes.value, bpm);
@@ -138,7 +138,7 @@ public sealed class SpeedTrainer : Component
     /// <summary>Starts fetching the next variant of the loaded piece, unless it is fetched or there is none.</summary>
     internal void _prepare()
     {
-        var piece = AudioController._instance?._piece;
+        var piece = AudioController.LoadedPiece;
         if (!on.value || piece is null) return;
         if (!ReferenceEquals(piece, _piece)) { Reset(); _piece = piece; }
         var next = NextTempo(piece, piece.SelectedTempo.value, target.value);
@@ -186,15 +186,22 @@ public sealed class SpeedTrainer : Component
     /// </summary>
     public static bool OnLoopPass() => _instance is { } t && t._onLoopPass();
 
+    /// <summary>
+    /// True when the next loop-out ends the last pass at this tempo and the next one is in: the
+    /// tracks then stop there rather than go round once more at the old tempo.
+    /// </summary>
+    public static bool SwitchesAtNextPass => _instance is { } t && t.on.value && t._next is { } next && t._nextTempo is not null
+        && t.Pass + 1 >= t.passes.value && ReferenceEquals(AudioController.LoadedPiece, t._piece) && next.Length == AudioController.Sources.Count;
+
     private bool _onLoopPass()
     {
         if (!on.value) return false;
-        var c = AudioController._instance;
-        if (c?._piece is not { } piece || c._sources is not { } sources) return false;
+        var c = AudioController.Instance;
+        if (c is null || AudioController.LoadedPiece is not { } piece || !AudioController.HasTracks) return false;
         if (!ReferenceEquals(piece, _piece) || NextTempo(piece, piece.SelectedTempo.value, target.value) != _nextTempo) _prepare();
         Pass++;
         if (Pass < passes.value || _next is not { } next || _nextTempo is not { } tempo) return false;
-        if (next.Length != sources.Length) return false;
+        if (next.Length != AudioController.Sources.Count) return false;
 
         // The loop in the piece's own time, kept across the change of tempo.
         var inPiece = piece.TransformRealTimeIntoPieceTime(c.loopIn.value);
@@ -202,18 +209,16 @@ public sealed class SpeedTrainer : Component
         var tracks = piece.GetTracks();
         var old = new AudioClip?[tracks.Length];
         piece.SelectedTempo = piece.GetTempos().First(m => m.value == tempo);
-        piece._paramHashActive = piece._paramHashNew;
+        piece.MarkVariantLoaded();
         for (var i = 0; i < tracks.Length; i++)
         {
             old[i] = tracks[i].audioClip;
             tracks[i].audioClip = next[i];
-            if (sources[i] is { IsDisposed: false } s) s.Clip = next[i];
         }
+        AudioController.SwitchClips(next);
         _next = null;
-        c._piecelength = 0;
         c.loopIn.value = piece.TransformPieceTimeIntoRealTime(inPiece);
         c.loopOut.value = piece.TransformPieceTimeIntoRealTime(outPiece);
-        c._setPitchFinetune();
         Pass = 0;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "speed trainer: tempo {0}, loop {1:0.###} to {2:0.###}", tempo, c.loopIn.value, c.loopOut.value));
         // Setting the position while playing starts the new clips, all on one instant.

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 
 namespace PracticePlayer.App.RemoteConfig;
@@ -74,6 +75,8 @@ public sealed class PropertyAccess
         Table(_context.GetType()).FirstOrDefault(f => f.Name == name)
         ?? throw new ArgumentException("no field '" + name + "' in " + _context.GetType().Name, nameof(name));
 
+    [UnconditionalSuppressMessage("Trimming", "IL2059",
+        Justification = "The types walked are those of live components and their bases, which the app constructs, so their static constructors are kept.")]
     private static IEnumerable<Field> Table(Type type)
     {
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)

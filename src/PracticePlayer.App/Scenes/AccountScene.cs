@@ -19,7 +19,9 @@ public static class AccountScene
 
         var heading = Widgets.Row(column.Owner, "Heading", Theme.SpaceM);
         heading.Sized(height: 40);
-        Widgets.Label(heading.Owner, "Title", "Account", Theme.FontTitle, bold: true).Sized(width: 130, height: 40).Wrap = false;
+        var title = Widgets.Label(heading.Owner, "Title", "", Theme.FontTitle, bold: true).Sized(width: 130, height: 40);
+        title.Wrap = false;
+        LocalizedLabels.Follow(title, "menu.account");
         var check = Widgets.Image(heading.Owner, "CheckMark", Theme.Positive);
         check.Shape = Image.Shapes.Circle;
         check.Sized(width: 18, height: 18);

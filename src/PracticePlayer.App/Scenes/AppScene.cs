@@ -69,6 +69,7 @@ public static class AppScene
         app.AddComponent<NetRequest>();
         AudioScene.Build(engine);
         app.AddComponent<PlayerKeys>();
+        app.AddComponent<WindowKeys>();
         app.AddComponent<AccountManager>();
         app.AddComponent<RemoteConfigInterface>();
         MessagesScene.Build(engine);

@@ -1,3 +1,4 @@
+using PracticePlayer.App.UI.Controls;
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
@@ -17,10 +18,12 @@ public static class CatalogueScene
 {
     public const float HeaderHeight = 72;
     public const float SidebarWidth = 320;
-    public const float RowHeight = 116;
-    public const float RowSpacing = 6;
-    public const float ItemTitleSize = 30;
+    public const float RowHeight = 62;
+    public const float RowSpacing = 4;
+    public const float ItemTitleSize = Theme.FontLarge;
+    public const float ItemDetailSize = 15;
     public const float SettingsButtonWidth = 150;
+    public const float BannerHeight = 68;
 
     /// <summary>One list item: the piece's lines, its highlight while it is in the player, the keyboard cursor.</summary>
     public static readonly Template PieceItemPrefab = new("PieceItem", parent =>
@@ -39,20 +42,54 @@ public static class CatalogueScene
         cursor.Rect.Fill();
         cursor.Border = Theme.Accent;
         cursor.BorderWidth = 2;
-        var title = Widgets.Label(o, "Title", "", ItemTitleSize);
-        title.Rect.Fill(Theme.SpaceL + 4, Theme.SpaceL, Theme.SpaceS, Theme.SpaceS);
-        title.Wrap = false;
-        title.ClipToRect = true;
-        title.RaycastTarget = false;
+        // The title prominent on the first line; instrument, composer, level and length on the second.
+        var title = Widgets.Label(o, "Title", "", ItemTitleSize, bold: true);
+        title.Rect.Fill(Theme.SpaceL, Theme.SpaceL, 8, RowHeight * 0.5f);
+        Line(title);
+        var detail = Widgets.Label(o, "Detail", "", ItemDetailSize, color: Theme.TextMuted);
+        detail.Rect.Fill(Theme.SpaceL, Theme.SpaceL, RowHeight * 0.5f + 2, 8);
+        Line(detail);
         var button = o.AddComponent<Button>(b => b.TargetGraphic = bg);
-        var item = o.AddComponent<UIPiece>(p => { p.title = title; p.hilite = hilite.Owner; p.cursor = cursor.Owner; });
+        var item = o.AddComponent<UIPiece>(p => { p.title = title; p.detail = detail; p.hilite = hilite.Owner; p.cursor = cursor.Owner; });
         button.OnClick.Add(item.Click);
         return o;
     });
 
-    /// <summary>One filter group: its heading in the first cell, then a radio button per value, two to a row.</summary>
+    /// <summary>A one-line label of text from the catalogue: no markup, "…" where it is too long.</summary>
+    private static void Line(Label l)
+    {
+        l.Wrap = false;
+        l.Ellipsis = true;
+        l.Markup = false;
+        l.ClipToRect = true;
+        l.RaycastTarget = false;
+    }
+
+    /// <summary>One filter group: its heading on a row of its own, then a chip per value, each as wide as its text.</summary>
     public static readonly Template FilterGroupPrefab = new("FilterGroup", parent =>
-        Templates.RadioGroup(parent, "FilterGroup", "", new Vector2(132, 38), spacing: 6).Owner);
+    {
+        var o = new SceneObject("FilterGroup", parent);
+        o.AddComponent<ToggleGroup>(g => g.AllowSwitchOff = false);
+        o.AddComponent<FlowLayout>(f => { f.Spacing = new Vector2(6, 6); f.ItemHeight = 34; });
+        o.AddComponent<SizeFitter>();
+        var h = Widgets.Label(o, "Heading", "", Theme.FontBody, bold: true, color: Theme.TextMuted);
+        h.Wrap = false;
+        h.Owner.AddComponent<LayoutElement>(l => { l.FlexibleWidth = 1; l.PreferredHeight = 24; });
+        return o.AddComponent<UIRadioGroup>(r => r.ButtonPrefab = ChipPrefab).Owner;
+    });
+
+    /// <summary>A filter value: a radio button as wide as its text.</summary>
+    public static readonly Template ChipPrefab = new("Chip", parent =>
+    {
+        var o = Templates.RadioButtonPrefab.Instantiate(parent);
+        if (o.GetComponentInChildren<Label>(includeInactive: true) is { } label)
+        {
+            label.Wrap = false;
+            label.Ellipsis = true;
+            label.FontSize = 15;
+        }
+        return o;
+    });
 
     public static UIPieceList Build(SceneObject root)
     {
@@ -66,14 +103,11 @@ public static class CatalogueScene
         title.Wrap = false;
         title.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(SidebarWidth - Theme.SpaceL, 40));
 
-        var search = Widgets.InputField(header, "Search", Localization.StringForKey("ui.search") + "  (Ctrl+F)");
-        // From the sidebar's edge to the account button.
-        search.Rect.AnchorMin = new Vector2(0, 0.5f);
-        search.Rect.AnchorMax = new Vector2(1, 0.5f);
-        search.Rect.Pivot = new Vector2(0, 0.5f);
-        search.Rect.SizeDelta = new Vector2(-(SidebarWidth - Theme.SpaceL) - 200 - Theme.SpaceL - 2 * (SettingsButtonWidth + Theme.SpaceM), 40);
-        LocalizedLabels.Follow(search.Placeholder!, () => Localization.StringForKey("ui.search") + "  (Ctrl+F)");
-        search.Rect.AnchoredPosition = new Vector2(SidebarWidth - Theme.SpaceL, 0);
+        var search = Widgets.InputField(header, "Search", SearchHint());
+        // Placed with the buttons by the layout below, from the sidebar's edge to the first button.
+        search.Rect.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(SidebarWidth - Theme.SpaceL, 0), new Vector2(400, 40));
+        LocalizedLabels.Follow(search.Placeholder!, SearchHint);
+        if (search.Placeholder is { } hint) { hint.Wrap = false; hint.Ellipsis = true; }
         var clear = Widgets.Button(search.Owner, "Clear", "×");
         clear.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-4, 0), new Vector2(32, 32));
         var textFilter = search.Owner.AddComponent<UITextFilter>(t => { t.tmpIn = search; t.clearButton = clear.Owner; });
@@ -85,6 +119,7 @@ public static class CatalogueScene
         var accountLabel = accountButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!;
         // A long address stays on its line, cut at the button's edge.
         accountLabel.Wrap = false;
+        accountLabel.Ellipsis = true;
         accountLabel.ClipToRect = true;
         accountButton.Owner.AddComponent<UIAccountButton>(b => b.label = accountLabel);
         var settingsButton = Widgets.Button(header, "SettingsButton", "", () => AppState.Execute(AppState.Action.ShowSettings));
@@ -96,6 +131,8 @@ public static class CatalogueScene
         LocalizedLabels.Follow(toPlayer.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.show-player");
         var showPlayer = header.AddComponent<UIButton_ShowPlayer>(b => b.Button = toPlayer.Owner);
         toPlayer.OnClick.Add(showPlayer.Click);
+        foreach (var b in new[] { settingsButton, toPlayer })
+            if (b.Owner.GetComponentInChildren<Label>(includeInactive: true) is { } l) { l.Wrap = false; l.Ellipsis = true; }
 
         var filters = Widgets.ScrollView(root, "Filters", spacing: Theme.SpaceL, padding: new Padding(Theme.SpaceM, Theme.SpaceM, Theme.SpaceM, Theme.SpaceM));
         filters.Owner.Rect.AnchorMin = new Vector2(0, 0);
@@ -108,8 +145,18 @@ public static class CatalogueScene
 
         var list = Widgets.ScrollView(root, "List", spacing: RowSpacing, padding: new Padding(Theme.SpaceS, Theme.SpaceL, Theme.SpaceS, Theme.SpaceS));
         list.Owner.Rect.Fill(SidebarWidth + Theme.SpaceS, Theme.SpaceL, HeaderHeight, Theme.SpaceL);
-        list.Content!.Owner.GetComponent<VerticalLayout>()!.LayoutInactive = true;
         GrabbableBar(list);
+
+        // Over the list while the server is not reached; the list moves down under it.
+        var banner = Widgets.Panel(root, "Offline", Theme.Warning.WithAlpha(0.16f), Theme.Radius);
+        banner.Border = Theme.Warning;
+        banner.Rect.TopStrip(BannerHeight, top: HeaderHeight, left: SidebarWidth + Theme.SpaceS, right: Theme.SpaceL);
+        var bannerText = Widgets.Label(banner.Owner, "Message", "", Theme.FontBody);
+        bannerText.Rect.Fill(Theme.SpaceM, 160 + Theme.SpaceM, 4, 4);
+        var retry = Widgets.Button(banner.Owner, "Retry", Localization.StringForKey("button.retry"), color: Theme.AccentMuted);
+        retry.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-Theme.SpaceS, 0), new Vector2(150, 38));
+        LocalizedLabels.Follow(retry.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "button.retry");
+        var offline = banner.Owner.AddComponent<UIOfflineBanner>(b => { b.message = bannerText; b.retry = retry; b.below = list.Owner.Rect; b.height = BannerHeight; });
         var empty = Widgets.Label(list.Owner, "Empty", Localization.StringForKey("ui.no-pieces"), Theme.FontLarge, align: TextAlign.Center, color: Theme.TextMuted);
         empty.Rect.TopStrip(80, top: Theme.SpaceXL);
         LocalizedLabels.Follow(empty, "ui.no-pieces");
@@ -119,9 +166,23 @@ public static class CatalogueScene
             l.uiFilter = uiFilter;
             l.textFilter = textFilter;
             l.emptyMessage = empty.Owner;
+            l.offlineBanner = offline;
+            l.rowHeight = RowHeight;
             // One row beyond each edge, so a row that is partly in view is drawn whole.
             l.scrollPrerollRows = 1;
             l.scrollPostrollRows = 1;
+        });
+
+        retry.OnClick.Add(pieces.Reload);
+        root.AddComponent<UICatalogueLayout>(c =>
+        {
+            c.header = header.Rect;
+            c.title = title;
+            c.search = search.Rect;
+            c.buttons = [accountButton, settingsButton, toPlayer];
+            c.filters = filters.Owner.Rect;
+            c.list = list.Owner.Rect;
+            c.banner = banner.Rect;
         });
 
         var overlay = Widgets.Panel(root, "Account", Theme.Overlay, 0, modal: true);
@@ -143,6 +204,8 @@ public static class CatalogueScene
         overlay.Owner.SetActive(false);
         return pieces;
     }
+
+    private static string SearchHint() => Localization.StringForKey("ui.search") + "  (" + LanguageFormat.Keys("Ctrl+F") + ")";
 
     /// <summary>A bar wide enough to take hold of, which drags the list.</summary>
     private static void GrabbableBar(ScrollView scroll)

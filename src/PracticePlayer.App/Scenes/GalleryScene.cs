@@ -1,3 +1,4 @@
+using PracticePlayer.App.Shell;
 using System.Globalization;
 using System.Numerics;
 using PracticePlayer.Platform;
@@ -19,6 +20,8 @@ public static class GalleryScene
     {
         var root = Widgets.Canvas(engine, "Gallery", background: Theme.Background);
         root.AddComponent<UIScreenController>();
+        // The gallery has none of the app's screens, whose keys quit and zoom.
+        root.AddComponent<WindowKeys>(k => k.quitKey = true);
 
         var header = new SceneObject("Header", root);
         header.Rect.TopStrip(64, top: 0, left: Theme.SpaceL, right: Theme.SpaceL);

@@ -80,6 +80,7 @@ public static class PlayerScene
         list.GetComponent<Image>()!.Color = Color.Transparent;
 
         var hint = Widgets.Label(panel, "Hint", PlayerKeys.ShortHint, Theme.FontSmall, color: Theme.TextMuted);
+        LocalizedLabels.Follow(hint, () => UI.Controls.KeyHelp.ShortHint(PlayerKeys.ShortHint));
         hint.Wrap = false;
         hint.Rect.AnchorMin = Vector2.Zero;
         hint.Rect.AnchorMax = new Vector2(1, 0);

@@ -2,6 +2,7 @@ using System.Numerics;
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.UI.SettingsPanel;
 
@@ -38,7 +39,8 @@ public static class SettingsScene
         LocalizedLabels.Follow(title, "ui.settings");
         var back = Widgets.Button(header, "Back", "");
         back.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), Vector2.Zero, new Vector2(240, RowHeight));
-        LocalizedLabels.Follow(CaptionOf(back), "ui.back-to-catalogue");
+        // Named after where it leads (the catalogue or the player) each time the panel shows.
+        CaptionOf(back).Text = Localization.StringForKey("ui.back-to-catalogue");
 
         var scroll = Widgets.ScrollView(card.Owner, "Sections", spacing: Theme.SpaceL,
             padding: new Padding(Theme.SpaceXL, Theme.SpaceXL, Theme.SpaceS, Theme.SpaceL));
@@ -63,8 +65,10 @@ public static class SettingsScene
         var cacheRow = Widgets.Row(cache, "Row", Theme.SpaceM).Sized(width: SectionWidth, height: RowHeight);
         var cacheLine = Widgets.Label(cacheRow.Owner, "CacheSize", "", Theme.FontBody).Sized(height: RowHeight, flexibleWidth: 1);
         cacheLine.Wrap = false;
-        var clear = Widgets.Button(cacheRow.Owner, "ClearCache", "").Sized(width: 200, height: RowHeight);
-        LocalizedLabels.Follow(CaptionOf(clear), "ui.settings.cache.clear");
+        var clear = Widgets.Button(cacheRow.Owner, "ClearCache", "").Sized(width: 240, height: RowHeight);
+        // The button names the cache's size itself, and shows again with the new size after clearing.
+        var cacheButton = clear.Owner.AddComponent<UIClearCacheButton>();
+        CaptionOf(clear).Owner.AddComponent<LocalizeMe>(l => { l.key = "ui.settings.cache.clear"; l.Delegate = clear.Owner; l.TriggerOnEnable = true; });
 
         var account = Section(sections, "Account", "ui.settings.account");
         var accountRow = Widgets.Row(account, "Row", Theme.SpaceM).Sized(width: SectionWidth, height: 48);
@@ -72,6 +76,9 @@ public static class SettingsScene
         var accountButton = Widgets.Button(accountRow.Owner, "AccountButton", "").Sized(width: 200, height: RowHeight);
 
         var aboutSection = Section(sections, "About", "ui.settings.about");
+        // The version and its build, as a bug report names them, then the install id.
+        var build = Line(aboutSection, "Build");
+        build.Owner.AddComponent<VersionInformation>();
         var about = Line(aboutSection, "Version");
 
         var ui = root.AddComponent<UISettings>(s =>
@@ -86,6 +93,7 @@ public static class SettingsScene
             s.AccountButton = accountButton;
             s.AccountButtonLabel = CaptionOf(accountButton);
             s.BackButton = back;
+            s.BackButtonLabel = CaptionOf(back);
             s.AboutLine = about;
             s.Scroll = scroll;
             // The keyboard's rows, top to bottom, each with the frame that marks it.

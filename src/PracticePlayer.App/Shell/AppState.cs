@@ -76,6 +76,8 @@ public sealed class AppState : Component
             [new(Status.PieceSelection, Action.ShowSettings)] = Status.Settings,
 
             [new(Status.Settings, Action.ShowSelection)] = Status.PieceSelection,
+            // Settings opened from the player go back there.
+            [new(Status.Settings, Action.ShowPlayer)] = Status.Player,
             [new(Status.Error, Action.ShowSelection)] = Status.PieceSelection,
         };
         _status = Status.Boot;

@@ -71,6 +71,9 @@ public static class DesktopWindow
             ui.Clipboard = new RaylibClipboard();
         }
         ui.SkipUnchangedFrames = true;
+        // The display's own scale, once; the user's zoom (Ctrl+= / Ctrl+-) comes on top in the UI.
+        var baseScale = options.UiScale ?? DisplayScale.Detect(Raylib.GetWindowScaleDPI().X);
+        Log.Info("window: display scale " + baseScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
         var input = new RaylibInput();
         if (!WindowEventHooks.Install()) Log.Warning("window: input is read back as states, so a very short click or tap may be missed");
         var clock = Stopwatch.StartNew();
@@ -84,7 +87,13 @@ public static class DesktopWindow
         // F12 keeps a picture of the window in the data folder (window tests photograph screens with it too).
         string? keyShot = null;
         string? keyShotTaking = null;
-        ui.UnhandledKey.Add(e => { if (e.Key == Key.F12) keyShot = KeyShotPath(); });
+        // A shortcut, so it works also while a text field or a modal panel has the keys.
+        ui.KeyShortcuts.Add(e =>
+        {
+            if (e.Key != Key.F12 || e.Modifiers != KeyModifiers.None) return false;
+            keyShot = KeyShotPath();
+            return true;
+        });
         var next = clock.Elapsed.TotalSeconds;
         // Every poll of the window's events resets its close request, so it is kept here once seen.
         var closeRequested = false;
@@ -135,7 +144,7 @@ public static class DesktopWindow
 
                 var dpi = Raylib.GetWindowScaleDPI().X;
                 fonts.DpiScale = dpi > 0 ? dpi : 1;
-                ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), options.UiScale);
+                ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), baseScale);
                 if (input.RefreshRequested)
                 {
                     input.RefreshRequested = false;

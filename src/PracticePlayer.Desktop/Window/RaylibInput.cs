@@ -20,6 +20,8 @@ internal sealed class RaylibInput
         [(int)KeyboardKey.Space] = Key.Space,
         [(int)KeyboardKey.A] = Key.A, [(int)KeyboardKey.C] = Key.C, [(int)KeyboardKey.V] = Key.V, [(int)KeyboardKey.X] = Key.X,
         [(int)KeyboardKey.Q] = Key.Q, [(int)KeyboardKey.F1] = Key.F1, [(int)KeyboardKey.F] = Key.F, [(int)KeyboardKey.F12] = Key.F12, [(int)KeyboardKey.Comma] = Key.Comma,
+        [(int)KeyboardKey.Equal] = Key.Plus, [(int)KeyboardKey.KpAdd] = Key.Plus, [(int)KeyboardKey.Minus] = Key.Minus, [(int)KeyboardKey.KpSubtract] = Key.Minus,
+        [(int)KeyboardKey.Zero] = Key.D0, [(int)KeyboardKey.Kp0] = Key.D0,
     };
 
     private readonly List<WindowEvent> _events = new();
@@ -48,7 +50,7 @@ internal sealed class RaylibInput
         if ((mods & WindowEventHooks.ModAlt) != 0) m |= KeyModifiers.Alt;
         if (!Keys.TryGetValue(code, out var key)) return (Key.None, m);
         // Letters matter only as shortcuts; as typed text they arrive as characters.
-        if (key is Key.A or Key.C or Key.V or Key.X or Key.Q or Key.F or Key.Comma && (m & KeyModifiers.Control) == 0) return (Key.None, m);
+        if (key is Key.A or Key.C or Key.V or Key.X or Key.Q or Key.F or Key.Comma or Key.Plus or Key.Minus or Key.D0 && (m & KeyModifiers.Control) == 0) return (Key.None, m);
         return (key, m);
     }
 

@@ -7,7 +7,8 @@ public sealed class WindowOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 800;
     /// <summary>Extra UI scale on top of the screen's own DPI scale.</summary>
-    public float UiScale { get; init; } = 1;
+    /// <summary>Pixels per UI unit; null: the display's own (GDK_SCALE, Xft.dpi).</summary>
+    public float? UiScale { get; init; }
 
     /// <summary>When set: draw until the UI has settled, save the window as a PNG here, and return.</summary>
     public string? ScreenshotPath { get; init; }

@@ -14,6 +14,8 @@ internal enum AudioCommandKind : byte
     SetVolume,
     SetGroup,
     SetParameter,
+    SetLoop,
+    WaitForLoop,
 }
 
 /// <summary>One change from the main thread, applied by the render at a block boundary.</summary>
@@ -24,6 +26,10 @@ internal struct AudioCommand
     public ClipData? Clip;
     public SincKernel? Kernel;
     public double Number;
+    /// <summary>A second number: a loop's end.</summary>
+    public double Until;
+    /// <summary>Another voice the command links to: the one a loop-out starts.</summary>
+    public SourceVoice? Other;
     public long Frame;
     public int Index;
     public long Seq;

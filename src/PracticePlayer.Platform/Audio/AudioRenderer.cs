@@ -121,6 +121,8 @@ internal sealed class AudioRenderer
                 case AudioCommandKind.SetVolume: v!.SetVolume((float)c.Number); break;
                 case AudioCommandKind.SetGroup: v!.Group = c.Index; break;
                 case AudioCommandKind.SetParameter: SetParameter(c.Index, (float)c.Number); break;
+                case AudioCommandKind.SetLoop: v!.SetLoop(c.Number, c.Until, c.Frame, c.Other); break;
+                case AudioCommandKind.WaitForLoop: v!.WaitForLoop(c.Other!); break;
             }
             v?.Applied(c.Seq);
         }
@@ -156,6 +158,14 @@ internal sealed class AudioRenderer
             _sendFrom[g] = _sendCurrent[g];
             _volCurrent[g] = _volTarget[g];
             _sendCurrent[g] = _sendTarget[g];
+        }
+
+        // A voice cued by another's loop-out, or waiting for it, is started on that frame before any voice renders.
+        for (var i = 0; i < _voiceCount; i++)
+        {
+            var v = _voices[i]!;
+            if (v.LoopCue is { } cue && v.CrossesIn(_frames, n, out var frame, out _)) cue.Cue(frame);
+            if (v.WaitingOn is { } leader && leader.CrossesIn(_frames, n, out var at, out var overshoot)) v.LeaderCrossed(at, overshoot);
         }
 
         if (_vector) RenderShared(n);

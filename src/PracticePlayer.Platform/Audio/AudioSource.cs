@@ -150,6 +150,45 @@ public sealed class AudioSource : IDisposable
         Track(_engine.Send(new AudioCommand { Kind = AudioCommandKind.Schedule, Voice = _voice, Frame = frame }), position, true);
     }
 
+    /// <summary>
+    /// Loops between <paramref name="loopIn"/> and <paramref name="loopOut"/> (seconds of the clip)
+    /// inside the render: on the output frame where the head reaches loop-out it goes back to loop-in,
+    /// crossfaded like a seek. With a <paramref name="gap"/> (seconds) it falls silent at loop-out
+    /// and starts from loop-in that much later, and <paramref name="cue"/>, when given, starts from
+    /// its own position on the loop-out frame. Only a head that reaches loop-out from before it
+    /// loops; loop-out not after loop-in switches the loop off.
+    /// </summary>
+    public void SetLoop(double loopIn, double loopOut, double gap = 0, AudioSource? cue = null)
+    {
+        if (_disposed || double.IsNaN(loopIn) || double.IsNaN(loopOut)) return;
+        var rate = _clip?.Frequency ?? _engine.SampleRate;
+        // Whole frames of the clip: the same on every track of the same rate, and exact at rate 1.
+        _engine.Send(new AudioCommand
+        {
+            Kind = AudioCommandKind.SetLoop, Voice = _voice,
+            Number = Math.Round(loopIn * rate), Until = Math.Round(loopOut * rate),
+            Frame = (long)Math.Round(Math.Max(0, gap) * _engine.SampleRate), Other = cue?._voice,
+        });
+    }
+
+    public void ClearLoop() => SetLoop(0, 0);
+
+    /// <summary>
+    /// For a source whose clip ends before the position the others play at, in a loop that starts
+    /// within it: silent until <paramref name="leader"/> reaches loop-out, then in at loop-in with
+    /// it, on the same frame. Needs the loop set on this source too; without one it does nothing.
+    /// </summary>
+    public void WaitForLoop(AudioSource leader)
+    {
+        ArgumentNullException.ThrowIfNull(leader);
+        if (_disposed || _clip is null || leader == this) return;
+        EnsureClipData();
+        Track(_engine.Send(new AudioCommand { Kind = AudioCommandKind.WaitForLoop, Voice = _voice, Other = leader._voice }), PositionFrames, true);
+    }
+
+    /// <summary>How many times the render took it back from loop-out to loop-in.</summary>
+    public long LoopPasses => _disposed ? 0 : _voice.PublishedLoopPasses;
+
     /// <summary>Stops with a short fade and keeps the position.</summary>
     public void Pause()
     {

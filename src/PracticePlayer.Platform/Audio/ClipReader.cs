@@ -84,8 +84,11 @@ internal sealed class ClipReader
         for (var j = 0; j < m; j++)
         {
             var g = 1f;
-            if (FadeIn > 0) { g = 1f - FadeIn / fadeFrames; FadeIn--; }
-            if (FadeOut >= 0) { g *= FadeOut / fadeFrames; if (FadeOut > 0) FadeOut--; }
+            // A fade-in's first frame sounds and a fade-out's first frame is already lower, so a
+            // crossfade sums to one on every frame and the new head's first sample is heard.
+            if (FadeIn > 0) { g = 1f - (FadeIn - 1) / fadeFrames; FadeIn--; }
+            if (FadeOut > 0) { g *= (FadeOut - 1) / fadeFrames; FadeOut--; }
+            else if (FadeOut == 0) g = 0f;
             if (overwrite)
             {
                 outL[offset + j] = srcL[j] * g;

@@ -1,9 +1,13 @@
+using PracticePlayer.Platform.Audio.Kernels;
+
 namespace PracticePlayer.Platform.Audio;
 
 /// <summary>
 /// The render thread's side of an <see cref="AudioSource"/>: its play state, read heads, gain and
 /// the recent output its spectrum is taken from. Only the render thread writes it, except for the
-/// published fields, which the main thread reads.
+/// published fields, which the main thread reads. Everything sample-exact happens here, inside the
+/// block: a scheduled start on its frame, the loop-back on the frame the head reaches loop-out, and
+/// the rest of a track that ended before a loop pass until that pass brings it in again.
 /// </summary>
 internal sealed class SourceVoice
 {
@@ -11,9 +15,20 @@ internal sealed class SourceVoice
 
     private enum State { Stopped, Scheduled, Playing }
 
+    // A pause, a seek or a loop-back lets the old head fade out while the new one fades in; a
+    // fade can outlast the block it began in, so a later jump must not cut one still fading.
+    private const int TailCount = 3;
+
+    /// <summary>Below this (16-bit units, about −78 dB) the clip counts as silent before a start.</summary>
+    private const float SilentLevel = 4f;
+
     private readonly int _fadeFrames;
     private ClipReader _main = new();
-    private ClipReader _tail = new();
+    private readonly ClipReader[] _tails = [new(), new(), new()];
+    // Where in the current block each tail begins to sound; 0 for those carried over.
+    private readonly int[] _tailFrom = new int[TailCount];
+    // The main head was placed by a command and has not sounded yet: another move only replaces it.
+    private bool _mainFresh;
     private State _state;
     private long _startFrame;
     private double _position;
@@ -23,6 +38,21 @@ internal sealed class SourceVoice
     private float _gain = 1;
     private float _volume = 1;
     private bool _mute;
+    private readonly float[] _beforeL, _beforeR;
+
+    // The loop, in frames of the clip: at loop-out the head goes back to loop-in, or rests for
+    // the gap (output frames) and then starts there. The cue starts when this voice reaches loop-out.
+    private bool _loop;
+    private double _loopIn, _loopOut;
+    private long _loopGap;
+    private SourceVoice? _loopCue;
+    // While resting before a loop pass: the output frame at which it reached loop-out, and how far
+    // past it its last step went.
+    private long _restCross = long.MinValue;
+    private double _restOvershoot;
+    // Waiting, past its clip's end, for the voice whose loop-out brings it back in.
+    private SourceVoice? _waitLeader;
+    private long _loopPasses;
 
     public int Slot = -1;
     public int Group = -1;
@@ -40,6 +70,7 @@ internal sealed class SourceVoice
     private long _pubSeq;
     private long _appliedSeq;
     private float _pubGain = 1;
+    private long _pubLoopPasses;
 
     // The spectrum ring and its sequence lock (odd while being written).
     private readonly float[] _ringL = new float[SpectrumRing];
@@ -54,11 +85,21 @@ internal sealed class SourceVoice
         BlockR = new float[blockFrames];
         _fadeFrames = fadeFrames;
         _kernel = kernel;
+        _beforeL = new float[Math.Max(1, fadeFrames)];
+        _beforeR = new float[Math.Max(1, fadeFrames)];
     }
 
     public double PublishedPosition => Volatile.Read(ref _pubPosition);
     public bool PublishedPlaying => Volatile.Read(ref _pubPlaying) != 0;
     public long PublishedSeq => Volatile.Read(ref _pubSeq);
+    /// <summary>How many times it went back from loop-out to loop-in.</summary>
+    public long PublishedLoopPasses => Volatile.Read(ref _pubLoopPasses);
+
+    /// <summary>The voice that starts when this one reaches loop-out, if any.</summary>
+    public SourceVoice? LoopCue => _loop ? _loopCue : null;
+
+    /// <summary>The voice whose loop-out this one waits for, if any.</summary>
+    public SourceVoice? WaitingOn => _waitLeader;
 
     private double Step(int outputRate) => _clip is null ? 1 : _pitch * _clip.Frequency / outputRate;
 
@@ -68,8 +109,10 @@ internal sealed class SourceVoice
 
     public void SetClip(ClipData? clip, SincKernel kernel)
     {
-        if (_state == State.Playing) FadeMainToTail();
+        _waitLeader = null;
+        if (_state == State.Playing) ReleaseMain(0);
         _state = State.Stopped;
+        _restCross = long.MinValue;
         _clip = clip;
         _kernel = kernel;
         _position = 0;
@@ -88,34 +131,67 @@ internal sealed class SourceVoice
         frames = Math.Clamp(frames, 0, _clip.Frames);
         if (_state == State.Playing)
         {
-            FadeMainToTail();
-            _main.Begin(_clip, _kernel, frames, Step(outputRate), fadeIn: true, _fadeFrames);
+            // Seeks in one block: the last wins, and the head that sounded fades out once.
+            if (!_mainFresh) ReleaseMain(0);
+            _main.Begin(_clip, _kernel, frames, Step(outputRate), fadeIn: NeedsFadeIn(frames), _fadeFrames);
+            _mainFresh = true;
         }
-        else _position = frames;
+        else
+        {
+            _position = frames;
+            _restCross = long.MinValue;
+        }
     }
 
     public void Schedule(long startFrame)
     {
         if (_clip is null || _state == State.Playing) return;
+        _waitLeader = null;
         _state = State.Scheduled;
         _startFrame = startFrame;
+        _restCross = long.MinValue;
     }
 
     public void Pause()
     {
+        _waitLeader = null;
         if (_state == State.Playing)
         {
             _position = _main.Position;
-            FadeMainToTail();
+            ReleaseMain(0);
         }
         _state = State.Stopped;
+        _restCross = long.MinValue;
     }
 
     public void Stop()
     {
-        if (_state == State.Playing) FadeMainToTail();
+        _waitLeader = null;
+        if (_state == State.Playing) ReleaseMain(0);
         _state = State.Stopped;
+        _restCross = long.MinValue;
         _position = 0;
+    }
+
+    /// <summary>
+    /// A loop from <paramref name="loopIn"/> to <paramref name="loopOut"/> (clip frames), or none
+    /// when loop-out is not after loop-in. It acts when the head reaches loop-out from before it.
+    /// </summary>
+    public void SetLoop(double loopIn, double loopOut, long gap, SourceVoice? cue)
+    {
+        _loop = loopOut > loopIn && loopIn >= 0;
+        _loopIn = loopIn;
+        _loopOut = loopOut;
+        _loopGap = Math.Max(0, gap);
+        _loopCue = cue == this ? null : cue;
+        if (!_loop && (_restCross != long.MinValue || _waitLeader is not null))
+        {
+            // Resting for a pass that is no longer coming: stopped where it ended.
+            _state = State.Stopped;
+            _restCross = long.MinValue;
+            _waitLeader = null;
+            _position = 0;
+        }
     }
 
     public void SetMute(bool mute) => _mute = mute;
@@ -124,11 +200,44 @@ internal sealed class SourceVoice
 
     public void Applied(long seq) => _appliedSeq = seq;
 
-    private void FadeMainToTail()
+    /// <summary>
+    /// The main head stops sounding at <paramref name="offset"/> of this block: it fades out as a
+    /// tail, unless it never sounded, and the main slot is free for a new head.
+    /// </summary>
+    private void ReleaseMain(int offset)
     {
-        (_main, _tail) = (_tail, _main);
+        if (_mainFresh || !_main.Active)
+        {
+            _main.Active = false;
+            _mainFresh = false;
+            return;
+        }
+        // A free slot, else the one closest to silence.
+        var slot = 0;
+        for (var i = 0; i < TailCount; i++)
+        {
+            if (!_tails[i].Active) { slot = i; break; }
+            if (_tails[i].FadeOut < _tails[slot].FadeOut) slot = i;
+        }
+        (_main, _tails[slot]) = (_tails[slot], _main);
         _main.Active = false;
-        if (_tail.Active) _tail.StartFadeOut();
+        _tails[slot].StartFadeOut();
+        _tailFrom[slot] = offset;
+    }
+
+    /// <summary>
+    /// Whether a start at <paramref name="frames"/> needs a fade-in: not at the clip's start, and
+    /// not where the clip is silent just before, as at a note's onset, whose attack would be lost.
+    /// </summary>
+    private bool NeedsFadeIn(double frames)
+    {
+        if (_clip is null || frames <= 0) return false;
+        var n = _beforeL.Length;
+        var first = (long)Math.Ceiling(frames) - n;
+        SampleConversion.ToPlanar(_clip, first, n, _beforeL, _beforeR, vector: false);
+        for (var i = 0; i < n; i++)
+            if (Math.Abs(_beforeL[i]) > SilentLevel || Math.Abs(_beforeR[i]) > SilentLevel) return true;
+        return false;
     }
 
     /// <summary>Set when this block's main frames were written into the block by a shared pass.</summary>
@@ -144,7 +253,81 @@ internal sealed class SourceVoice
         span = 0;
         if (_state != State.Playing) return null;
         if (_gain == 0f && (_mute || _volume == 0f)) return null;
+        if (CrossingWithin(n) >= 0) return null;
         return _main.PlanPlain(n, out pos, out inc, out span) ? _main : null;
+    }
+
+    /// <summary>
+    /// The main head's count at which it reaches loop-out: its first frame at or past it, which may
+    /// be the next one to render (a block can end just before it); −1 when that frame is behind it.
+    /// </summary>
+    private long CrossCount(bool ended = false)
+    {
+        if (!_loop || !(_main.Active || ended) || _main.Data is null) return -1;
+        var c = (long)Math.Ceiling((_loopOut - _main.Anchor) / _main.Step - 1e-9);
+        return c < _main.Count ? -1 : c;
+    }
+
+    /// <summary>Frames of the next <paramref name="n"/> before the head reaches loop-out, or −1 when it does not.</summary>
+    private int CrossingWithin(int n)
+    {
+        var c = CrossCount();
+        if (c < 0) return -1;
+        var j = c - _main.Count;
+        return j < n ? (int)j : -1;
+    }
+
+    /// <summary>The output frame at which it reaches loop-out, if that is in the block from <paramref name="blockStart"/>.</summary>
+    public bool CrossesIn(long blockStart, int n, out long frame, out double overshoot)
+    {
+        frame = long.MinValue;
+        overshoot = 0;
+        if (!_loop) return false;
+        if (_state == State.Playing)
+        {
+            var c = CrossCount();
+            if (c < 0) return false;
+            frame = blockStart + (c - _main.Count);
+            overshoot = Math.Max(0, _main.Anchor + c * _main.Step - _loopOut);
+        }
+        else if (_state == State.Scheduled && _restCross != long.MinValue)
+        {
+            frame = _restCross;
+            overshoot = _restOvershoot;
+        }
+        else return false;
+        return frame >= blockStart && frame < blockStart + n;
+    }
+
+    /// <summary>
+    /// Placed past its clip's end while the others play on in a loop that starts within it: silent
+    /// until <paramref name="leader"/> reaches loop-out, then it comes in with it at loop-in.
+    /// </summary>
+    public void WaitForLoop(SourceVoice leader)
+    {
+        if (_clip is null || leader == this || !_loop || _loopIn >= _clip.Frames) return;
+        if (_state == State.Playing) ReleaseMain(0);
+        _state = State.Scheduled;
+        _startFrame = long.MaxValue;
+        _restCross = long.MinValue;
+        _position = _loopIn;
+        _waitLeader = leader;
+    }
+
+    /// <summary>Its leader reached loop-out at output frame <paramref name="frame"/>, <paramref name="overshoot"/> past it.</summary>
+    public void LeaderCrossed(long frame, double overshoot)
+    {
+        _waitLeader = null;
+        _startFrame = frame + _loopGap;
+        _position = _loopIn + (_loopGap == 0 ? overshoot : 0);
+    }
+
+    /// <summary>Started by another voice's loop-out, at output frame <paramref name="frame"/>, from where it stands.</summary>
+    public void Cue(long frame)
+    {
+        if (_clip is null || _state != State.Stopped) return;
+        _state = State.Scheduled;
+        _startFrame = frame;
     }
 
     /// <summary>Renders this block's frames into <see cref="BlockL"/>/<see cref="BlockR"/>, before its gain.</summary>
@@ -157,38 +340,52 @@ internal sealed class SourceVoice
         var bl = BlockL;
         var br = BlockR;
         // The main head writes its frames in place; only what it leaves is cleared.
-        int first = 0, written = 0;
-        if (_state == State.Scheduled && _startFrame < blockStart + n)
-        {
-            first = _startFrame <= blockStart ? 0 : (int)(_startFrame - blockStart);
-            _state = State.Playing;
-            // A start from the top needs no fade: the clip begins there. Elsewhere it would click.
-            _main.Begin(_clip!, _kernel, _position, Step(outputRate), fadeIn: _position > 0, _fadeFrames);
-            written = RenderMain(first, n, scratch, from, target);
-        }
-        else if (_state == State.Playing && MainShared)
+        var pos = 0;
+        if (_state == State.Playing && MainShared)
         {
             _main.Advance(n);
-            written = n;
+            pos = n;
             Sounded = true;
         }
-        else if (_state == State.Playing) written = RenderMain(0, n, scratch, from, target);
+        while (pos < n)
+        {
+            if (_state == State.Scheduled)
+            {
+                if (_startFrame >= blockStart + n) break;
+                var at = _startFrame <= blockStart + pos ? pos : (int)(_startFrame - blockStart);
+                Clear(pos, at);
+                pos = at;
+                _state = State.Playing;
+                _restCross = long.MinValue;
+                _main.Begin(_clip!, _kernel, _position, Step(outputRate), fadeIn: NeedsFadeIn(_position), _fadeFrames);
+            }
+            if (_state != State.Playing) break;
+            var want = n - pos;
+            var cross = CrossingWithin(want);
+            var segment = cross >= 0 ? cross : want;
+            var got = segment > 0 ? RenderMain(pos, segment, scratch, from, target) : 0;
+            if (got < segment)
+            {
+                // Played to its end before loop-out.
+                pos += got;
+                Ended(blockStart + pos);
+                continue;
+            }
+            pos += segment;
+            if (cross >= 0) LoopBack(blockStart + pos, pos, outputRate);
+        }
         MainShared = false;
-        if (first > 0)
-        {
-            bl.AsSpan(0, first).Clear();
-            br.AsSpan(0, first).Clear();
-        }
-        if (first + written < n)
-        {
-            bl.AsSpan(first + written, n - first - written).Clear();
-            br.AsSpan(first + written, n - first - written).Clear();
-        }
+        _mainFresh = false;
+        Clear(pos, n);
 
-        if (_tail.Active)
+        for (var t = 0; t < TailCount; t++)
         {
-            if (from != 0f || target != 0f) { _tail.Render(bl, br, 0, n, scratch); Sounded = true; }
-            else _tail.Active = false;
+            var tail = _tails[t];
+            if (!tail.Active) continue;
+            var offset = _tailFrom[t];
+            _tailFrom[t] = 0;
+            if (from != 0f || target != 0f) { tail.Render(bl, br, offset, n - offset, scratch); Sounded = true; }
+            else tail.Active = false;
         }
 
         GainFrom = from;
@@ -196,31 +393,77 @@ internal sealed class SourceVoice
         CaptureSpectrum(n);
     }
 
-    /// <summary>Returns the frames it wrote into the block from <paramref name="offset"/>.</summary>
-    private int RenderMain(int offset, int n, RenderScratch scratch, float from, float target)
+    private void Clear(int from, int to)
     {
-        var want = n - offset;
-        int got, written = 0;
+        if (to <= from) return;
+        BlockL.AsSpan(from, to - from).Clear();
+        BlockR.AsSpan(from, to - from).Clear();
+    }
+
+    /// <summary>Renders or, silent, skips up to <paramref name="want"/> frames from <paramref name="offset"/>; returns how many the clip had.</summary>
+    private int RenderMain(int offset, int want, RenderScratch scratch, float from, float target)
+    {
+        int got;
         if (from == 0f && target == 0f)
         {
             // Silent: advance exactly as if it sounded, without reading.
             got = _main.FramesBeforeEnd(want);
             _main.Count += got;
-            if (got < want) _main.Active = false;
+            Clear(offset, offset + got);
         }
         else
         {
-            got = written = _main.Render(BlockL, BlockR, offset, want, scratch, overwrite: true);
+            got = _main.Render(BlockL, BlockR, offset, want, scratch, overwrite: true);
             Sounded = true;
         }
-        if (got < want || !_main.Active)
+        return got;
+    }
+
+    /// <summary>
+    /// The head played to the clip's end at output frame <paramref name="frame"/>. Without a loop it
+    /// stops, back at the start. With one still ahead it rests until the pass after loop-out, so
+    /// that a track shorter than the loop comes round with the others.
+    /// </summary>
+    private void Ended(long frame)
+    {
+        var c = CrossCount(ended: true);
+        if (c < 0 || _loopIn >= _clip!.Frames)
         {
-            // Played to its end: stopped, back at the start.
             _state = State.Stopped;
             _position = 0;
             _main.Active = false;
+            return;
         }
-        return written;
+        var cross = frame + (c - _main.Count);
+        var overshoot = Math.Max(0, _main.Anchor + c * _main.Step - _loopOut);
+        _main.Active = false;
+        _state = State.Scheduled;
+        _restCross = cross;
+        _restOvershoot = overshoot;
+        _startFrame = cross + _loopGap;
+        _position = _loopIn + (_loopGap == 0 ? overshoot : 0);
+        _loopPasses++;
+    }
+
+    /// <summary>At output frame <paramref name="frame"/> (block offset <paramref name="offset"/>) the head reached loop-out.</summary>
+    private void LoopBack(long frame, int offset, int outputRate)
+    {
+        // What the head went past loop-out within its last step carries over, so passes keep the
+        // loop's length exactly and every track, on the same step, lands alike.
+        var overshoot = Math.Max(0, _main.Position - _loopOut);
+        ReleaseMain(offset);
+        _loopPasses++;
+        if (_loopGap > 0)
+        {
+            _state = State.Scheduled;
+            _restCross = frame;
+            _restOvershoot = overshoot;
+            _startFrame = frame + _loopGap;
+            _position = _loopIn;
+            return;
+        }
+        var to = _loopIn + overshoot;
+        _main.Begin(_clip!, _kernel, to, Step(outputRate), fadeIn: NeedsFadeIn(to), _fadeFrames);
     }
 
     private void CaptureSpectrum(int n)
@@ -251,6 +494,7 @@ internal sealed class SourceVoice
         Volatile.Write(ref _pubPosition, CurrentPosition);
         Volatile.Write(ref _pubPlaying, _state == State.Stopped ? 0 : 1);
         Volatile.Write(ref _pubGain, _gain);
+        Volatile.Write(ref _pubLoopPasses, _loopPasses);
         // Last, so that a reader who sees the sequence also sees the state it produced.
         Volatile.Write(ref _pubSeq, _appliedSeq);
     }

@@ -36,7 +36,7 @@ internal sealed class SpectrumAnalyzer
             _re[i] = _samples[i] * w;
             _im[i] = 0;
         }
-        Fft(_re, _im);
+        Fft.Transform(_re, _im);
         var scale = 2.0 / windowSum * voice.PublishedGain;
         for (var k = 0; k < n; k++) bins[k] = (float)(Math.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * scale);
     }
@@ -55,44 +55,4 @@ internal sealed class SpectrumAnalyzer
         };
     }
 
-    /// <summary>In-place radix-2 transform.</summary>
-    private static void Fft(double[] re, double[] im)
-    {
-        var n = re.Length;
-        for (int i = 1, j = 0; i < n; i++)
-        {
-            var bit = n >> 1;
-            for (; (j & bit) != 0; bit >>= 1) j ^= bit;
-            j ^= bit;
-            if (i < j)
-            {
-                (re[i], re[j]) = (re[j], re[i]);
-                (im[i], im[j]) = (im[j], im[i]);
-            }
-        }
-        for (var len = 2; len <= n; len <<= 1)
-        {
-            var ang = -2 * Math.PI / len;
-            var wr = Math.Cos(ang);
-            var wi = Math.Sin(ang);
-            for (var i = 0; i < n; i += len)
-            {
-                double cr = 1, ci = 0;
-                for (var k = 0; k < len / 2; k++)
-                {
-                    var a = i + k;
-                    var b = a + len / 2;
-                    var tr = re[b] * cr - im[b] * ci;
-                    var ti = re[b] * ci + im[b] * cr;
-                    re[b] = re[a] - tr;
-                    im[b] = im[a] - ti;
-                    re[a] += tr;
-                    im[a] += ti;
-                    var nr = cr * wr - ci * wi;
-                    ci = cr * wi + ci * wr;
-                    cr = nr;
-                }
-            }
-        }
-    }
 }

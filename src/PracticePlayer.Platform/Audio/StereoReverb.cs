@@ -13,6 +13,9 @@ namespace PracticePlayer.Platform.Audio;
 /// decay: seconds for the tail to fall by 60 dB, 0.1 to 30;
 /// hf: the frequency in hertz above which the tail dies away faster, 100 to 20000 (20000 and above: no damping);
 /// the level of the wet signal is applied by the mixer (decibels, −96 and below: silent).
+/// A longer decay holds more energy in the combs; the input is scaled against it, so that at every
+/// decay the tail carries the energy it has at the reference decay with the same damping, and the
+/// level setting means the same whatever the decay.
 /// A filter whose block of values stays below 1e-20 (−400 dB) is cleared, so a dying tail ends in
 /// true silence and never reaches the slow subnormal range (below 1e-38).
 /// </summary>
@@ -26,6 +29,13 @@ internal sealed class StereoReverb
     private const float OutputGain = 3f;
     private const float AllPassFeedback = 0.5f;
     private const float Floor = 1e-20f;
+
+    /// <summary>The decay whose tail keeps its level as it always had; others are brought to its energy.</summary>
+    public const float ReferenceDecay = 1.5f;
+
+    // Points of the integral over frequency of a damped comb's energy, and their cosines.
+    private const int EnergyPoints = 128;
+    private static readonly double[] EnergyCos = Enumerable.Range(0, EnergyPoints).Select(k => Math.Cos(Math.PI * (k + 0.5) / EnergyPoints)).ToArray();
 
     // Each filter's slot in the silence tracking: the eight combs of each side, then the four all-passes of each.
     private const int CombsLeft = 0;
@@ -45,6 +55,7 @@ internal sealed class StereoReverb
     private readonly int[] _combIdxL, _combIdxR, _apIdxL, _apIdxR;
     private readonly float[] _storeL, _storeR, _feedbackL, _feedbackR;
     private float _damp;
+    private float _inputGain = InputGain;
     // The damping recursion eight samples at a time: the shift masks of a prefix scan and the carry's powers.
     private Vector256<float> _scan1, _scan2, _scan4, _carry;
     private readonly float[] _input;
@@ -75,9 +86,41 @@ internal sealed class StereoReverb
         var t = Math.Clamp(seconds, MinDecay, MaxDecay);
         for (var i = 0; i < 8; i++)
         {
-            _feedbackL[i] = (float)Math.Pow(10, -3.0 * _combL[i].Length / (t * _rate));
-            _feedbackR[i] = (float)Math.Pow(10, -3.0 * _combR[i].Length / (t * _rate));
+            _feedbackL[i] = Feedback(_combL[i].Length, t);
+            _feedbackR[i] = Feedback(_combR[i].Length, t);
         }
+        Normalize();
+    }
+
+    private float Feedback(int length, float decay) => (float)Math.Pow(10, -3.0 * length / (decay * _rate));
+
+    /// <summary>
+    /// Scales the input so that the combs' energy, at the current damping, is that of the reference
+    /// decay. Only the input: a tail already ringing goes on at its level, so a change never steps.
+    /// </summary>
+    private void Normalize()
+    {
+        double now = 0, reference = 0;
+        for (var i = 0; i < 8; i++)
+        {
+            now += CombEnergy(_feedbackL[i], _damp) + CombEnergy(_feedbackR[i], _damp);
+            reference += CombEnergy(Feedback(_combL[i].Length, ReferenceDecay), _damp) + CombEnergy(Feedback(_combR[i].Length, ReferenceDecay), _damp);
+        }
+        _inputGain = (float)(InputGain * Math.Sqrt(reference / now));
+    }
+
+    /// <summary>
+    /// The energy of a comb's impulse response with feedback <paramref name="g"/> through the one-pole
+    /// damping <paramref name="d"/>, over the energy of its input: the mean over frequency of
+    /// 1 / (1 − g²|H|²), H being the damping's response (its peaks, many and close, average out).
+    /// </summary>
+    private static double CombEnergy(double g, double d)
+    {
+        var sum = 0.0;
+        var g2 = g * g;
+        var num = (1 - d) * (1 - d);
+        foreach (var c in EnergyCos) sum += 1 / (1 - g2 * num / (1 - 2 * d * c + d * d));
+        return sum / EnergyPoints;
     }
 
     public void SetHighFrequency(float hz)
@@ -99,6 +142,7 @@ internal sealed class StereoReverb
             _storeL[i] *= rescale;
             _storeR[i] *= rescale;
         }
+        if (_feedbackL[0] != 0) Normalize();
     }
 
     public void Clear()
@@ -123,7 +167,7 @@ internal sealed class StereoReverb
         var j = 0;
         if (_vector)
         {
-            var g = Vector256.Create(InputGain);
+            var g = Vector256.Create(_inputGain);
             var peak = Vector256<float>.Zero;
             for (; j + 8 <= n; j += 8)
             {
@@ -135,7 +179,7 @@ internal sealed class StereoReverb
         }
         for (; j < n; j++)
         {
-            input[j] = (inL[j] + inR[j]) * InputGain;
+            input[j] = (inL[j] + inR[j]) * _inputGain;
             loud = MathF.Max(loud, MathF.Abs(input[j]));
         }
         outL.AsSpan(0, n).Clear();

@@ -121,6 +121,9 @@ public sealed partial class JSONNode
 
     public bool HasKey(string key) => _kind == JSONKind.Object && IndexOfKey(key) >= 0;
 
+    /// <summary>The name of an object's member at <paramref name="index"/> (its value is <c>this[index]</c>); "" for anything else.</summary>
+    public string KeyAt(int index) => _kind == JSONKind.Object && index >= 0 && index < _members!.Count ? _members[index].Key : "";
+
     public IEnumerable<string> Keys =>
         _kind == JSONKind.Object ? _members!.Select(m => m.Key).ToArray() : [];
 

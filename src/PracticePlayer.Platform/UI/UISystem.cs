@@ -74,13 +74,40 @@ public sealed class UISystem : IFrameSystem
     /// <summary>Typed characters that no focused widget takes, for single-character shortcuts.</summary>
     public readonly NotificationList<Action<string>> UnhandledText = new();
 
+    /// <summary>The display's own pixels per UI unit, as the window found it; <see cref="Scale"/> is this times <see cref="Zoom"/>.</summary>
+    public float BaseScale { get; private set; } = 1;
+
+    public const float MinZoom = 0.5f;
+    public const float MaxZoom = 3f;
+    private float _zoom = 1;
+
+    /// <summary>The user's own enlargement on top of the display's scale (1: none).</summary>
+    public float Zoom
+    {
+        get => _zoom;
+        set
+        {
+            var z = Math.Clamp(float.IsFinite(value) ? value : 1, MinZoom, MaxZoom);
+            if (z == _zoom) return;
+            _zoom = z;
+            Apply(ScreenSize, BaseScale);
+        }
+    }
+
     public void SetScreen(int width, int height, float scale = 1)
     {
         var size = new Vector2(Math.Max(1, width), Math.Max(1, height));
         var s = scale > 0 ? scale : 1;
-        if (size == ScreenSize && s == Scale) return;
+        if (size == ScreenSize && s == BaseScale) return;
+        Apply(size, s);
+    }
+
+    private void Apply(Vector2 size, float baseScale)
+    {
         ScreenSize = size;
-        Scale = s;
+        BaseScale = baseScale;
+        Scale = baseScale * _zoom;
+        _redraw = true;
         if (_engine is null) return;
         foreach (var root in SortedCanvases()) root.GetComponent<Canvas>()!.Fit(CanvasSize);
     }

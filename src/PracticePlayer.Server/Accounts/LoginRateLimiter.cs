@@ -6,9 +6,10 @@ namespace PracticePlayer.Server.Accounts;
 /// Counts login attempts per key (an account's address, or a client's network address) in a sliding
 /// window. An attempt is counted before its password is hashed, so parallel tries cannot slip past
 /// the count while the hash runs; a successful login takes its attempt back. Too many attempts block
-/// the key for a short time that doubles with each block in a row.
+/// the key for a short time that doubles with each block in a row, up to a cap of a few minutes: the
+/// owner of an account must not be kept out for long by someone else's guesses.
 /// </summary>
-internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, TimeProvider time) : ILoginLimiter
+internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, TimeSpan maxBlock, TimeProvider time) : ILoginLimiter
 {
     internal const int MaxDoublings = 8;
 
@@ -21,7 +22,7 @@ internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, Tim
         public DateTimeOffset LastSeen;
 
         /// <summary>Counts an attempt now, or starts or reports a block.</summary>
-        public bool TryBegin(DateTimeOffset now, int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, out TimeSpan retryAfter)
+        public bool TryBegin(DateTimeOffset now, int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, TimeSpan maxBlock, out TimeSpan retryAfter)
         {
             LastSeen = now;
             retryAfter = BlockedUntil - now;
@@ -30,6 +31,7 @@ internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, Tim
             if (Attempts.Count >= attemptsAllowed)
             {
                 retryAfter = firstBlock * (1 << Math.Min(Blocks, MaxDoublings));
+                if (retryAfter > maxBlock) retryAfter = maxBlock;
                 BlockedUntil = now + retryAfter;
                 Blocks++;
                 Attempts.Clear();
@@ -59,7 +61,7 @@ internal sealed class LoginRateLimiter(int attemptsAllowed, TimeSpan window, Tim
         if ((Interlocked.Increment(ref _calls) & 1023) == 0) Prune();
         var now = time.GetUtcNow();
         var s = _states.GetOrAdd(key, _ => new State());
-        lock (s) return s.TryBegin(now, attemptsAllowed, window, firstBlock, out retryAfter);
+        lock (s) return s.TryBegin(now, attemptsAllowed, window, firstBlock, maxBlock, out retryAfter);
     }
 
     /// <summary>The attempt counted last for <paramref name="key"/> did not fail after all (it succeeded, or was never tried).</summary>

@@ -8,7 +8,7 @@ namespace PracticePlayer.Server.Accounts;
 /// instance behind the load balancer is no way around it. Each key's row is read and written in one
 /// transaction that holds it, so parallel attempts on several instances are counted one after the other.
 /// </summary>
-internal sealed class SharedLoginLimiter(ServerDatabase db, string scope, int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, TimeProvider time)
+internal sealed class SharedLoginLimiter(ServerDatabase db, string scope, int attemptsAllowed, TimeSpan window, TimeSpan firstBlock, TimeSpan maxBlock, TimeProvider time)
     : ILoginLimiter
 {
     private int _calls;
@@ -18,7 +18,7 @@ internal sealed class SharedLoginLimiter(ServerDatabase db, string scope, int at
         if ((Interlocked.Increment(ref _calls) & 1023) == 0) Prune();
         var now = time.GetUtcNow();
         var wait = TimeSpan.Zero;
-        var allowed = Change(key, s => s.TryBegin(now, attemptsAllowed, window, firstBlock, out wait));
+        var allowed = Change(key, s => s.TryBegin(now, attemptsAllowed, window, firstBlock, maxBlock, out wait));
         retryAfter = wait;
         return allowed;
     }

@@ -10,7 +10,7 @@ namespace PracticePlayer.Server.Accounts;
 /// <summary>
 /// Accounts in the database: sign-up, login, the teacher flag, confirmation and groups. Logins and
 /// sign-ups from the API hash through one <see cref="HashGate"/>, and each login attempt is counted
-/// per account address and per client address before its hash runs.
+/// per account address and client address together, and per client address, before its hash runs.
 /// </summary>
 internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILoginLimiter accounts, ILoginLimiter clients, HashGate hashes)
 {
@@ -47,52 +47,77 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
         return Get(id)!;
     }
 
-    public async Task<UserRecord> AuthenticateAsync(string email, string password, string client, CancellationToken cancel)
+    /// <summary>
+    /// A login: the account, or the refusal to answer (401, 429 or 503), made without throwing, since
+    /// a flood of logins meets refusals by the thousand. The cheapest checks come first: room in the
+    /// hash queue, then the limits, and only then a place in the queue, the database and the hash. Wrong tries count per
+    /// account address and client address together, so a stranger elsewhere cannot lock the owner out,
+    /// and per client address across all accounts.
+    /// </summary>
+    public async Task<(UserRecord? User, ApiException? Refusal)> AuthenticateAsync(string email, string password, string client, CancellationToken cancel)
     {
+        // A full queue refuses at once. A place in it is taken only by a login the limits let through:
+        // refused ones holding places for a moment made a burst of wrong tries answer 503, not 429.
+        if (hashes.IsFull) return (null, HashGate.Busy);
         var address = EmailAddress.Normalize(email);
+        var accountKey = address + " from " + client;
         var clientKey = "client " + client;
-        if (!accounts.TryBegin(address, out var wait))
-            throw new ApiException(429, "Too many failed logins for this address. Please try again later.") { RetryAfterSeconds = Seconds(wait) };
+        if (!accounts.TryBegin(accountKey, out var wait))
+            return (null, new ApiException(429, "Too many failed logins for this address. Please try again later.") { RetryAfterSeconds = Seconds(wait) });
         if (!clients.TryBegin(clientKey, out wait))
         {
-            accounts.TakeBack(address);
-            throw new ApiException(429, "Too many failed logins from this network address. Please try again later.") { RetryAfterSeconds = Seconds(wait) };
+            accounts.TakeBack(accountKey);
+            return (null, new ApiException(429, "Too many failed logins from this network address. Please try again later.") { RetryAfterSeconds = Seconds(wait) });
         }
-
-        byte[] salt, hash;
-        int iterations;
-        string? id = null;
-        using (var c = db.Open())
-        using (var cmd = ServerDatabase.Command(c, "SELECT id, salt, hash, iterations FROM users WHERE email = @email", ("@email", address)))
-        using (var r = cmd.ExecuteReader())
+        if (!hashes.TryEnter())
         {
-            if (r.Read())
-            {
-                id = r.GetString(0);
-                salt = (byte[])r[1];
-                hash = (byte[])r[2];
-                iterations = (int)r.GetInt64(3);
-            }
-            else
-            {
-                (salt, hash) = _decoy.Value;
-                iterations = options.PasswordIterations;
-            }
-        }
-        bool verified;
-        try { verified = await hashes.RunAsync(() => PasswordHasher.Verify(password, salt, hash, iterations), cancel); }
-        catch (Exception e) when (e is ApiException or OperationCanceledException)
-        {
-            // Not tried: the attempt does not count.
-            accounts.TakeBack(address);
+            accounts.TakeBack(accountKey);
             clients.TakeBack(clientKey);
-            throw;
+            return (null, HashGate.Busy);
         }
-        if (!verified || id == null) throw new ApiException(401, "Wrong e-mail address or password.");
-        accounts.Reset(address);
-        clients.TakeBack(clientKey);
-        return Get(id)!;
+        try
+        {
+            bool verified;
+            string? id = null;
+            try
+            {
+                byte[] salt, hash;
+                int iterations;
+                using (var c = db.Open())
+                using (var cmd = ServerDatabase.Command(c, "SELECT id, salt, hash, iterations FROM users WHERE email = @email", ("@email", address)))
+                using (var r = cmd.ExecuteReader())
+                {
+                    if (r.Read())
+                    {
+                        id = r.GetString(0);
+                        salt = (byte[])r[1];
+                        hash = (byte[])r[2];
+                        iterations = (int)r.GetInt64(3);
+                    }
+                    else
+                    {
+                        (salt, hash) = _decoy.Value;
+                        iterations = options.PasswordIterations;
+                    }
+                }
+                verified = await hashes.RunEnteredAsync(() => PasswordHasher.Verify(password, salt, hash, iterations), cancel);
+            }
+            catch
+            {
+                // Not tried: the attempt does not count.
+                accounts.TakeBack(accountKey);
+                clients.TakeBack(clientKey);
+                throw;
+            }
+            if (!verified || id == null) return (null, WrongLogin);
+            accounts.Reset(accountKey);
+            clients.TakeBack(clientKey);
+            return (Get(id), null);
+        }
+        finally { hashes.Exit(); }
     }
+
+    private static readonly ApiException WrongLogin = new(401, "Wrong e-mail address or password.");
 
     private static int Seconds(TimeSpan t) => (int)Math.Ceiling(Math.Max(1, t.TotalSeconds));
 
@@ -100,7 +125,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     {
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c,
-            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = @id", ("@id", id));
+            "SELECT id, email, is_teacher, confirmed, groups_json, created, teacher_requested FROM users WHERE id = @id", ("@id", id));
         using var r = cmd.ExecuteReader();
         return r.Read() ? Read(r) : null;
     }
@@ -127,7 +152,7 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     {
         await using var c = await db.OpenAsync(cancel);
         await using var cmd = ServerDatabase.Command(c,
-            "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users WHERE id = @id", ("@id", id));
+            "SELECT id, email, is_teacher, confirmed, groups_json, created, teacher_requested FROM users WHERE id = @id", ("@id", id));
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         return await r.ReadAsync(cancel) ? Read(r) : null;
     }
@@ -142,19 +167,49 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     public IReadOnlyList<UserRecord> List()
     {
         using var c = db.Open();
-        using var cmd = ServerDatabase.Command(c, "SELECT id, email, is_teacher, confirmed, groups_json, created FROM users ORDER BY created, email");
+        using var cmd = ServerDatabase.Command(c, "SELECT id, email, is_teacher, confirmed, groups_json, created, teacher_requested FROM users ORDER BY created, email");
         using var r = cmd.ExecuteReader();
         var list = new List<UserRecord>();
         while (r.Read()) list.Add(Read(r));
         return list;
     }
 
-    public UserRecord? SetTeacher(string id, bool isTeacher) => Update(id, "is_teacher", isTeacher ? 1 : 0);
+    /// <summary>The operator's grant or withdrawal of the teacher right; either answers a pending request.</summary>
+    public UserRecord? SetTeacher(string id, bool isTeacher)
+    {
+        Update(id, "teacher_requested", 0);
+        return Update(id, "is_teacher", isTeacher ? 1 : 0);
+    }
+
+    /// <summary>
+    /// The account's own toggle: switching the right on only records the request; switching it off
+    /// gives the right up (or withdraws the request) at once.
+    /// </summary>
+    public UserRecord? RequestTeacher(string id, bool wanted)
+    {
+        if (wanted) return Get(id) is { IsTeacher: true } teacher ? teacher : Update(id, "teacher_requested", 1);
+        Update(id, "teacher_requested", 0);
+        return Update(id, "is_teacher", 0);
+    }
+
+    /// <summary>
+    /// A teacher grants the right to an account of one of their groups that has asked for it. Null when
+    /// there is no such account: an unknown address, one outside the teacher's groups and one that has
+    /// not asked all look alike, so a teacher learns nothing of accounts that are not theirs to grant.
+    /// </summary>
+    public UserRecord? GrantTeacher(UserRecord teacher, string email)
+    {
+        if (!teacher.IsTeacher || !teacher.Confirmed) return null;
+        var student = FindByEmail(email);
+        if (student == null || student.Id == teacher.Id || !student.TeacherRequested || !student.Groups.Intersect(teacher.Groups, StringComparer.Ordinal).Any())
+            return null;
+        return SetTeacher(student.Id, true);
+    }
 
     public UserRecord? Confirm(string id) => Update(id, "confirmed", 1);
 
     public UserRecord? SetGroups(string id, IEnumerable<string> groups) =>
-        Update(id, "groups_json", JsonSerializer.Serialize(groups.ToArray()));
+        Update(id, "groups_json", JsonSerializer.Serialize(groups.ToArray(), ServerJson.Default.StringArray));
 
     private UserRecord? Update(string id, string column, object value)
     {
@@ -170,8 +225,8 @@ internal sealed class UserStore(ServerDatabase db, ServerOptions options, ILogin
     private static UserRecord Read(DbDataReader r)
     {
         string[] groups;
-        try { groups = JsonSerializer.Deserialize<string[]>(r.GetString(4)) ?? []; }
+        try { groups = JsonSerializer.Deserialize(r.GetString(4), ServerJson.Default.StringArray) ?? []; }
         catch (JsonException) { groups = []; }
-        return new UserRecord(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, groups, r.GetString(5));
+        return new UserRecord(r.GetString(0), r.GetString(1), r.GetInt64(2) != 0, r.GetInt64(3) != 0, groups, r.GetString(5), r.GetInt64(6) != 0);
     }
 }

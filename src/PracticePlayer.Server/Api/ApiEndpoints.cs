@@ -18,7 +18,9 @@ internal sealed partial class ApiEndpoints(
     ConfigFiles config,
     VersionCheck versionCheck,
     LogReportStore logReports,
-    MessageStore messages)
+    MessageStore messages,
+    ClientRateLimit signups,
+    ClientRateLimit logUploads)
 {
     private static readonly string[] Get = ["GET", "POST"]; // the app may add its details to any call, which makes it a POST
     private static readonly string[] Post = ["POST"];
@@ -49,7 +51,7 @@ internal sealed partial class ApiEndpoints(
     {
         // No account ("0"), an empty id or an unknown one: the catalogue everyone may see.
         var user = r.Segments.Count > 0 && IdPattern().IsMatch(r.Segments[0]) ? await users.GetRecentAsync(r.Segments[0], cancel) : null;
-        return ApiReply.PayloadJson(catalogue.CatalogueJsonFor(user));
+        return ApiReply.JsonBytes(catalogue.CatalogueReplyFor(user));
     }
 
     private Task<ApiReply> PieceOne(ApiRequest r, CancellationToken _) =>
@@ -59,8 +61,8 @@ internal sealed partial class ApiEndpoints(
     {
         if (r.Segments.Count != 4) throw new ApiException(400, "The path must be piece id, track, transposition and tempo.");
         var piece = OpenPiece(r);
-        var path = await renderer.GetTrackFileAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"), client: r.Client);
-        return ApiReply.File(path, "audio/ogg");
+        var held = await renderer.OpenTrackAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"), client: r.Client);
+        return ApiReply.Track(held);
     }
 
     /// <summary>
@@ -80,7 +82,8 @@ internal sealed partial class ApiEndpoints(
         if (r.Segments.Count < 2) throw new ApiException(400, "The path must be the e-mail address and the password.");
         // A password may itself hold a "/": everything after the address belongs to it.
         var password = string.Join('/', r.Segments.Skip(1));
-        return ApiReply.Payload((await users.AuthenticateAsync(r.Segments[0], password, r.Client, cancel)).ToJson());
+        var (user, refusal) = await users.AuthenticateAsync(r.Segments[0], password, r.Client, cancel);
+        return user != null ? ApiReply.Payload(user.ToJson()) : ApiReply.Refused(refusal ?? new ApiException(401, "Wrong e-mail address or password."));
     }
 
     private Task<ApiReply> UserManage(ApiRequest r, CancellationToken _)
@@ -101,13 +104,30 @@ internal sealed partial class ApiEndpoints(
                 "false" or "0" => false,
                 _ => throw new ApiException(400, "isTeacher must be true or false."),
             };
-            current = users.SetTeacher(id, teacher) ?? throw new ApiException(404, "There is no account with this id.");
+            // Naming another account's address is a teacher granting that account the right.
+            if (r.Optional("email") is { } other && EmailAddress.Normalize(other) != current.Email)
+                return Task.FromResult(ApiReply.Payload(Grant(current, other, teacher)));
+            current = users.RequestTeacher(id, teacher) ?? throw new ApiException(404, "There is no account with this id.");
         }
         return Task.FromResult(ApiReply.Payload(current.ToJson()));
     }
 
-    private async Task<ApiReply> UserCreate(ApiRequest r, CancellationToken cancel) =>
-        ApiReply.Payload((await users.CreateAsync(r.Required("email"), r.Required("pass"), cancel)).ToJson());
+    /// <summary>The granted account as its teacher may see it: without its id, which is the key to it.</summary>
+    private JsonObject Grant(UserRecord teacher, string email, bool on)
+    {
+        if (!options.TeachersMayGrant) throw new ApiException(403, "Only the operator grants the teacher right here.");
+        if (!on) throw new ApiException(400, "A teacher may grant the teacher right, not take it away.");
+        var granted = users.GrantTeacher(teacher, email)
+            ?? throw new ApiException(404, "No account of your groups has asked for the teacher right under this address.");
+        return new JsonObject { ["email"] = granted.Email, ["isTeacher"] = granted.IsTeacher, ["teacherRequested"] = granted.TeacherRequested };
+    }
+
+    private async Task<ApiReply> UserCreate(ApiRequest r, CancellationToken cancel)
+    {
+        // Every try counts, a taken address too: that answer is what a prober is after.
+        if (!signups.TryTake(r.Client, out var wait)) throw signups.Refusal("sign-ups", wait);
+        return ApiReply.Payload((await users.CreateAsync(r.Required("email"), r.Required("pass"), cancel)).ToJson());
+    }
 
     private Task<ApiReply> ConfigOne(ApiRequest r, CancellationToken _)
     {
@@ -126,6 +146,8 @@ internal sealed partial class ApiEndpoints(
         var version = r.Segments.Count > 0 ? r.Endpoint : "";
         var logId = r.Required("logid");
         if (logId.Length is 0 or > 100) throw new ApiException(400, "logid must be a text of 1 to 100 characters.");
+        if (version.Length > 100) throw new ApiException(400, "The app version must be a text of at most 100 characters.");
+        if (!logUploads.TryTake(r.Client, out var wait)) throw logUploads.Refusal("log reports", wait);
         var id = logReports.Add(logId, version, r.Optional("prefs"), r.Required("logdump"));
         return Task.FromResult(ApiReply.Payload(new JsonObject { ["stored"] = id }));
     }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
+using PracticePlayer.Server.Hosting;
 
 namespace PracticePlayer.Server.Api;
 
@@ -10,6 +11,8 @@ namespace PracticePlayer.Server.Api;
 /// </summary>
 internal sealed class ApiRouter(ILogger<ApiRouter> log)
 {
+    private readonly RefusalLog _refusals = new(log, TimeSpan.FromSeconds(10));
+
     public const string BasePath = "/api-v3/";
 
     /// <summary>The request header in which the app names the account it acts for on piece calls.</summary>
@@ -21,18 +24,28 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
 
     private readonly Dictionary<string, Route> _routes = new(StringComparer.Ordinal);
 
+    /// <summary>The calls answered too often for a line each (the catalogue); the log counts them per interval.</summary>
+    private static readonly HashSet<string> QuietModules = new(StringComparer.Ordinal) { "piece/many" };
+
+    public TimeSpan QuietInterval { get; init; } = TimeSpan.FromMinutes(1);
+    private long _quietCount;
+    private long _quietSince = Environment.TickCount64;
+
     public void Register(string module, string[] methods, long maxBody, Handler handler) =>
         _routes[module] = new Route(methods, maxBody, handler);
+
+    /// <summary>Whether a module of that name is registered.</summary>
+    public bool Knows(string module) => _routes.ContainsKey(module);
 
     public async Task HandleAsync(HttpContext ctx)
     {
         var method = ctx.Request.Method;
-        string logPath = "?";
+        string logPath = "?", moduleName = "?";
         try
         {
             var segments = SplitPath(ctx);
             if (segments == null || segments.Count < 2) throw new ApiException(404, "Unknown call.");
-            var module = segments[0] + "/" + segments[1];
+            var module = moduleName = segments[0] + "/" + segments[1];
             var endpoint = segments.Skip(2).ToArray();
             logPath = module == "user/auth" ? module + "/…" : module + "/" + string.Join('/', endpoint.Select(ShortenAccountId));
             if (!_routes.TryGetValue(module, out var route)) throw new ApiException(404, "Unknown call: " + module);
@@ -43,12 +56,20 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             }
             var body = HttpMethods.IsPost(method) ? await ReadBodyAsync(ctx, route.MaxBody) : null;
             var account = ctx.Request.Headers[AccountHeader].ToString();
-            var client = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            var client = ClientAddress.Of(ctx);
             var request = new ApiRequest(method, module, endpoint, body, client, account.Length > 0 ? account : null);
-            var reply = await route.Handler(request, ctx.RequestAborted);
+            using var reply = await route.Handler(request, ctx.RequestAborted);
+            if (reply.Refusal is { } refused)
+            {
+                await reply.WriteAsync(ctx);
+                if (_refusals.Count($"{method} {module} {refused.Status}"))
+                    log.LogInformation("{Method} {Path} {Status} {Reason}", method, logPath, refused.Status, refused.Message);
+                return;
+            }
             ctx.Response.StatusCode = 200;
             await reply.WriteAsync(ctx);
-            log.LogInformation("{Method} {Path} 200", method, logPath);
+            if (QuietModules.Contains(module)) CountQuiet(module);
+            else log.LogInformation("{Method} {Path} 200", method, logPath);
         }
         catch (ApiException e)
         {
@@ -65,11 +86,31 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
         {
             await WriteErrorAsync(ctx, e.StatusCode, "Bad request.");
         }
+        catch (Exception e) when (ServerDatabase.IsUnavailable(e) && !ctx.Response.HasStarted)
+        {
+            if (_refusals.Count($"{method} {moduleName} 503"))
+                log.LogWarning("{Method} {Path} 503: the database does not answer: {Type}: {Message}", method, logPath, e.GetType().Name, e.Message);
+            ctx.Response.Headers.RetryAfter = ServerDatabase.UnavailableRetrySeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await WriteErrorAsync(ctx, 503, ServerDatabase.UnavailableText);
+        }
         catch (Exception e)
         {
             log.LogError("{Method} {Path} failed: {Type}: {Message}", method, logPath, e.GetType().Name, e.Message);
             await WriteErrorAsync(ctx, 500, "The server could not answer this call.");
         }
+    }
+
+    /// <summary>Counts a quiet call; the first call after the interval writes the count of the interval.</summary>
+    private void CountQuiet(string module)
+    {
+        Interlocked.Increment(ref _quietCount);
+        var since = Interlocked.Read(ref _quietSince);
+        var now = Environment.TickCount64;
+        if (now - since < QuietInterval.TotalMilliseconds) return;
+        // One caller writes the line; the others keep counting into the next interval.
+        if (Interlocked.CompareExchange(ref _quietSince, now, since) != since) return;
+        var n = Interlocked.Exchange(ref _quietCount, 0);
+        log.LogInformation("{Module}: {Count} replies in the last {Seconds:0} s", module, n, (now - since) / 1000.0);
     }
 
     /// <summary>An account id is all "user/manage" asks for, so it stays out of the log but for a recognisable start.</summary>
@@ -103,12 +144,28 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
         var parts = new List<string>();
         foreach (var raw in rest.Split('/'))
         {
-            try { parts.Add(Uri.UnescapeDataString(raw)); }
+            string part;
+            try { part = Uri.UnescapeDataString(raw); }
             catch (UriFormatException) { throw new ApiException(400, "The path is not properly escaped."); }
+            if (part.Contains('\0')) throw new ApiException(400, "The path holds the character U+0000.");
+            parts.Add(part);
         }
         // "system/ping/" ends in a slash: the empty endpoint, not an empty segment.
         if (parts.Count > 2 && parts[^1].Length == 0) parts.RemoveAt(parts.Count - 1);
         return parts;
+    }
+
+    /// <summary>
+    /// Reads on in the body. A chunk size too large for a number is the client's broken framing,
+    /// which the HTTP server reports as a failure to read rather than as a bad request.
+    /// </summary>
+    public static async ValueTask<int> ReadChunkAsync(HttpContext ctx, byte[] chunk)
+    {
+        try { return await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted); }
+        catch (Exception e) when (e is OverflowException or IOException && !ctx.RequestAborted.IsCancellationRequested)
+        {
+            throw new ApiException(400, "The body is not framed properly.");
+        }
     }
 
     private static async Task<Dictionary<string, string>> ReadBodyAsync(HttpContext ctx, long maxBytes)
@@ -117,7 +174,7 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
         using var buffer = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int n;
-        while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        while ((n = await ReadChunkAsync(ctx, chunk)) > 0)
         {
             if (buffer.Length + n > maxBytes) throw new ApiException(413, $"The body is larger than {maxBytes} bytes.");
             buffer.Write(chunk, 0, n);
@@ -133,9 +190,12 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 if (members.ContainsKey(p.Name)) throw new ApiException(400, $"The body names the member \"{p.Name}\" twice.");
+                // U+0000 is no character a text of ours holds, and PostgreSQL cannot store it.
+                if (p.Name.Contains('\0')) throw new ApiException(400, "The body holds the character U+0000.");
                 members[p.Name] = p.Value.ValueKind switch
                 {
-                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.String => p.Value.GetString() is { } text && !text.Contains('\0') ? text
+                        : throw new ApiException(400, "The body holds the character U+0000."),
                     JsonValueKind.True => "true",
                     JsonValueKind.False => "false",
                     JsonValueKind.Number => p.Value.GetRawText(),

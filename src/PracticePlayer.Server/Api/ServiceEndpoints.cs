@@ -6,7 +6,7 @@ using PracticePlayer.Server.Services;
 namespace PracticePlayer.Server.Api;
 
 /// <summary>The remote-configuration and analytics services beside the web API.</summary>
-internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore remoteConfig, AnalyticsStore analytics)
+internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore remoteConfig, AnalyticsStore analytics, ClientRateLimit eventLimit)
 {
     public const string RemoteConfigPath = "/remote-config/fetch";
     public const string AnalyticsPath = "/analytics/event";
@@ -25,9 +25,20 @@ internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore 
         await WritePayloadAsync(ctx, remoteConfig.Fetch(user, app));
     }
 
-    /// <summary>Body {"name": text, "parameters": {text: value}}; stores the event.</summary>
+    /// <summary>
+    /// Body {"name": text, "parameters": {text: value}, "installId": text (optional)}; stores the event,
+    /// counted against the quota of its installation, or of the client address when it names none.
+    /// </summary>
     public async Task StoreEventAsync(HttpContext ctx)
     {
+        var client = ClientAddress.Of(ctx);
+        if (HttpMethods.IsPost(ctx.Request.Method) && !eventLimit.TryTake(client, out var wait))
+        {
+            var refusal = eventLimit.Refusal("analytics events", wait);
+            ctx.Response.Headers.RetryAfter = refusal.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ApiRouter.WriteErrorAsync(ctx, refusal.Status, refusal.Message);
+            return;
+        }
         var body = await ReadObjectAsync(ctx);
         if (body == null) return;
         var name = body["name"] is JsonValue n && n.TryGetValue<string>(out var s) ? s.Trim() : "";
@@ -42,7 +53,19 @@ internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore 
             await ApiRouter.WriteErrorAsync(ctx, 400, $"parameters must be an object of at most {MaxParameters} plain values.");
             return;
         }
-        var id = analytics.Add(name, (JsonObject?)parameters?.DeepClone() ?? new JsonObject());
+        var installId = body["installId"] is JsonValue iv && iv.TryGetValue<string>(out var si) ? si.Trim() : "";
+        if (installId.Length > 100 || (body["installId"] != null && installId.Length == 0))
+        {
+            await ApiRouter.WriteErrorAsync(ctx, 400, "installId must be a text of 1 to 100 characters.");
+            return;
+        }
+        var stored = (JsonObject?)parameters?.DeepClone() ?? new JsonObject();
+        if (AnalyticsStore.Bytes(name, stored.ToJsonString()) > options.AnalyticsEventMaxBytes)
+        {
+            await ApiRouter.WriteErrorAsync(ctx, 413, $"The event is larger than {options.AnalyticsEventMaxBytes} bytes.");
+            return;
+        }
+        var id = analytics.Add(name, stored, installId.Length > 0 ? "install " + installId : "client " + client);
         await WritePayloadAsync(ctx, new JsonObject { ["stored"] = id });
     }
 
@@ -71,8 +94,15 @@ internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore 
         using var buffer = new MemoryStream();
         var chunk = new byte[8192];
         int n;
-        while ((n = await ctx.Request.Body.ReadAsync(chunk, ctx.RequestAborted)) > 0)
+        while (true)
         {
+            try { n = await ApiRouter.ReadChunkAsync(ctx, chunk); }
+            catch (ApiException e)
+            {
+                await ApiRouter.WriteErrorAsync(ctx, e.Status, e.Message);
+                return null;
+            }
+            if (n == 0) break;
             if (buffer.Length + n > max)
             {
                 await ApiRouter.WriteErrorAsync(ctx, 413, $"The body is larger than {max} bytes.");
@@ -101,13 +131,18 @@ internal sealed class ServiceEndpoints(ServerOptions options, RemoteConfigStore 
         switch (node)
         {
             case JsonObject o:
-                foreach (var (_, v) in o) ReadAll(v);
+                // U+0000 is no character a text of ours holds, and PostgreSQL cannot store it.
+                foreach (var (k, v) in o)
+                {
+                    if (k.Contains('\0')) throw new JsonException("a name holds U+0000");
+                    ReadAll(v);
+                }
                 break;
             case JsonArray a:
                 foreach (var v in a) ReadAll(v);
                 break;
             case JsonValue v when v.GetValueKind() == JsonValueKind.String:
-                _ = v.GetValue<string>();
+                if (v.GetValue<string>().Contains('\0')) throw new JsonException("a text holds U+0000");
                 break;
         }
     }

@@ -38,16 +38,29 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
         string Stamp, IReadOnlyList<PieceEntry> Pieces, string[] FilterKeys, IReadOnlyDictionary<string, string[]> FilterOrder,
         IReadOnlyDictionary<string, (string Versions, PieceEntry Entry)> Loaded)
     {
-        /// <summary>Catalogue replies by what decides visibility (teacher, confirmed, groups); dropped with the snapshot.</summary>
-        public System.Collections.Concurrent.ConcurrentDictionary<string, string> Replies { get; } = new(StringComparer.Ordinal);
+        /// <summary>
+        /// Catalogue replies, whole and encoded, by what decides visibility (teacher, confirmed,
+        /// groups): a catalogue version answers every call from the same bytes, dropped with the snapshot.
+        /// </summary>
+        public System.Collections.Concurrent.ConcurrentDictionary<string, byte[]> Replies { get; } = new(StringComparer.Ordinal);
     }
 
-    /// <summary>The "piece/many" payload as JSON text; users who see the same pieces share one prepared reply.</summary>
+    /// <summary>The "piece/many" payload as JSON text.</summary>
     public string CatalogueJsonFor(UserRecord? user)
+    {
+        var bytes = CatalogueReplyFor(user);
+        // The reply is {"payload":…}: the payload is what lies between.
+        return System.Text.Encoding.UTF8.GetString(bytes, PayloadStart.Length, bytes.Length - PayloadStart.Length - 1);
+    }
+
+    private const string PayloadStart = "{\"payload\":";
+
+    /// <summary>The whole "piece/many" reply as UTF-8 bytes; users who see the same pieces share one, until the catalogue changes.</summary>
+    public byte[] CatalogueReplyFor(UserRecord? user)
     {
         var snap = Current();
         var key = user is { Confirmed: true } ? $"{user.IsTeacher}|{string.Join('\n', user.Groups.Order(StringComparer.Ordinal))}" : "anonymous";
-        return snap.Replies.GetOrAdd(key, _ => CatalogueFor(user).ToJsonString());
+        return snap.Replies.GetOrAdd(key, _ => System.Text.Encoding.UTF8.GetBytes(PayloadStart + CatalogueFor(user).ToJsonString() + "}"));
     }
 
     public static bool IsValidId(string id) => IdPattern().IsMatch(id);
@@ -62,7 +75,7 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
         var snap = Current();
         var visible = snap.Pieces.Where(p => p.IsVisibleTo(user)).ToList();
         var pieces = new JsonArray();
-        foreach (var p in visible) pieces.Add(Summary(p, snap.FilterKeys));
+        foreach (var p in visible) pieces.Add((JsonNode)Summary(p, snap.FilterKeys));
         var filters = new JsonObject();
         foreach (var key in snap.FilterKeys)
         {
@@ -81,7 +94,7 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
                 return string.Compare(a, b, StringComparison.OrdinalIgnoreCase);
             });
             var arr = new JsonArray();
-            foreach (var v in values) arr.Add(v);
+            foreach (var v in values) arr.Add((JsonNode?)v);
             filters[key] = arr;
         }
         return new JsonObject { ["pieces"] = pieces, ["filters"] = filters };
@@ -137,6 +150,8 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
         {
             if (!o.ContainsKey(key) && p.Document[key] is { } v) o[key] = v.DeepClone();
         }
+        // How long the piece plays at its own tempo, in whole seconds, for the list's rows.
+        if (p.LengthSeconds is > 0 and var seconds) o["length"] = (int)Math.Round(seconds);
         return o;
     }
 

@@ -24,6 +24,11 @@ internal sealed class PieceEntry
 
     public int TrackCount => Score.Tracks.Count;
 
+    /// <summary>How long the piece plays at its original tempo: the document's own "length" where it names one (recorded stems), else the score's.</summary>
+    public double LengthSeconds => Document["length"] is JsonValue v && v.TryGetValue<double>(out var s) && s > 0
+        ? s
+        : OriginalTempo > 0 ? Score.LengthBeats * 60 / OriginalTempo : 0;
+
     public bool IsPitchable(int track) => (bool?)Document["tracks"]![track]!["pitchable"] ?? false;
 
     /// <summary>The tempo offsets the piece offers span this range; every whole number inside it can be rendered.</summary>

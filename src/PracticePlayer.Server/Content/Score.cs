@@ -53,7 +53,7 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
         foreach (var t in Tracks)
         {
             var notes = new JsonArray();
-            foreach (var n in t.Notes) notes.Add(new JsonArray(n.Pitch, Math.Round(n.Start, 4), Math.Round(n.Length, 4), n.Velocity));
+            foreach (var n in t.Notes) notes.Add((JsonNode)new JsonArray(n.Pitch, Math.Round(n.Start, 4), Math.Round(n.Length, 4), n.Velocity));
             var track = new JsonObject
             {
                 ["instrument"] = t.Instrument,
@@ -63,7 +63,7 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
                 ["notes"] = notes,
             };
             if (t.LengthBeats is { } beats) track["lengthBeats"] = beats;
-            tracks.Add(track);
+            tracks.Add((JsonNode)track);
         }
         return new JsonObject { ["lengthBeats"] = LengthBeats, ["tracks"] = tracks };
     }

@@ -15,7 +15,7 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
         {
             case "users":
                 foreach (var u in core.Users.List())
-                    output.WriteLine($"{u.Id}  {u.Email}  {(u.Confirmed ? "confirmed" : "unconfirmed")}  {(u.IsTeacher ? "teacher" : "student")}  [{string.Join(",", u.Groups)}]");
+                    output.WriteLine($"{u.Id}  {u.Email}  {(u.Confirmed ? "confirmed" : "unconfirmed")}  {(u.IsTeacher ? "teacher" : u.TeacherRequested ? "student (asks to teach)" : "student")}  [{string.Join(",", u.Groups)}]");
                 return 0;
             case "confirm":
                 Need(a, 1, "confirm USER");
@@ -124,7 +124,7 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
         core.VersionCheck.Update((_, d, _) =>
         {
             if (d["messages"] is not JsonArray list) d["messages"] = list = new JsonArray();
-            list.Add(new JsonObject { ["id"] = id, ["delay"] = delay, ["text"] = string.Join(' ', a) });
+            list.Add((JsonNode)new JsonObject { ["id"] = id, ["delay"] = delay, ["text"] = string.Join(' ', a) });
         });
         output.WriteLine($"news {id} added");
         return 0;

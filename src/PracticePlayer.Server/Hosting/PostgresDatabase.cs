@@ -64,9 +64,10 @@ internal sealed class PostgresDatabase : ServerDatabase
         return b;
     }
 
-    public override DbConnection Open() => _source.OpenConnection();
+    public override DbConnection Open() => ServerMetrics.Timed(_source.OpenConnection(), "postgresql");
 
-    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) => await _source.OpenConnectionAsync(cancel);
+    public override async ValueTask<DbConnection> OpenAsync(CancellationToken cancel) =>
+        ServerMetrics.Timed(await _source.OpenConnectionAsync(cancel), "postgresql");
 
     public override string Description => _description;
 
@@ -122,5 +123,7 @@ internal sealed class PostgresDatabase : ServerDatabase
             """ + SqliteDatabase.SharedTables),
         // 2: the render places of each client address, counted across instances.
         Statements(SqliteDatabase.ClientRenderTable),
+        // 3: teacher requests, and analytics events counted per installation for their quotas.
+        Statements(SqliteDatabase.TrustColumns),
     ];
 }

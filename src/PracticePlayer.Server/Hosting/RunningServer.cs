@@ -7,11 +7,13 @@ namespace PracticePlayer.Server.Hosting;
 public sealed class RunningServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly FileStream? _folderLock;
     private int _stopped;
 
-    internal RunningServer(WebApplication app, ServerCore core, Uri baseUrl)
+    internal RunningServer(WebApplication app, ServerCore core, Uri baseUrl, FileStream? folderLock = null)
     {
         _app = app;
+        _folderLock = folderLock;
         Core = core;
         BaseUrl = baseUrl;
     }
@@ -35,6 +37,9 @@ public sealed class RunningServer : IAsyncDisposable
 
     public string DataFolder => Core.Options.DataFolder;
 
+    /// <summary>Where the Prometheus metrics are served, when they are.</summary>
+    public Uri? MetricsUrl { get; init; }
+
     internal ServerCore Core { get; }
 
     /// <summary>Completes when the server has stopped (after <see cref="StopAsync"/> or a shutdown signal).</summary>
@@ -43,9 +48,15 @@ public sealed class RunningServer : IAsyncDisposable
     public async Task StopAsync()
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        await _app.StopAsync(timeout.Token);
-        await _app.DisposeAsync();
+        // Inside the app a stop must be quick; the stand-alone server drains as long as its operator allows.
+        var options = Core.Options;
+        using var timeout = new CancellationTokenSource(options.ShutdownDelay + (options.HandleStopSignals ? options.DrainTimeout : TimeSpan.FromSeconds(5)));
+        try
+        {
+            await _app.StopAsync(timeout.Token);
+            await _app.DisposeAsync();
+        }
+        finally { _folderLock?.Dispose(); }
     }
 
     public async ValueTask DisposeAsync() => await StopAsync();

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using PracticePlayer.Server.Accounts;
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Rendering;
 using PracticePlayer.Server.Services;
@@ -46,7 +47,10 @@ internal sealed class ServerCore
         Config = new ConfigFiles(options.ConfigFolder);
         LogReports = new LogReportStore(Database, time, options.LogReportQuotaBytes, options.LogReportTotalBytes);
         Messages = new MessageStore(Database, time);
-        Analytics = new AnalyticsStore(Database, time);
+        Analytics = new AnalyticsStore(Database, time, options.AnalyticsQuotaBytes, options.AnalyticsTotalBytes);
+        SignupLimit = new ClientRateLimit(options.SignupsPerClientPerHour, TimeSpan.FromHours(1), time);
+        LogReportLimit = new ClientRateLimit(options.LogReportsPerClientPerHour, TimeSpan.FromHours(1), time);
+        AnalyticsLimit = new ClientRateLimit(options.AnalyticsPerClientPerMinute, TimeSpan.FromMinutes(1), time);
 
         if (options.SeedDemoCatalogue && IsEmpty(Catalogue.Storage, log))
         {
@@ -98,8 +102,8 @@ internal sealed class ServerCore
     // Instances that share a database share the count, so that another instance is no way around it.
     private static ILoginLimiter Limiter(ServerDatabase db, string scope, int allowed, ServerOptions options, TimeProvider time) =>
         db.IsShared
-            ? new SharedLoginLimiter(db, scope, allowed, options.LoginWindow, options.LoginBlock, time)
-            : new LoginRateLimiter(allowed, options.LoginWindow, options.LoginBlock, time);
+            ? new SharedLoginLimiter(db, scope, allowed, options.LoginWindow, options.LoginBlock, options.LoginBlockMax, time)
+            : new LoginRateLimiter(allowed, options.LoginWindow, options.LoginBlock, options.LoginBlockMax, time);
 
     public ServerOptions Options { get; }
     public ServerDatabase Database { get; }
@@ -116,4 +120,9 @@ internal sealed class ServerCore
     public LogReportStore LogReports { get; }
     public MessageStore Messages { get; }
     public AnalyticsStore Analytics { get; }
+
+    /// <summary>The writes each client address may make: sign-ups, log reports and analytics events.</summary>
+    public ClientRateLimit SignupLimit { get; }
+    public ClientRateLimit LogReportLimit { get; }
+    public ClientRateLimit AnalyticsLimit { get; }
 }

@@ -91,6 +91,38 @@ internal abstract class ServerDatabase
         catch (Exception e) when (e is DbException or InvalidOperationException or TimeoutException or IOException) { return false; }
     }
 
+    /// <summary>
+    /// Whether the failure is the database not answering (gone, refusing, shutting down, out of room
+    /// or busy beyond its wait) rather than something wrong with the call: the caller is told to come back.
+    /// </summary>
+    public static bool IsUnavailable(Exception e)
+    {
+        for (Exception? x = e; x != null; x = x.InnerException)
+        {
+            switch (x)
+            {
+                case Npgsql.PostgresException pg:
+                    // Connection (08), resources (53), operator intervention (57P), system errors (58), a database that is gone (3D000).
+                    return pg.SqlState.StartsWith("08", StringComparison.Ordinal) || pg.SqlState.StartsWith("53", StringComparison.Ordinal)
+                        || pg.SqlState.StartsWith("57P", StringComparison.Ordinal) || pg.SqlState.StartsWith("58", StringComparison.Ordinal)
+                        || pg.SqlState == "3D000";
+                case Npgsql.NpgsqlException:
+                    return true;
+                // BUSY, LOCKED, IOERR, FULL, CANTOPEN.
+                case Microsoft.Data.Sqlite.SqliteException sqlite:
+                    return sqlite.SqliteErrorCode is 5 or 6 or 10 or 13 or 14;
+                case TimeoutException or System.Net.Sockets.SocketException:
+                    return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The refusal of a call whose database does not answer.</summary>
+    public const string UnavailableText = "The server's database does not answer. Please try again in a moment.";
+
+    public const int UnavailableRetrySeconds = 5;
+
     public static DbCommand Command(DbConnection c, string sql, params (string Name, object? Value)[] parameters)
     {
         var cmd = c.CreateCommand();

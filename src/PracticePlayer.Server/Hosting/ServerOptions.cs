@@ -16,6 +16,12 @@ public sealed class ServerOptions
     /// <summary>New accounts wait for an operator's confirmation instead of being confirmed at once.</summary>
     public bool RequireConfirmation { get; set; }
 
+    /// <summary>
+    /// A teacher may grant the teacher right to an account of one of their groups that asked for it;
+    /// otherwise only the operator grants it.
+    /// </summary>
+    public bool TeachersMayGrant { get; set; }
+
     /// <summary>PBKDF2-SHA256 iterations for new password hashes; stored per hash, so it can change later.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
@@ -28,7 +34,10 @@ public sealed class ServerOptions
     /// <summary>Largest accepted body of every other call in bytes.</summary>
     public long RequestMaxBytes { get; set; } = 256 * 1024;
 
-    /// <summary>Failed logins allowed per account address within <see cref="LoginWindow"/> before further attempts are refused.</summary>
+    /// <summary>
+    /// Failed logins allowed per account address from one client address within <see cref="LoginWindow"/>
+    /// before further attempts from there are refused; the owner elsewhere is not held up.
+    /// </summary>
     public int LoginFailuresAllowed { get; set; } = 5;
 
     /// <summary>Failed logins allowed per client network address within <see cref="LoginWindow"/>, whatever accounts they try.</summary>
@@ -36,8 +45,13 @@ public sealed class ServerOptions
 
     public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(5);
 
-    /// <summary>How long the first block lasts; each further block in a row lasts twice as long.</summary>
+    /// <summary>Catalogue replies are many and alike: the log counts them in one line per this interval instead of one line each.</summary>
+    public TimeSpan CatalogueLogInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>How long the first block lasts; each further block in a row lasts twice as long, up to <see cref="LoginBlockMax"/>.</summary>
     public TimeSpan LoginBlock { get; set; } = TimeSpan.FromSeconds(30);
+
+    public TimeSpan LoginBlockMax { get; set; } = TimeSpan.FromMinutes(4);
 
     /// <summary>Password hashes (logins and sign-ups) computed at once; the slow hash must not take every request thread.</summary>
     public int ConcurrentHashes { get; set; } = 2;
@@ -63,6 +77,24 @@ public sealed class ServerOptions
 
     /// <summary>Bytes of log reports kept in all; the oldest reports go first.</summary>
     public long LogReportTotalBytes { get; set; } = 256L << 20;
+
+    /// <summary>Log reports one client address may upload per hour (in a burst, or spread out).</summary>
+    public int LogReportsPerClientPerHour { get; set; } = 60;
+
+    /// <summary>Largest analytics event (its name and parameters as JSON) in bytes; larger ones get 413.</summary>
+    public int AnalyticsEventMaxBytes { get; set; } = 8 * 1024;
+
+    /// <summary>Bytes of analytics events kept per installation (or per client address, for events that name none); the oldest go first.</summary>
+    public long AnalyticsQuotaBytes { get; set; } = 1L << 20;
+
+    /// <summary>Bytes of analytics events kept in all; the oldest go first.</summary>
+    public long AnalyticsTotalBytes { get; set; } = 64L << 20;
+
+    /// <summary>Analytics events one client address may send per minute.</summary>
+    public int AnalyticsPerClientPerMinute { get; set; } = 120;
+
+    /// <summary>Sign-ups one client address may try per hour, so addresses cannot be probed for accounts in bulk.</summary>
+    public int SignupsPerClientPerHour { get; set; } = 30;
 
     /// <summary>Writes the demo catalogue into an empty content folder on start.</summary>
     public bool SeedDemoCatalogue { get; set; } = true;
@@ -94,6 +126,12 @@ public sealed class ServerOptions
     public TimeSpan IdleRenderDelay { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>
+    /// How many demo pieces the idle server renders ahead: the first ones, the easiest, which a new
+    /// user opens first. Rendering all of them kept a core busy for minutes on a first start.
+    /// </summary>
+    public int IdleRenderPieces { get; set; } = 4;
+
+    /// <summary>
     /// A postgres:// address of the database that several instances share; empty keeps the SQLite
     /// file in the data folder (one instance).
     /// </summary>
@@ -117,6 +155,34 @@ public sealed class ServerOptions
     /// the content and render folders.
     /// </summary>
     public string? Store { get; set; }
+
+    /// <summary>
+    /// Addresses (10.0.0.5) and networks (10.0.0.0/8) of the proxies or load balancers in front of the
+    /// server: only a request from one of them may name the client's address in X-Forwarded-For and its
+    /// scheme in X-Forwarded-Proto. Empty: every request's address is its peer's.
+    /// </summary>
+    public List<string> TrustedProxies { get; set; } = [];
+
+    /// <summary>Serves GET /metrics in the Prometheus text format (the stand-alone server does).</summary>
+    public bool ServeMetrics { get; set; }
+
+    /// <summary>
+    /// Addresses on which /metrics is served instead of on <see cref="Urls"/> ("http://127.0.0.1:9090",
+    /// several separated by ";"); empty serves it beside the API.
+    /// </summary>
+    public string? MetricsUrls { get; set; }
+
+    /// <summary>One JSON object per log line instead of plain text.</summary>
+    public bool JsonLog { get; set; }
+
+    /// <summary>
+    /// How long a stopping server keeps serving, with /healthz and /readyz answering 503, before it
+    /// refuses new connections: time for a load balancer to move away from it.
+    /// </summary>
+    public TimeSpan ShutdownDelay { get; set; } = TimeSpan.Zero;
+
+    /// <summary>How long a stopping server lets the requests it has begun (renders, downloads) run before it drops them.</summary>
+    public TimeSpan DrainTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     internal string DatabasePath => Path.Combine(DataFolder, "server.db");
     internal string ContentFolder => Path.Combine(StorageFolder, "content");

@@ -28,7 +28,7 @@ internal sealed class SqliteDatabase : ServerDatabase
     {
         var c = new SqliteConnection(_connectionString);
         c.Open();
-        return c;
+        return ServerMetrics.Timed(c, "sqlite");
     }
 
     public override string Description => "SQLite " + _path;
@@ -91,6 +91,8 @@ internal sealed class SqliteDatabase : ServerDatabase
         Statements(SharedTables),
         // 4: the render places of each client address, counted across instances.
         Statements(ClientRenderTable),
+        // 5: teacher requests, and analytics events counted per installation for their quotas.
+        Statements(SqliteDatabase.TrustColumns),
     ];
 
     internal const string ClientRenderTable = """
@@ -100,6 +102,14 @@ internal sealed class SqliteDatabase : ServerDatabase
             owner TEXT NOT NULL,
             expires BIGINT NOT NULL,
             PRIMARY KEY (client, place));
+        """;
+
+    internal const string TrustColumns = """
+        ALTER TABLE users ADD COLUMN teacher_requested BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE events ADD COLUMN installation TEXT NOT NULL DEFAULT '';
+        ALTER TABLE events ADD COLUMN bytes BIGINT NOT NULL DEFAULT 0;
+        UPDATE events SET bytes = length(name) + length(parameters_json);
+        CREATE INDEX IF NOT EXISTS events_by_installation ON events(installation, id);
         """;
 
     internal const string SharedTables = """

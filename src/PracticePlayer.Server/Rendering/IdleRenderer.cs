@@ -5,11 +5,12 @@ using PracticePlayer.Server.Hosting;
 namespace PracticePlayer.Server.Rendering;
 
 /// <summary>
-/// Renders each demo piece's default variant (original key and tempo) while the server is idle: one
-/// track at a time, only after a quiet spell, and only while a render slot stays free for requests.
-/// A request for a track being rendered here joins that render.
+/// Renders the first demo pieces' default variant (original key and tempo) while the server is idle:
+/// one track at a time, only after a quiet spell, and only while a render slot stays free for
+/// requests. A request for a track being rendered here joins that render. Once done, the memory
+/// the renders took goes back to the system: in the app, this server shares its process.
 /// </summary>
-internal sealed class IdleRenderer(PieceCatalogue catalogue, TrackRenderer renderer, ServerActivity activity, TimeSpan quiet, ILogger log)
+internal sealed class IdleRenderer(PieceCatalogue catalogue, TrackRenderer renderer, ServerActivity activity, TimeSpan quiet, int pieces, ILogger log)
 {
     private readonly CancellationTokenSource _stop = new();
     private Task? _run;
@@ -27,7 +28,7 @@ internal sealed class IdleRenderer(PieceCatalogue catalogue, TrackRenderer rende
         try
         {
             var rendered = 0;
-            foreach (var id in DemoCatalogue.Entries.Select(DemoCatalogue.Id).Distinct())
+            foreach (var id in DemoCatalogue.Entries.Select(DemoCatalogue.Id).Distinct().Take(pieces))
             {
                 var piece = catalogue.Find(id);
                 if (piece is null) continue;
@@ -40,7 +41,8 @@ internal sealed class IdleRenderer(PieceCatalogue catalogue, TrackRenderer rende
                     rendered++;
                 }
             }
-            log.LogInformation("idle render: the default variants of the demo pieces are ready ({Count} tracks rendered)", rendered);
+            log.LogInformation("idle render: the default variants of the first {Pieces} demo pieces are ready ({Count} tracks rendered)", pieces, rendered);
+            if (rendered > 0) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         }
         catch (Exception) when (cancel.IsCancellationRequested)
         {

@@ -14,6 +14,14 @@ internal sealed class RenderLeases(ServerDatabase db, TimeSpan leaseTime, TimePr
 
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(100);
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Lease, byte> _held = new();
+
+    /// <summary>Gives up every lease this instance holds (it is stopping), so that another instance takes those files over at once.</summary>
+    public void ReleaseAll()
+    {
+        foreach (var lease in _held.Keys) lease.Dispose();
+    }
+
     /// <summary>This instance's name in the lease rows.</summary>
     public string Owner { get; } = $"{Environment.MachineName}/{Environment.ProcessId}/{Guid.NewGuid():N}";
 
@@ -79,6 +87,7 @@ internal sealed class RenderLeases(ServerDatabase db, TimeSpan leaseTime, TimePr
         private readonly RenderLeases _leases;
         private readonly string _name;
         private readonly Timer _renewal;
+        private int _released;
 
         internal Lease(RenderLeases leases, string name)
         {
@@ -86,11 +95,14 @@ internal sealed class RenderLeases(ServerDatabase db, TimeSpan leaseTime, TimePr
             _name = name;
             var every = leases.LeaseTime / 3;
             _renewal = new Timer(_ => leases.Renew(name), null, every, every);
+            leases._held[this] = 0;
         }
 
         public void Dispose()
         {
+            if (Interlocked.Exchange(ref _released, 1) != 0) return;
             _renewal.Dispose();
+            _leases._held.TryRemove(this, out _);
             _leases.Release(_name);
         }
     }

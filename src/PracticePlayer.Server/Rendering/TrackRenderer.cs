@@ -15,7 +15,7 @@ namespace PracticePlayer.Server.Rendering;
 /// one render; the same variant always gives the same bytes. One client address renders only a few
 /// files at a time, with a short queue behind them; beyond it, it is told to come back later.
 /// </summary>
-internal sealed class TrackRenderer
+internal sealed partial class TrackRenderer
 {
     public const int MinTranspose = -12;
     public const int MaxTranspose = 12;
@@ -59,6 +59,14 @@ internal sealed class TrackRenderer
 
     public string SynthName => _synth.Value.Name;
 
+    private int _waitingForTurn;
+
+    /// <summary>Renders running now (for the metrics).</summary>
+    public int Running => SlotCount - _slots.CurrentCount;
+
+    /// <summary>Renders asked for that are not running yet: waiting for their client's turn, a slot or another instance's render.</summary>
+    public int Waiting => Math.Max(0, _inFlight.Count - Running) + Volatile.Read(ref _waitingForTurn);
+
     /// <summary>
     /// Leases in the database that several instances share, whose render folder they share too: a file
     /// renders on one instance only, and the disk budget counts every instance's files. Null for one instance.
@@ -70,6 +78,12 @@ internal sealed class TrackRenderer
     /// is then this instance's cache of it. Null keeps the files in the render folder alone.
     /// </summary>
     public ObjectStore? Store { get; set; }
+
+    /// <summary>
+    /// Cancelled when the stopping server can wait no longer: requests still waiting for a render are
+    /// answered 503, and the render's lease goes to another instance.
+    /// </summary>
+    public CancellationToken GiveUp { get; set; }
 
     /// <summary>Whether a background render may go on now; the host says yes only while no request is in flight.</summary>
     public Func<bool> BackgroundMayRun { get; set; } = static () => true;
@@ -119,10 +133,20 @@ internal sealed class TrackRenderer
         if (File.Exists(path))
         {
             Used(path);
+            if (!background) ServerMetrics.CacheHit();
             return path;
         }
+        if (!background) ServerMetrics.CacheMiss();
         // Renders the server starts on its own name no client and are not limited.
-        using var turn = client.Length > 0 ? await ClientLimit.EnterAsync(client) : null;
+        IDisposable? turn = null;
+        if (client.Length > 0)
+        {
+            Interlocked.Increment(ref _waitingForTurn);
+            try { turn = await ClientLimit.EnterAsync(client).WaitAsync(GiveUp); }
+            catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
+            finally { Interlocked.Decrement(ref _waitingForTurn); }
+        }
+        using var held = turn;
         if (turn != null && File.Exists(path)) return path;
         var job = _inFlight.GetOrAdd(path, p =>
         {
@@ -131,9 +155,13 @@ internal sealed class TrackRenderer
             return j;
         });
         if (!background) job.Foreground = true;
-        try { return await job.Task.Value; }
+        try { return await job.Task.Value.WaitAsync(GiveUp); }
+        catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
         finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
     }
+
+    private static ApiException Stopping() =>
+        new(503, "This server is stopping. Please try again: another one renders the track.") { RetryAfterSeconds = 1 };
 
     /// <summary>The rendered files with their sizes and last use, read from the folder once.</summary>
     private Dictionary<string, (long Bytes, DateTime Used)> Files()
@@ -149,7 +177,8 @@ internal sealed class TrackRenderer
         return _files;
     }
 
-    // The file's time stamp keeps the order of use across restarts; it is moved at most once a minute.
+    // Every read is a use; the file's time stamp, which keeps the order of use across restarts, is
+    // moved at most once a minute.
     private void Used(string path)
     {
         var now = DateTime.UtcNow;
@@ -159,8 +188,8 @@ internal sealed class TrackRenderer
             var full = Path.GetFullPath(path);
             if (files.TryGetValue(full, out var entry))
             {
-                if (now - entry.Used < TimeSpan.FromMinutes(1)) return;
                 files[full] = (entry.Bytes, now);
+                if (now - File.GetLastWriteTimeUtc(full) < TimeSpan.FromMinutes(1)) return;
             }
             // Another instance's file in the shared folder: its time stamp is the order of use there, and
             // the next count of the folder reads it.
@@ -170,10 +199,14 @@ internal sealed class TrackRenderer
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    /// <summary>Counts a new file in and deletes the least recently used others while the renders exceed the budget.</summary>
+    /// <summary>
+    /// Counts a new file in and deletes the least recently used others while the renders exceed the
+    /// budget; a file being sent is not one of them. The files go while the lock is held, so a file
+    /// counted in is always on disk and one rendered anew is never deleted in its predecessor's place.
+    /// </summary>
     private void Stored(string path, long bytes)
     {
-        var evicted = new List<string>();
+        var evicted = 0;
         lock (_diskLock)
         {
             if (Leases != null)
@@ -187,20 +220,19 @@ internal sealed class TrackRenderer
             if (files.TryGetValue(full, out var old)) _diskBytes -= old.Bytes;
             files[full] = (bytes, DateTime.UtcNow);
             _diskBytes += bytes;
-            while (_diskBytes > _budgetBytes && files.Count > 1)
+            while (_diskBytes > _budgetBytes)
             {
-                var oldest = files.Where(f => f.Key != full).MinBy(f => f.Value.Used);
+                var candidates = files.Where(f => f.Key != full && !_sending.ContainsKey(f.Key)).ToList();
+                if (candidates.Count == 0) break;
+                var oldest = candidates.MinBy(f => f.Value.Used);
                 files.Remove(oldest.Key);
                 _diskBytes -= oldest.Value.Bytes;
-                evicted.Add(oldest.Key);
+                evicted++;
+                try { File.Delete(oldest.Key); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot delete the rendered file {File}: {Reason}", oldest.Key, e.Message); }
             }
         }
-        foreach (var f in evicted)
-        {
-            try { File.Delete(f); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.LogWarning("cannot delete the rendered file {File}: {Reason}", f, e.Message); }
-        }
-        if (evicted.Count > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted.Count);
+        if (evicted > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted);
     }
 
     public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
@@ -298,11 +330,13 @@ internal sealed class TrackRenderer
                 job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
             // Into the store first: once there, every instance finds it, whatever becomes of this one.
             if (Store != null) await Store.UploadAsync(name, bytes);
+            ClearWay(path);
             PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
             var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
             await File.WriteAllBytesAsync(temp, bytes);
             File.Move(temp, path, overwrite: true);
             Stored(path, bytes.Length);
+            ServerMetrics.Rendered(watch.Elapsed);
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
             if (Store != null) await TrimStoreAsync(name);

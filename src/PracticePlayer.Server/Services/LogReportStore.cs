@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Hosting;
 
 namespace PracticePlayer.Server.Services;
@@ -7,7 +8,7 @@ namespace PracticePlayer.Server.Services;
 /// <summary>
 /// Keeps uploaded log reports with their installation id and app version, within a quota per
 /// installation and one in all: beyond either, the oldest reports go first, so no client can fill
-/// the disk and the newest report of every installation is kept.
+/// the disk; the newest report of every installation is kept.
 /// </summary>
 internal sealed class LogReportStore
 {
@@ -38,19 +39,33 @@ internal sealed class LogReportStore
             cmd.Transaction = tx;
             id = Convert.ToInt64(cmd.ExecuteScalar());
         }
-        // Counting from the newest back, every report past the quota goes; the new one always stays.
-        using (var trim = ServerDatabase.Command(c, """
+        // Counting from the newest back, every report of the installation past its quota goes; the new one always stays.
+        ServerDatabase.Execute(c, tx, """
             DELETE FROM logreports WHERE id IN (
                 SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports WHERE logid = @logid) AS k
-                WHERE kept > @quota AND id <> @new);
-            DELETE FROM logreports WHERE id IN (
-                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports) AS k
-                WHERE kept > @total AND id <> @new);
-            """, ("@logid", logId), ("@quota", _perInstallation), ("@total", _total), ("@new", id)))
+                WHERE kept > @quota AND id <> @new)
+            """, ("@logid", logId), ("@quota", _perInstallation), ("@new", id));
+        // In all, the newest report of every installation stays: new log ids are no way to flush the
+        // reports of others. The older reports make room, oldest first; when the newest ones alone
+        // fill the room, the new report is refused and its app keeps it for later.
+        long newest;
+        using (var sum = ServerDatabase.Command(c,
+            "SELECT coalesce(SUM(bytes), 0) FROM logreports WHERE id IN (SELECT MAX(id) FROM logreports GROUP BY logid)"))
         {
-            trim.Transaction = tx;
-            trim.ExecuteNonQuery();
+            sum.Transaction = tx;
+            newest = Convert.ToInt64(sum.ExecuteScalar());
         }
+        if (newest > _total)
+        {
+            tx.Rollback();
+            throw new ApiException(507, "The server has no room for more log reports now.") { RetryAfterSeconds = 3600 };
+        }
+        ServerDatabase.Execute(c, tx, """
+            DELETE FROM logreports WHERE id IN (
+                SELECT id FROM (SELECT id, SUM(bytes) OVER (ORDER BY id DESC) AS kept FROM logreports
+                                WHERE id NOT IN (SELECT MAX(id) FROM logreports GROUP BY logid)) AS k
+                WHERE kept > @room)
+            """, ("@room", _total - newest));
         tx.Commit();
         return id;
     }

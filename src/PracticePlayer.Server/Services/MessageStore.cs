@@ -79,7 +79,7 @@ internal sealed class MessageStore(ServerDatabase db, TimeProvider time)
         {
             while (r.Read())
             {
-                list.Add(new JsonObject { ["text"] = r.GetString(0), ["type"] = r.GetString(1) });
+                list.Add((JsonNode)new JsonObject { ["text"] = r.GetString(0), ["type"] = r.GetString(1) });
                 newest = r.GetString(2);
             }
         }

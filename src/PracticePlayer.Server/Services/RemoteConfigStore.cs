@@ -24,7 +24,7 @@ internal sealed class RemoteConfigStore(JsonSettingsFile file)
         },
         ["overrides"] = new JsonArray
         {
-            new JsonObject
+            (JsonNode)new JsonObject
             {
                 ["when"] = new JsonObject { ["isTeacher"] = true },
                 ["values"] = new JsonObject { ["log.verbose"] = Value("bool", true) },

@@ -17,25 +17,6 @@ public class AudioControllerTests
         Assert.InRange(Skew(pulses, pitch), 0, pitch == 1 ? 0.01 : 0.05);
     }
 
-    /// <summary>Where the clips were at their start, seen from output frame <paramref name="frame"/>: in beats, 0 when on one.</summary>
-    /// <summary>
-    /// Plays until the loop watch logs its jump. Gives the first track's position the watch read
-    /// in that frame and the frame from which the jump is heard (the block after).
-    /// </summary>
-    private static (float read, long at) RunToLoopBack(PlaybackHost rig, double seconds)
-    {
-        var read = 0f;
-        long at = 0;
-        Assert.True(rig.RunUntil(() =>
-        {
-            if (rig.Log.Texts.Any(t => t.StartsWith("start at: "))) return true;
-            read = (float)rig.Sources[0].Position;
-            at = rig.Audio.DspFrames + FrameFrames;
-            return false;
-        }, seconds));
-        return (read, at);
-    }
-
     private static double Phase(double origin, long frame, double pitch = 1)
     {
         var beat = Beat / pitch;
@@ -97,7 +78,7 @@ public class AudioControllerTests
     }
 
     [Fact]
-    public void A_loop_jumps_back_by_its_length_with_the_overshoot_carried_and_every_track_in_step()
+    public void A_loop_jumps_back_on_the_loop_out_frame_with_every_track_in_step()
     {
         using var rig = new PlaybackHost();
         rig.Open(Pulses4());
@@ -107,18 +88,16 @@ public class AudioControllerTests
         AudioController.SetLoopActive(true);
         Assert.Equal(19.5f, rig.Time.value); // below loop-out: stays
         rig.Play.value = true;
+        rig.Run(2);
 
-        var (read, at) = RunToLoopBack(rig, 3);
-        Assert.True(read >= 20f && read < 20.15f, $"read {read}");
         var line = Assert.Single(rig.Log.Texts, t => t.StartsWith("start at: "));
-        Assert.Equal("start at: " + (read - 10f).ToString(CultureInfo.InvariantCulture) + " loop back: 10", line);
-
-        rig.Run(1);
-        var after = rig.Pulses(at + 200);
+        Assert.Equal("start at: 10 loop back: 10", line);
+        // Half a second after the common start the render went back, on that very frame, to 10 s.
+        var jump = (long)Math.Round(rig.Controller._commonStart * Rate) + Rate / 2;
+        var after = rig.Pulses(jump + 200);
         InStep(after, 4);
-        // At the block the jump landed on, the tracks were at the position read less the loop's length.
-        var position = (double)(read - 10f) * Rate;
-        Assert.Equal(0, Phase(Origins(after)[0] + position, at), 0.1);
+        Assert.Equal(0, Phase(Origins(after)[0] + 10.0 * Rate, jump), 0.01);
+        Assert.Equal(10 + (rig.Audio.DspFrames - jump) / (double)Rate, rig.Sources[0].Position, 1e-6);
         Assert.True(rig.Play.value);
     }
 
@@ -252,22 +231,35 @@ public class AudioControllerTests
     }
 
     [Theory]
-    [InlineData(1.5, 3f)] // the count-in had ended
-    [InlineData(1.49, 1.45f)] // read at 1.467 s: it ends while the jump is on its way to the render
-    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on(double countIn, float loopOut)
+    [InlineData(1.5, 3f, false)] // the count-in had ended
+    [InlineData(1.49, 1.5f, false)] // it ends ten milliseconds before loop-out
+    [InlineData(1.5, 3f, true)] // it was paused by a seek past its end before the loop came on
+    public void A_loop_back_into_the_count_in_s_bar_starts_it_on_the_frame_the_music_lands_on(double countIn, float loopOut, bool seekPastIt)
     {
         using var rig = new PlaybackHost();
         rig.Open(MakePiece("ci", 440, new TrackSpec(PulseClip(0, 20)), new TrackSpec(PulseClip(1, 20)), new TrackSpec(PulseClip(2, countIn), CountIn: true)));
         BProp<float>.Use("loop-out").value = loopOut;
-        AudioController.SetLoopActive(true);
+        if (!seekPastIt) AudioController.SetLoopActive(true);
         rig.Play.value = true;
+        var from = 0f;
+        if (seekPastIt)
+        {
+            rig.Run(0.5);
+            from = 2f;
+            rig.Time.value = from;
+            Assert.False(rig.Sources[2].IsPlaying);
+            AudioController.SetLoopActive(true);
+        }
+        var sought = rig.Audio.DspFrames;
+        rig.Run(loopOut - from + 1.3);
 
-        var (read, at) = RunToLoopBack(rig, 4);
-
-        rig.Run(1.2);
-        var after = rig.Pulses(at + 200);
+        Assert.Single(rig.Log.Texts, t => t.StartsWith("start at: "));
+        var jump = seekPastIt ? sought + (long)Math.Round((loopOut - from) * (double)Rate)
+            : (long)Math.Round(rig.Controller._commonStart * Rate) + (long)Math.Round(loopOut * (double)Rate);
+        var after = rig.Pulses(jump + 200);
         InStep(after, 3);
-        Assert.Equal(0, Phase(Origins(after)[0] + (double)(read - loopOut) * Rate, at), 0.1);
+        Assert.Equal(0, Phase(Origins(after)[0], jump), 0.01);
+        AudioController.SetLoopActive(false);
     }
 
     [Fact]

@@ -75,6 +75,18 @@ public class VersionCheckTests
     }
 
     [Fact]
+    public void News_in_the_version_check_reply_comes_up_as_its_dialog()
+    {
+        var (host, check) = Start();
+        using (host)
+        {
+            check.HandleApiCallbackJson(JSONNode.Parse("""{"action":"none","messages":[{"id":"v2","text":"Version 2 is out"}]}"""), null);
+            Assert.True(host.StepUntil(() => UIMessage.Instance?._current is not null, 5), "no news dialog came up");
+            Assert.Equal("Version 2 is out", PracticePlayer.App.Language.Localization.StringForKey(NewsPopup.NewsKey));
+        }
+    }
+
+    [Fact]
     public void A_new_data_version_or_app_version_clears_the_cache_once()
     {
         var (host, check) = Start();

@@ -138,14 +138,16 @@ public class CountInTests
         rig.Run(7); // two counts of two seconds, a pass of two and the start of the next
 
         var onsets = Onsets(rig.Mix(pressed), pressed);
-        // Four clicks and the music, twice over.
-        Assert.Equal(10, onsets.Count);
-        var beat = (long)Math.Round(Rate * 60 / 120.0);
-        // From inside the clip the tracks fade in from silence, so their first frame may still read 0.
-        Assert.InRange(onsets[4] - onsets[3], beat, beat + 1);
-        Assert.InRange(onsets[9] - onsets[8], beat, beat + 1);
-        // The second pass begins from loop-in again, after the first pass's two seconds and a count-in.
-        Assert.InRange(onsets[5] - onsets[4], 2.1 * Rate, 2.35 * Rate); // the watch polls each tenth; then the start ahead
-        Assert.Equal(4 + (rig.Audio.DspFrames - onsets[9]) / (double)Rate, rig.Sources[0].Position, 1e-3);
+        // Four clicks and the music, then the pass's count-in, whose first click starts on the loop-out
+        // frame as the music fades out there, so that only its later clicks follow silence; then the music.
+        Assert.Equal(9, onsets.Count);
+        var beat = ClickTrack.BeatFrames(Rate, 120);
+        // From inside the clip the tracks fade in, and their first frame sounds at a 176th.
+        var music = onsets[4];
+        var loopOut = music + 2 * Rate;
+        Assert.Equal(loopOut + beat, onsets[5]);
+        Assert.Equal(loopOut + 4 * beat, onsets[8]);
+        Assert.Equal(4 + (rig.Audio.DspFrames - onsets[8]) / (double)Rate, rig.Sources[0].Position, 1e-6);
+        Assert.Single(rig.Log.Texts, t => t == "start at: 4 loop back: 2");
     }
 }

@@ -32,6 +32,7 @@ public class AppStateTests
         { S.PieceSelection, A.ShowPlayer, S.Player },
         { S.PieceSelection, A.ShowSettings, S.Settings },
         { S.Settings, A.ShowSelection, S.PieceSelection },
+        { S.Settings, A.ShowPlayer, S.Player },
         { S.Error, A.ShowSelection, S.PieceSelection },
     };
 

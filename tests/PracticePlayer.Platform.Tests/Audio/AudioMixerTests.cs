@@ -230,6 +230,19 @@ public class AudioMixerTests
         Assert.Equal(-12, 20 * Math.Log10(Rms(less, 0.2, 1) / Rms(full, 0.2, 1)), 1);
     }
 
+    [Theory]
+    [InlineData(200f)] // no damping
+    [InlineData(50f)]  // damped above 5 kHz
+    [InlineData(10f)]  // damped above 1 kHz
+    public void The_wet_level_means_the_same_at_every_decay(float hf)
+    {
+        // The tail's whole energy, rendered until it has fallen by far more than 60 dB.
+        double Energy(float decay) => ReverbOf(decay, hf, seconds: 7).Skip(1).Sum(v => v * (double)v);
+        var reference = Energy(1.5f);
+        foreach (var decay in new[] { 0.2f, 0.5f, 4f })
+            Assert.InRange(10 * Math.Log10(Energy(decay) / reference), -1, 1);
+    }
+
     /// <summary>A click at frame 3000, past the first block's ramps, into track 0 at a level; the left output.</summary>
     private static float[] ReverbOfClickAtLevel(float level)
     {

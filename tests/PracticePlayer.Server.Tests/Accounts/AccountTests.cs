@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Hosting;
 
 namespace PracticePlayer.Server.Tests.Accounts;
@@ -66,6 +67,30 @@ public abstract class AccountTests(TestServer server)
     }
 
     [SkippableFact]
+    public async Task A_stranger_guessing_from_elsewhere_does_not_lock_the_owner_out()
+    {
+        await server.CreateUserAsync("owner@example.org", "the right one");
+        using var stranger = TestServer.ClientFrom("127.0.0.2");
+        var tries = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++) tries.Add((await stranger.GetAsync(server.Api + "user/auth/owner@example.org/guess" + i)).StatusCode);
+        Assert.Equal([HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], tries);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await stranger.GetAsync(server.Api + "user/auth/owner@example.org/the right one")).StatusCode);
+        await TestServer.PayloadAsync(await server.GetAsync("user/auth/owner@example.org/the right one"));
+    }
+
+    [SkippableFact]
+    public async Task A_run_of_refused_logins_takes_one_log_line_not_one_each()
+    {
+        using var flood = TestServer.ClientFrom("127.0.0.3");
+        for (var i = 0; i < 3; i++) await flood.GetAsync(server.Api + "user/auth/flooded@example.org/guess" + i);
+        int Refusals() => server.LogLines.Count(l => l.Contains("user/auth/…") && l.Contains(" 429 "));
+        var before = Refusals();
+        for (var i = 0; i < 40; i++)
+            Assert.Equal(HttpStatusCode.TooManyRequests, (await flood.GetAsync(server.Api + "user/auth/flooded@example.org/guess")).StatusCode);
+        Assert.InRange(Refusals() - before, 0, 1);
+    }
+
+    [SkippableFact]
     public async Task The_record_never_holds_the_hash_and_the_database_never_holds_the_password()
     {
         const string password = "very secret words";
@@ -73,7 +98,7 @@ public abstract class AccountTests(TestServer server)
         var authed = (JsonObject)await TestServer.PayloadAsync(await server.GetAsync("user/auth/hash@example.org/" + password));
         foreach (var record in new[] { user, authed })
         {
-            Assert.Equal(["_id", "email", "isTeacher", "confirmed", "groups", "created"], record.Select(m => m.Key));
+            Assert.Equal(["_id", "email", "isTeacher", "confirmed", "groups", "created", "teacherRequested"], record.Select(m => m.Key));
             Assert.DoesNotContain(password, record.ToJsonString());
         }
         using var c = server.Server.Core.Database.Open();
@@ -128,6 +153,95 @@ public abstract class AccountTests(TestServer server)
         Assert.Contains(TestServer.FixturePiece, members);
         Assert.Contains("canon-in-d-cello", members);
         Assert.DoesNotContain("saints-guitar", members);
+    }
+
+    [SkippableFact]
+    public async Task An_account_cannot_make_itself_a_teacher_only_ask_and_the_operator_grants()
+    {
+        var id = (string)(await server.CreateUserAsync("wannabe@example.org"))["_id"]!;
+        async Task<JsonNode> Toggle(string on) => await TestServer.PayloadAsync(await server.PostAsync("user/manage/", new JsonObject { ["_id"] = id, ["isTeacher"] = on }));
+        async Task<int> TeacherPiece()
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, server.Api + "piece/one/saints-guitar");
+            request.Headers.Add(ApiRouter.AccountHeader, id);
+            using var http = new HttpClient();
+            return (int)(await http.SendAsync(request)).StatusCode;
+        }
+
+        foreach (var on in new[] { "true", "1", "TRUE" })
+        {
+            var asked = await Toggle(on);
+            Assert.False((bool)asked["isTeacher"]!);
+            Assert.True((bool)asked["teacherRequested"]!);
+        }
+        Assert.Equal(403, await TeacherPiece());
+        Assert.DoesNotContain("saints-guitar", await server.Http.GetStringAsync(server.Api + "piece/many/" + id));
+        // Naming its own address is no way round it.
+        Assert.False((bool)(await TestServer.PayloadAsync(await server.PostAsync("user/manage/",
+            new JsonObject { ["_id"] = id, ["isTeacher"] = "true", ["email"] = "Wannabe@example.org" })))["isTeacher"]!);
+        // Withdrawing the request, and asking again.
+        Assert.False((bool)(await Toggle("false"))["teacherRequested"]!);
+        await Toggle("true");
+
+        var output = new StringWriter();
+        var admin = new AdminCommands(server.Server.Core, output);
+        admin.Run(["users"]);
+        Assert.Contains("wannabe@example.org  confirmed  student (asks to teach)", output.ToString());
+        Assert.Equal(0, admin.Run(["teacher", "wannabe@example.org", "on"]));
+        var granted = await TestServer.PayloadAsync(await server.GetAsync("user/manage/" + id));
+        Assert.True((bool)granted["isTeacher"]!);
+        Assert.False((bool)granted["teacherRequested"]!);
+        Assert.Equal(200, await TeacherPiece());
+        // A teacher may give the right up by itself.
+        Assert.False((bool)(await Toggle("false"))["isTeacher"]!);
+        Assert.Equal(403, await TeacherPiece());
+    }
+
+    [SkippableFact]
+    public async Task Where_the_operator_lets_them_teachers_grant_only_those_of_their_groups_who_asked()
+    {
+        var users = server.Server.Core.Users;
+        var teacher = (string)(await server.CreateUserAsync("grants@example.org"))["_id"]!;
+        users.SetTeacher(teacher, true);
+        users.SetGroups(teacher, ["violins"]);
+        async Task<JsonObject> Account(string email, string[] groups, bool asks)
+        {
+            var a = (JsonObject)await server.CreateUserAsync(email);
+            users.SetGroups((string)a["_id"]!, groups);
+            if (asks) await server.PostAsync("user/manage/", new JsonObject { ["_id"] = (string)a["_id"]!, ["isTeacher"] = "true" });
+            return a;
+        }
+        var asker = await Account("asker@example.org", ["violins", "choir"], asks: true);
+        var silent = await Account("silent@example.org", ["violins"], asks: false);
+        var stranger = await Account("stranger@example.org", ["choir"], asks: true);
+        Task<HttpResponseMessage> Grant(string by, string email) =>
+            server.PostAsync("user/manage/", new JsonObject { ["_id"] = by, ["isTeacher"] = "true", ["email"] = email });
+
+        server.Server.Core.Options.TeachersMayGrant = false;
+        Assert.Equal(HttpStatusCode.Forbidden, (await Grant(teacher, "asker@example.org")).StatusCode);
+        server.Server.Core.Options.TeachersMayGrant = true;
+        try
+        {
+            // A student cannot grant, not even to itself through another who asked; nor can a teacher outside the group,
+            // or for an account that did not ask; the answers do not tell these apart.
+            var refusals = new[]
+            {
+                await Grant((string)stranger["_id"]!, "asker@example.org"),
+                await Grant(teacher, "silent@example.org"),
+                await Grant(teacher, "stranger@example.org"),
+                await Grant(teacher, "nobody@example.org"),
+            };
+            Assert.All(refusals, r => Assert.Equal(HttpStatusCode.NotFound, r.StatusCode));
+            Assert.Single(await Task.WhenAll(refusals.Select(r => r.Content.ReadAsStringAsync())).ContinueWith(t => t.Result.Distinct()));
+
+            var granted = await TestServer.PayloadAsync(await Grant(teacher, " Asker@Example.org"));
+            Assert.True((bool)granted["isTeacher"]!);
+            Assert.Null(granted["_id"]);
+            Assert.True(users.Get((string)asker["_id"]!)!.IsTeacher);
+            Assert.False(users.Get((string)silent["_id"]!)!.IsTeacher);
+            Assert.False(users.Get((string)stranger["_id"]!)!.IsTeacher);
+        }
+        finally { server.Server.Core.Options.TeachersMayGrant = false; }
     }
 
     private static int IndexOf(byte[] haystack, byte[] needle)

@@ -1,5 +1,6 @@
 using System.Net;
 using PracticePlayer.Server.Content;
+using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
 
 namespace PracticePlayer.Server.Tests.Rendering;
@@ -145,5 +146,47 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
         var harmonic = Math.Round(ratio);
         Assert.Equal(1, instrument == "plucked" ? Math.Min(harmonic, 1) : harmonic);
         Assert.InRange(ratio / harmonic, 0.997, 1.003);
+    }
+}
+
+/// <summary>A render budget of one byte: every new render removes every other file that it may.</summary>
+public sealed class TinyBudgetServer : TestServer
+{
+    protected override void Configure(ServerOptions options) => options.RenderBudgetBytes = 1;
+}
+
+public class RenderBudgetTests(TinyBudgetServer server) : IClassFixture<TinyBudgetServer>
+{
+    [Fact]
+    public async Task Readers_beside_renders_that_evict_get_every_file_whole_and_never_a_500()
+    {
+        // Readers ask for two variants over and over; evictors ask for ever other ones, each of which
+        // makes the budget remove what it can.
+        string[] read = ["0/0/0", "1/0/0"];
+        string[] evict = ["0/12/0", "1/12/0", "0/0/10", "1/0/10", "0/12/10", "1/12/10", "0/0/-20", "1/0/-20", "0/12/-20", "1/12/-20"];
+        var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+        var sizes = new System.Collections.Concurrent.ConcurrentDictionary<string, int>();
+        var stop = DateTime.UtcNow.AddSeconds(4);
+        async Task Client(string[] variants, int seed)
+        {
+            for (var n = seed; DateTime.UtcNow < stop || n < seed + 20; n++)
+            {
+                var variant = variants[n % variants.Length];
+                using var response = await server.GetAsync($"piece/track/{TestServer.FixturePiece}/{variant}");
+                var body = await response.Content.ReadAsByteArrayAsync();
+                if (response.StatusCode != HttpStatusCode.OK) failures.Add($"{variant}: {(int)response.StatusCode} {System.Text.Encoding.UTF8.GetString(body.Take(200).ToArray())}");
+                else if (body.Length < 4 || body[0] != 'O' || body[1] != 'g' || body[2] != 'g' || body[3] != 'S' || sizes.GetOrAdd(variant, body.Length) != body.Length)
+                    failures.Add($"{variant}: {body.Length} bytes, not the whole file");
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => Client(read, i)))
+            .Concat(Enumerable.Range(0, 3).Select(i => Task.Run(() => Client(evict, i * 3)))));
+        Assert.Empty(failures);
+        // What is not being sent keeps to the budget again once the next render is stored.
+        var renderer = server.Server.Core.Renderer;
+        await server.GetAsync($"piece/track/{TestServer.FixturePiece}/2/0/0");
+        var onDisk = Directory.GetFiles(Path.Combine(server.DataFolder, "renders"), "*.ogg", SearchOption.AllDirectories);
+        Assert.Single(onDisk);
+        Assert.Equal(new FileInfo(onDisk[0]).Length, renderer.DiskBytes);
     }
 }

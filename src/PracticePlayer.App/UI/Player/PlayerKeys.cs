@@ -255,35 +255,6 @@ public sealed class PlayerKeys : Component
         if (target is { } to) BProp<float>.Use("time").value = to;
     }
 
-    private SceneObject BuildHelp(Engine engine)
-    {
-        var root = Widgets.Canvas(engine, "CanvasHelp", 35, Theme.Overlay);
-        root.AddComponent<Button>().OnClick.Add(ToggleHelp);
-        var card = Widgets.Panel(root, "Card", Theme.SurfaceRaised, Theme.RadiusLarge);
-        card.Border = Theme.ControlBorder;
-        card.Owner.AddComponent<UIFitInside>(f => { f.MaxWidth = 720; f.MaxHeight = 96 + Map.Length * 34; });
-        var title = Widgets.Label(card.Owner, "Title", "Keys", Theme.FontTitle, bold: true);
-        title.Rect.TopStrip(44, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
-        var close = Widgets.Label(card.Owner, "Close", "Esc or F1 closes", Theme.FontSmall, align: TextAlign.Right, color: Theme.TextMuted);
-        close.Rect.TopStrip(44, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
-        var list = Widgets.Column(card.Owner, "List", spacing: 4);
-        list.Owner.Rect.Fill(Theme.SpaceXL, Theme.SpaceXL, 76, Theme.SpaceL);
-        foreach (var (keys, what) in Map)
-        {
-            var row = new SceneObject("Row", list.Owner);
-            row.AddComponent<LayoutElement>(le => le.PreferredHeight = 30);
-            row.Rect.SizeDelta = new Vector2(100, 30);
-            var k = Widgets.Label(row, "Keys", keys, Theme.FontBody, bold: true, color: Theme.Accent);
-            k.Wrap = false;
-            k.Rect.Fill(0, 0, 0, 0);
-            k.Rect.AnchorMax = new Vector2(0, 1);
-            k.Rect.Pivot = new Vector2(0, 0.5f);
-            k.Rect.SizeDelta = new Vector2(200, 0);
-            k.Rect.AnchoredPosition = Vector2.Zero;
-            var w = Widgets.Label(row, "What", what, Theme.FontBody);
-            w.Wrap = false;
-            w.Rect.Fill(210, 0, 0, 0);
-        }
-        return root;
-    }
+    // The overlay lists the keys of every screen, in the user's language.
+    private SceneObject BuildHelp(Engine engine) => KeyHelp.Build(engine, Map, ToggleHelp);
 }

@@ -44,11 +44,44 @@ public sealed class UIPieceSetup : Component
     internal static UIPieceSetup? _instance;
     public static UIPieceSetup? Instance => _instance;
 
-    protected override void OnCreated() => _instance = this;
+    // The piece whose reverb the sliders were set to, and the values they were set to: only what
+    // the user changed from them is archived.
+    private Piece? _appliedFor;
+    private (float decay, float hf, float volume) _applied;
+    private Action<bool>? _pauseListener;
+
+    protected override void OnCreated()
+    {
+        _instance = this;
+        if (AppServices.IsSet)
+        {
+            _pauseListener = OnApplicationPause;
+            AppServices.Current.PauseChanged.Add(_pauseListener);
+        }
+    }
 
     protected override void OnDestroyed()
     {
+        if (_pauseListener is not null && AppServices.IsSet) AppServices.Current.PauseChanged.Remove(_pauseListener);
         if (_instance == this) _instance = null;
+    }
+
+    /// <summary>Whether the reverb sliders hold <paramref name="piece"/>'s reverb (its stored one, else its own).</summary>
+    public static bool HasAppliedReverbOf(Piece? piece) => piece is not null && _instance is { } s && ReferenceEquals(s._appliedFor, piece);
+
+    /// <summary>The app may not come back from a pause (a quit while the setup is open): the reverb as the user left it is kept now.</summary>
+    internal void OnApplicationPause(bool paused)
+    {
+        if (!paused) return;
+        try
+        {
+            _archive();
+            UserSettings.Save();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("piece setup: cannot save the reverb: " + ex.Message);
+        }
     }
 
     protected override void OnFirstFrame()
@@ -86,7 +119,13 @@ public sealed class UIPieceSetup : Component
     }
 
     // The reverb as the user left it is kept each time the panel closes, so it outlives a restart too.
-    protected override void OnHidden() => _archive();
+    // Closed before its reverb was applied (confirmed at once, or by the export), the piece still
+    // plays with its own reverb, and nothing is kept that the user did not set.
+    protected override void OnHidden()
+    {
+        if (_piece is not null && !ReferenceEquals(_appliedFor, _piece)) _parameterSetup();
+        _archive();
+    }
 
     public static void SetupModifiersForRadioGroup(UIRadioGroup rg, Piece.ModifierValue[] mv, UIRadioGroup.RadioCallback cb, int selected = 0)
     {
@@ -142,7 +181,12 @@ public sealed class UIPieceSetup : Component
             if (stored is not null && stored.IsObject) reverb = stored;
         }
         reverb ??= _piece.GetReverb();
-        if (reverb is null) return;
+        if (reverb is null)
+        {
+            _appliedFor = _piece;
+            _applied = _sliderValues();
+            return;
+        }
         if (ReverbDecay is not null) ReverbDecay.Value = reverb["decay"].AsFloat;
         if (ReverbHF is not null) ReverbHF.Value = reverb["hf"].AsFloat;
         if (ReverbVolume is not null) ReverbVolume.Value = reverb["volume"].AsFloat;
@@ -150,14 +194,21 @@ public sealed class UIPieceSetup : Component
         if (ReverbDecay is not null && reverbDecay is not null) reverbDecay.value = ReverbDecay.Value;
         if (ReverbHF is not null && reverbHf is not null) reverbHf.value = ReverbHF.Value * 100;
         if (ReverbVolume is not null && reverbVolume is not null) reverbVolume.value = ReverbVolume.Value;
+        _appliedFor = _piece;
+        _applied = _sliderValues();
+        // A reset is the user's choice, kept like a move of a slider.
+        if (reset) _applied = (float.NaN, float.NaN, float.NaN);
         Log.Info("piece setup: " + _piece.id + (reset ? " (reverb of the piece)" : ""));
     }
+
+    private (float decay, float hf, float volume) _sliderValues() => (ReverbDecay?.Value ?? 0, ReverbHF?.Value ?? 0, ReverbVolume?.Value ?? 0);
 
     public void ParameterReset() => _parameterSetup(true);
 
     internal void _archive()
     {
-        if (_piece is null) return;
+        if (_piece is null || !ReferenceEquals(_appliedFor, _piece) || _sliderValues() == _applied) return;
+        _applied = _sliderValues();
         var o = JSONNode.NewObject();
         o["decay"] = ReverbDecay?.Value ?? 0;
         o["hf"] = ReverbHF?.Value ?? 0;

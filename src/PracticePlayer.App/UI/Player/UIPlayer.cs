@@ -254,9 +254,22 @@ public sealed class UIPlayer : Component
         }, 0);
     }
 
+    /// <summary>Below this a falling meter shows nothing and stops being drawn anew.</summary>
+    public const float MeterFloor = 1e-3f;
+
+    private const float StopFall = 10;
+
     protected override void OnFrame()
     {
-        if (_meterLevel is null || playStatus is null || !playStatus.value) return;
+        if (_meterLevel is null || playStatus is null) return;
+        if (!playStatus.value)
+        {
+            // Stopped, nothing sounds: the meters fall to zero, ten times as fast as in a quiet bar,
+            // so that they are dark within a second of the stop.
+            if (Array.TrueForAll(_meterLevel, l => l == 0)) return;
+            UpdateMeters(new float[_meterLevel.Length], Math.Min(0.5f, Engine.Time.DeltaTime * StopFall));
+            return;
+        }
         var m = AudioController.GetMeters();
         if (m is null || m.Length != _meterLevel.Length) return;
         UpdateMeters(m, Engine.Time.DeltaTime);
@@ -271,6 +284,7 @@ public sealed class UIPlayer : Component
             var level = _meterLevel[i];
             if (m[i] > level) level += dt * (m[i] - level) * MeterSpeed;
             else level = (1 - dt * MeterDamp) * level;
+            if (level < MeterFloor) level = 0;
             _meterLevel[i] = level;
             if (_uiTracks is not null && i < _uiTracks.Length) _uiTracks[i]?.SetMeterValue(level * MeterTrim);
         }

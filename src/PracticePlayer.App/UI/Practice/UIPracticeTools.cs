@@ -66,7 +66,7 @@ public sealed class UIPracticeTools : Component
         Passes?.OnValueChanged.Add(v => { if (!_syncing) BProp<int>.Use(SpeedTrainer.PassesKey).value = (int)v; });
         Target?.OnValueChanged.Add(v =>
         {
-            if (_syncing || AudioController._instance?._piece is not { } piece) return;
+            if (_syncing || AudioController.LoadedPiece is not { } piece) return;
             var tempi = SpeedTrainer.Tempi(piece);
             if (tempi.Length > 0) BProp<int>.Use(SpeedTrainer.TargetKey).value = tempi[Math.Clamp((int)v, 0, tempi.Length - 1)];
         });
@@ -172,7 +172,7 @@ public sealed class UIPracticeTools : Component
             _syncTarget();
         }
         finally { _syncing = false; }
-        var piece = AudioController._instance?._piece;
+        var piece = AudioController.LoadedPiece;
         var loop = LoopOnly?.IsOn == true;
         var key = (piece?.id ?? "") + loop;
         // A default name per piece and choice, as long as the user has not written one of their own.
@@ -188,7 +188,7 @@ public sealed class UIPracticeTools : Component
     /// <summary>The target slider over the loaded piece's tempi; the target is the fastest until chosen.</summary>
     private void _syncTarget()
     {
-        if (Target is null || AudioController._instance?._piece is not { } piece) return;
+        if (Target is null || AudioController.LoadedPiece is not { } piece) return;
         var tempi = SpeedTrainer.Tempi(piece);
         if (tempi.Length == 0) return;
         var target = BProp<int>.Use(SpeedTrainer.TargetKey);
@@ -209,13 +209,13 @@ public sealed class UIPracticeTools : Component
             if (TrainerStatus is not null) TrainerStatus.Text = SpeedTrainer.Describe() ?? "";
             if (PassesText is not null && Passes is not null)
                 PassesText.Text = Passes.Value == 1 ? "1 pass each" : Passes.Value.ToString("0", CultureInfo.InvariantCulture) + " passes each";
-            if (TargetText is not null && AudioController._instance?._piece is { } tp)
+            if (TargetText is not null && AudioController.LoadedPiece is { } tp)
                 TargetText.Text = SpeedTrainer.Bpm(tp, BProp<int>.Use(SpeedTrainer.TargetKey).value).ToString("0.#", CultureInfo.InvariantCulture) + " bpm";
             if (ClickLevelText is not null && ClickLevel is not null)
                 ClickLevelText.Text = ClickLevel.Value.ToString("0", CultureInfo.InvariantCulture) + " dB";
             if (FileName is not null && _defaultFor is not null && LoopOnly is not null)
             {
-                var piece = AudioController._instance?._piece;
+                var piece = AudioController.LoadedPiece;
                 if ((piece?.id ?? "") + LoopOnly.IsOn != _defaultFor && FileName.Text == _defaultName) Sync();
             }
             if (_export is { } e)

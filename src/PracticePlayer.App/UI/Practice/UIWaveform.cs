@@ -44,9 +44,9 @@ public sealed class UIWaveform : Graphic, IPointerPressHandler, IPointerClickHan
     {
         while (true)
         {
-            var sources = AudioController._instance?._sources;
+            var sources = AudioController.Sources;
             // A variant is known by its clips: the speed trainer changes them under the same sources.
-            var variant = sources is { Length: > 0 } ? sources[0]?.Clip : null;
+            var variant = sources.Count > 0 ? sources[0]?.Clip : null;
             if (_pending is { IsCompleted: true } done)
             {
                 if (done.IsCompletedSuccessfully && ReferenceEquals(_pendingFor, variant))
@@ -58,7 +58,7 @@ public sealed class UIWaveform : Graphic, IPointerPressHandler, IPointerClickHan
                 }
                 _pending = null;
             }
-            if (sources is not null && variant is not null && !ReferenceEquals(variant, _computedFor) && _pending is null) _start(sources, variant);
+            if (variant is not null && !ReferenceEquals(variant, _computedFor) && _pending is null) _start(sources, variant);
             if (variant is null) { _peaks = null; _computedFor = null; }
             var length = AudioController.GetLength();
             _played = length > 0 ? Math.Clamp(AudioController.GetCurrentTime(true) / length, 0, 1) : 0;
@@ -66,11 +66,11 @@ public sealed class UIWaveform : Graphic, IPointerPressHandler, IPointerClickHan
         }
     }
 
-    private void _start(AudioSource?[] sources, object variant)
+    private void _start(IReadOnlyList<AudioSource?> sources, object variant)
     {
         var tracks = new List<WaveformOverview.Track>();
-        var piece = AudioController._instance?._piece;
-        for (var i = 0; i < sources.Length; i++)
+        var piece = AudioController.LoadedPiece;
+        for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
             if (s?.Clip is not { } clip || s.IsDisposed) continue;

@@ -29,7 +29,7 @@ public sealed class SettingsKeys : Component
         var state = AppState.GetState();
         if (e.Key == Key.Comma && e.Control)
         {
-            if (state == AppState.Status.Settings) AppState.Execute(AppState.Action.ShowSelection);
+            if (state == AppState.Status.Settings) UISettings.Close();
             else if (state is AppState.Status.PieceSelection or AppState.Status.Player or AppState.Status.PlayerSetup or AppState.Status.Loading)
                 AppState.Execute(AppState.Action.ShowSettings);
             else return false;
@@ -38,7 +38,7 @@ public sealed class SettingsKeys : Component
         if (state != AppState.Status.Settings) return false;
         if (e.Key == Key.Escape && e.Modifiers == KeyModifiers.None)
         {
-            AppState.Execute(AppState.Action.ShowSelection);
+            UISettings.Close();
             return true;
         }
         return UISettings.Instance?.OnKey(e) ?? false;

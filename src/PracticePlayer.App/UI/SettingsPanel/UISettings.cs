@@ -8,6 +8,7 @@ using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Account;
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Language;
+using PracticePlayer.App.Messages;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.Scenes;
@@ -41,6 +42,7 @@ public sealed class UISettings : Component, ISignalPayload
     public Label? AccountButtonLabel;
     public Label? AboutLine;
     public Button? BackButton;
+    public Label? BackButtonLabel;
     public ScrollView? Scroll;
     /// <summary>The frames of the keyboard's rows: language, log report, sound output, clear cache, account, back.</summary>
     public SceneObject[] Rows = [];
@@ -53,6 +55,9 @@ public sealed class UISettings : Component, ISignalPayload
     private string _outputError = "";
     private AccountManager.Notification? _accountListener;
     private Localization.LocalizeNotification? _languageListener;
+    private AppState.Notification? _stateListener;
+    /// <summary>The screen the settings were opened from, where closing them goes back to.</summary>
+    internal AppState.Status _openedFrom = AppState.Status.PieceSelection;
 
     /// <summary>The "audio" section: which output the user chose.</summary>
     internal sealed class AudioSection : SettingHandler
@@ -82,6 +87,8 @@ public sealed class UISettings : Component, ISignalPayload
         AccountManager.onNotification.Add(_accountListener);
         _languageListener = _ => Refresh();
         Localization.onNotification.Add(_languageListener);
+        _stateListener = (from, to) => { if (to == AppState.Status.Settings) _openedFrom = from; };
+        AppState.onNotification.Add(_stateListener);
     }
 
     protected override void OnDestroyed()
@@ -89,6 +96,7 @@ public sealed class UISettings : Component, ISignalPayload
         if (_instance == this) _instance = null;
         if (_accountListener is not null) AccountManager.onNotification.Remove(_accountListener);
         if (_languageListener is not null) Localization.onNotification.Remove(_languageListener);
+        if (_stateListener is not null) AppState.onNotification.Remove(_stateListener);
     }
 
     protected override void OnShown()
@@ -129,8 +137,10 @@ public sealed class UISettings : Component, ISignalPayload
         AccountButton?.Owner.SetActive(true);
         if (AccountButtonLabel is not null)
             AccountButtonLabel.Text = Localization.StringForKey(AccountManager.IsLoggedIn() ? "ui.logout" : "ui.login");
+        if (BackButtonLabel is not null)
+            BackButtonLabel.Text = Localization.StringForKey(ReturnsToPlayer ? "ui.back-to-player" : "ui.back-to-catalogue");
         if (AboutLine is not null)
-            AboutLine.Text = Localization.StringForKey("ui.settings.version", AppServices.Current.Version, Settings.GetInstallId());
+            AboutLine.Text = Localization.StringForKey("ui.settings.install-id", Settings.GetInstallId());
     }
 
     private void ShowOutput()
@@ -152,7 +162,7 @@ public sealed class UISettings : Component, ISignalPayload
         else if (output.Choice == SwitchableAudioOutput.None) text = Localization.StringForKey("ui.settings.sound.silent");
         else
         {
-            var ms = (output.MeasuredLatencySeconds * 1000).ToString("0.0", CultureInfo.InvariantCulture);
+            var ms = LanguageFormat.Number(output.MeasuredLatencySeconds * 1000, "0.0");
             text = Localization.StringForKey("ui.settings.sound.latency", ms, output.Name);
         }
         if (_outputError != "") text = Localization.StringForKey("ui.settings.sound.failed", _outputError);
@@ -168,7 +178,7 @@ public sealed class UISettings : Component, ISignalPayload
         long bytes;
         try { bytes = (long)FileCache.GetInfo().totalSize; }
         catch (IOException) { bytes = 0; }
-        CacheLine.Text = Localization.StringForKey("ui.settings.cache.size", FormatSize(bytes));
+        CacheLine.Text = Localization.StringForKey("ui.settings.cache.size", LanguageFormat.Decimal(FormatSize(bytes)));
         if (ClearCacheButton is not null) ClearCacheButton.Interactable = bytes > 0;
     }
 
@@ -234,12 +244,13 @@ public sealed class UISettings : Component, ISignalPayload
 
     public void ClearCache()
     {
-        try
+        if (ClearCacheButton?.GetComponent<UIClearCacheButton>() is { } button) button.ClearCache();
+        else
         {
-            AppControl.Instance?.ClearCache();
-            Log.Info("settings: cache cleared");
+            try { AppControl.Instance?.ClearCache(); }
+            catch (IOException e) { Log.Warning("settings: the cache could not be cleared: " + e.Message); }
         }
-        catch (IOException e) { Log.Warning("settings: the cache could not be cleared: " + e.Message); }
+        Log.Info("settings: cache cleared");
         ShowCache();
     }
 
@@ -255,7 +266,22 @@ public sealed class UISettings : Component, ISignalPayload
         AppControl.Instance?.CanvasList?.Find("Account")?.SetActive(true);
     }
 
-    public void Back() => AppState.Execute(AppState.Action.ShowSelection);
+    public void Back() => Close();
+
+    /// <summary>Whether closing the settings goes back to the player (they were opened there, and its piece is loaded).</summary>
+    public bool ReturnsToPlayer => _openedFrom is AppState.Status.Player or AppState.Status.PlayerSetup && AppState.GetStore("active-piece") is not null;
+
+    /// <summary>Leaves the settings for the screen they were opened from: the player with its piece, else the catalogue.</summary>
+    public static void Close()
+    {
+        if (_instance is { ReturnsToPlayer: true } && AppState.GetStore("active-piece") is { } active)
+        {
+            AppState.SetStore("selected-piece", active);
+            AppState.Execute(AppState.Action.ShowPlayer);
+            return;
+        }
+        AppState.Execute(AppState.Action.ShowSelection);
+    }
 
     /// <summary>The panel's keys: Up and Down choose a row, Left and Right a choice in it, Enter or Space act.</summary>
     public bool OnKey(KeyEvent e)

@@ -9,6 +9,12 @@ public enum Key
     Space, A, C, V, X,
     F1, Q, F, F12,
     Comma,
+    /// <summary>The "=" / "+" key and the keypad's plus.</summary>
+    Plus,
+    /// <summary>The "-" key and the keypad's minus.</summary>
+    Minus,
+    /// <summary>The "0" key and the keypad's zero.</summary>
+    D0,
 }
 
 [Flags]

@@ -22,6 +22,10 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
     public Label? TextComponent;
     public Label? Placeholder;
     public Image? Caret;
+    /// <summary>The field's frame, drawn in the accent colour while it has the focus, so the focus shows also between blinks.</summary>
+    public Image? Frame;
+    private Color _frameBorder;
+    private float _frameWidth;
     public Image? SelectionHighlight;
     /// <summary>The clipped area the text moves in.</summary>
     public RectTransform? TextArea;
@@ -102,6 +106,13 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
 
     public void OnFocus()
     {
+        if (Frame is not null && !_focused)
+        {
+            _frameBorder = Frame.Border;
+            _frameWidth = Frame.BorderWidth;
+            Frame.Border = Theme.Accent;
+            Frame.BorderWidth = 2;
+        }
         _focused = true;
         Wake();
         SelectAll();
@@ -111,6 +122,11 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
     {
         if (!_focused) return;
         _focused = false;
+        if (Frame is not null)
+        {
+            Frame.Border = _frameBorder;
+            Frame.BorderWidth = _frameWidth;
+        }
         _anchor = _caret;
         foreach (var l in OnEndEdit.Snapshot) l(_text);
     }

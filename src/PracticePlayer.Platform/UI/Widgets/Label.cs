@@ -10,7 +10,7 @@ public class Label : Graphic, IPointerClickHandler
 {
     private string _text = "";
     private TextLayout? _layout;
-    private (string text, float width, float scale, float size, bool bold, bool wrap, TextAlign align, bool markup) _key;
+    private (string text, float width, float scale, float size, bool bold, bool wrap, TextAlign align, bool markup, bool ellipsis) _key;
     private List<TextRun>? _runs;
 
     public float FontSize = Theme.FontBody;
@@ -23,6 +23,10 @@ public class Label : Graphic, IPointerClickHandler
     public bool Markup = true;
     /// <summary>Cut off what runs over the bottom of the rectangle.</summary>
     public bool ClipToRect;
+    /// <summary>A single line (no wrap) too long for the rectangle ends with "…" instead of running over.</summary>
+    public bool Ellipsis;
+
+    public const string EllipsisText = "…";
 
     /// <summary>Called with the link id when a link is clicked.</summary>
     public readonly NotificationList<Action<string>> LinkClicked = new();
@@ -63,14 +67,36 @@ public class Label : Graphic, IPointerClickHandler
 
     private TextLayout LayoutFor(float widthPx, float scale)
     {
-        var key = (_text, widthPx, scale, FontSize, Bold, Wrap, Align, Markup);
+        var key = (_text, widthPx, scale, FontSize, Bold, Wrap, Align, Markup, Ellipsis);
         if (_runs is null || _layout is null || key != _key)
         {
             _runs = Parse();
             _layout = TextLayout.Build(_runs, Measurer, scale, widthPx, Wrap, Align);
+            if (Ellipsis && !Wrap && _layout.Width > widthPx + 0.5f && _runs.Count == 1 && widthPx > 0)
+                _layout = Shortened(_runs[0], widthPx, scale);
             _key = key;
         }
         return _layout;
+    }
+
+    /// <summary>The longest start of the run that fits with "…" after it (found by halving).</summary>
+    private TextLayout Shortened(TextRun run, float widthPx, float scale)
+    {
+        var text = run.Text;
+        List<TextRun> Cut(int n)
+        {
+            // Never between the halves of a surrogate pair.
+            if (n > 0 && n < text.Length && char.IsLowSurrogate(text[n])) n--;
+            return [run with { Text = text[..n].TrimEnd() + EllipsisText }];
+        }
+        int lo = 0, hi = text.Length - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (TextLayout.Build(Cut(mid), Measurer, scale, float.PositiveInfinity, false, TextAlign.Left).Width <= widthPx + 0.5f) lo = mid;
+            else hi = mid - 1;
+        }
+        return TextLayout.Build(Cut(lo), Measurer, scale, widthPx, false, Align);
     }
 
     /// <summary>The height the text needs at a given width, in UI units.</summary>

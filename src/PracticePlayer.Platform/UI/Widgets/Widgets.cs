@@ -122,7 +122,7 @@ public static class Widgets
     {
         var o = new SceneObject(name, parent);
         o.Rect.SizeDelta = new Vector2(240, Theme.ControlHeight);
-        o.AddComponent<Image>(i => { i.Color = Theme.Background; i.CornerRadius = Theme.Radius; i.Border = Theme.ControlBorder; });
+        var frame = o.AddComponent<Image>(i => { i.Color = Theme.Background; i.CornerRadius = Theme.Radius; i.Border = Theme.ControlBorder; });
         var area = new SceneObject("TextArea", o);
         area.Rect.Fill(Theme.SpaceM, Theme.SpaceM, 2, 2);
         area.AddComponent<RectMask>();
@@ -139,6 +139,7 @@ public static class Widgets
             f.TextComponent = text;
             f.Placeholder = ph;
             f.Caret = caret;
+            f.Frame = frame;
             f.SelectionHighlight = selection;
             f.TextArea = area.Rect;
             f.ContentType = password ? UI.InputField.ContentTypes.Password : UI.InputField.ContentTypes.Standard;

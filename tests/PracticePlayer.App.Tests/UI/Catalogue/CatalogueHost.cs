@@ -60,11 +60,14 @@ internal sealed class CatalogueHost : IDisposable
         Host.Step(3);
     }
 
-    public string[] ItemIds => Content.Children.Select(c => c.Name).ToArray();
+    /// <summary>The pieces the list stands for now (the filtered list), in order.</summary>
+    public string[] ItemIds => List.FilteredIds().ToArray();
 
-    public string[] ActiveIds => Content.Children.Where(c => c.ActiveSelf).Select(c => c.Name).ToArray();
+    /// <summary>The pieces whose rows are shown, top to bottom.</summary>
+    public string[] ActiveIds => List.VisibleRows().Select(r => r.item.Owner.Name).ToArray();
 
-    public UIPiece Item(string id) => Content.Children.First(c => c.Name == id).GetComponent<UIPiece>()!;
+    /// <summary>The row that shows a piece; only rows in view exist.</summary>
+    public UIPiece Item(string id) => List.VisibleRows().First(r => r.item.Owner.Name == id).item;
 
     public UIRadioGroup Group(string key) => List.uiFilter!.GetGroups().Single(g => g.key == key).radiogroup;
 

@@ -34,7 +34,7 @@ public class CatalogueReplyOrderTests
         f.Host.Step(3);
         Assert.True(UIPieceList.PieceIsAllowed("teacher-piece"));
         Assert.False(UIPieceList.PieceIsAllowed("student-piece"));
-        Assert.Equal(["teacher-piece"], UIPieceList.instance!._content!.Children.Select(c => c.Name));
+        Assert.Equal(["teacher-piece"], UIPieceList.instance!.FilteredIds());
         Assert.Equal(AppState.Status.PieceSelection, AppState.GetState());
     }
 }

@@ -129,19 +129,38 @@ public class PieceListTests
     }
 
     [Theory]
-    [InlineData("", "minuet", "Minuet in G<size=24>\nPiano</size><size=24>\nBach</size>")]
-    [InlineData("collection=1", "minuet", "12 - Minuet in G<size=24>\nPiano</size><size=24>\nBach</size>")]
-    [InlineData("collection=1", "ode", "Ode to Joy<size=24>\nViolin</size><size=24>\nBeethoven</size>")]
-    [InlineData("collection=2", "prelude", "Prelude<size=24>\nCello</size><size=24>\nBach</size>")]
-    [InlineData("composer=1", "minuet", "Minuet in G<size=24>\nPiano</size>")]
-    [InlineData("", "canon", "Canon<size=24>\n</size><size=24>\n</size>")]
-    public void Item_labels_number_within_a_collection_and_drop_a_chosen_composer(string choices, string id, string label)
+    [InlineData("", "minuet", "Minuet in G", "Piano  ·  Bach")]
+    [InlineData("collection=1", "minuet", "12 - Minuet in G", "Piano  ·  Bach")]
+    [InlineData("collection=1", "ode", "Ode to Joy", "Violin  ·  Beethoven")]
+    [InlineData("collection=2", "prelude", "Prelude", "Cello  ·  Bach")]
+    [InlineData("composer=1", "minuet", "Minuet in G", "Piano")]
+    [InlineData("", "canon", "Canon", "")]
+    public void Item_labels_number_within_a_collection_and_drop_a_chosen_composer(string choices, string id, string title, string detail)
     {
         using var c = new CatalogueHost();
         c.Reply(CatalogueHost.Fixture);
         ChooseAll(c, choices);
         c.Host.Step(2);
-        Assert.Equal(label, c.Item(id).title!.Text);
+        Assert.Equal(title, c.Item(id).title!.Text);
+        Assert.Equal(detail, c.Item(id).detail!.Text);
+    }
+
+    [Theory]
+    // Instrument and level by their keys, in the user's language; the part's own name where the key is unknown.
+    [InlineData("English", """{"part":"Piano","composer":"Bach","instrument":["instrument.piano","instrument.keyboard"],"level":"level.beginner","length":187}""", "Piano  ·  Bach  ·  Beginner  ·  3:07")]
+    [InlineData("German", """{"part":"Piano","composer":"Bach","instrument":["instrument.piano","instrument.keyboard"],"level":"level.beginner","length":187}""", "Klavier  ·  Bach  ·  Anfänger  ·  3:07")]
+    [InlineData("French", """{"part":"Cello","instrument":"instrument.cello","length":3723.4}""", "Violoncelle  ·  1:02:03")]
+    [InlineData("German", """{"part":"Bandoneon","instrument":"bandoneon","level":"hard","length":0}""", "Bandoneon")]
+    [InlineData("English", """{"composer":"Anon","length":"long"}""", "Anon")]
+    public void The_second_line_names_instrument_composer_level_and_length_in_the_language(string language, string piece, string expected)
+    {
+        var before = PracticePlayer.App.Language.Localization.GetLanguage();
+        try
+        {
+            PracticePlayer.App.Language.Localization.SetLanguage(language, silent: true);
+            Assert.Equal(expected, UIPiece.DetailLine(JSONNode.Parse(piece), showComposer: true));
+        }
+        finally { PracticePlayer.App.Language.Localization.SetLanguage(before, silent: true); }
     }
 
     [Fact]
@@ -238,45 +257,53 @@ public class PieceListTests
         "{\"pieces\":[" + string.Join(",", Enumerable.Range(0, count).Select(i => $"{{\"id\":\"p{i:D3}\",\"title\":\"Piece {i}\"}}")) + "],\"filters\":{}}";
 
     [Fact]
-    public void Only_items_whose_depth_lies_in_the_window_are_active_and_a_move_of_one_unit_switches_nothing()
+    public void Only_the_rows_in_the_window_exist_each_at_its_place_and_scrolling_makes_no_more()
     {
         using var c = new CatalogueHost();
         c.List.scrollPrerollRows = 0;
         c.List.scrollPostrollRows = 0;
-        c.Reply(Generated(60));
-        c.Host.Advance(0.6);
+        c.Reply(Generated(600));
+        c.Host.Step(2);
         var scroll = c.List.GetComponent<ScrollView>()!;
         var window = c.List._scrollViewRect!.Height;
-        var row = CatalogueScene.RowHeight;
-        var pad = c.List._verticalGroup!.Padding.Top;
-        // The depth of item i is its lower edge, counted from the top of the content.
-        float Depth(int i) => pad + i * (row + CatalogueScene.RowSpacing) + row;
-        string[] Expected(float offset, float pre = 0, float post = 0) =>
-            Enumerable.Range(0, 60).Where(i => Depth(i) + pre >= offset && Depth(i) < offset + window + post).Select(i => $"p{i:D3}").ToArray();
+        var pitch = CatalogueScene.RowHeight + CatalogueScene.RowSpacing;
+        var pad = c.List._padding.Top;
+        // Row i spans from its top to the next row's top, counted from the content's top.
+        string[] Expected(float offset, int pre = 0, int post = 0) =>
+            Enumerable.Range(0, 600).Where(i => pad + (i + 1 + pre) * pitch > offset && pad + (i - post) * pitch < offset + window).Select(i => $"p{i:D3}").ToArray();
+        void Placed() => Assert.All(c.List.VisibleRows(), r =>
+        {
+            Assert.Equal($"p{r.index:D3}", r.item.Owner.Name);
+            Assert.Equal(-(pad + r.index * pitch), r.item.Owner.Rect.AnchoredPosition.Y, 0.01f);
+            Assert.Equal($"Piece {r.index}", r.item.title!.Text);
+        });
 
         Assert.Equal(Expected(0), c.ActiveIds);
-        Assert.InRange(c.ActiveIds.Length, 4, 8);
+        Assert.InRange(c.ActiveIds.Length, 4, 16);
+        // The content is as high as all the rows, so the bar and the wheel reach the end.
+        Assert.Equal(pad + 600 * pitch - CatalogueScene.RowSpacing + c.List._padding.Bottom, c.Content.Rect.Height, 0.5f);
+        Placed();
+        var pool = c.Content.Children.Count;
+        Assert.InRange(pool, c.ActiveIds.Length, c.ActiveIds.Length + 1);
 
-        var offset = Depth(20);
-        scroll.Offset = offset;
-        c.Host.Advance(0.6);
-        Assert.Equal(Expected(offset), c.ActiveIds);
-        Assert.Contains("p020", c.ActiveIds);
-        // One unit further would drop p020, but a move of one unit is no move.
-        scroll.Offset = offset + 1.0f;
-        c.Host.Advance(1.1);
-        Assert.Contains("p020", c.ActiveIds);
-        Assert.Equal(Expected(offset), c.ActiveIds);
+        foreach (var offset in new[] { 20 * pitch + 3, 20 * pitch + 4, 333.3f * pitch, scroll.MaxOffset, 0 })
+        {
+            scroll.Offset = offset;
+            c.Host.Step();
+            Assert.Equal(Expected(scroll.Offset), c.ActiveIds);
+            Placed();
+        }
+        Assert.Equal(pool, c.Content.Children.Count);
 
-        // A roll row on each side widens the range by one row on that side.
+        // A roll row on each side binds one more row on that side.
         c.List.scrollPrerollRows = 1;
         c.List.scrollPostrollRows = 1;
+        scroll.Offset = 100 * pitch + 10;
         c.List.refresh();
-        c.Host.Advance(0.6);
-        Assert.Equal(Expected(offset + 1, row, row), c.ActiveIds);
-        Assert.All(c.Content.Children.Where(o => o.ActiveSelf), o => Assert.StartsWith("Piece ", o.GetComponent<UIPiece>()!.title!.Text));
-        // Items never shown have no labels yet.
-        Assert.Equal("", c.Item("p059").title!.Text);
+        c.Host.Step();
+        Assert.Equal(Expected(scroll.Offset, 1, 1), c.ActiveIds);
+        Placed();
+        Assert.InRange(c.Content.Children.Count, c.ActiveIds.Length, pool + 3);
     }
 
     private sealed class Loaded(string id) : IStorage
@@ -291,11 +318,11 @@ public class PieceListTests
         AppState.SetStore("active-piece", new Loaded("prelude"));
         c.Reply(CatalogueHost.Fixture);
         c.Host.Advance(0.2);
-        Assert.Equal(["prelude"], c.Content.Children.Where(o => o.GetComponent<UIPiece>()!.hilite!.ActiveSelf).Select(o => o.Name));
+        Assert.Equal(["prelude"], c.List.VisibleRows().Where(r => r.item.hilite!.ActiveSelf).Select(r => r.item.Owner.Name));
         c.Choose("composer", 1);
         c.Host.Advance(0.2);
         Assert.Equal(["minuet", "prelude"], c.ItemIds);
-        Assert.Equal(["prelude"], c.Content.Children.Where(o => o.GetComponent<UIPiece>()!.hilite!.ActiveSelf).Select(o => o.Name));
+        Assert.Equal(["prelude"], c.List.VisibleRows().Where(r => r.item.hilite!.ActiveSelf).Select(r => r.item.Owner.Name));
     }
 
     [Fact]
@@ -313,7 +340,7 @@ public class PieceListTests
         Assert.True(c.List._scrollViewRect.Width > width + 500);
         // Rebuilt, with the layout on again for it: the rows span the wider list.
         var active = c.Content.Children.Where(o => o.ActiveSelf).ToList();
-        Assert.InRange(active.Count, 6, 12);
+        Assert.InRange(active.Count, 6, (int)(c.List._scrollViewRect.Height / (CatalogueScene.RowHeight + CatalogueScene.RowSpacing)) + 3);
         Assert.All(active, o => Assert.Equal(c.Content.Rect.Width - padding, o.Rect.Width, 1f));
         Assert.All(active, o => Assert.StartsWith("Piece ", o.GetComponent<UIPiece>()!.title!.Text));
     }

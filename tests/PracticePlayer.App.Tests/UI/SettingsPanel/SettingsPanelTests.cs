@@ -186,7 +186,9 @@ public class SettingsPanelTests
         const string content = "CanvasSettings/Panel_SettingsScene/Sections/Viewport/Content/";
         Assert.Equal(AccountManager.GetInfoAsString(), Text(c, content + "Account/Row/AccountLine"));
         Assert.Equal("Log in", Text(c, content + "Account/Row/AccountButton/Label"));
-        Assert.Equal("Version 1.04 · Install ID " + LogReport.getId(), Text(c, content + "About/Version"));
+        // The version with its build, then the install id.
+        Assert.Equal("V 1.04 (44)", Text(c, content + "About/Build"));
+        Assert.Equal("Install ID " + LogReport.getId(), Text(c, content + "About/Version"));
 
         c.UI.Click(content + "Account/Row/AccountButton");
         c.Host.Step(3);

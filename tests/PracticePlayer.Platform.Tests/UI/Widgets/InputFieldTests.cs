@@ -21,6 +21,24 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void The_focused_field_has_an_accent_frame_that_goes_with_the_focus()
+    {
+        var (h, a, b) = Form();
+        using var _h = h;
+        var frame = a.GetComponent<Image>()!;
+        var before = (frame.Border, frame.BorderWidth);
+        h.Key(Key.Tab);
+        Assert.True(a.IsFocused);
+        Assert.Equal(Theme.Accent, frame.Border);
+        Assert.Equal(Theme.Accent, a.Frame!.Border);
+        Assert.NotEqual(Theme.Accent, b.GetComponent<Image>()!.Border);
+        h.Key(Key.Tab);
+        Assert.True(b.IsFocused);
+        Assert.Equal(before, (frame.Border, frame.BorderWidth));
+        Assert.Equal(Theme.Accent, b.GetComponent<Image>()!.Border);
+    }
+
+    [Fact]
     public void Typing_and_editing_keys_change_the_text_and_report_each_change()
     {
         var (h, a, _) = Form();
