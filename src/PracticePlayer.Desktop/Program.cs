@@ -7,6 +7,7 @@ using PracticePlayer.Platform.UI;
 using PracticePlayer.Platform.Web;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Shell;
@@ -217,6 +218,8 @@ internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
             Log.Error("the embedded server did not start: " + ex.Message);
         }
         ServerAddress = options.ServerUrl ?? server?.ApiBaseUrl;
+        // Own music goes into the embedded server; an app on another server has none to put it in.
+        if (server is not null) MusicImport.Current = new EmbeddedMusicImport(server.Running, engine.Queue);
         if (ServerAddress is not null)
         {
             try
@@ -262,6 +265,7 @@ internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
         finally
         {
             NetRequest.Audio = null;
+            MusicImport.Current = null;
             SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

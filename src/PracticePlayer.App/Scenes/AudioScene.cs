@@ -19,6 +19,8 @@ public static class AudioScene
         var audio = new SceneObject("Audio", null, engine);
         audio.AddComponent<AudioMixerController>(c => c.UseMixer(NetRequest.Audio?.Mixer, TrackGroups));
         audio.AddComponent<AudioController>(c => c.Audio = NetRequest.Audio);
+        // After the controller: on entering the player it finds the new piece's sources made.
+        audio.AddComponent<TrackSolo>();
         audio.AddComponent<UserSettings>();
         audio.AddComponent<PracticeCountIn>();
         audio.AddComponent<SpeedTrainer>();

@@ -92,6 +92,8 @@ internal sealed partial class TrackRenderer
     private sealed class RenderJob
     {
         public volatile bool Foreground;
+        /// <summary>How far its synthesis is, once it has begun.</summary>
+        public volatile RenderProgress? Progress;
         public Lazy<Task<string>> Task = null!;
     }
 
@@ -235,6 +237,29 @@ internal sealed partial class TrackRenderer
         if (evicted > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted);
     }
 
+    /// <summary>
+    /// How far the tracks of a variant are rendered: each rendered track counts whole, each one this
+    /// instance is rendering by its final samples, the others not at all.
+    /// </summary>
+    public (double Progress, int Ready, int Tracks) VariantProgress(PieceEntry piece, int transpose, int tempo)
+    {
+        var n = piece.TrackCount;
+        double sum = 0;
+        var ready = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var (track, tr, te) = Validate(piece, i, transpose, tempo);
+            var path = TrackPath(piece, track, tr, te);
+            if (File.Exists(path))
+            {
+                sum += 1;
+                ready++;
+            }
+            else if (_inFlight.TryGetValue(path, out var job) && job.Progress is { } p) sum += p.Fraction;
+        }
+        return (n == 0 ? 1 : sum / n, ready, n);
+    }
+
     public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
@@ -277,12 +302,18 @@ internal sealed partial class TrackRenderer
         Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
 
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
-    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null)
+    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null, Action<RenderProgress>? started = null)
     {
         frames = FrameCount(piece, track, tempo);
+        if (piece.Score.Tracks[track].Audio != null)
+        {
+            var (l, r) = RecordedSamples(piece, track, transpose, tempo, frames);
+            return OggTrackEncoder.Encode(l, r, StableSerial(piece.Signature, track, transpose, tempo));
+        }
         var left = new float[frames];
         var right = new float[frames];
         var progress = new RenderProgress(frames) { MayRun = mayRun };
+        started?.Invoke(progress);
         var synthesis = Task.Factory.StartNew(() =>
         {
             try { _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, progress); }
@@ -301,11 +332,18 @@ internal sealed partial class TrackRenderer
     public (float[] Left, float[] Right) RenderSamples(PieceEntry piece, int track, int transpose, int tempo)
     {
         var frames = FrameCount(piece, track, tempo);
+        if (piece.Score.Tracks[track].Audio != null) return RecordedSamples(piece, track, transpose, tempo, frames);
         var left = new float[frames];
         var right = new float[frames];
         _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, new RenderProgress(frames));
         return (left, right);
     }
+
+    /// <summary>Recorded stems: their audio, stretched for the variant. Null keeps them from rendering (a server without content).</summary>
+    public Import.StemRenderer? Stems { get; set; }
+
+    private (float[] Left, float[] Right) RecordedSamples(PieceEntry piece, int track, int transpose, int tempo, int frames) =>
+        (Stems ?? throw new InvalidOperationException("this server renders no recorded stems")).Render(piece, track, transpose, tempo, frames);
 
     private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, RenderJob job)
     {
@@ -327,7 +365,7 @@ internal sealed partial class TrackRenderer
             var watch = Stopwatch.StartNew();
             // A background render holds still while requests are served, unless one waits for it or for its slot.
             var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
-                job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
+                job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun(), p => job.Progress = p);
             // Into the store first: once there, every instance finds it, whatever becomes of this one.
             if (Store != null) await Store.UploadAsync(name, bytes);
             ClearWay(path);

@@ -95,6 +95,36 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal(before + 1, server.LogLines.Count(l => l.Contains("rendered test-tone track 1 transpose -7 tempo 10")));
     }
 
+    [Fact]
+    public async Task The_progress_of_a_variant_counts_its_rendered_tracks_and_refuses_what_the_piece_does_not_offer()
+    {
+        var piece = server.Server.Core.Catalogue.Find(Piece)!;
+        async Task<(double progress, int ready, int tracks)> Progress()
+        {
+            var p = await TestServer.PayloadAsync(await server.GetAsync($"piece/progress/{Piece}/4/-5"));
+            return (p["progress"]!.GetValue<double>(), p["ready"]!.GetValue<int>(), p["tracks"]!.GetValue<int>());
+        }
+        Assert.Equal((0.0, 0, piece.TrackCount), await Progress());
+        await TrackAsync(0, 4, -5);
+        Assert.Equal((Math.Round(1.0 / piece.TrackCount, 4), 1, piece.TrackCount), await Progress());
+        for (var t = 1; t < piece.TrackCount; t++) await TrackAsync(t, 4, -5);
+        Assert.Equal((1.0, piece.TrackCount, piece.TrackCount), await Progress());
+
+        foreach (var (path, status) in new[] { ($"piece/progress/{Piece}/4", 400), ($"piece/progress/{Piece}/13/0", 400), ("piece/progress/no-such-piece/0/0", 404), ($"piece/progress/{Piece}/x/0", 400) })
+            Assert.Equal(status, (int)(await server.GetAsync(path)).StatusCode);
+    }
+
+    [Fact]
+    public void A_render_in_progress_tells_the_share_of_its_final_samples()
+    {
+        var progress = new RenderProgress(200);
+        Assert.Equal(0, progress.Fraction);
+        progress.Report(50);
+        Assert.Equal(0.25, progress.Fraction);
+        progress.Report(500); // past the end: all of it
+        Assert.Equal(1, progress.Fraction);
+    }
+
     [Theory]
     [InlineData("piece/track/test-tone/0/13/0", 400)]   // beyond an octave
     [InlineData("piece/track/test-tone/0/-13/0", 400)]
