@@ -27,6 +27,13 @@ public class ScreensWindowTests
         return port;
     }
 
+    /// <summary>A file the app may be replacing right now: its text, or "" while it is not there.</summary>
+    private static string Read(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
+
     private static void Delete(params string[] folders)
     {
         foreach (var d in folders)
@@ -73,24 +80,32 @@ public class ScreensWindowTests
         var data = Path.Combine(Path.GetTempPath(), "pp-zoomwin-" + Guid.NewGuid().ToString("N")[..10]);
         try
         {
+            var plain = 0;
             using (var app = new AppProcess(["--size", "1280x800", "--audio", "none", "--data-dir", data], screen.Environment))
             {
                 Assert.True(app.WaitForLine(l => l == ListShown, Patience), app.Output);
                 var window = screen.WaitForWindow(app);
                 screen.XdoTool("windowfocus", "--sync", window);
                 var before = screen.WaitForStill(TimeSpan.FromSeconds(10));
+                plain = RowTop(before);
                 screen.XdoTool("key", "--window", window, "ctrl+equal");
                 screen.XdoTool("key", "--window", window, "ctrl+equal");
-                Assert.True(app.WaitForLine(l => l.StartsWith("UI zoom 1.25 (scale 1.25)", StringComparison.Ordinal), Patience), app.Output);
+                var prefs = Path.Combine(data, "prefs.json");
+                Assert.True(app.WaitFor(() => Read(prefs).Contains("\"ui.zoom\": 1.25"), Patience), app.Output);
                 // The header grew: its buttons reach further down than the 72 units of the header at 1.
-                var (grown, zoomed) = screen.WaitFor(p => RowTop(p) > RowTop(before) + 10, TimeSpan.FromSeconds(10));
+                var (grown, zoomed) = screen.WaitFor(p => RowTop(p) > plain + 10, TimeSpan.FromSeconds(10));
                 Keep(zoomed, "zoom-125-1280x800.png");
-                Assert.True(grown, $"the list did not move down: first row at {RowTop(zoomed)}, before {RowTop(before)}");
+                Assert.True(grown, $"the list did not move down: first row at {RowTop(zoomed)}, before {plain}");
                 app.Terminate();
                 Assert.True(app.WaitForExit(Patience), app.Output);
             }
             using (var again = new AppProcess(["--size", "1280x800", "--audio", "none", "--data-dir", data], screen.Environment))
-                Assert.True(again.WaitForLine(l => l.StartsWith("UI zoom 1.25 (kept", StringComparison.Ordinal), Patience), again.Output);
+            {
+                Assert.True(again.WaitForLine(l => l == ListShown, Patience), again.Output);
+                // The next start lays the list out at the zoom kept.
+                var (kept, shown) = screen.WaitFor(p => RowTop(p) > plain + 10, TimeSpan.FromSeconds(10));
+                Assert.True(kept, $"the zoom was not kept: first row at {RowTop(shown)}, at 1 it is {plain}");
+            }
         }
         finally { Delete(data); }
     }
