@@ -53,19 +53,18 @@ public class ScreensWindowTests
         try
         {
             using var app = new AppProcess(["--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, "--server", $"http://127.0.0.1:{port}/api-v3/"], screen.Environment);
-            Assert.True(app.WaitForLine(l => l.StartsWith("catalogue: offline banner shown", StringComparison.Ordinal), Patience), app.Output);
             // The strip over the list, right of the filters.
             bool Banner(PngImage p) => p.Count(w / 2, Header + 6, w - 200, Header + BannerHeight - 6, BannerFill, 6) > (w / 2 - 200) * (BannerHeight - 12) / 2;
-            var (shown, offline) = screen.WaitFor(Banner, TimeSpan.FromSeconds(10));
+            var (shown, offline) = screen.WaitFor(Banner, Patience);
             Keep(offline, $"offline-{w}x{h}.png");
             Assert.True(shown, "no banner over the list");
 
             await using var server = await ServerHost.StartAsync(new ServerOptions { DataFolder = serverData, Urls = $"http://127.0.0.1:{port}" });
             var window = screen.WaitForWindow(app);
             // The retry button, at the banner's right end.
+            var listsBefore = app.Lines.Count(l => l == ListShown);
             screen.Click(window, w - 20 - 8 - 75, Header + BannerHeight / 2);
-            Assert.True(app.WaitForLine(l => l == "catalogue: loading again", Patience), app.Output);
-            Assert.True(app.WaitForLine(l => l == ListShown, Patience), app.Output);
+            Assert.True(app.WaitForLine(_ => app.Lines.Count(l => l == ListShown) > listsBefore, Patience), app.Output);
             var (gone, online) = screen.WaitFor(p => !Banner(p), TimeSpan.FromSeconds(10));
             Keep(online, $"offline-retried-{w}x{h}.png");
             Assert.True(gone, "the banner stayed after the list came");
@@ -140,7 +139,7 @@ public class ScreensWindowTests
             Keep(screen.WaitForStill(TimeSpan.FromSeconds(10)), $"de-help-{w}x{h}.png");
             screen.XdoTool("key", "--window", window, "Escape");
             screen.XdoTool("key", "--window", window, "ctrl+comma");
-            Assert.True(app.WaitForLine(l => l == "settings: shown", Patience), app.Output);
+            Assert.True(app.WaitForLine(l => l.EndsWith("with:ShowSettings) => Settings"), Patience), app.Output);
             Keep(screen.WaitForStill(TimeSpan.FromSeconds(10)), $"de-settings-{w}x{h}.png");
         }
         finally { Delete(data); }
