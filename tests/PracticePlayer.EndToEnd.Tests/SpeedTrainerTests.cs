@@ -15,30 +15,19 @@ public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
 {
     private const string Id = "ode-to-joy-violin";
 
-    private static bool RunUntilReal(PlaybackHost rig, Func<bool> condition, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            rig.Frames(1);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     private Piece Open(PlaybackHost rig)
     {
         new SceneObject("Net", null, rig.Host.Engine).AddComponent<NetRequest>();
         NetRequest.SetServer(fx.Server.ApiBaseUrl);
         Piece.Message? last = null;
         var piece = new Piece(Id, (m, _) => last = m);
-        Assert.True(RunUntilReal(rig, () => last == Piece.Message.prepared, 30), "no document");
+        rig.Host.Until(() => last == Piece.Message.prepared, 30);
         piece.SelectedTranspose = new Piece.ModifierValue(0, "0");
         piece.SelectedTempo = new Piece.ModifierValue(0, "0");
         piece.SelectedTuning = new Piece.ModifierValue(440, "440");
         piece.SetParameters();
-        Assert.True(RunUntilReal(rig, () => last is Piece.Message.ok or Piece.Message.error, 120), "the tracks did not load");
+        // Nothing plays yet; the server renders the tracks in real time.
+        rig.Host.Until(() => last is Piece.Message.ok or Piece.Message.error, 120);
         Assert.Equal(Piece.Message.ok, last);
         rig.Open(piece);
         return piece;
