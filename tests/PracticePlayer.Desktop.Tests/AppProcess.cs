@@ -130,6 +130,19 @@ public sealed class AppProcess : IDisposable
         return false;
     }
 
+    /// <summary>Waits for what the app leaves outside itself (a file, a folder) while it runs; false after the timeout or its exit.</summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            if (HasExited) return condition();
+            Thread.Sleep(50);
+        }
+        return condition();
+    }
+
     public bool WaitForExit(TimeSpan timeout)
     {
         var sw = Stopwatch.StartNew();

@@ -87,11 +87,14 @@ public class ExportMixRunTests
                 Assert.True(app.WaitForLine(l => l.StartsWith("pitch finetune: "), Patience), app.Output);
                 screen.XdoTool("key", "--window", window, "t");
                 Assert.True(app.WaitForLine(l => l == "practice tools: open", Patience), app.Output);
+                // The export goes to the user's music folder under a name of the piece's.
+                var music = Path.Combine(data, "Music", "PracticePlayer");
+                string[] Exports() => Directory.Exists(music) ? Directory.GetFiles(music, "*.wav") : [];
                 screen.XdoTool("key", "--window", window, "e");
-                Assert.True(app.WaitForLine(l => l.StartsWith("export mix: written "), Patience), app.Output);
+                Assert.True(app.WaitFor(() => Exports().Length == 1, Patience), app.Output);
                 screen.XdoTool("key", "--window", window, "ctrl+q");
                 Assert.True(app.WaitForExit(Patience), app.Output);
-                var own = app.Lines.Last(l => l.StartsWith("export mix: written "))["export mix: written ".Length..];
+                var own = Assert.Single(Exports());
                 Assert.Equal(File.ReadAllBytes(own), File.ReadAllBytes(command));
             }
             // Nothing was changed by the user in either run, so nothing was archived.

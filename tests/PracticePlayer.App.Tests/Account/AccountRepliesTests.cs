@@ -1,5 +1,6 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
 using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Account.AccountManager.Message;
@@ -100,7 +101,8 @@ public class AccountRepliesTests
         {
             AccountManager.RefreshLogin();
             AccountManager.Logout();
-            f.Until(() => f.Log.Texts.Contains("AccountManager: a reply to an earlier step ignored"));
+            // The refresh's reply has come and gone.
+            f.Until(() => f.Server.Requests.Count > 0 && NetRequest.PendingCount() == 0);
             f.Host.Step(2);
             Assert.Equal([M.LoginTry, M.Logout], messages.Take(2));
             Assert.DoesNotContain(M.LoginOk, messages);

@@ -1,3 +1,4 @@
+using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
@@ -167,7 +168,9 @@ public class TrackDownloadTests
         Assert.Equal([Msg.loadingTracks, Msg.error], Messages(rig));
         Assert.True(piece.GetTracks()[0].isAvailable());
         Assert.False(piece.GetTracks()[1].isAvailable());
-        Assert.Contains(rig.Net.Log.Texts, t => t.StartsWith("NetRequest: cannot write the cache file of piece/track/17/1/0/0"));
+        // The server gave the track; it was the write that failed, and said so as an error.
+        Assert.Contains(rig.TrackRequests, t => t.StartsWith("17/1/0/0"));
+        Assert.NotEmpty(rig.Net.Log.OfType(LogType.Error));
         Assert.DoesNotContain(rig.Net.CacheNames, n => n.EndsWith(".tmp"));
     }
 
