@@ -143,20 +143,19 @@ public sealed partial class AudioController : Component
     /// <summary>Where the music begins when the count-in track is off: its length then, else 0.</summary>
     public static float GetZeroOffset() => _instance?._zeroOffset ?? 0f;
 
-    /// <summary>
-    /// Puts <paramref name="clips"/> (one per track, of the loaded piece's next variant) into the
-    /// sources in place of the current ones, which stop; false, and nothing changed, when the
-    /// count differs. The piece's length is taken again and the tuning's pitch applied anew.
-    /// </summary>
-    public static bool SwitchClips(AudioClip?[] clips)
+    /// <summary>Whether every source plays the clip of <paramref name="clips"/> at its index.</summary>
+    public static bool PlaysClips(AudioClip?[] clips)
     {
-        var c = _instance;
-        if (c?._sources is not { } sources || clips.Length != sources.Length) return false;
+        if (_instance?._sources is not { } sources || clips.Length != sources.Length) return false;
         for (var i = 0; i < sources.Length; i++)
-            if (sources[i] is { IsDisposed: false } s) s.Clip = clips[i];
-        c._piecelength = 0;
-        c._setPitchFinetune();
+            if (sources[i] is { IsDisposed: false } s && !ReferenceEquals(s.Clip, clips[i])) return false;
         return true;
+    }
+
+    /// <summary>The sources went on with other clips (the next variant at a loop pass): the piece's length is taken again.</summary>
+    public static void AdoptClips()
+    {
+        if (_instance is { } c) c._piecelength = 0;
     }
 
     // ---------- receivers and notifications ----------
