@@ -74,6 +74,9 @@ public sealed class PracticeCountIn : Component
     public static bool IsCounting => _instance is { } c && c._clickEngine is { } e &&
         (e.DspFrames < c._musicFrame || c._click is { IsDisposed: false, IsPlaying: true });
 
+    /// <summary>Silences a count-in that is heard or waits for its first click; the music's start is the caller's.</summary>
+    public static void Stop() => _instance?.Cancel();
+
     /// <summary>The loop watch asks at each loop boundary: a count-in comes before the next pass.</summary>
     public static bool EveryLoopPass => _instance is { } c && c.bars.value > 0 && c.everyLoop.value;
 
