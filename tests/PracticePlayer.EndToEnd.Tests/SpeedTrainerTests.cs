@@ -73,13 +73,14 @@ public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.True(RunUntilReal(rig, () => rig.Log.Texts.Any(t => t.StartsWith("speed trainer: tempo " + next + ",")), 120),
                 "no change of tempo:\n" + string.Join("\n", rig.Log.Texts.Where(t => t.Contains("trainer") || t.StartsWith("start at"))));
             Log.MessageReceived.Remove(note);
-            // The last pass at the old tempo ended at loop-out: no more of it was heard (past the
-            // fade of its end) until the new tempo started from loop-in.
-            var newStart = (long)Math.Round(rig.Controller._commonStart * PlaybackHost.Rate);
+            // The new tempo came in from loop-in on the loop-out frame of the last pass at the old one,
+            // which the loop watch saw within its poll: no rest between them.
             rig.Run(0.3);
-            var fade = (int)Math.Round(AudioEngine.FadeSeconds * PlaybackHost.Rate);
-            Assert.True(newStart > switchedAt + fade, $"the new tempo started at {newStart}, the change at {switchedAt}");
-            Assert.All(rig.Mix(switchedAt + fade).Take((int)(newStart - switchedAt - fade)), v => Assert.Equal(0f, v));
+            var around = rig.Mix(switchedAt - PlaybackHost.Rate / 3).Take(PlaybackHost.Rate * 2 / 3).ToArray();
+            var silent = 0;
+            var longest = 0;
+            foreach (var v in around) longest = Math.Max(longest, silent = v == 0f ? silent + 1 : 0);
+            Assert.True(longest < 64, $"{longest} frames of silence at the change of tempo");
             var texts = rig.Log.Texts.ToList();
             var switched = texts.FindIndex(t => t.StartsWith("speed trainer: tempo " + next + ","));
             // Two passes at least: one loop back as ever, then the change, once the variant was in.

@@ -143,19 +143,21 @@ public sealed partial class AudioController : Component
     /// <summary>Where the music begins when the count-in track is off: its length then, else 0.</summary>
     public static float GetZeroOffset() => _instance?._zeroOffset ?? 0f;
 
-    /// <summary>Whether every source plays the clip of <paramref name="clips"/> at its index.</summary>
-    public static bool PlaysClips(AudioClip?[] clips)
-    {
-        if (_instance?._sources is not { } sources || clips.Length != sources.Length) return false;
-        for (var i = 0; i < sources.Length; i++)
-            if (sources[i] is { IsDisposed: false } s && !ReferenceEquals(s.Clip, clips[i])) return false;
-        return true;
-    }
+    /// <summary>Whether the clock of the piece, track 0's source, went on with <paramref name="clips"/>[0] at a loop pass.</summary>
+    public static bool PlaysClips(AudioClip?[] clips) =>
+        _instance?._sources is { } sources && clips.Length == sources.Length && clips.Length > 0 && _instance._clock() is { } clock && ReferenceEquals(clock.Clip, clips[0]);
 
-    /// <summary>The sources went on with other clips (the next variant at a loop pass): the piece's length is taken again.</summary>
-    public static void AdoptClips()
+    /// <summary>
+    /// The clock went on with <paramref name="clips"/> (the next variant) at a loop pass. Tracks resting
+    /// for that pass take theirs when it starts; those that had ended, out of the loop, are given theirs
+    /// now. The piece's length is taken again.
+    /// </summary>
+    public static void AdoptClips(AudioClip?[] clips)
     {
-        if (_instance is { } c) c._piecelength = 0;
+        if (_instance is not { _sources: { } sources } c || clips.Length != sources.Length) return;
+        for (var i = 0; i < sources.Length; i++)
+            if (sources[i] is { IsDisposed: false, IsPlaying: false } s && !ReferenceEquals(s.Clip, clips[i])) s.Clip = clips[i];
+        c._piecelength = 0;
     }
 
     // ---------- receivers and notifications ----------

@@ -229,7 +229,7 @@ public sealed class SpeedTrainer : Component
             old[i] = tracks[i].audioClip;
             tracks[i].audioClip = next[i];
         }
-        AudioController.AdoptClips();
+        AudioController.AdoptClips(next);
         _next = null;
         c.loopIn.value *= ratio;
         c.loopOut.value *= ratio;
