@@ -10,7 +10,7 @@ namespace PracticePlayer.App.Audio;
 public sealed partial class AudioController
 {
     /// <summary>What the sources were last told of the loop, so that it is sent again only on a change.</summary>
-    private readonly record struct LoopArm(AudioSource?[]? Sources, AudioClip? Clip, float In, float Out, double Gap, AudioSource? Cue, AudioClip?[]? Then);
+    private readonly record struct LoopArm(AudioSource?[]? Sources, AudioClip? Clip, float In, float Out, double Gap, AudioSource? Cue, AudioClip?[]? Then, float ThenIn);
 
     /// <summary>Seconds past loop-out at which the watch takes a position that the render did not loop.</summary>
     private const float PastLoopOut = 0.05f;
@@ -58,7 +58,12 @@ public sealed partial class AudioController
                 SpeedTrainer.OnLoopPass();
             }
             _armLoop(true);
-            if (passed || !playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
+            if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
+            // Streamed clips keep the loop's start decoded, so the render's loop-back finds it there,
+            // and so do the next tempo's at theirs.
+            foreach (var s in _sources ?? []) s?.Clip?.Prefetch(loopIn.value);
+            if (_armed.Then is { } then) foreach (var c in then) c?.Prefetch(_armed.ThenIn);
+            if (passed) continue;
             // Past loop-out without a loop-back: moved there, or the loop set behind the position.
             // Once to loop-in, and from there the render loops. The margin keeps this clear of a
             // loop-back due on the very next block, which the render does itself.
@@ -83,7 +88,7 @@ public sealed partial class AudioController
         var next = valid && !PracticeCountIn.IsCounting ? SpeedTrainer.NextPass(loopIn.value, loopOut.value) : null;
         var pitch = _clock()?.Pitch ?? 1f;
         var gap = valid && _engine is not null ? PracticeCountIn.ForLoopPass(_engine, _piece, pitch, out cue, next?.Tempo) : 0;
-        var want = valid ? new LoopArm(_sources, _clock()?.Clip, loopIn.value, loopOut.value, gap, cue, next?.Clips) : default;
+        var want = valid ? new LoopArm(_sources, _clock()?.Clip, loopIn.value, loopOut.value, gap, cue, next?.Clips, next?.LoopIn ?? 0) : default;
         if (want == _armed) return;
         var sources = valid ? _sources! : _armed.Sources ?? [];
         for (var i = 0; i < sources.Length; i++)

@@ -5,7 +5,6 @@ using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;
-using PracticePlayer.App.Pieces;
 
 namespace PracticePlayer.App.Shell;
 
@@ -83,7 +82,7 @@ public sealed class AppControl : Component, IStorage
     private static void UpdateWindowTitle(AppState.Status state)
     {
         if (!AppServices.IsSet) return;
-        var title = state == AppState.Status.PieceSelection ? null : (AppState.GetStore("active-piece") as Piece)?.title;
+        var title = state == AppState.Status.PieceSelection ? null : AppState.GetStore("active-piece")?.StoreContent()["title"].Value;
         AppServices.Current.WindowTitle = string.IsNullOrWhiteSpace(title) ? "PracticePlayer" : title + " — PracticePlayer";
     }
 

@@ -136,6 +136,8 @@ public sealed class AudioSource : IDisposable
             if (_disposed || _clip is null || double.IsNaN(value)) return;
             EnsureClipData();
             var frames = Math.Clamp(value * _clip.Frequency, 0, _clip.Samples);
+            // The stream starts on the target now; the render takes the seek a block later.
+            _sentData?.Stream?.Prefetch((long)frames);
             var playing = IsPlaying;
             Track(Send(AudioCommandKind.Seek, frames), frames, playing);
         }
@@ -202,6 +204,7 @@ public sealed class AudioSource : IDisposable
         if (_disposed || clip.Data is not { } data || double.IsNaN(loopIn) || double.IsNaN(loopOut)) return;
         _queued = clip;
         _queuedData = data;
+        if (_engine.Output is OfflineAudioOutput) data.WaitForData = true;
         _engine.Send(new AudioCommand
         {
             Kind = AudioCommandKind.SwitchAtLoop, Voice = _voice, Clip = data,
@@ -288,6 +291,8 @@ public sealed class AudioSource : IDisposable
     private void SendClip()
     {
         _sentData = _clip?.Data;
+        // An offline render must hear every frame, so it waits for what is not decoded yet.
+        if (_sentData is not null && _engine.Output is OfflineAudioOutput) _sentData.WaitForData = true;
         var seq = _engine.Send(new AudioCommand
         {
             Kind = AudioCommandKind.SetClip, Voice = _voice, Clip = _sentData, Kernel = _engine.KernelFor(Step(_sentData)),

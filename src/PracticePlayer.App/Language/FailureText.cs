@@ -1,7 +1,7 @@
-using PracticePlayer.App.Language;
 using PracticePlayer.Platform.Web;
+using PracticePlayer.App.Net;
 
-namespace PracticePlayer.App.Net;
+namespace PracticePlayer.App.Language;
 
 /// <summary>
 /// A failed call said in the user's language: what happened and what to do, instead of the
