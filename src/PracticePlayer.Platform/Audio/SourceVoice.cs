@@ -134,6 +134,7 @@ internal sealed class SourceVoice
     {
         _pitch = pitch;
         _kernel = kernel;
+        if (_thenClip is not null) _thenKernel = kernel;
         if (_state == State.Playing) _main.Rebase(Step(outputRate), kernel);
     }
 
