@@ -102,6 +102,8 @@ public sealed partial class AudioController
             }
             s.SetLoop(want.In, want.Out, gap, i == 0 ? cue : null);
             if (next is { } n && n.Clips[i] is { } clip) s.SwitchAtLoopOut(clip, n.LoopIn, n.LoopOut);
+            // A track resting for the pass that brought the next tempo takes its clip when that pass starts.
+            else if (_owed is { } owed && i < owed.Length && owed[i] is { } due && !ReferenceEquals(s.Clip, due)) s.SwitchAtLoopOut(due, want.In, want.Out);
         }
         if (!ReferenceEquals(want.Sources, _armed.Sources)) _seenPasses = _clock()?.LoopPasses ?? 0;
         _armed = want;

@@ -50,6 +50,8 @@ public sealed partial class AudioController : Component
     internal FrameTask? _observer;
     internal float _piecelength;
     internal TrackBProps[] _trackBProps = [];
+    /// <summary>The variant the clock went on with at a loop pass, index = track, while tracks resting for that pass still owe theirs.</summary>
+    internal AudioClip?[]? _owed;
     /// <summary>Per track, what solo makes of it: sounding, silent, or null for its own on/off.</summary>
     internal bool?[] _audible = [];
     /// <summary>DSP time of the last start of all sources together.</summary>
@@ -163,14 +165,15 @@ public sealed partial class AudioController : Component
 
     /// <summary>
     /// The clock went on with <paramref name="clips"/> (the next variant) at a loop pass. Tracks resting
-    /// for that pass take theirs when it starts; those that had ended, out of the loop, are given theirs
-    /// now. The piece's length is taken again.
+    /// for that pass take theirs when it starts (the loop keeps them owed until then); those that had
+    /// ended, out of the loop, are given theirs now. The piece's length is taken again.
     /// </summary>
     public static void AdoptClips(AudioClip?[] clips)
     {
         if (_instance is not { _sources: { } sources } c || clips.Length != sources.Length) return;
         for (var i = 0; i < sources.Length; i++)
             if (sources[i] is { IsDisposed: false, IsPlaying: false } s && !ReferenceEquals(s.Clip, clips[i])) s.Clip = clips[i];
+        c._owed = clips;
         c._piecelength = 0;
     }
 
@@ -238,6 +241,7 @@ public sealed partial class AudioController : Component
         if (_engine is null) Log.Warning("audiocontroller: no audio engine; the tracks stay silent");
         _zeroOffset = 0;
         _sources = new AudioSource?[tracks.Length];
+        _owed = null;
         _meters = new float[tracks.Length];
         _trackBProps = new TrackBProps[tracks.Length];
         _audible = new bool?[tracks.Length];

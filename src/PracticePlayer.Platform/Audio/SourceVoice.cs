@@ -202,6 +202,9 @@ internal sealed class SourceVoice
         _loopGap = Math.Max(0, gap);
         _loopCue = cue == this ? null : cue;
         _thenClip = null;
+        // Resting for a pass since a known loop-out: the pass starts after the rest as it now stands
+        // (the next tempo's count-in may be shorter than the one the rest began with).
+        if (_loop && _passStart && _restCross != long.MinValue) RestForPass(_restCross + _loopGap, _loopGap == 0 ? _restOvershoot : 0);
         if (!_loop && (_restCross != long.MinValue || _waitLeader is not null))
         {
             // Resting for a pass that is no longer coming: stopped where it ended.

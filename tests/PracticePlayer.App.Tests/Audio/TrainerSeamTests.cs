@@ -25,6 +25,10 @@ public class TrainerSeamTests
     // Each tempo's clip is a sine of its own pitch, so the output tells which one plays where.
     private static double Slow(double frame) => Amp * Math.Sin(2 * Math.PI * 440 * frame / Rate);
     private static double Fast(double frame) => Amp * Math.Sin(2 * Math.PI * 550 * frame / Rate);
+    // A second track that ends inside the loop: it rests until each pass brings it in again.
+    private const float ShortEnds = 3.0f;
+    private static double ShortSlow(double frame) => 0.25 * Math.Sin(2 * Math.PI * 330 * frame / Rate);
+    private static double ShortFast(double frame) => 0.25 * Math.Sin(2 * Math.PI * 385 * frame / Rate);
 
     private static AudioClip Clip(string name, Func<double, double> f, double seconds)
     {
@@ -68,13 +72,17 @@ public class TrainerSeamTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_next_tempo_starts_from_its_loop_in_on_the_loop_out_frame(bool countIn)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_next_tempo_starts_from_its_loop_in_on_the_loop_out_frame(bool countIn, bool shortTrack)
     {
         using var rig = new PlaybackHost();
         using var setup = new Setup(countIn);
-        var piece = MakePiece("trainer", 440, new TrackSpec(Clip("slow", Slow, 12)));
+        var specs = new List<TrackSpec> { new(Clip("slow", Slow, 12)) };
+        if (shortTrack) specs.Add(new(Clip("short-slow", ShortSlow, ShortEnds)));
+        var piece = MakePiece("trainer", 440, specs.ToArray());
         piece._data!["originalTempo"] = Original;
         piece._data["tempi"] = JSONNode.Parse("[0, " + Faster + "]");
         piece.SelectedTempo = new Piece.ModifierValue(0, "0");
@@ -82,12 +90,13 @@ public class TrainerSeamTests
         rig.Open(piece);
         // The next tempo's clips, as if fetched: one pass at this tempo, then the change.
         var fast = Clip("fast", Fast, 12 / 1.1);
+        var shortFast = Clip("short-fast", ShortFast, ShortEnds / 1.1);
         var trainer = SpeedTrainer.Instance!;
         trainer._piece = piece;
         trainer._nextTempo = Faster;
         BProp<int>.Use(SpeedTrainer.PassesKey).value = 1;
         BProp<bool>.Use(SpeedTrainer.OnKey).value = true;
-        trainer._next = [fast];
+        trainer._next = shortTrack ? [fast, shortFast] : [fast];
 
         const float from = 1.5f;
         rig.Time.value = from;
@@ -108,6 +117,8 @@ public class TrainerSeamTests
         var clicks = ClickTrack.Onsets(Rate, 4, Original + Faster, out var countInFrames);
         var rest = countIn ? (int)countInFrames : 0;
         var resume = jump + rest;
+        // What the new tempo plays from its loop-in: the long track and, until it ends, the short one.
+        double New(double f) => Fast(f) + (shortTrack ? ShortFast(f) : 0);
 
         // The old tempo plays up to the loop-out frame...
         for (var i = -300; i < 0; i++) Assert.Equal(Slow(outF + i), mix[jump + i], 1e-3);
@@ -115,15 +126,15 @@ public class TrainerSeamTests
         {
             // ...fades out as the new tempo's clicks begin, which follow on its beat; then its music.
             Assert.Equal(clicks.Skip(1).Select(c => jump + (int)c).Append(resume), Onsets(mix, jump + Fade, resume + 1));
-            for (var i = 0; i < Fade; i++) Assert.Equal(Fast(inF + i) * (i + 1) / Fade, mix[resume + i], 1e-3);
+            for (var i = 0; i < Fade; i++) Assert.Equal(New(inF + i) * (i + 1) / Fade, mix[resume + i], 1e-3);
         }
         else
         {
             // ...and from it the new tempo's loop-in crosses in, its first sample already sounding.
             for (var i = 0; i < Fade; i++)
-                Assert.Equal(Slow(outF + i) * (Fade - 1 - i) / Fade + Fast(inF + i) * (i + 1) / Fade, mix[jump + i], 1e-3);
+                Assert.Equal(Slow(outF + i) * (Fade - 1 - i) / Fade + New(inF + i) * (i + 1) / Fade, mix[jump + i], 1e-3);
         }
-        for (var i = Fade; i < Fade + 1000; i++) Assert.Equal(Fast(inF + i), mix[resume + i], 1e-3);
+        for (var i = Fade; i < Fade + 1000; i++) Assert.Equal(New(inF + i), mix[resume + i], 1e-3);
         // The new tempo loops on its own loop-out.
         var next = resume + (int)(outFastF - inF);
         Assert.True(next + 1000 < mix.Length, "the render reaches the second pass");
@@ -131,6 +142,7 @@ public class TrainerSeamTests
 
         Assert.Equal(Faster, piece.SelectedTempo.value);
         Assert.Same(fast, rig.Sources[0].Clip);
+        if (shortTrack) Assert.Same(shortFast, rig.Sources[1].Clip);
         Assert.Equal(newIn, BProp<float>.Use("loop-in").value);
         Assert.Equal(newOut, BProp<float>.Use("loop-out").value);
     }
