@@ -205,13 +205,13 @@ public sealed class UISettings : Component, ISignalPayload
         if (table == Localization.GetLanguage()) return;
         Log.Info("settings: language " + table);
         Localization.SetLanguage(table);
-        Preferences.Save();
+        Preferences.TrySave();
     }
 
     public void SetSendLogReport(bool on)
     {
         Preferences.SetBool(SendLogReportPreference, on);
-        Preferences.Save();
+        Preferences.TrySave();
         LogReport.Instance?.SetSending(on);
         Log.Info("settings: log report " + (on ? "on" : "off"));
     }
