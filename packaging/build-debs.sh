@@ -33,7 +33,7 @@ Version: $version
 Architecture: amd64
 Maintainer: PracticePlayer developers <practiceplayer@localhost>
 Depends: libc6, libstdc++6, libgcc-s1, zlib1g, libicu72 | libicu-dev, libssl3, libgl1, libx11-6, libxrandr2, libxi6, libxcursor1, libxinerama1
-Recommends: fluid-soundfont-gm, xdg-utils
+Recommends: fluid-soundfont-gm, xdg-utils, rubberband-cli, ffmpeg
 Section: sound
 Priority: optional
 Description: multitrack music-practice player
@@ -68,7 +68,7 @@ Version: $version
 Architecture: amd64
 Maintainer: PracticePlayer developers <practiceplayer@localhost>
 Depends: libc6, libstdc++6, libgcc-s1, zlib1g, libicu72 | libicu-dev, libssl3, adduser
-Recommends: fluid-soundfont-gm
+Recommends: fluid-soundfont-gm, rubberband-cli, ffmpeg
 Section: sound
 Priority: optional
 Description: catalogue and track server for PracticePlayer

@@ -1,13 +1,14 @@
 using System.Diagnostics;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Audio.Vorbis;
 
 namespace PracticePlayer.Bench;
 
 /// <summary>
-/// Decoding the tracks of a piece (six stereo 3-minute tracks, encoded by Debian's oggenc) with the
-/// engine's decoder and with Debian's oggdec, each one after another and all at once; and the
-/// memory a minute of decoded stereo holds.
+/// Decoding the tracks of a piece (six stereo 3-minute tracks, encoded by Debian's oggenc) through
+/// the clips' stream, with the system's Vorbis library and with the managed decoder, against
+/// Debian's oggdec, each one after another and all at once.
 /// </summary>
 public sealed class AudioDecodeBenchmark : IBenchmark
 {
@@ -37,54 +38,59 @@ public sealed class AudioDecodeBenchmark : IBenchmark
         await Task.WhenAll(files.Select(f => Task.Run(() => Run("oggdec", $"-Q -o /dev/null \"{f}\""))));
         var oggdecParSeconds = oggdecAll.Elapsed.TotalSeconds;
 
-        // Warm up the decoder's code, then measure.
-        await LoadAll(files.Take(1).ToArray(), parallel: false);
-        var gcBefore = GC.GetTotalAllocatedBytes(true);
-        var (seqSeconds, clips) = await LoadAll(files, parallel: false);
-        var garbage = (GC.GetTotalAllocatedBytes(true) - gcBefore - clips.Sum(c => c.DataBytes)) / (double)tracks;
-        var (parSeconds, parClips) = await LoadAll(files, parallel: true);
-
-        var audioMinutes = parClips.Sum(c => c.Length) / 60.0;
-        var perMinute = parClips.Sum(c => c.DataBytes) / audioMinutes;
         var audio = tracks * seconds;
-        Console.WriteLine($"{tracks} tracks × {seconds} s stereo at {Rate} Hz ({audio} s of audio)");
+        Console.WriteLine($"{tracks} tracks × {seconds} s stereo at {Rate} Hz ({audio} s of audio), {Environment.ProcessorCount} cores");
         Console.WriteLine($"oggdec, one after another: {oggdecSeconds:F2} s ({audio / oggdecSeconds:F0}× real time)");
         Console.WriteLine($"oggdec, all at once:       {oggdecParSeconds:F2} s ({audio / oggdecParSeconds:F0}× real time)");
-        Console.WriteLine($"engine, one after another: {seqSeconds:F2} s ({audio / seqSeconds:F0}× real time)");
-        Console.WriteLine($"engine, all at once:       {parSeconds:F2} s ({audio / parSeconds:F0}× real time), {seqSeconds / parSeconds:F1}× faster than one after another");
-        Console.WriteLine($"garbage per track decode: {garbage / 1048576:F1} MiB");
-        Console.WriteLine($"memory held per minute of decoded stereo: {perMinute / 1048576:F2} MiB");
-        // The app decodes a piece's tracks all at once: that against oggdec one by one is the goal;
-        // the two like-with-like figures say how fast the decoder itself is.
-        Console.WriteLine($"decode: engine {oggdecSeconds / seqSeconds:F2}× oggdec one by one, {oggdecParSeconds / parSeconds:F2}× oggdec all at once; " +
-            $"engine all at once {oggdecSeconds / parSeconds:F2}× oggdec one by one (goal > 1)");
+        // What a clip does before it decodes: every page checked, the headers read in full. Warmed, then timed.
+        static void CheckPages(string f)
+        {
+            using var stream = File.OpenRead(f);
+            OggStreamCheck.LastPosition(stream);
+        }
+        CheckPages(files[0]);
+        using (new ManagedVorbisReader(files[0])) { }
+        var check = Stopwatch.StartNew();
+        foreach (var f in files) CheckPages(f);
+        var checkSeconds = check.Elapsed.TotalSeconds;
+        check.Restart();
+        foreach (var f in files) using (new ManagedVorbisReader(f)) { }
+        Console.WriteLine($"before decoding, per file: the page check {checkSeconds * 1000 / files.Length:F1} ms, the headers read in full {check.Elapsed.TotalMilliseconds / files.Length:F1} ms");
+        var figures = new List<string>();
+        foreach (var (name, open) in Decoders())
+        {
+            // Warm up the decoder's code, then measure, through the clip's own stream, block by block.
+            DecodeAll(files.Take(1).ToArray(), parallel: false, open);
+            var seq = DecodeAll(files, parallel: false, open);
+            var par = DecodeAll(files, parallel: true, open);
+            Console.WriteLine($"{name}, one after another: {seq:F2} s ({audio / seq:F0}× real time), {oggdecSeconds / seq:F2}× oggdec");
+            Console.WriteLine($"{name}, all at once:       {par:F2} s ({audio / par:F0}× real time), {oggdecParSeconds / par:F2}× oggdec all at once");
+            figures.Add($"{name} {oggdecSeconds / seq:F2}× oggdec one by one, {oggdecParSeconds / par:F2}× all at once");
+        }
+        Console.WriteLine("decode: " + string.Join("; ", figures) + " (goal for native ≥ 0.95)");
         return 0;
     }
 
-    private static async Task<(double seconds, AudioClip[] clips)> LoadAll(string[] files, bool parallel)
+    private static IEnumerable<(string Name, Func<string, IVorbisReader> Open)> Decoders()
     {
-        var queue = new MainThreadQueue();
-        using var engine = new AudioEngine(queue, new OfflineAudioOutput(Rate));
+        if (NativeVorbis.Available) yield return ("native", p => new NativeVorbisReader(p));
+        else Console.WriteLine("native: libvorbisfile3 is not installed");
+        yield return ("managed", p => new ManagedVorbisReader(p));
+    }
+
+    /// <summary>Every block of every file decoded as a clip's stream decodes it; seconds taken.</summary>
+    private static double DecodeAll(string[] files, bool parallel, Func<string, IVorbisReader> open)
+    {
         var watch = Stopwatch.StartNew();
-        var clips = new List<AudioClip>();
-        if (parallel)
+        void One(string f)
         {
-            var pending = files.Select(engine.LoadClipAsync).ToArray();
-            while (pending.Any(p => !p.IsCompleted)) { queue.Drain(); await Task.Delay(1); }
-            clips.AddRange(pending.Select(p => p.Result));
+            var data = ClipStream.Open(f, out _, open);
+            for (var b = 0; b < data.BlockCount; b++) _ = data.Stream!.Require(b);
+            data.Stream!.Dispose();
         }
-        else
-        {
-            foreach (var f in files)
-            {
-                var p = engine.LoadClipAsync(f);
-                while (!p.IsCompleted) { queue.Drain(); await Task.Delay(1); }
-                clips.Add(p.Result);
-            }
-        }
-        var seconds = watch.Elapsed.TotalSeconds;
-        if (clips.Any(c => c.LoadState != AudioDataLoadState.Loaded)) throw new InvalidOperationException("a track did not decode");
-        return (seconds, clips.ToArray());
+        if (parallel) Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = files.Length }, One);
+        else foreach (var f in files) One(f);
+        return watch.Elapsed.TotalSeconds;
     }
 
     /// <summary>

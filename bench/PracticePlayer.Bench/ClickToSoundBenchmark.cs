@@ -57,7 +57,7 @@ public sealed class ClickToSoundBenchmark : IBenchmark
         using var host = new HeadlessHost(dataDir: dataDir);
         var output = new OfflineAudioOutput(Rate);
         using var audio = new AudioEngine(host.Engine.Queue, output);
-        NetRequest.Audio = audio;
+        AudioService.Engine = audio;
         var rendered = new List<float>();
         var wall = Stopwatch.StartNew();
         var last = 0.0;
@@ -110,7 +110,7 @@ public sealed class ClickToSoundBenchmark : IBenchmark
         }
         finally
         {
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
         }
     }
 

@@ -108,7 +108,7 @@ internal static class ControllerSyncBenchmark
         var output = new TimedOutput(new NullAudioOutput(Rate, clock));
         using var host = new HeadlessHost();
         var audio = new AudioEngine(host.Engine.Queue, output);
-        NetRequest.Audio = audio;
+        AudioService.Engine = audio;
         try
         {
             new SceneObject("App", null, host.Engine).AddComponent<AppState>();
@@ -151,7 +151,7 @@ internal static class ControllerSyncBenchmark
         }
         finally
         {
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
             audio.Dispose();
         }
     }

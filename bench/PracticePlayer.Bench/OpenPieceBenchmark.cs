@@ -1,3 +1,4 @@
+using PracticePlayer.App.Audio;
 using System.Diagnostics;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.App.Net;
@@ -19,11 +20,13 @@ namespace PracticePlayer.Bench;
 public sealed class OpenPieceBenchmark : IBenchmark
 {
     public string Name => "open-piece";
-    public string Description => "app: new Piece to ok with all clips decoded, cold / rendered / cached [--runs N]";
+    public string Description => "app: new Piece to ok with every clip ready, cold / rendered / cached [--runs N] [--minutes M] [--tracks T]";
 
     public async Task<int> RunAsync(string[] args)
     {
         var runs = int.Parse(ServerBenchmarkSupport.Option(args, "--runs", "5"), System.Globalization.CultureInfo.InvariantCulture);
+        var minutes = int.Parse(ServerBenchmarkSupport.Option(args, "--minutes", "3"), System.Globalization.CultureInfo.InvariantCulture);
+        var tracks = int.Parse(ServerBenchmarkSupport.Option(args, "--tracks", "0"), System.Globalization.CultureInfo.InvariantCulture);
         var folder = ServerBenchmarkSupport.TempFolder("open-piece");
         PracticePlayer.Platform.Log.ConsoleEnabled = false; // the app's log would drown the figures
         try
@@ -32,7 +35,7 @@ public sealed class OpenPieceBenchmark : IBenchmark
             {
                 DataFolder = Path.Combine(folder, "server"), SeedDemoCatalogue = false, SoundFontPath = null, PasswordIterations = 1000,
             });
-            var entry = ServerBenchmarkSupport.WriteLongPiece(server.Core.Catalogue);
+            var entry = ServerBenchmarkSupport.WriteLongPiece(server.Core.Catalogue, minutes * 60, tracks);
             Console.WriteLine($"piece {entry.Id}: {entry.TrackCount} tracks of {ServerBenchmarkSupport.Seconds(TrackRenderer.FrameCount(entry, 0) / 44100.0)}, built-in voices, {Environment.ProcessorCount} cores");
 
             var cold = Open(server, Path.Combine(folder, "app-cold"), out var bytes);
@@ -48,11 +51,11 @@ public sealed class OpenPieceBenchmark : IBenchmark
             for (var i = 0; i < runs; i++) cached.Add(Open(server, appDir, out _));
             Console.WriteLine($"(b)  in the app's cache: median {ServerBenchmarkSupport.Seconds(Median(cached))} of {runs} (min {ServerBenchmarkSupport.Seconds(cached.Min())}), of which the document {ServerBenchmarkSupport.Seconds(Median(_prepared))}");
 
-            var busy = await OpenWhileIdleRenderRuns(Path.Combine(folder, "busy"));
+            var busy = minutes == 3 && tracks == 0 ? await OpenWhileIdleRenderRuns(Path.Combine(folder, "busy")) : double.NaN;
             Console.WriteLine($"(a)  not rendered yet, while the idle server renders demo pieces: {ServerBenchmarkSupport.Seconds(busy)}");
 
             var mib = bytes / (1024.0 * 1024.0);
-            Console.WriteLine($"decoded clips: {mib:0.0} MiB for {entry.TrackCount} tracks ({mib / entry.TrackCount / 3:0.0} MiB per track-minute)");
+            Console.WriteLine($"decoded clips: {mib:0.0} MiB for {entry.TrackCount} tracks ({mib / entry.TrackCount / minutes:0.0} MiB per track-minute)");
             Console.WriteLine($"open-piece: (a) {ServerBenchmarkSupport.Seconds(cold)} (goal < 5 s), (a') {ServerBenchmarkSupport.Seconds(Median(rendered))}, (b) {ServerBenchmarkSupport.Seconds(Median(cached))} (goal < 0.3 s), clips {mib:0.0} MiB");
             return 0;
         }
@@ -84,7 +87,7 @@ public sealed class OpenPieceBenchmark : IBenchmark
         host.BuildApp();
         NetRequest.SetServer(server.ApiBaseUrl);
         using var audio = new AudioEngine(host.Engine.Queue, new OfflineAudioOutput(44100));
-        NetRequest.Audio = audio;
+        AudioService.Engine = audio;
         try
         {
             host.Step(2);
@@ -109,7 +112,7 @@ public sealed class OpenPieceBenchmark : IBenchmark
             piece.Delete();
             return seconds;
         }
-        finally { NetRequest.Audio = null; }
+        finally { AudioService.Engine = null; }
     }
 
     private static double Median(List<double> xs)

@@ -33,7 +33,7 @@ public static class PlayerFrameBenchmark
             t.number!.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
             rows.Add(t);
         }
-        var time = ui.Engine.Scene.Find("CanvasPlayer/Timeline/Time")!.GetComponent<Label>()!;
+        var time = ui.Engine.Scene.Find("CanvasPlayer/Timeline/Clock/Time")!.GetComponent<Label>()!;
         ui.Step(30); // warm up: first layouts, text caches, the JIT
 
         var times = new double[frames];

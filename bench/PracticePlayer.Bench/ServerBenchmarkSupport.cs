@@ -22,12 +22,29 @@ internal static class ServerBenchmarkSupport
     }
 
     /// <summary>The canon arranged for six tracks and repeated to three minutes, written into a content folder.</summary>
-    public static PieceEntry WriteLongPiece(PieceCatalogue catalogue)
+    public static PieceEntry WriteLongPiece(PieceCatalogue catalogue, int seconds = 180, int tracks = 0)
     {
         var entry = new DemoCatalogue.Entry("canon-in-d", DemoCatalogue.Style.Chamber, "Violin", "level.advanced", "Bench");
-        var (doc, score) = DemoCatalogue.Build(entry, 1, 0, minSeconds: 180);
-        // Cut to exactly three minutes; notes past the end are not rendered.
-        var beats = 180 * (double)doc["originalTempo"]! / 60;
+        var (doc, score) = DemoCatalogue.Build(entry, 1, 0, minSeconds: seconds);
+        if (tracks > score.Tracks.Count)
+        {
+            // More parts, as an orchestra has: the piece's own parts again, each at another pan.
+            var docs = (System.Text.Json.Nodes.JsonArray)doc["tracks"]!;
+            var parts = score.Tracks.ToList();
+            var own = parts.Count;
+            for (var i = own; i < tracks; i++)
+            {
+                var from = i % own == own - 1 ? 0 : i % own; // the count-in only once
+                var d = docs[from]!.DeepClone();
+                d["name"] = d["name"]!.GetValue<string>() + " " + (i / own + 1);
+                d["isCountIn"] = false;
+                docs.Add(d);
+                parts.Add(score.Tracks[from] with { Pan = Math.Clamp(score.Tracks[from].Pan + 0.1 * (i / own), -1, 1) });
+            }
+            score = score with { Tracks = parts };
+        }
+        // Cut to exactly the length asked for; notes past the end are not rendered.
+        var beats = seconds * (double)doc["originalTempo"]! / 60;
         catalogue.Write(LongPieceId, doc, (score with { LengthBeats = beats }).ToJson());
         return catalogue.Find(LongPieceId) ?? throw new InvalidOperationException("the bench piece did not load");
     }

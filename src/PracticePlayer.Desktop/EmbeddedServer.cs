@@ -24,6 +24,9 @@ internal sealed class EmbeddedServer : IAsyncDisposable
     }
 
     public Uri Root { get; }
+
+    /// <summary>The server once it has started, or null when it could not.</summary>
+    internal Task<RunningServer?> Running => _running;
     public string ApiBaseUrl => RunningServer.ApiBaseUrlOf(Root);
     public string RemoteConfigUrl => RunningServer.RemoteConfigUrlOf(Root);
     public string AnalyticsUrl => RunningServer.AnalyticsUrlOf(Root);

@@ -1,12 +1,8 @@
 using System.Runtime.InteropServices;
-using PracticePlayer.Platform;
-using PracticePlayer.Platform.Audio;
-using PracticePlayer.Platform.Scene;
-using PracticePlayer.Platform.Services;
-using PracticePlayer.Platform.UI;
-using PracticePlayer.Platform.Web;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Scenes;
 using PracticePlayer.App.Shell;
@@ -14,6 +10,12 @@ using PracticePlayer.App.UI.Player;
 using PracticePlayer.Desktop.Audio;
 using PracticePlayer.Desktop.Rendering;
 using PracticePlayer.Desktop.Window;
+using PracticePlayer.Platform;
+using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
+using PracticePlayer.Platform.UI;
+using PracticePlayer.Platform.Web;
 
 namespace PracticePlayer.Desktop;
 
@@ -217,6 +219,8 @@ internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
             Log.Error("the embedded server did not start: " + ex.Message);
         }
         ServerAddress = options.ServerUrl ?? server?.ApiBaseUrl;
+        // Own music goes into the embedded server; an app on another server has none to put it in.
+        if (server is not null) MusicImport.Current = new EmbeddedMusicImport(server.Running, engine.Queue);
         if (ServerAddress is not null)
         {
             try
@@ -254,14 +258,15 @@ internal sealed class AppRunner(CommandLineOptions options, AppFolders folders)
         try
         {
             using var audio = new AudioEngine(engine.Queue, output);
-            NetRequest.Audio = audio;
+            AudioService.Engine = audio;
             var code = RunApp(engine, services, fonts);
             Log.Info(signals.Received is { } signal ? $"PracticePlayer stopped ({signal})" : "PracticePlayer stopped");
             return code;
         }
         finally
         {
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
+            MusicImport.Current = null;
             SwitchableAudioOutput.Current = null;
             server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }

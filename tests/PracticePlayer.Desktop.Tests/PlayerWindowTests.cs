@@ -1,3 +1,5 @@
+using PracticePlayer.App.UI.Player;
+using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Scenes;
 
 namespace PracticePlayer.Desktop.Tests;
@@ -13,13 +15,17 @@ public class PlayerWindowTests
     private static readonly TimeSpan Reply = TimeSpan.FromSeconds(20);
 
     // Places in the player, from its scene's measures; they hang from the top-left corner at any size.
-    private static readonly (int x0, int y0, int x1, int y1) TimeText = (20, 70, 130, 122);
-    private const int FirstToggleX = 275, FirstRowY = 272;
-    private static readonly (byte, byte, byte) Accent = (0x5a, 0xa9, 0xe6);
+    private static readonly (int x0, int y0, int x1, int y1) TimeText = (30, 68, 176, 118);
+    private static readonly (byte, byte, byte) MuteLit = (0xe6, 0x6a, 0x6a), SoloLit = (0xe6, 0xb3, 0x5a);
+
+    /// <summary>Pixels of a lit face round the centre of the first strip's Mute or Solo button.</summary>
+    private static int Lit(PngImage shot, float centerX, int rowY, (byte, byte, byte) colour) =>
+        shot.Count((int)centerX - 12, rowY - 12, (int)centerX + 12, rowY + 12, colour, 40);
 
     [InputTheory]
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
+    [InlineData(900, 700)]
     public void A_piece_from_the_catalogue_click_to_a_loop_in_the_player(int W, int H)
     {
         using var screen = new VirtualScreen();
@@ -45,7 +51,20 @@ public class PlayerWindowTests
             Assert.True(app.WaitForLine(l => l.StartsWith("pitch finetune: "), Reply), app.Output);
             var stopped = Shot(screen, window, app, W, H);
             Keep(stopped, $"player-{W}x{H}.png", app);
-            Assert.True(stopped.Count(FirstToggleX - 4, FirstRowY - 4, FirstToggleX + 4, FirstRowY + 4, Accent, 40) > 20, "track 1 is not shown on");
+            var (_, listTop, rowHeight) = new UIPlayerLayout().Measure(H, 5);
+            var firstRowY = (int)(listTop + Theme.SpaceS + rowHeight / 2);
+            Assert.True(Lit(stopped, PlayerScene.MuteCenterX, firstRowY, MuteLit) < 5, "track 1 is shown muted");
+            Assert.True(Lit(stopped, PlayerScene.SoloCenterX, firstRowY, SoloLit) < 5, "track 1 is shown soloed");
+
+            // Solo by the keys: the first Down outlines track 1, S solos it, and its Solo lights.
+            screen.XdoTool("key", "--window", window, "Down");
+            screen.XdoTool("key", "--window", window, "s");
+            Assert.True(app.WaitForLine(l => l == "player keys: track 1 solo on", Reply), app.Output);
+            var soloed = Shot(screen, window, app, W, H);
+            Keep(soloed, $"player-solo-{W}x{H}.png", app);
+            Assert.True(Lit(soloed, PlayerScene.SoloCenterX, firstRowY, SoloLit) > 20, "track 1's Solo is not lit");
+            screen.XdoTool("key", "--window", window, "s");
+            Assert.True(app.WaitForLine(l => l == "player keys: track 1 solo off", Reply), app.Output);
 
             screen.XdoTool("key", "--window", window, "space");
             Assert.True(app.WaitForLine(l => l == "player keys: play", Reply), app.Output);
@@ -61,7 +80,8 @@ public class PlayerWindowTests
             Assert.True(app.WaitForLine(l => l.StartsWith("start at: ") && l.Contains(" loop back: "), Reply), "no loop back:\n" + app.Output);
             var looping = Shot(screen, window, app, W, H);
             Keep(looping, $"player-playing-{W}x{H}.png", app);
-            Assert.True(looping.Count(FirstToggleX - 4, FirstRowY - 4, FirstToggleX + 4, FirstRowY + 4, Accent, 40) < 5, "track 1 still shows on");
+            Assert.True(Lit(looping, PlayerScene.MuteCenterX, firstRowY, MuteLit) > 20, "track 1's Mute is not lit");
+            Assert.True(Lit(looping, PlayerScene.SoloCenterX, firstRowY, SoloLit) < 5, "track 1's Solo is still lit");
 
             screen.XdoTool("key", "--window", window, "ctrl+q");
             Assert.True(app.WaitForExit(Reply), "Ctrl+Q did not quit:\n" + app.Output);

@@ -1,5 +1,6 @@
 using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Scenes;
+using PracticePlayer.App.UI.Player;
 
 namespace PracticePlayer.Desktop.Tests;
 
@@ -34,11 +35,11 @@ public class PracticeWindowTests
 
             // The timeline's slider, where the waveform lies, from the player scene's measures.
             var top = Theme.SpaceS + PlayerScene.HeaderHeight;
-            var cardWidth = w - 2 * Theme.SpaceL;
-            var sliderWidth = cardWidth - (84 + 72 + 4 * Theme.SpaceL);
-            var x0 = (int)(w / 2f + 6 - sliderWidth / 2);
-            var x1 = (int)(x0 + sliderWidth);
-            var above = (int)(top + PlayerScene.TimelineHeight / 2 - 12); // clear of the slider's track
+            var timeline = new UIPlayerLayout().Measure(h, 2).timeline;
+            var x0 = (int)(Theme.SpaceL + Theme.SpaceS + PlayerScene.ClockWidth + Theme.SpaceL);
+            var x1 = (int)(w - Theme.SpaceL - (PlayerScene.LoopTextWidth + Theme.SpaceM + Theme.SpaceL));
+            var sliderWidth = x1 - x0;
+            var above = (int)(top + timeline / 2 - 12); // clear of the slider's track
 
             var shot = Shot(screen, window, app, w, h);
             Keep(app, $"player-waveform-{w}x{h}.png");

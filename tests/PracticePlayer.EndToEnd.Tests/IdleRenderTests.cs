@@ -1,3 +1,4 @@
+using PracticePlayer.App.Audio;
 using Microsoft.Extensions.Logging;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;
@@ -36,7 +37,7 @@ public sealed class IdleRenderTests : IAsyncDisposable
         host.BuildApp();
         NetRequest.SetServer(server.ApiBaseUrl);
         using var audio = new Platform.Audio.AudioEngine(host.Engine.Queue, new Platform.Audio.OfflineAudioOutput(44100));
-        NetRequest.Audio = audio;
+        AudioService.Engine = audio;
         try
         {
             var reports = new List<Msg>();
@@ -49,7 +50,7 @@ public sealed class IdleRenderTests : IAsyncDisposable
             Assert.True(host.StepUntilReal(() => reports.Contains(Msg.ok), 60));
             Assert.Equal(before, Rendered()); // served from what the idle server made
         }
-        finally { NetRequest.Audio = null; }
+        finally { AudioService.Engine = null; }
     }
 
     [Fact]

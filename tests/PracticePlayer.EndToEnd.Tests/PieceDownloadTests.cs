@@ -1,3 +1,4 @@
+using PracticePlayer.App.Audio;
 using System.Net;
 using System.Net.Sockets;
 using PracticePlayer.Platform.Audio;
@@ -28,7 +29,7 @@ public sealed class PieceDownloadTests(ServerFixture fx) : IClassFixture<ServerF
         _host.Services.SystemLanguage = language;
         _host.BuildApp();
         _audio = new AudioEngine(_host.Engine.Queue, new OfflineAudioOutput(44100));
-        NetRequest.Audio = _audio;
+        AudioService.Engine = _audio;
         NetRequest.SetServer(fx.Server.ApiBaseUrl);
         _host.Step(2);
     }
@@ -170,7 +171,7 @@ public sealed class PieceDownloadTests(ServerFixture fx) : IClassFixture<ServerF
 
     public void Dispose()
     {
-        NetRequest.Audio = null;
+        AudioService.Engine = null;
         _audio?.Dispose();
         _log.Dispose();
         _host.Dispose();

@@ -1,3 +1,4 @@
+using PracticePlayer.App.Audio;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.App.Net;
@@ -18,7 +19,7 @@ public class PieceRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
         using var host = new HeadlessHost();
         var output = new OfflineAudioOutput(44100);
         using var audio = new AudioEngine(host.Engine.Queue, output);
-        NetRequest.Audio = audio;
+        AudioService.Engine = audio;
         try
         {
             host.BuildApp();
@@ -83,7 +84,7 @@ public class PieceRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
         }
         finally
         {
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
         }
     }
 }

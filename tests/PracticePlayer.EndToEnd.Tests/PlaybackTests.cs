@@ -34,7 +34,7 @@ public class PlaybackTests(ServerFixture fx) : IClassFixture<ServerFixture>
             BProp<bool>.Use("play").value = false;
             BProp<float>.Use("time").value = 0;
             Audio = new AudioEngine(Host.Engine.Queue, Output);
-            NetRequest.Audio = Audio;
+            AudioService.Engine = Audio;
             var app = new SceneObject("App", null, Host.Engine);
             app.AddComponent<AppState>();
             app.AddComponent<NetRequest>();
@@ -79,7 +79,7 @@ public class PlaybackTests(ServerFixture fx) : IClassFixture<ServerFixture>
         public void Dispose()
         {
             Host.Dispose();
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
             Audio.Dispose();
         }
     }

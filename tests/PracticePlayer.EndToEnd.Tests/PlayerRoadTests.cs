@@ -50,7 +50,7 @@ public class PlayerRoadTests(ServerFixture fx) : IClassFixture<ServerFixture>
         Assert.All(rig.Rendered.Skip(pressedAt * 2).Take((start - pressedAt) * 2 - 64), v => Assert.Equal(0f, v));
         rig.Frames(30);
         Assert.True(rig.Rendered.Skip(start * 2).Max(MathF.Abs) > 0.01f, "silent after the start");
-        Assert.Contains(rig.Player.Tracks, t => t.meter!.FillAmount > 0);
+        Assert.Contains(rig.Player.Tracks, t => t.meterDb!.Db > UIMeterDb.MinDb);
 
         // A loop from the first mark of a second to 1.6 s later, set with the keys while playing.
         rig.Type("[");

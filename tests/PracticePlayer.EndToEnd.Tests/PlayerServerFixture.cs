@@ -16,6 +16,8 @@ public sealed class PlayerServerFixture : IAsyncLifetime
     public const string Scored = "scored-edge";
     /// <summary>Listed, but its document is taken away once the app has the catalogue.</summary>
     public const string Vanishing = "vanishing-edge";
+    /// <summary>Says what it lacks, as a recorded piece on a server without the stretcher does; names no composer.</summary>
+    public const string Noticed = "noticed-edge";
     public const string Template = "amazing-grace-piano";
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "pp-e2e-" + Guid.NewGuid().ToString("N")[..10]);
@@ -36,6 +38,11 @@ public sealed class PlayerServerFixture : IAsyncLifetime
         });
         Write(Scored, d => d["score"] = " https://scores.example.org/amazing-grace.pdf ");
         Write(Vanishing, _ => { });
+        Write(Noticed, d =>
+        {
+            d["notice"] = "Only the original tempo and key: the program 'rubberband' would give the rest.";
+            d.Remove("composer");
+        });
         await WaitForCatalogue(c => c.Contains(Vanishing));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Language;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Practice;
@@ -47,6 +48,7 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             Assert.True(rig.UI.Get<Toggle>(Card + "CountIn/Bars1").IsOn);
             rig.Type("s");
             Assert.True(SpeedTrainer.Instance!.on.value);
+            Assert.False(TrackSolo.AnySolo); // the panel's S is its trainer, not the player's solo
             rig.Type("s");
             Assert.False(SpeedTrainer.Instance.on.value);
             rig.Type("x");
@@ -63,7 +65,13 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             var meter = rig.Player.CurrentPiece!.StoreContent()["meter"].AsInt;
             Assert.InRange(meter, 2, 6);
             Assert.Contains(rig.Log.Texts, t => t.StartsWith($"count-in: 2 bars of {meter} at "));
+            // While it clicks, its beat stands large over the player, from 1.
+            var beat = rig.UI.Find("CanvasPlayer/CountInBeat");
+            Assert.True(rig.Until(() => beat.ActiveSelf, 10));
+            Assert.Equal("1", rig.UI.Get<Label>("CanvasPlayer/CountInBeat/Beat").Text);
             rig.Key(Key.Space);
+            rig.Frames(2);
+            Assert.False(beat.ActiveSelf);
 
             // The export of the whole piece from the panel, with a name of the user's.
             rig.Type("t");
@@ -72,7 +80,7 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             rig.UI.Click(Card + "Actions/Export");
             Assert.True(rig.Until(() => File.Exists(file) && UIPracticeTools.Instance._export is null, 60), "no file");
             rig.Frames(2);
-            Assert.StartsWith("Written: ", rig.UI.Get<Label>(Card + "Status").Text);
+            Assert.Equal(Localization.StringForKey("tools.written", [file]), rig.UI.Get<Label>(Card + "Status").Text);
             Assert.Equal(1f, rig.UI.Get<Image>(Card + "Progress/Fill").FillAmount);
             var frames = (long)Math.Round(length * PlayerRig.SampleRate);
             Assert.InRange(new FileInfo(file).Length, 58 + 8 * (frames - 2), 58 + 8 * (frames + 2));

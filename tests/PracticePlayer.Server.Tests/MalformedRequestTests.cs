@@ -7,7 +7,7 @@ public class MalformedRequestTests(TestServer server) : IClassFixture<TestServer
 {
     private static readonly string[] Modules =
     [
-        "piece/many", "piece/one", "piece/track", "user/auth", "user/manage", "user/create", "localization/all",
+        "piece/many", "piece/one", "piece/track", "piece/progress", "user/auth", "user/manage", "user/create", "localization/all",
         "config/one", "system/versioncheck", "system/logreport", "system/ping", "message/user", "nope/nope", "piece",
     ];
 

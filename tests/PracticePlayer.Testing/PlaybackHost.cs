@@ -46,7 +46,7 @@ public sealed class PlaybackHost : IDisposable
         foreach (var k in new[] { "reverb-decay", "reverb-hf", "reverb-volume" }) BProp<float>.Use(k).value = 0;
         Output = new OfflineAudioOutput(Rate);
         Audio = new AudioEngine(Host.Engine.Queue, Output, groups);
-        NetRequest.Audio = Audio;
+        AudioService.Engine = Audio;
         new SceneObject("App", null, Host.Engine).AddComponent<AppState>();
         AudioScene.Build(Host.Engine);
         Frames(2);
@@ -211,7 +211,7 @@ public sealed class PlaybackHost : IDisposable
     {
         Log.Dispose();
         Host.Dispose();
-        NetRequest.Audio = null;
+        AudioService.Engine = null;
         Audio.Dispose();
     }
 }

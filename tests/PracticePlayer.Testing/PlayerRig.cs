@@ -35,7 +35,7 @@ public sealed class PlayerRig : IDisposable
         UserSettings._data = Platform.Json.JSONNode.NewObject();
         Host = new HeadlessHost(dataDir: dataDir);
         Audio = new AudioEngine(Host.Engine.Queue, Output);
-        NetRequest.Audio = Audio;
+        AudioService.Engine = Audio;
         UI = new UIHarness(Host.Engine, (n, s) => Frames(n, s), width, height);
         Host.BuildApp();
         NetRequest.SetServer(apiBase);
@@ -130,7 +130,7 @@ public sealed class PlayerRig : IDisposable
 
     public void Dispose()
     {
-        NetRequest.Audio = null;
+        AudioService.Engine = null;
         Host.Dispose();
         Audio.Dispose();
         Log.Dispose();

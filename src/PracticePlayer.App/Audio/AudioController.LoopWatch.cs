@@ -52,6 +52,8 @@ public sealed partial class AudioController
             yield return Wait.Seconds(0.1);
             _armLoop(true);
             if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
+            // Streamed clips keep the loop's start decoded, so the render's loop-back finds it there.
+            foreach (var s in _sources ?? []) s?.Clip?.Prefetch(loopIn.value);
             var passes = _clock()?.LoopPasses ?? 0;
             var length = loopOut.value - loopIn.value;
             if (passes != _seenPasses)

@@ -50,6 +50,8 @@ public sealed partial class AudioController : Component
     internal FrameTask? _observer;
     internal float _piecelength;
     internal TrackBProps[] _trackBProps = [];
+    /// <summary>Per track, what solo makes of it: sounding, silent, or null for its own on/off.</summary>
+    internal bool?[] _audible = [];
     /// <summary>DSP time of the last start of all sources together.</summary>
     internal double _commonStart;
 
@@ -130,6 +132,18 @@ public sealed partial class AudioController : Component
     }
 
     public static void SetLoopActive(bool b) => _instance?._setLoopActive(b);
+
+    /// <summary>
+    /// Makes track <paramref name="i"/> sound (true) or stay silent (false) whatever its "t.active"
+    /// says, as solo needs; null gives it back to "t.active". Holds until the next piece's tracks.
+    /// </summary>
+    public static void SetTrackAudible(int i, bool? audible)
+    {
+        var c = _instance;
+        if (c is null || i < 0 || i >= c._audible.Length) return;
+        c._audible[i] = audible;
+        if (c._sources?[i] is { IsDisposed: false } s) s.Mute = !(audible ?? c._trackBProps[i].active.value);
+    }
 
     /// <summary>The piece whose tracks are loaded, or null.</summary>
     public static Piece? LoadedPiece => _instance?._piece;
@@ -219,12 +233,13 @@ public sealed partial class AudioController : Component
 
     internal void _createTracks(Piece.Track[] tracks)
     {
-        _engine = Audio ?? NetRequest.Audio;
+        _engine = Audio ?? AudioService.Engine;
         if (_engine is null) Log.Warning("audiocontroller: no audio engine; the tracks stay silent");
         _zeroOffset = 0;
         _sources = new AudioSource?[tracks.Length];
         _meters = new float[tracks.Length];
         _trackBProps = new TrackBProps[tracks.Length];
+        _audible = new bool?[tracks.Length];
         _piecelength = 0;
         for (var i = 0; i < tracks.Length; i++)
         {
@@ -236,7 +251,7 @@ public sealed partial class AudioController : Component
                 source = _engine.CreateSource();
                 source.Clip = track.audioClip;
             }
-            var active = BProp<bool>.Use("t.active" + i, p => _onActive(source, track, p.value), i);
+            var active = BProp<bool>.Use("t.active" + i, p => _onActive(source, track, index, p.value), i);
             var volume = BProp<float>.Use("t.vol" + i, p => AudioMixerController.SetTrackVolume(index, p.value), i);
             var reverb = BProp<float>.Use("t.rev" + i, p => AudioMixerController.SetTrackReverbLevel(index, p.value), i);
             _trackBProps[i] = new TrackBProps(active, volume, reverb);
@@ -254,13 +269,13 @@ public sealed partial class AudioController : Component
     /// Mutes a switched-off track; the count-in track also moves a stopped position past the count-in
     /// when it goes off, and back to its start when it comes on.
     /// </summary>
-    private void _onActive(AudioSource? source, Piece.Track track, bool on)
+    private void _onActive(AudioSource? source, Piece.Track track, int index, bool on)
     {
         if (source is null) return;
-        source.Mute = !on;
+        source.Mute = !((index < _audible.Length ? _audible[index] : null) ?? on);
         if (!track.isCountIn || source.Clip is null) return;
         var stopped = !playStatus.value;
-        if (source.Mute)
+        if (!on)
         {
             _zeroOffset = source.Clip.Length;
             if (stopped && playTime.value < _zeroOffset) playTime.value = _zeroOffset;

@@ -1,8 +1,9 @@
+using PracticePlayer.App.Audio;
+using PracticePlayer.App.RemoteConfig;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
-using PracticePlayer.App.RemoteConfig;
 
 namespace PracticePlayer.App.Net;
 
@@ -16,11 +17,17 @@ public sealed partial class NetRequest
         OggVorbis = 0,
     }
 
-    /// <summary>The audio engine that decodes clips; set by the host. Without one every clip load yields no clip.</summary>
-    public static AudioEngine? Audio { get; set; }
-
     /// <summary>Decodes the clip at <paramref name="uri"/> ("file://" of a cache file, or http); <paramref name="done"/> gets it, or no clip on failure.</summary>
     public static void DownloadAudioClip(string uri, AudioFormat type, ApiCallbackAudioClip? done)
+    {
+        var path = LocalFile(uri);
+        Start(path is null ? WebTransfer.Get(uri) : null, path, type, done);
+    }
+
+    /// <summary>Decodes the Ogg Vorbis file at <paramref name="path"/> (a cache file) in a task; <paramref name="done"/> gets the clip, or no clip on failure, in a later frame.</summary>
+    public static void DecodeAudioFile(string path, ApiCallbackAudioClip? done) => Start(null, path, AudioFormat.OggVorbis, done);
+
+    private static void Start(WebTransfer? uwr, string? path, AudioFormat type, ApiCallbackAudioClip? done)
     {
         var live = _instance;
         if (live is null || live.IsDestroyed || !live.IsActiveAndEnabled)
@@ -30,12 +37,12 @@ public sealed partial class NetRequest
             done?.Invoke(null);
             return;
         }
-        live.StartTask(live.GetAudioClip(WebTransfer.Get(uri), type, done), "GetAudioClip");
+        live.StartTask(live.GetAudioClip(uwr, path, type, done), "GetAudioClip");
     }
 
-    public IEnumerator<object?> GetAudioClip(WebTransfer uwr, AudioFormat type, ApiCallbackAudioClip? done)
+    public IEnumerator<object?> GetAudioClip(WebTransfer? uwr, string? path, AudioFormat type, ApiCallbackAudioClip? done)
     {
-        var audio = Audio;
+        var audio = AudioService.Engine;
         AudioClip? clip = null;
         if (audio is null || type != AudioFormat.OggVorbis)
         {
@@ -43,12 +50,10 @@ public sealed partial class NetRequest
         }
         else
         {
-            string? path = null;
             string? fetched = null;
             try
             {
-                path = LocalFile(uwr.Url);
-                if (path is null)
+                if (path is null && uwr is not null)
                 {
                     uwr.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-download", DefaultDownloadTimeout) ?? DefaultDownloadTimeout);
                     uwr.Send(Engine.Queue);
@@ -70,6 +75,7 @@ public sealed partial class NetRequest
             }
             finally
             {
+                // A streamed clip keeps reading its file; on Linux an open file outlives its name.
                 if (fetched is not null) File.Delete(fetched);
             }
         }

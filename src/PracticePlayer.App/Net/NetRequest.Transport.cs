@@ -35,27 +35,47 @@ public sealed partial class NetRequest
 
     private IEnumerator<object?> _get(WWWRequest r, WebDoneCallback del)
     {
-        if (r.data is not null)
+        while (true)
         {
-            var payload = r.dataAsJSON();
-            Log.Info("NetRequest POST " + LoggableUrl(r.url));
-            Log.Info("NetRequest JSON Payload=" + JSONWriter.WriteCompact(MaskSecrets(payload)));
-            r.www = WebTransfer.PostJson(r.url, payload);
+            r.attempts++;
+            if (r.data is not null)
+            {
+                var payload = r.dataAsJSON();
+                Log.Info("NetRequest POST " + LoggableUrl(r.url));
+                Log.Info("NetRequest JSON Payload=" + JSONWriter.WriteCompact(MaskSecrets(payload)));
+                r.www = WebTransfer.PostJson(r.url, payload);
+            }
+            else
+            {
+                Log.Info("NetRequest GET " + LoggableUrl(r.url));
+                r.www = WebTransfer.Get(r.url);
+            }
+            if (r.headers is not null)
+                foreach (var (name, value) in r.headers) r.www.SetRequestHeader(name, value);
+            var fallback = r.timeoutKey == "timeout-download" ? DefaultDownloadTimeout : DefaultRequestTimeout;
+            r.www.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt(r.timeoutKey, fallback) ?? fallback);
+            var www = r.www;
+            www.Send(Engine.Queue);
+            yield return Wait.Until(() => www.IsDone);
+            if (r.attempts > r.retries || !IsTransferError(www)) break;
+            var wait = RetryDelay(r.attempts);
+            Log.Warning("NetRequest: " + www.Error + "; trying again in " + wait.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s");
+            yield return Wait.RealSeconds(wait.TotalSeconds);
         }
-        else
-        {
-            Log.Info("NetRequest GET " + LoggableUrl(r.url));
-            r.www = WebTransfer.Get(r.url);
-        }
-        if (r.headers is not null)
-            foreach (var (name, value) in r.headers) r.www.SetRequestHeader(name, value);
-        r.www.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-request", DefaultRequestTimeout) ?? DefaultRequestTimeout);
-        var www = r.www;
-        www.Send(Engine.Queue);
-        yield return Wait.Until(() => www.IsDone);
         try { del(r); }
         catch (Exception e) { Log.Warning("NetRequest: error in webdone callback " + e.Message); }
     }
+
+    /// <summary>
+    /// An error worth another attempt: no answer at all (time-out, connection lost) or the server
+    /// saying it is busy. A refusal or a missing file stays what it is.
+    /// </summary>
+    internal static bool IsTransferError(WebTransfer www) =>
+        www.Error is { } e && e != WebTransfer.ErrorAborted && e != WebTransfer.ErrorMalformedUrl && e != WebTransfer.ErrorCertificate
+        && (www.StatusCode == 0 || www.StatusCode is 429 or 502 or 503 or 504);
+
+    /// <summary>1, 2, 4, … seconds after the first, second, third failed attempt, at most 30.</summary>
+    internal static TimeSpan RetryDelay(int failedAttempts) => Seconds(Math.Min(30, 1 << Math.Clamp(failedAttempts - 1, 0, 5)));
 
     private static TimeSpan Seconds(int n) => n * TimeoutUnit;
 

@@ -41,6 +41,9 @@ public sealed partial class NetRequest : Component
 
     public const string ServerProblem = "Server API encountered a problem.";
 
+    /// <summary>Further attempts of a file download after a transfer error.</summary>
+    public const int DownloadRetries = 3;
+
     /// <summary>The call whose endpoint is the user's e-mail address and password.</summary>
     public const string SecretModule = "user/auth";
 
@@ -49,6 +52,9 @@ public sealed partial class NetRequest : Component
     /// teachers or groups for it; without an account it is not sent.
     /// </summary>
     public const string AccountHeader = "X-PracticePlayer-Account";
+
+    /// <summary>Tells the server that a track may be sent as it is rendered.</summary>
+    public const string LivePagesHeader = "X-PracticePlayer-Live-Pages";
 
     /// <summary>The current account's id, or null or "0" for none; the account manager sets it.</summary>
     public static Func<string?>? CurrentAccountId;
@@ -207,7 +213,12 @@ public sealed partial class NetRequest : Component
             displayError = false;
         }
 
-        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { headers = AccountHeaders(module) };
+        // A file may wait for a render behind others: it has the download's time-out, and a
+        // transfer that breaks off is tried again rather than failing the whole piece.
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path)
+        {
+            headers = LivePages(module, AccountHeaders(module)), timeoutKey = "timeout-download", retries = DownloadRetries,
+        };
         var sent = Send(r, req =>
         {
             Completed();
@@ -257,6 +268,18 @@ public sealed partial class NetRequest : Component
         if (!module.StartsWith("piece/", StringComparison.Ordinal)) return null;
         var id = CurrentAccountId?.Invoke();
         return string.IsNullOrEmpty(id) || id == "0" ? null : new() { [AccountHeader] = id };
+    }
+
+    /// <summary>
+    /// A track may come while the server still renders it, page by page and of unknown length; a
+    /// transfer that breaks off is tried again, so the app takes it.
+    /// </summary>
+    private static OrderedDictionary<string, string>? LivePages(string module, OrderedDictionary<string, string>? headers)
+    {
+        if (module != WebApi.Module.PieceTrack) return headers;
+        headers ??= new OrderedDictionary<string, string>();
+        headers[LivePagesHeader] = "1";
+        return headers;
     }
 
     private static string ErrorFor(string err, string body) => body.Contains("Exception", StringComparison.Ordinal) ? ServerProblem : err;

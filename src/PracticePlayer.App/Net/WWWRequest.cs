@@ -13,6 +13,15 @@ public sealed class WWWRequest
     /// <summary>Request headers to send besides the transport's own.</summary>
     public OrderedDictionary<string, string>? headers;
 
+    /// <summary>The remote configuration's time-out that limits each attempt, in seconds.</summary>
+    public string timeoutKey = "timeout-request";
+
+    /// <summary>Further attempts after a transfer error (no answer, or the server busy), each after a longer wait.</summary>
+    public int retries;
+
+    /// <summary>Attempts made so far; the last one's transfer is <see cref="www"/>.</summary>
+    public int attempts;
+
     public WWWRequest(string aUrl)
     {
         url = aUrl;

@@ -16,6 +16,7 @@ public static class WebApi
         public const string PieceMany = "piece/many";
         public const string PieceOne = "piece/one";
         public const string PieceTrack = "piece/track";
+        public const string PieceProgress = "piece/progress";
         public const string UserAuth = SecretModule;
         public const string UserManage = "user/manage";
         public const string UserCreate = "user/create";
@@ -56,6 +57,10 @@ public static class WebApi
     /// <summary>One track's Ogg Vorbis file into the cache: LocalFirst, RemoteFirst on the retry.</summary>
     public static WWWRequest? PieceTrack(string trackEndpoint, ApiCallbackDownload? done, CachePolicy cachePolicy = CachePolicy.LocalFirst) =>
         APICallDownload(Module.PieceTrack, trackEndpoint, done, cachePolicy);
+
+    /// <summary>How far the server has rendered a variant: "progress" (0–1), "ready" and "tracks". A failure is nobody's concern but the caller's.</summary>
+    public static void PieceProgress(string pieceId, int transpose, int tempo, ApiCallbackJson? done) =>
+        APICallJson(Module.PieceProgress, Endpoint(pieceId, Number(transpose), Number(tempo)), null, done, CachePolicy.Never, IgnoreError: true);
 
     /// <summary>Logs in; the credentials are part of the path and never reach the cache or the log.</summary>
     public static void UserAuth(string email, string pass, ApiCallbackJson? done) =>

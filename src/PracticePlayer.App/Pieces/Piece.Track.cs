@@ -68,32 +68,21 @@ public sealed partial class Piece
                 err();
                 return;
             }
-            var ended = false;
-            var r = WebApi.PieceTrack(f, (path, error) =>
+            var r = TrackFetcher.Fetch(f, cachePolicy, (clip, fileError) =>
             {
-                ended = true;
-                if (ticket != _ticket) return;
-                request = null;
-                if (error is not null || path is null)
+                if (ticket != _ticket)
                 {
-                    err();
+                    clip?.UnloadAudioData();
                     return;
                 }
-                NetRequest.DownloadAudioClip("file://" + path, NetRequest.AudioFormat.OggVorbis, clip =>
-                {
-                    if (ticket != _ticket)
-                    {
-                        clip?.UnloadAudioData();
-                        return;
-                    }
-                    audioClip = clip;
-                    if (clip is not null) clip.Name = f;
-                    if (clip is { LoadState: AudioDataLoadState.Loaded }) done();
-                    else _retryDownload(pieceId, transpose, tempo, tuning, done, err);
-                });
-            }, cachePolicy);
+                request = null;
+                audioClip = clip;
+                if (clip is { LoadState: AudioDataLoadState.Loaded }) done();
+                else if (fileError is not null) err();
+                else _retryDownload(pieceId, transpose, tempo, tuning, done, err);
+            });
             // Answered from the cache before the call returned: no transfer to watch.
-            if (!ended && ticket == _ticket) request = r;
+            if (ticket == _ticket && r is not null) request = r;
         }
 
         /// <summary>The one retry, from the server; after it a clip that will not load fails at once.</summary>

@@ -99,6 +99,9 @@ public sealed partial class Piece : IStorage
 
     public string? part => Text("part");
     public string? composer => Text("composer");
+
+    /// <summary>What the server says the piece lacks (a recorded piece without the tool for its tempo and key variants), or none.</summary>
+    public string? notice => Text("notice") is { Length: > 0 } n ? n : null;
     public string? collection => Text("collection");
 
     /// <summary>The number in the collection; 0 when absent or not an integer.</summary>

@@ -52,7 +52,7 @@ public sealed class MixExport
     public static OfflineMix? Capture(bool loop)
     {
         var c = AudioController.Instance;
-        var engine = c?.Audio ?? NetRequest.Audio;
+        var engine = c?.Audio ?? AudioService.Engine;
         var sources = AudioController.Sources;
         if (c is null || sources.Count == 0 || engine is null) return null;
         var mix = new OfflineMix(engine.SampleRate, engine.Mixer.Tracks.Count);

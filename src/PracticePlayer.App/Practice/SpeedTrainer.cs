@@ -172,11 +172,7 @@ public sealed class SpeedTrainer : Component
                 _next = clips;
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "speed trainer: tempo {0} ready", tempo));
             }
-            WebApi.PieceTrack(f, (path, error) =>
-            {
-                if (error is not null || path is null) { Done(null); return; }
-                NetRequest.DownloadAudioClip("file://" + path, NetRequest.AudioFormat.OggVorbis, Done);
-            });
+            TrackFetcher.Fetch(f, NetRequest.CachePolicy.LocalFirst, (clip, _) => Done(clip));
         }
     }
 

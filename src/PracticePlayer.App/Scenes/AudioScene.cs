@@ -17,8 +17,10 @@ public static class AudioScene
     public static SceneObject Build(Engine engine)
     {
         var audio = new SceneObject("Audio", null, engine);
-        audio.AddComponent<AudioMixerController>(c => c.UseMixer(NetRequest.Audio?.Mixer, TrackGroups));
-        audio.AddComponent<AudioController>(c => c.Audio = NetRequest.Audio);
+        audio.AddComponent<AudioMixerController>(c => c.UseMixer(AudioService.Engine?.Mixer, TrackGroups));
+        audio.AddComponent<AudioController>(c => c.Audio = AudioService.Engine);
+        // After the controller: on entering the player it finds the new piece's sources made.
+        audio.AddComponent<TrackSolo>();
         audio.AddComponent<UserSettings>();
         audio.AddComponent<PracticeCountIn>();
         audio.AddComponent<SpeedTrainer>();

@@ -127,7 +127,7 @@ public static class CatalogueScene
         LocalizedLabels.Follow(settingsButton.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.settings");
         // Back to the piece in the player, while there is one.
         var toPlayer = Widgets.Button(header, "ShowPlayer", "");
-        toPlayer.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - SettingsButtonWidth - 2 * Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
+        toPlayer.Rect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-200 - 2 * SettingsButtonWidth - 3 * Theme.SpaceM, 0), new Vector2(SettingsButtonWidth, 40));
         LocalizedLabels.Follow(toPlayer.Owner.GetComponentInChildren<Label>(includeInactive: true)!, "ui.show-player");
         var showPlayer = header.AddComponent<UIButton_ShowPlayer>(b => b.Button = toPlayer.Owner);
         toPlayer.OnClick.Add(showPlayer.Click);
@@ -174,7 +174,7 @@ public static class CatalogueScene
         });
 
         retry.OnClick.Add(pieces.Reload);
-        root.AddComponent<UICatalogueLayout>(c =>
+        var layout = root.AddComponent<UICatalogueLayout>(c =>
         {
             c.header = header.Rect;
             c.title = title;
@@ -202,6 +202,9 @@ public static class CatalogueScene
         close.OnClick.Add(panel.Hide);
         accountButton.OnClick.Add(panel.Show);
         overlay.Owner.SetActive(false);
+
+        var import = MusicImportScene.Build(root);
+        layout.AddButton("ImportMusic", "ui.add-music", import.Show);
         return pieces;
     }
 

@@ -135,6 +135,28 @@ public static class GalleryScene
         rich.LinkClicked.Add(id => Log.Info("gallery: link " + id));
 
         GalleryDialogs.Section(content, t => SectionTitle(content, t));
+
+        // Last, so that the places of the controls above stay where the window tests find them.
+        // A track's strip: Mute off and on, Solo on, the level fader, a meter with its peak and one that clipped.
+        SectionTitle(content, "Channel strip");
+        var strip = Widgets.Row(content, "Strip", spacing: Theme.SpaceM);
+        strip.Sized(height: 52);
+        PlayerScene.StripButton(strip.Owner, "Mute", "player.mute-short", Theme.Danger, out _);
+        PlayerScene.StripButton(strip.Owner, "Muted", "player.mute-short", Theme.Danger, out var muted);
+        muted.SetActive(true);
+        PlayerScene.StripButton(strip.Owner, "Soloed", "player.solo-short", Theme.Warning, out var soloed).IsOn = true;
+        soloed.SetActive(true);
+        PlayerScene.Fader(strip.Owner).SetValue(-6);
+        var meters = Widgets.Column(content, "Meters", spacing: Theme.SpaceS);
+        meters.Sized(height: 2 * PlayerScene.MeterHeight + Theme.SpaceS);
+        var level = PlayerScene.Meter(meters.Owner);
+        level.Sized(height: PlayerScene.MeterHeight);
+        level.Show(-9, 0);
+        level.Show(-18, 0.1f);
+        var clipped = PlayerScene.Meter(meters.Owner);
+        clipped.Sized(height: PlayerScene.MeterHeight);
+        clipped.Show(1, 0);
+        clipped.Show(-3, 0.1f);
     }
 
     private static void BuildList(SceneObject body)

@@ -226,12 +226,27 @@ public static class DesktopWindow
                 if (wait >= 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
                 Poll();
                 input.Read(ui);
+                if (Raylib.IsFileDropped()) App.Pieces.MusicImport.Drop(DroppedFiles());
             }
         }
         finally
         {
             Log.Info($"window: {ui.FramesDrawn} of {engine.Time.FrameCount} frames drawn");
         }
+    }
+
+    /// <summary>The paths dropped on the window since the last poll.</summary>
+    private static unsafe List<string> DroppedFiles()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        var paths = new List<string>();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+                if (System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]) is { Length: > 0 } p) paths.Add(p);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
+        return paths;
     }
 
     private static string KeyShotPath()

@@ -41,7 +41,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => Frequency == 0 ? 0f : (float)((double)Samples / Frequency);
 
-    /// <summary>Bytes held by the decoded data; 0 when released.</summary>
+    /// <summary>Bytes held by the decoded data, which for a clip from a file is a window around its read heads; 0 when released.</summary>
     public long DataBytes => Data?.Bytes ?? 0;
 
     /// <summary>A clip made from interleaved float samples in −1..1, loaded at once.</summary>
@@ -59,12 +59,30 @@ public sealed class AudioClip
         return clip;
     }
 
-    /// <summary>A clip over the same decoded data, which stays with it when this one lets go of its own.</summary>
+    /// <summary>
+    /// A clip over the same audio, which stays with it when this one lets go of its own. A clip
+    /// streamed from a file gets a stream of its own that decodes what it reads, so an export or an
+    /// overview reads every frame, at its own pace, without moving the playing clip's window.
+    /// </summary>
     public AudioClip Snapshot()
     {
         var copy = new AudioClip(Name, null, null, null);
-        if (Data is { } data) copy.Install(data, Channels);
+        if (Data is { } data) copy.Install(data.Stream is { } stream ? stream.Fork() : data, Channels);
         return copy;
+    }
+
+    /// <summary>Starts decoding from <paramref name="seconds"/>, where a seek or a loop will go; the start stays decoded anyway.</summary>
+    public void Prefetch(double seconds)
+    {
+        if (Data?.Stream is { } stream && Frequency > 0 && double.IsFinite(seconds)) stream.Prefetch((long)(seconds * Frequency));
+    }
+
+    /// <summary>A loaded clip over data made elsewhere.</summary>
+    internal static AudioClip FromData(string name, ClipData data, int channels)
+    {
+        var clip = new AudioClip(name, null, null, null);
+        clip.Install(data, channels);
+        return clip;
     }
 
     internal static AudioClip FromFile(string path, OggClipDecoder decoder, MainThreadQueue mainThread) =>
@@ -126,6 +144,7 @@ public sealed class AudioClip
     {
         if (LoadState == AudioDataLoadState.Unloaded) return false;
         _generation++;
+        Data?.Stream?.Dispose();
         Data = null;
         LoadState = AudioDataLoadState.Unloaded;
         var done = _completed;

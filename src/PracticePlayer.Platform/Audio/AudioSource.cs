@@ -122,6 +122,8 @@ public sealed class AudioSource : IDisposable
             if (_disposed || _clip is null || double.IsNaN(value)) return;
             EnsureClipData();
             var frames = Math.Clamp(value * _clip.Frequency, 0, _clip.Samples);
+            // The stream starts on the target now; the render takes the seek a block later.
+            _sentData?.Stream?.Prefetch((long)frames);
             var playing = IsPlaying;
             Track(Send(AudioCommandKind.Seek, frames), frames, playing);
         }
@@ -242,6 +244,8 @@ public sealed class AudioSource : IDisposable
     private void SendClip()
     {
         _sentData = _clip?.Data;
+        // An offline render must hear every frame, so it waits for what is not decoded yet.
+        if (_sentData is not null && _engine.Output is OfflineAudioOutput) _sentData.WaitForData = true;
         var seq = _engine.Send(new AudioCommand
         {
             Kind = AudioCommandKind.SetClip, Voice = _voice, Clip = _sentData, Kernel = _engine.KernelFor(Step(_sentData)),

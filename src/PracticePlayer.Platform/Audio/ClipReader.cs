@@ -141,7 +141,9 @@ internal sealed class ClipReader
     /// </summary>
     public int FramesBeforeEnd(int n)
     {
-        var remaining = (Data!.Frames - Position) / Step;
+        // Every way a head moves on asks this first, so here the clip's stream hears where it is.
+        Data!.Touch((long)Position);
+        var remaining = (Data.Frames - Position) / Step;
         return remaining <= 0 ? 0 : (int)Math.Min(n, Math.Ceiling(remaining - 1e-9));
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace PracticePlayer.Platform.Audio;
 
@@ -16,41 +17,53 @@ internal static class OggStreamCheck
     /// The last page's position: the stream's length in frames, which its packets can produce.
     /// Throws <see cref="InvalidDataException"/> for a file that lies about it or is not one whole stream.
     /// </summary>
-    public static long LastPosition(ReadOnlySpan<byte> file)
+    public static long LastPosition(ReadOnlySpan<byte> file) => LastPosition(new MemoryStream(file.ToArray(), writable: false));
+
+    /// <summary>
+    /// Like <see cref="LastPosition(ReadOnlySpan{byte})"/>, reading the stream one page at a time, so
+    /// that a long file is checked without being held. Each page's checksum is checked too: a
+    /// damaged byte anywhere is found here, before the clip is ready, not when it plays.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static long LastPosition(Stream input)
     {
-        var at = 0;
+        var buffer = new byte[MaxPage];
+        long at = 0;
         var page = 0;
         var packets = 0;          // packets finished so far
-        var packetStart = -1;     // where the first packet's data begins, to read the block sizes
         var halfBlock = 0;        // most frames one audio packet adds
         long granule = 0;
         int serial = 0, sequence = 0;
         var ended = false;
         var comments = new List<byte>();
         var setup = new List<byte>();
-        while (at < file.Length)
+        while (true)
         {
+            var head = ReadUpTo(input, buffer, 0, 27);
+            if (head == 0) break;
             if (ended) throw new InvalidDataException("there is data after the end-of-stream page");
-            if (file.Length - at < 27 || !file.Slice(at, 4).SequenceEqual("OggS"u8)) throw new InvalidDataException($"no Ogg page at byte {at}");
-            if (file[at + 4] != 0) throw new InvalidDataException("unknown Ogg version");
-            var flags = file[at + 5];
-            var pagePosition = BinaryPrimitives.ReadInt64LittleEndian(file.Slice(at + 6, 8));
-            var pageSerial = BinaryPrimitives.ReadInt32LittleEndian(file.Slice(at + 14, 4));
-            var pageSequence = BinaryPrimitives.ReadInt32LittleEndian(file.Slice(at + 18, 4));
-            int segments = file[at + 26];
-            if (file.Length - at < 27 + segments) throw new InvalidDataException("the file is truncated (in a page header)");
-            var lacing = file.Slice(at + 27, segments);
-            var body = at + 27 + segments;
+            if (head < 27 || !buffer.AsSpan(0, 4).SequenceEqual("OggS"u8)) throw new InvalidDataException($"no Ogg page at byte {at}");
+            if (buffer[4] != 0) throw new InvalidDataException("unknown Ogg version");
+            var flags = buffer[5];
+            var pagePosition = BinaryPrimitives.ReadInt64LittleEndian(buffer.AsSpan(6, 8));
+            var pageSerial = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(14, 4));
+            var pageSequence = BinaryPrimitives.ReadInt32LittleEndian(buffer.AsSpan(18, 4));
+            int segments = buffer[26];
+            if (ReadUpTo(input, buffer, 27, segments) < segments) throw new InvalidDataException("the file is truncated (in a page header)");
+            var body = 27 + segments;
             var size = 0;
-            foreach (var l in lacing) size += l;
-            if (file.Length - body < size) throw new InvalidDataException("the file is truncated (in a page)");
+            for (var i = 0; i < segments; i++) size += buffer[27 + i];
+            if (ReadUpTo(input, buffer, body, size) < size) throw new InvalidDataException("the file is truncated (in a page)");
+            var file = buffer.AsSpan(0, body + size);
+            if (Checksum(file) != BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(22, 4)))
+                throw new InvalidDataException($"page {page} is damaged (its checksum does not match)");
+            var lacing = file.Slice(27, segments);
 
             if (page == 0)
             {
                 if ((flags & 0x02) == 0) throw new InvalidDataException("the stream does not begin with its first page");
                 serial = pageSerial;
                 sequence = pageSequence;
-                packetStart = body;
             }
             else
             {
@@ -73,7 +86,7 @@ internal static class OggStreamCheck
             if (packets < 2 && packets + finished >= 2) CheckComments(comments.ToArray());
             if (packets < HeaderPackets && packets + finished >= HeaderPackets) VorbisSetupCheck.Check(setup.ToArray());
             var audio = Math.Max(0, packets + finished - Math.Max(packets, HeaderPackets));
-            if (packets < 1 && finished >= 1) halfBlock = HalfLongBlock(file, packetStart, body + size);
+            if (packets < 1 && finished >= 1) halfBlock = HalfLongBlock(file, page == 0 ? body : -1, body + size);
             packets += finished;
 
             if (finished == 0)
@@ -91,12 +104,70 @@ internal static class OggStreamCheck
                     throw new InvalidDataException($"page {page} claims more audio than its packets hold");
                 granule = pagePosition;
             }
-            at = body + size;
+            at += body + size;
             page++;
         }
+        if (page == 0) throw new InvalidDataException("no Ogg page at byte 0");
         if (!ended) throw new InvalidDataException("the file is truncated (no end-of-stream page)");
         if (packets <= HeaderPackets) throw new InvalidDataException("no audio in the stream");
         return granule;
+    }
+
+    /// <summary>The largest page: its header, 255 lacing values and 255 segments of 255 bytes.</summary>
+    private const int MaxPage = 27 + 255 + 255 * 255;
+
+    private static int ReadUpTo(Stream s, byte[] buffer, int offset, int count)
+    {
+        var done = 0;
+        while (done < count)
+        {
+            var n = s.Read(buffer, offset + done, count - done);
+            if (n <= 0) break;
+            done += n;
+        }
+        return done;
+    }
+
+    // Ogg's checksum eight bytes a step: table k holds the effect of a byte followed by k zero bytes.
+    private static readonly uint[] CrcTables = MakeCrcTables();
+
+    private static uint[] MakeCrcTables()
+    {
+        var t = new uint[8 * 256];
+        for (uint i = 0; i < 256; i++)
+        {
+            var r = i << 24;
+            for (var k = 0; k < 8; k++) r = (r & 0x80000000) != 0 ? (r << 1) ^ 0x04C11DB7 : r << 1;
+            t[i] = r;
+        }
+        for (var i = 0; i < 256; i++)
+            for (var k = 1; k < 8; k++) t[k * 256 + i] = (t[(k - 1) * 256 + i] << 8) ^ t[t[(k - 1) * 256 + i] >> 24];
+        return t;
+    }
+
+    /// <summary>The page's checksum as Ogg defines it, taken with the checksum field as zero.</summary>
+    private static uint Checksum(ReadOnlySpan<byte> page)
+    {
+        var crc = Crc(0, page[..22]);
+        crc = Crc(crc, [0, 0, 0, 0]);
+        return Crc(crc, page[26..]);
+    }
+
+    // Every page of every track opened passes here once: optimized from the first call, not after many.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
+    {
+        ReadOnlySpan<uint> t = CrcTables;
+        while (data.Length >= 8)
+        {
+            var hi = crc ^ BinaryPrimitives.ReadUInt32BigEndian(data);
+            var lo = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+            crc = t[7 * 256 + (int)(hi >> 24)] ^ t[6 * 256 + (int)((hi >> 16) & 0xFF)] ^ t[5 * 256 + (int)((hi >> 8) & 0xFF)] ^ t[4 * 256 + (int)(hi & 0xFF)]
+                ^ t[3 * 256 + (int)(lo >> 24)] ^ t[2 * 256 + (int)((lo >> 16) & 0xFF)] ^ t[256 + (int)((lo >> 8) & 0xFF)] ^ t[(int)(lo & 0xFF)];
+            data = data[8..];
+        }
+        foreach (var b in data) crc = (crc << 8) ^ t[(int)(((crc >> 24) ^ b) & 0xFF)];
+        return crc;
     }
 
     /// <summary>The comment header's texts: each length it states must lie within the packet.</summary>

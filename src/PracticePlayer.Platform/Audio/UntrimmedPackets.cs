@@ -11,13 +11,13 @@ namespace PracticePlayer.Platform.Audio;
 /// </summary>
 internal sealed class UntrimmedPackets(IPacketProvider inner) : IPacketProvider
 {
-    public bool CanSeek => false;
+    public bool CanSeek => inner.CanSeek;
     public int StreamSerial => inner.StreamSerial;
     public long GetGranuleCount() => inner.GetGranuleCount();
     public IPacket? GetNextPacket() => Wrap(inner.GetNextPacket());
     public IPacket? PeekNextPacket() => Wrap(inner.PeekNextPacket());
     public long SeekTo(long granulePos, int preRoll, GetPacketGranuleCount getPacketGranuleCount) =>
-        throw new NotSupportedException("the clip decoder reads from start to end");
+        inner.SeekTo(granulePos, preRoll, getPacketGranuleCount);
 
     private static IPacket? Wrap(IPacket? p) => p is null || !p.IsEndOfStream ? p : new LastPacket(p);
 

@@ -33,44 +33,67 @@ public static class WaveformOverview
         var rate = data[0].Data.Frequency;
         var totalFrames = (long)Math.Ceiling(seconds * rate);
         var options = new ParallelOptions { CancellationToken = cancel, MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
-        // Groups of columns of about a second each, so a worker's buffer is reused many times over.
-        var perGroup = Math.Max(1, (int)Math.Min(columns, Math.Ceiling(columns * (double)rate / totalFrames)));
-        var groups = (columns + perGroup - 1) / perGroup;
-        Parallel.For(0, groups, options, () => new float[2 * ChunkFrames], (g, _, mix) =>
+        // Block by block of the clips, so each block of a streamed clip is decoded once however many
+        // columns it spans; a column across two blocks takes the larger peak of its two parts.
+        var blocks = (int)((totalFrames + ClipData.BlockFrames - 1) >> ClipData.BlockShift);
+        var peakBits = new int[columns];
+        Parallel.For(0, blocks, options, () => new float[2 * ChunkFrames], (b, _, mix) =>
         {
-            var last = Math.Min(columns, (g + 1) * perGroup);
-            for (var c = g * perGroup; c < last; c++)
+            var blockStart = (long)b << ClipData.BlockShift;
+            var blockEnd = Math.Min(totalFrames, blockStart + ClipData.BlockFrames);
+            var arrays = new short[]?[data.Count];
+            for (var t = 0; t < data.Count; t++)
+                arrays[t] = b < data[t].Data.BlockCount ? data[t].Data.Block(b) : null;
+            var c = (int)Math.Min(columns - 1, blockStart * columns / totalFrames);
+            while (c > 0 && totalFrames * c / columns > blockStart) c--;
+            for (; c < columns; c++)
             {
-                var from = totalFrames * c / columns;
-                var to = totalFrames * (c + 1) / columns;
+                var from = Math.Max(blockStart, totalFrames * c / columns);
+                var to = Math.Min(blockEnd, totalFrames * (c + 1) / columns);
+                if (from >= blockEnd) break;
                 var peak = 0f;
                 for (var f = from; f < to; f += ChunkFrames)
                 {
                     var n = (int)Math.Min(ChunkFrames, to - f);
-                    peak = Math.Max(peak, ChunkPeak(data, f, n, mix));
+                    peak = Math.Max(peak, ChunkPeak(data, arrays, (int)(f - blockStart), n, mix));
                 }
-                peaks[c] = peak;
+                if (to > from) Raise(ref peakBits[c], peak);
             }
             return mix;
         }, _ => { });
+        for (var c = 0; c < columns; c++) peaks[c] = BitConverter.Int32BitsToSingle(peakBits[c]);
         return peaks;
     }
 
-    /// <summary>Sums frames [<paramref name="from"/>, + n) of every track as stereo into <paramref name="mix"/> and returns its peak.</summary>
-    private static float ChunkPeak(List<(ClipData Data, float Gain)> tracks, long from, int n, float[] mix)
+    /// <summary>Raises a peak kept as the bits of a non-negative float, whose order as integers is the order of the floats.</summary>
+    private static void Raise(ref int bits, float peak)
+    {
+        var want = BitConverter.SingleToInt32Bits(peak);
+        var seen = Volatile.Read(ref bits);
+        while (want > seen)
+        {
+            var was = Interlocked.CompareExchange(ref bits, want, seen);
+            if (was == seen) return;
+            seen = was;
+        }
+    }
+
+    /// <summary>Sums frames [<paramref name="from"/>, + n) of one block of every track as stereo into <paramref name="mix"/> and returns its peak.</summary>
+    private static float ChunkPeak(List<(ClipData Data, float Gain)> tracks, short[]?[] blocks, int from, int n, float[] mix)
     {
         var values = 2 * n;
         Array.Clear(mix, 0, values);
-        foreach (var (d, gain) in tracks)
+        for (var t = 0; t < tracks.Count; t++)
         {
-            var frames = (int)Math.Clamp(d.Frames - from, 0, n);
+            var (d, gain) = tracks[t];
+            if (blocks[t] is not { } s) continue;
+            var ch = d.Channels;
+            var frames = Math.Clamp(s.Length / ch - from, 0, n);
             if (frames == 0) continue;
             var g = gain / 32768f;
-            if (d.Channels == 2) AddStereo(d.Samples.AsSpan((int)(from * 2), frames * 2), mix, g);
+            if (ch == 2) AddStereo(s.AsSpan(from * 2, frames * 2), mix, g);
             else
             {
-                var s = d.Samples;
-                var ch = d.Channels;
                 for (var i = 0; i < frames; i++)
                 {
                     var v = s[(from + i) * ch] * g;

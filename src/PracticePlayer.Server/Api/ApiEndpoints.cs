@@ -34,6 +34,7 @@ internal sealed partial class ApiEndpoints(
         router.Register("piece/many", Get, small, PieceMany);
         router.Register("piece/one", Get, small, PieceOne);
         router.Register("piece/track", Get, small, PieceTrack);
+        router.Register("piece/progress", Get, small, PieceProgress);
         router.Register("user/auth", Get, small, UserAuth);
         router.Register("user/manage", Get, small, UserManage);
         router.Register("user/create", Post, small, UserCreate);
@@ -61,8 +62,18 @@ internal sealed partial class ApiEndpoints(
     {
         if (r.Segments.Count != 4) throw new ApiException(400, "The path must be piece id, track, transposition and tempo.");
         var piece = OpenPiece(r);
-        var held = await renderer.OpenTrackAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"), client: r.Client);
-        return ApiReply.Track(held);
+        var (held, live) = await renderer.OpenTrackOrLiveAsync(piece, r.IntSegment(1, "track index"), r.IntSegment(2, "transposition"), r.IntSegment(3, "tempo"),
+            client: r.Client, live: r.TakesLivePages);
+        return held is not null ? ApiReply.Track(held) : ApiReply.Live(live!, "audio/ogg");
+    }
+
+    /// <summary>How far the server has rendered a variant's tracks, for the app's loading screen.</summary>
+    private Task<ApiReply> PieceProgress(ApiRequest r, CancellationToken _)
+    {
+        if (r.Segments.Count != 3) throw new ApiException(400, "The path must be piece id, transposition and tempo.");
+        var piece = OpenPiece(r);
+        var (progress, ready, tracks) = renderer.VariantProgress(piece, r.IntSegment(1, "transposition"), r.IntSegment(2, "tempo"));
+        return Task.FromResult(ApiReply.Payload(new JsonObject { ["progress"] = Math.Round(progress, 4), ["ready"] = ready, ["tracks"] = tracks }));
     }
 
     /// <summary>

@@ -19,6 +19,9 @@ internal abstract class ApiReply : IDisposable
     public static ApiReply Text(string text, string contentType = "text/plain; charset=utf-8") => new BytesReply(Encoding.UTF8.GetBytes(text), contentType);
     public static ApiReply File(string path, string contentType) => new FileReply(path, contentType);
 
+    /// <summary>A track still being rendered, sent page by page as it is made (its length is not known yet).</summary>
+    public static ApiReply Live(Rendering.LiveTrack track, string contentType) => new LiveReply(track, contentType);
+
     /// <summary>A rendered track held open while it is sent, so that the render budget cannot remove it meanwhile.</summary>
     public static ApiReply Track(TrackRenderer.HeldTrack held) => new TrackReply(held);
 
@@ -85,6 +88,25 @@ internal abstract class ApiReply : IDisposable
             ctx.Response.ContentType = contentType;
             ctx.Response.ContentLength = new FileInfo(path).Length;
             return ctx.Response.SendFileAsync(path);
+        }
+    }
+
+    private sealed class LiveReply(Rendering.LiveTrack track, string contentType) : ApiReply
+    {
+        public override async Task WriteAsync(HttpContext ctx)
+        {
+            ctx.Response.ContentType = contentType;
+            try
+            {
+                await track.CopyToAsync(ctx.Response.Body, ctx.RequestAborted);
+                // The reply ends when the render has let go of the client's turn, as one from the file would.
+                await track.Released.WaitAsync(ctx.RequestAborted);
+            }
+            catch (IOException)
+            {
+                // The render failed after the reply began: break the connection rather than end a file short.
+                ctx.Abort();
+            }
         }
     }
 }

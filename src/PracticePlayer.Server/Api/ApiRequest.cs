@@ -13,6 +13,9 @@ internal sealed class ApiRequest(string method, string module, IReadOnlyList<str
     /// <summary>The account the app says it acts for (the account header), or null.</summary>
     public string? AccountId { get; } = accountId;
 
+    /// <summary>Whether the caller takes a track's pages as they are rendered (the live pages header).</summary>
+    public bool TakesLivePages { get; init; }
+
     /// <summary>The endpoint split at "/"; empty segments are kept (a missing date between two slashes).</summary>
     public IReadOnlyList<string> Segments { get; } = segments;
 

@@ -18,6 +18,12 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
     /// <summary>The request header in which the app names the account it acts for on piece calls.</summary>
     public const string AccountHeader = "X-PracticePlayer-Account";
 
+    /// <summary>
+    /// Sent by a client that takes a track as it is rendered: a reply of unknown length, which breaks
+    /// off (and is asked for again) if the render fails or the server stops. Others get the whole file.
+    /// </summary>
+    public const string LivePagesHeader = "X-PracticePlayer-Live-Pages";
+
     public delegate Task<ApiReply> Handler(ApiRequest request, CancellationToken cancel);
 
     private sealed record Route(string[] Methods, long MaxBody, Handler Handler);
@@ -57,7 +63,10 @@ internal sealed class ApiRouter(ILogger<ApiRouter> log)
             var body = HttpMethods.IsPost(method) ? await ReadBodyAsync(ctx, route.MaxBody) : null;
             var account = ctx.Request.Headers[AccountHeader].ToString();
             var client = ClientAddress.Of(ctx);
-            var request = new ApiRequest(method, module, endpoint, body, client, account.Length > 0 ? account : null);
+            var request = new ApiRequest(method, module, endpoint, body, client, account.Length > 0 ? account : null)
+            {
+                TakesLivePages = ctx.Request.Headers[LivePagesHeader].ToString() == "1",
+            };
             using var reply = await route.Handler(request, ctx.RequestAborted);
             if (reply.Refusal is { } refused)
             {

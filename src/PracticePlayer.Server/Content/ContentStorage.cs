@@ -25,6 +25,9 @@ internal interface IContentStorage
     /// <summary>Writes each document whole, then changes the stamp.</summary>
     void Write(IReadOnlyList<(string Name, byte[] Bytes)> documents);
 
+    /// <summary>Removes every file of one piece (its documents and what lies beside them), then changes the stamp.</summary>
+    void DeletePiece(string id);
+
     /// <summary>Whether it holds no document yet (a fresh server seeds the demo catalogue there).</summary>
     bool IsEmpty { get; }
 
@@ -78,6 +81,15 @@ internal sealed class ContentFolder(string folder) : IContentStorage
         }
     }
 
+    public void DeletePiece(string id)
+    {
+        var path = Path.Combine(folder, id);
+        // The documents go first, so that no instance reads a piece whose stems are half gone.
+        foreach (var name in new[] { "piece.json", "score.json" })
+            File.Delete(Path.Combine(path, name));
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+    }
+
     public bool IsEmpty => !Directory.Exists(folder) || !Directory.EnumerateFileSystemEntries(folder).Any();
 
     // The folder is made on start; an unmounted share shows an empty mount point without it.
@@ -112,6 +124,22 @@ internal sealed class StoredContent(ObjectStore store) : IContentStorage
             Call(async () =>
             {
                 await store.PutAsync(Root + name, bytes, "application/json");
+                return true;
+            });
+        Call(async () =>
+        {
+            await store.PutAsync(StampName, System.Text.Encoding.ASCII.GetBytes(Guid.NewGuid().ToString("N")), "text/plain");
+            return true;
+        });
+    }
+
+    public void DeletePiece(string id)
+    {
+        var names = Call(() => store.ListAsync($"{Root}{id}/")).Select(o => o.Name).OrderBy(n => n.EndsWith(".json", StringComparison.Ordinal) ? 0 : 1).ToList();
+        foreach (var name in names)
+            Call(async () =>
+            {
+                await store.DeleteAsync(name);
                 return true;
             });
         Call(async () =>

@@ -112,6 +112,56 @@ internal sealed partial class PieceCatalogue(IContentStorage storage, ILogger<Pi
         return entry;
     }
 
+    /// <summary>
+    /// Writes an imported piece: the files that go with it first, its documents last, so the piece
+    /// shows only once it is whole.
+    /// </summary>
+    public void WritePiece(string id, JsonObject document, JsonObject score, IReadOnlyList<(string Name, byte[] Bytes)> files)
+    {
+        if (!IsValidId(id)) throw new ArgumentException($"'{id}' is not a usable piece id (lower-case letters, digits, '-' and '_').");
+        if (files.Count > 0) storage.Write(files.Select(f => ($"{id}/{f.Name}", f.Bytes)).ToList());
+        WriteAll([(id, document, score)], null);
+    }
+
+    /// <summary>The next number in a collection: one more than the highest there now.</summary>
+    public int NextNumber(string collection) =>
+        Pieces.Where(p => string.Equals((string?)p.Document["collection"], collection, StringComparison.Ordinal))
+            .Select(p => (int?)p.Document["number"] ?? 0).DefaultIfEmpty(0).Max() + 1;
+
+    /// <summary>An id not yet in the content: <paramref name="wanted"/>, or it with "-2", "-3", ….</summary>
+    public string FreeId(string wanted)
+    {
+        var taken = storage.List().Select(d => d.Name.Split('/')[0]).ToHashSet(StringComparer.Ordinal);
+        if (!taken.Contains(wanted)) return wanted;
+        for (var k = 2; ; k++)
+        {
+            var id = $"{wanted}-{k}";
+            if (!taken.Contains(id)) return id;
+        }
+    }
+
+    /// <summary>Gives a piece a new title; false when there is no such piece.</summary>
+    public bool Rename(string id, string title)
+    {
+        if (!IsValidId(id) || storage.Read($"{id}/{DocumentFile}") is not { } docBytes || storage.Read($"{id}/{ScoreFile}") is not { } scoreBytes) return false;
+        var doc = JsonNode.Parse(docBytes) as JsonObject ?? throw new FormatException("the document is not an object");
+        doc["title"] = title.Trim();
+        WriteAll([(id, doc, (JsonObject)JsonNode.Parse(scoreBytes)!)], null);
+        return true;
+    }
+
+    /// <summary>Takes a piece out of the content; false when there is no such piece.</summary>
+    public bool Remove(string id)
+    {
+        if (!IsValidId(id) || !Exists(id)) return false;
+        storage.DeletePiece(id);
+        _stale = true;
+        return true;
+    }
+
+    /// <summary>Whether the content holds a piece of this id.</summary>
+    public bool Exists(string id) => storage.Read($"{id}/{DocumentFile}") != null;
+
     /// <summary>Writes a piece into the content (fixtures and the demo catalogue).</summary>
     public void Write(string id, JsonObject document, JsonObject score) => WriteAll([(id, document, score)], null);
 

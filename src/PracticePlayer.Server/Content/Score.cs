@@ -7,9 +7,12 @@ internal readonly record struct ScoreNote(int Pitch, double Start, double Length
 
 /// <summary>
 /// The notes of one track and the voice that plays them. A track with a length of its own (a
-/// count-in) is rendered only that long; the others last as long as the piece.
+/// count-in) is rendered only that long; the others last as long as the piece. A recorded track names
+/// its audio (a file beside the piece) and the audio's hash, which is part of the piece's signature,
+/// in place of notes.
 /// </summary>
-internal sealed record ScoreTrack(string Instrument, int Program, double Pan, double Gain, IReadOnlyList<ScoreNote> Notes, double? LengthBeats = null);
+internal sealed record ScoreTrack(string Instrument, int Program, double Pan, double Gain, IReadOnlyList<ScoreNote> Notes, double? LengthBeats = null,
+    string? Audio = null, string? AudioHash = null);
 
 /// <summary>What the renderer plays: a track per document track, and the length of the piece in beats (tail included).</summary>
 internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Tracks)
@@ -36,9 +39,11 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
                 if (n.Pitch is < 0 or > 127 || n.Start < 0 || n.Length <= 0 || n.Velocity is < 1 or > 127)
                     throw new FormatException("a note is out of range");
             }
+            var audio = (string?)to["audio"];
+            if (audio != null && !PracticePlayer.Server.Import.StemImporter.IsStemName(audio)) throw new FormatException("a track's audio is not one of the piece's stems");
             tracks.Add(new ScoreTrack((string?)to["instrument"] ?? "keys", (int?)to["program"] ?? 0,
                 Math.Clamp((double?)to["pan"] ?? 0, -1, 1), Math.Clamp((double?)to["gain"] ?? 1, 0, 4), notes,
-                (double?)to["lengthBeats"]));
+                (double?)to["lengthBeats"], audio, (string?)to["audioHash"]));
         }
         var lastEnd = tracks.SelectMany(t => t.Notes).Select(n => n.Start + n.Length).DefaultIfEmpty(0).Max();
         var length = (double?)o["lengthBeats"] ?? Math.Ceiling(lastEnd) + 2;
@@ -63,6 +68,11 @@ internal sealed record Score(double LengthBeats, IReadOnlyList<ScoreTrack> Track
                 ["notes"] = notes,
             };
             if (t.LengthBeats is { } beats) track["lengthBeats"] = beats;
+            if (t.Audio != null)
+            {
+                track["audio"] = t.Audio;
+                track["audioHash"] = t.AudioHash;
+            }
             tracks.Add((JsonNode)track);
         }
         return new JsonObject { ["lengthBeats"] = LengthBeats, ["tracks"] = tracks };

@@ -26,6 +26,14 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
                 var on = a[1] switch { "on" or "true" => true, "off" or "false" => false, _ => throw new AdminException("teacher USER on|off") };
                 Report(core.Users.SetTeacher(User(a[0]).Id, on), on ? "is a teacher" : "is a student");
                 return 0;
+            case "uploader":
+                Need(a, 2, "uploader USER on|off");
+                var may = a[1] switch { "on" or "true" => true, "off" or "false" => false, _ => throw new AdminException("uploader USER on|off") };
+                var uploader = User(a[0]);
+                if (may && !uploader.IsTeacher) throw new AdminException($"{uploader.Email} is not a teacher; make the account one first (teacher USER on)");
+                core.Uploads.Grant(uploader.Id, may);
+                Report(uploader, may ? "may upload pieces" : "may no longer upload pieces");
+                return 0;
             case "groups":
                 Need(a, 1, "groups USER [GROUP,GROUP...]");
                 var groups = a.Count > 1 ? a[1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries) : [];
@@ -64,16 +72,17 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
                 output.WriteLine($"data version {n}: apps with an older one clear their download cache");
                 return 0;
             case "add-piece":
-                Need(a, 1, "add-piece FOLDER [ID]");
-                try
-                {
-                    var piece = core.Catalogue.AddFromFolder(a[0], a.Count > 1 ? a[1] : null);
-                    output.WriteLine($"added {piece.Id}: {(string?)piece.Document["title"]} ({piece.TrackCount} tracks)");
-                }
-                catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
-                {
-                    throw new AdminException("cannot add the piece: " + e.Message);
-                }
+                return AddPiece(a);
+            case "rename-piece":
+                Need(a, 2, "rename-piece ID TITLE");
+                if (!core.Catalogue.Rename(a[0], string.Join(' ', a.Skip(1)))) throw new AdminException($"no piece '{a[0]}'");
+                output.WriteLine($"{a[0]} is now called {string.Join(' ', a.Skip(1)).Trim()}");
+                return 0;
+            case "remove-piece":
+                Need(a, 1, "remove-piece ID");
+                if (!core.Catalogue.Remove(a[0])) throw new AdminException($"no piece '{a[0]}'");
+                core.Uploads.Count(a[0], 0);
+                output.WriteLine($"removed {a[0]}");
                 return 0;
             case "pieces":
                 foreach (var p in core.Catalogue.Pieces)
@@ -82,6 +91,40 @@ internal sealed class AdminCommands(ServerCore core, TextWriter output)
             default:
                 throw new AdminException($"unknown command '{command}'; see --help");
         }
+    }
+
+    /// <summary>
+    /// add-piece FOLDER|FILE [ID] [--title T] [--composer C] [--collection C] [--bpm N] [--meter 3/4] [--mark 0:12=Verse]:
+    /// a folder with piece.json and score.json as it is, or a MIDI, MusicXML or stems import.
+    /// </summary>
+    private int AddPiece(List<string> a)
+    {
+        const string usage = "add-piece FOLDER|FILE.mid|FILE.musicxml|FILE.mxl|STEMS-FOLDER [ID] [--title T] [--bpm N] [--meter 3/4] [--mark 0:12=Verse]";
+        try
+        {
+            var options = Import.ImportOptions.Take(a);
+            Need(a, 1, usage);
+            var source = a[0];
+            var id = a.Count > 1 ? a[1] : null;
+            if (Directory.Exists(source) && File.Exists(Path.Combine(source, Content.PieceCatalogue.DocumentFile)))
+            {
+                var piece = core.Catalogue.AddFromFolder(source, id);
+                output.WriteLine($"added {piece.Id}: {(string?)piece.Document["title"]} ({piece.TrackCount} tracks)");
+                return 0;
+            }
+            var imported = new Import.ImportService(core.Catalogue, core.Tools).Import(source, id, options);
+            foreach (var w in imported.Warnings) output.WriteLine("warning: " + w);
+            output.WriteLine(imported.Summary);
+        }
+        catch (Import.ImportException e)
+        {
+            throw new AdminException("cannot add the piece: " + e.Message);
+        }
+        catch (Exception e) when (e is IOException or FormatException or System.Text.Json.JsonException or ArgumentException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            throw new AdminException("cannot add the piece: " + e.Message);
+        }
+        return 0;
     }
 
     private int Message(List<string> a)

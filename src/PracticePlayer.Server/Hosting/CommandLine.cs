@@ -47,6 +47,8 @@ internal static class CommandLine
                                      instance (in place of --shared), each keeping a cache of the tracks in its data
                                      folder; also $PRACTICEPLAYER_STORE; the keys from $AWS_ACCESS_KEY_ID and
                                      $AWS_SECRET_ACCESS_KEY
+          --upload-max MIB           the largest file one upload may carry (default 64)
+          --upload-quota MIB         disk space all uploaded pieces may take (default 2048)
           --render-lease SECONDS     an instance that stops mid-render leaves the file to another after this long (default 15)
           --trusted-proxy ADDR|CIDR  a proxy or load balancer whose X-Forwarded-For and X-Forwarded-Proto name the client
                                      (repeatable; also $PRACTICEPLAYER_TRUSTED_PROXIES, separated by commas); the limits
@@ -76,6 +78,7 @@ internal static class CommandLine
           confirm USER                       confirm an account (USER: e-mail address or id)
           teacher USER on|off                grant or withdraw the teacher right (an account's own toggle only asks for it)
           groups USER [GROUP,GROUP...]       set the groups of an account (none clears them)
+          uploader USER on|off               let a teacher upload pieces ("piece/upload"), or stop it
           message USER|all TEXT [--long] [--language CODE]
                                              add a message for one user or for everyone
           news TEXT [--delay SECONDS]        add news that every app shows after its version check
@@ -84,6 +87,11 @@ internal static class CommandLine
           expire VERSION DATE|clear          the app VERSION stops working after DATE (yyyy-MM-dd); clear lifts it
           dataversion N                      apps that saw an older data version clear their cache
           add-piece FOLDER [ID]              add a piece (piece.json and score.json) from a folder
+          add-piece FILE|STEMS [ID] [--title T] [--composer C] [--collection C] [--bpm N] [--meter 3/4] [--mark 0:12=Verse]
+                                             import a MIDI (.mid) or MusicXML (.musicxml, .xml, .mxl) file, or a
+                                             folder of recorded stems (WAV, FLAC, Ogg Vorbis, MP3), as a piece
+          rename-piece ID TITLE              give a piece a new title
+          remove-piece ID                    take a piece (and its stems) out of the catalogue
           pieces                             list the pieces of the catalogue
           backup FILE                        copy the SQLite database into FILE, also while the server runs
           restore FILE                       put a backup back in place, on a stopped server, after checking it
@@ -136,6 +144,8 @@ internal static class CommandLine
                     case "--database": options.Database = Value(args, ref i); break;
                     case "--shared": options.SharedFolder = Path.GetFullPath(Value(args, ref i)); break;
                     case "--store": options.Store = Value(args, ref i); break;
+                    case "--upload-max": options.UploadMaxBytes = Mebibytes(Value(args, ref i)); break;
+                    case "--upload-quota": options.UploadQuotaBytes = Mebibytes(Value(args, ref i)); break;
                     case "--render-lease": options.RenderLeaseTime = TimeSpan.FromSeconds(Positive(Value(args, ref i))); break;
                     case "--trusted-proxy": options.TrustedProxies.Add(Value(args, ref i)); break;
                     case "--metrics-urls": options.MetricsUrls = Value(args, ref i); break;

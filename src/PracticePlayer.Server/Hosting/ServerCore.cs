@@ -36,6 +36,9 @@ internal sealed class ServerCore
                 options.RenderLeaseTime, time, logs.CreateLogger<SharedClientRenders>(), Renderer.Leases.Owner);
         }
         Renderer.Store = Store;
+        Tools = new Import.ExternalTools(logs.CreateLogger("Import"), options.ToolSearchPath);
+        Renderer.Stems = new Import.StemRenderer(Catalogue.Storage, Tools);
+        Uploads = new Import.Uploads(Catalogue.Storage);
         var settingsLog = logs.CreateLogger("Settings");
         var versionFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "versioncheck.json"), settingsLog);
         var remoteFile = new JsonSettingsFile(Path.Combine(options.SettingsFolder, "remote-config.json"), settingsLog);
@@ -113,6 +116,12 @@ internal sealed class ServerCore
     public UserStore Users { get; }
     public PieceCatalogue Catalogue { get; }
     public TrackRenderer Renderer { get; }
+
+    /// <summary>The outside programs imports and recorded pieces use (Rubber Band, ffmpeg).</summary>
+    public Import.ExternalTools Tools { get; }
+
+    /// <summary>Who may upload pieces, and the space the uploaded pieces take.</summary>
+    public Import.Uploads Uploads { get; }
     public VersionCheck VersionCheck { get; }
     public RemoteConfigStore RemoteConfig { get; }
     public LocalizationTables Localization { get; }

@@ -61,7 +61,8 @@ public static class ServerHost
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = Math.Max(options.LogReportMaxBytes, options.RequestMaxBytes) + 64 * 1024;
+            // Uploads carry their file in base64: a third more than the file.
+            k.Limits.MaxRequestBodySize = Math.Max(Math.Max(options.LogReportMaxBytes, options.RequestMaxBytes), options.UploadMaxBytes * 4 / 3) + 64 * 1024;
         });
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
@@ -97,6 +98,7 @@ public static class ServerHost
         var router = new ApiRouter(logs.CreateLogger<ApiRouter>()) { QuietInterval = options.CatalogueLogInterval };
         new ApiEndpoints(options, core.Users, core.Catalogue, core.Renderer, core.Localization, core.Config,
             core.VersionCheck, core.LogReports, core.Messages, core.SignupLimit, core.LogReportLimit).Register(router);
+        new Import.UploadEndpoint(core, logs.CreateLogger<Import.UploadEndpoint>()).Register(router);
         var services = new ServiceEndpoints(options, core.RemoteConfig, core.Analytics, core.AnalyticsLimit);
         var access = logs.CreateLogger(RedactingLoggerProvider.AccessCategory);
         var gate = app.Services.GetRequiredService<ShutdownGate>();
@@ -181,6 +183,8 @@ public static class ServerHost
         fault.LogInformation("database: {Database}; content in {Content}; renders in {Renders}", core.Database.Description, core.Catalogue.Storage.Description,
             core.Store == null ? options.RenderFolder : core.Store.Description + ", cached in " + options.RenderFolder);
         if (metricsUrl != null) fault.LogInformation("metrics at {Url}", metricsUrl);
+        // Which outside programs the importer has, checked beside the start rather than in its way.
+        _ = Task.Run(core.Tools.LogCapabilities);
         return new RunningServer(app, core, baseUrl, folderLock) { MetricsUrl = metricsUrl };
     }
 

@@ -28,6 +28,15 @@ public sealed class ServerOptions
     /// <summary>General MIDI SoundFont used for rendering when the file exists; null renders with the built-in voices.</summary>
     public string? SoundFontPath { get; set; } = DefaultSoundFontPath;
 
+    /// <summary>The most one "piece/upload" may carry (the file itself, before base64).</summary>
+    public long UploadMaxBytes { get; set; } = 64L << 20;
+
+    /// <summary>Disk space all uploaded pieces may take together (their stems as kept, not as sent).</summary>
+    public long UploadQuotaBytes { get; set; } = 2048L << 20;
+
+    /// <summary>Folders searched for the import's outside programs (Rubber Band, ffmpeg); null: $PATH.</summary>
+    public IReadOnlyList<string>? ToolSearchPath { get; set; }
+
     /// <summary>Largest accepted log report body in bytes; larger uploads get 413.</summary>
     public long LogReportMaxBytes { get; set; } = 4 * 1024 * 1024;
 

@@ -12,6 +12,15 @@ internal sealed class RenderProgress(int total)
 
     public int Total => total;
 
+    /// <summary>The share of the frames that are final, 0–1.</summary>
+    public double Fraction
+    {
+        get
+        {
+            lock (_lock) return total <= 0 ? 1 : (double)_final / total;
+        }
+    }
+
     /// <summary>When set, synthesis and encoding hold still at their next step while it says no (a render in the background).</summary>
     public Func<bool>? MayRun { get; init; }
 

@@ -39,6 +39,22 @@ internal sealed partial class TrackRenderer
         }
     }
 
+    /// <summary>
+    /// Like <see cref="OpenTrackAsync"/> for a request, or, with <paramref name="live"/> and once this
+    /// instance has begun to encode the track, its pages as they are made: a cold render is sent while
+    /// it is rendered.
+    /// </summary>
+    public async Task<(HeldTrack? Held, LiveTrack? Live)> OpenTrackOrLiveAsync(PieceEntry piece, int track, int transpose, int tempo, string client = "", bool live = true)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var (path, pages) = await GetTrackAsync(piece, track, transpose, tempo, client: client, live: live);
+            if (pages is not null) return (null, pages);
+            if (TryHold(path!) is { } held) return (held, null);
+            if (attempt == 3) throw new ApiException(503, "The server's room for rendered tracks is taken up. Please try again in a moment.") { RetryAfterSeconds = 5 };
+        }
+    }
+
     private HeldTrack? TryHold(string path)
     {
         var full = Path.GetFullPath(path);

@@ -92,7 +92,11 @@ internal sealed partial class TrackRenderer
     private sealed class RenderJob
     {
         public volatile bool Foreground;
+        /// <summary>How far its synthesis is, once it has begun.</summary>
+        public volatile RenderProgress? Progress;
         public Lazy<Task<string>> Task = null!;
+        /// <summary>Set once this instance encodes the file: its pages as they are made.</summary>
+        public readonly TaskCompletionSource<LiveTrack> Started = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
     /// <summary>Frames of the tracks of a variant: the score's length at the variant's tempo.</summary>
@@ -126,7 +130,16 @@ internal sealed partial class TrackRenderer
     /// <paramref name="background"/> render waits until it can leave a slot free for requests;
     /// a render for a <paramref name="client"/> counts against that client's renders at once.
     /// </summary>
-    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false, string client = "")
+    public async Task<string> GetTrackFileAsync(PieceEntry piece, int track, int transpose, int tempo, bool background = false, string client = "") =>
+        (await GetTrackAsync(piece, track, transpose, tempo, background, client, live: false)).Path!;
+
+    /// <summary>
+    /// Like <see cref="GetTrackFileAsync"/>; with <paramref name="live"/>, once this instance has begun
+    /// to encode the file, the track's pages as they are made instead, so that a reply starts before a
+    /// cold render ends. The client's turn lasts until the render ends either way.
+    /// </summary>
+    public async Task<(string? Path, LiveTrack? Live)> GetTrackAsync(PieceEntry piece, int track, int transpose, int tempo,
+        bool background = false, string client = "", bool live = true)
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
         var path = TrackPath(piece, track, transpose, tempo);
@@ -134,7 +147,7 @@ internal sealed partial class TrackRenderer
         {
             Used(path);
             if (!background) ServerMetrics.CacheHit();
-            return path;
+            return (path, null);
         }
         if (!background) ServerMetrics.CacheMiss();
         // Renders the server starts on its own name no client and are not limited.
@@ -146,18 +159,50 @@ internal sealed partial class TrackRenderer
             catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
             finally { Interlocked.Decrement(ref _waitingForTurn); }
         }
-        using var held = turn;
-        if (turn != null && File.Exists(path)) return path;
-        var job = _inFlight.GetOrAdd(path, p =>
+        var handedOver = false;
+        try
         {
-            var j = new RenderJob { Foreground = !background };
-            j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
-            return j;
-        });
-        if (!background) job.Foreground = true;
-        try { return await job.Task.Value.WaitAsync(GiveUp); }
-        catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
-        finally { _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
+            if (turn != null && File.Exists(path)) return (path, null);
+            var job = _inFlight.GetOrAdd(path, p =>
+            {
+                var j = new RenderJob { Foreground = !background };
+                j.Task = new Lazy<Task<string>>(() => Task.Run(() => RenderToFileAsync(piece, track, transpose, tempo, p, j)));
+                return j;
+            });
+            if (!background) job.Foreground = true;
+            var render = job.Task.Value;
+            try
+            {
+                if (live)
+                {
+                    await Task.WhenAny(render, job.Started.Task).WaitAsync(GiveUp);
+                    // Encoded here: its pages go out as they are made. Rendered by another instance or
+                    // found in the store, the file answers below.
+                    if (job.Started.Task.IsCompleted)
+                    {
+                        handedOver = true;
+                        var pages = job.Started.Task.Result;
+                        var held = turn;
+                        _ = render.ContinueWith(t =>
+                        {
+                            // Its failure has reached the reader through the live track.
+                            _ = t.Exception;
+                            _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job));
+                            held?.Dispose();
+                            pages.Release();
+                        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+                        return (null, pages);
+                    }
+                }
+                return (await render.WaitAsync(GiveUp), null);
+            }
+            catch (OperationCanceledException) when (GiveUp.IsCancellationRequested) { throw Stopping(); }
+            finally { if (!handedOver) _inFlight.TryRemove(new KeyValuePair<string, RenderJob>(path, job)); }
+        }
+        finally
+        {
+            if (!handedOver) turn?.Dispose();
+        }
     }
 
     private static ApiException Stopping() =>
@@ -235,6 +280,29 @@ internal sealed partial class TrackRenderer
         if (evicted > 0) _log.LogInformation("render budget: {Count} least recently used files removed", evicted);
     }
 
+    /// <summary>
+    /// How far the tracks of a variant are rendered: each rendered track counts whole, each one this
+    /// instance is rendering by its final samples, the others not at all.
+    /// </summary>
+    public (double Progress, int Ready, int Tracks) VariantProgress(PieceEntry piece, int transpose, int tempo)
+    {
+        var n = piece.TrackCount;
+        double sum = 0;
+        var ready = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var (track, tr, te) = Validate(piece, i, transpose, tempo);
+            var path = TrackPath(piece, track, tr, te);
+            if (File.Exists(path))
+            {
+                sum += 1;
+                ready++;
+            }
+            else if (_inFlight.TryGetValue(path, out var job) && job.Progress is { } p) sum += p.Fraction;
+        }
+        return (n == 0 ? 1 : sum / n, ready, n);
+    }
+
     public bool HasTrackFile(PieceEntry piece, int track, int transpose, int tempo)
     {
         (track, transpose, tempo) = Validate(piece, track, transpose, tempo);
@@ -277,12 +345,18 @@ internal sealed partial class TrackRenderer
         Path.Combine(_folder, piece.Id, piece.Signature, $"{track}_{transpose}_{tempo}.ogg");
 
     /// <summary>Renders and encodes one track in memory, without the disk cache (the benchmark measures this).</summary>
-    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null)
+    public byte[] RenderTrack(PieceEntry piece, int track, int transpose, int tempo, out int frames, Func<bool>? mayRun = null, Action<RenderProgress>? started = null, LiveTrack? live = null)
     {
         frames = FrameCount(piece, track, tempo);
+        if (piece.Score.Tracks[track].Audio != null)
+        {
+            var (l, r) = RecordedSamples(piece, track, transpose, tempo, frames);
+            return OggTrackEncoder.Encode(l, r, StableSerial(piece.Signature, track, transpose, tempo), null, live: live);
+        }
         var left = new float[frames];
         var right = new float[frames];
         var progress = new RenderProgress(frames) { MayRun = mayRun };
+        started?.Invoke(progress);
         var synthesis = Task.Factory.StartNew(() =>
         {
             try { _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, progress); }
@@ -292,7 +366,7 @@ internal sealed partial class TrackRenderer
                 throw;
             }
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        var bytes = OggTrackEncoder.Encode(left, right, StableSerial(piece.Signature, track, transpose, tempo), progress);
+        var bytes = OggTrackEncoder.Encode(left, right, StableSerial(piece.Signature, track, transpose, tempo), progress, live: live);
         synthesis.GetAwaiter().GetResult();
         return bytes;
     }
@@ -301,11 +375,18 @@ internal sealed partial class TrackRenderer
     public (float[] Left, float[] Right) RenderSamples(PieceEntry piece, int track, int transpose, int tempo)
     {
         var frames = FrameCount(piece, track, tempo);
+        if (piece.Score.Tracks[track].Audio != null) return RecordedSamples(piece, track, transpose, tempo, frames);
         var left = new float[frames];
         var right = new float[frames];
         _synth.Value.Render(piece.Score.Tracks[track], transpose, SecondsPerBeat(piece, tempo), left, right, new RenderProgress(frames));
         return (left, right);
     }
+
+    /// <summary>Recorded stems: their audio, stretched for the variant. Null keeps them from rendering (a server without content).</summary>
+    public Import.StemRenderer? Stems { get; set; }
+
+    private (float[] Left, float[] Right) RecordedSamples(PieceEntry piece, int track, int transpose, int tempo, int frames) =>
+        (Stems ?? throw new InvalidOperationException("this server renders no recorded stems")).Render(piece, track, transpose, tempo, frames);
 
     private async Task<string> RenderToFileAsync(PieceEntry piece, int track, int transpose, int tempo, string path, RenderJob job)
     {
@@ -325,21 +406,43 @@ internal sealed partial class TrackRenderer
         {
             if (File.Exists(path)) return path;
             var watch = Stopwatch.StartNew();
-            // A background render holds still while requests are served, unless one waits for it or for its slot.
-            var bytes = RenderTrack(piece, track, transpose, tempo, out var frames,
-                job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun());
-            // Into the store first: once there, every instance finds it, whatever becomes of this one.
-            if (Store != null) await Store.UploadAsync(name, bytes);
-            ClearWay(path);
-            PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
-            var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-            await File.WriteAllBytesAsync(temp, bytes);
-            File.Move(temp, path, overwrite: true);
-            Stored(path, bytes.Length);
-            ServerMetrics.Rendered(watch.Elapsed);
+            var live = new LiveTrack();
+            job.Started.TrySetResult(live);
+            byte[] bytes;
+            int frames;
+            try
+            {
+                // A background render holds still while requests are served, unless one waits for it or for its slot.
+                bytes = RenderTrack(piece, track, transpose, tempo, out frames,
+                    job.Foreground ? null : () => job.Foreground || _slots.CurrentCount == 0 || BackgroundMayRun(), p => job.Progress = p, live);
+            }
+            catch (Exception e)
+            {
+                live.Fail(e);
+                throw;
+            }
+            try
+            {
+                // Into the store first: once there, every instance finds it, whatever becomes of this one.
+                if (Store != null) await Store.UploadAsync(name, bytes);
+                ClearWay(path);
+                PrivateStorage.CreateFolder(Path.GetDirectoryName(path)!);
+                var temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
+                await File.WriteAllBytesAsync(temp, bytes);
+                File.Move(temp, path, overwrite: true);
+                Stored(path, bytes.Length);
+                ServerMetrics.Rendered(watch.Elapsed);
+            }
+            catch (Exception e)
+            {
+                live.Fail(e);
+                throw;
+            }
             _log.LogInformation("rendered {Piece} track {Track} transpose {Transpose} tempo {Tempo}: {Frames} frames, {Bytes} bytes in {Ms} ms ({Synth})",
                 piece.Id, track, transpose, tempo, frames, bytes.Length, watch.ElapsedMilliseconds, _synth.Value.Name);
             if (Store != null) await TrimStoreAsync(name);
+            // A streamed reply ends once the file is stored, as a reply from the file would.
+            live.Complete();
             return path;
         }
         finally { _slots.Release(); }

@@ -91,14 +91,14 @@ public class BPropBindingTests : IDisposable
         // A change from elsewhere moves the dial without being written back.
         written.Clear();
         vol.value = 3;
-        Assert.Equal("3", dial.label.Text);
+        Assert.Equal("+3", dial.label.Text);
         Assert.Equal([3f], written);
 
         // A double tap restores the level the property had when the dial was bound.
         _h.Advance(0.5);
         var at = _h.CenterOf("Root/Row0/Level");
         _h.ClickAt(at);
-        Assert.Equal("3", dial.label.Text);
+        Assert.Equal("+3", dial.label.Text);
         _h.ClickAt(at);
         Assert.Equal("off", dial.label.Text);
         Assert.Equal(UIRadialSliderDb.OffLevel, vol.value);
@@ -114,12 +114,12 @@ public class BPropBindingTests : IDisposable
         BProp<float>.Use("t.vol1").value = -12;
         tb.SetPropKey("t.active1");
         db.SetPropKey("t.vol1");
-        Assert.Equal("-12", dial.label!.Text);
+        Assert.Equal("\u221212", dial.label!.Text);
 
         oldActive.value = true;
         oldVol.value = 5;
         Assert.False(toggle.IsOn);
-        Assert.Equal("-12", dial.label.Text);
+        Assert.Equal("\u221212", dial.label.Text);
         Assert.Empty(oldActive.targetCallbacks);
         Assert.Empty(oldVol.targetCallbacks);
 
@@ -148,7 +148,7 @@ public class BPropBindingTests : IDisposable
         active.value = true;
         vol.value = 6;
         Assert.False(toggle.IsOn);
-        Assert.NotEqual("6", dial.label!.Text);
+        Assert.NotEqual("+6", dial.label!.Text);
     }
 
     [Fact]

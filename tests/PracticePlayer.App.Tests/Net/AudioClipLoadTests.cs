@@ -1,3 +1,4 @@
+using PracticePlayer.App.Audio;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.App.Net;
@@ -18,7 +19,7 @@ public class AudioClipLoadTests
         {
             var rig = new Rig { Net = await NetFixture.StartAsync() };
             rig.Audio = new AudioEngine(rig.Net.Host.Engine.Queue, new OfflineAudioOutput());
-            NetRequest.Audio = rig.Audio;
+            AudioService.Engine = rig.Audio;
             return rig;
         }
 
@@ -34,7 +35,7 @@ public class AudioClipLoadTests
 
         public async ValueTask DisposeAsync()
         {
-            NetRequest.Audio = null;
+            AudioService.Engine = null;
             Audio.Dispose();
             Ogg.Dispose();
             await Net.DisposeAsync();
@@ -71,7 +72,7 @@ public class AudioClipLoadTests
             "missing" => Path.Combine(rig.Ogg.Folder, "absent"),
             _ => rig.Ogg.Write("good", rig.Track),
         };
-        if (how == "no-engine") NetRequest.Audio = null;
+        if (how == "no-engine") AudioService.Engine = null;
         Assert.Null(rig.Load("file://" + path, out _));
     }
 

@@ -471,6 +471,58 @@ public class NetRequestTests
     }
 
     [Fact]
+    public async Task A_download_waits_as_long_as_the_download_time_out_allows()
+    {
+        await using var f = await NetFixture.StartAsync();
+        // A second lasts 20 ms: a request gives up after 400 ms, a download after 2.4 s.
+        NetFixture.ShortSeconds(20);
+        f.Server.Respond = _ => Reply.Bytes([1, 2, 3]) with { Delay = TimeSpan.FromMilliseconds(1000) };
+        var slow = new Replies<string>();
+        NetRequest.APICallDownload("piece/track", "1/0/0/0", slow.Add, P.Never);
+        f.Until(() => slow.Got.Count == 1);
+        Assert.Null(slow.Single.error);
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(slow.Single.result!));
+        Assert.Single(f.Server.Requests);
+
+        NetFixture.Configure("{ \"network.timeout-download\": 10 }");
+        f.Server.Respond = _ => Reply.Bytes([1]) with { Delay = TimeSpan.FromMilliseconds(2000) };
+        var late = new Replies<string>();
+        NetRequest.APICallDownload("piece/track", "2/0/0/0", late.Add, P.Never);
+        f.Until(() => late.Got.Count == 1);
+        Assert.Equal(WebTransfer.ErrorTimeout, late.Single.error);
+    }
+
+    [Theory]
+    [InlineData("dropped 503 429 ok", 4, true)]
+    [InlineData("dropped dropped dropped dropped", 4, false)]
+    [InlineData("404", 1, false)]
+    [InlineData("500", 1, false)]
+    public async Task A_download_is_tried_again_after_a_transfer_error_and_answers_once(string replies, int attempts, bool ok)
+    {
+        await using var f = await NetFixture.StartAsync();
+        NetFixture.ShortSeconds(20);
+        var script = replies.Split(' ');
+        var n = 0;
+        f.Server.Respond = _ => script[Math.Min(n++, script.Length - 1)] switch
+        {
+            "dropped" => Reply.Dropped,
+            "ok" => Reply.Bytes([7, 7]),
+            var status => Reply.Text("busy", int.Parse(status)),
+        };
+        var got = new Replies<string>();
+        NetRequest.APICallDownload("piece/track", "1/0/0/0", got.Add, P.Never);
+        f.Until(() => got.Got.Count == 1);
+        f.Host.Step(10);
+        Assert.Equal(ok, got.Single.error is null);
+        Assert.Equal(attempts, f.Server.Requests.Count);
+        Assert.Equal(ok, File.Exists(f.CacheFile("piece.track-1.0.0.0")));
+        // One download however many attempts: it is counted and announced once.
+        Assert.Equal(1, f.Notes.Count(x => x.msg == M.Begin));
+        Assert.Equal(1, f.Notes.Count(x => x.msg == M.Done));
+        Assert.Equal(0, NetRequest.PendingCount());
+    }
+
+    [Fact]
     public async Task Without_a_live_component_nothing_is_sent_and_nothing_answers()
     {
         await using var f = await NetFixture.StartAsync();

@@ -1,6 +1,7 @@
-using PracticePlayer.Platform.Audio;
+using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Tests.Net;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.Pieces;
@@ -28,7 +29,7 @@ public sealed class PieceRig : IAsyncDisposable
     {
         var rig = new PieceRig { Net = await NetFixture.StartAsync() };
         rig.Audio = new AudioEngine(rig.Net.Host.Engine.Queue, new OfflineAudioOutput());
-        NetRequest.Audio = rig.Audio;
+        AudioService.Engine = rig.Audio;
         rig.Net.Host.Services.SystemLanguage = "English";
         return rig;
     }
@@ -84,7 +85,7 @@ public sealed class PieceRig : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        NetRequest.Audio = null;
+        AudioService.Engine = null;
         Audio.Dispose();
         await Net.DisposeAsync();
     }

@@ -79,7 +79,7 @@ public class AudioClipTests : IDisposable
         Assert.Equal((2, 44100, 22050), (clip.Channels, clip.Frequency, clip.Samples));
     }
 
-    public static TheoryData<string> BadFiles => new() { "garbage", "truncated", "cut near the end", "empty", "missing", "headers only" };
+    public static TheoryData<string> BadFiles => new() { "garbage", "truncated", "cut near the end", "empty", "missing", "headers only", "a damaged byte late in the file" };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -94,6 +94,8 @@ public class AudioClipTests : IDisposable
             case "cut near the end": File.WriteAllBytes(path, good[..(good.Length * 9 / 10)]); break;
             case "empty": File.WriteAllBytes(path, []); break;
             case "headers only": File.WriteAllBytes(path, good[..Math.Min(good.Length, 4000)]); break;
+            // Found by the pages' checksums before the clip is ready, not when the stream reaches it.
+            case "a damaged byte late in the file": good[good.Length - 200] ^= 0x5A; File.WriteAllBytes(path, good); break;
         }
         using var log = new LogCapture();
         var clip = LoadAndWait(path);

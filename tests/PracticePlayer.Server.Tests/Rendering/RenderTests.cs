@@ -1,4 +1,5 @@
 using System.Net;
+using PracticePlayer.Server.Api;
 using PracticePlayer.Server.Content;
 using PracticePlayer.Server.Hosting;
 using PracticePlayer.Server.Rendering;
@@ -68,6 +69,33 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task A_cold_render_goes_page_by_page_to_a_client_that_takes_it_and_whole_to_others()
+    {
+        var piece = server.Server.Core.Catalogue.Find(Piece)!;
+        async Task<HttpResponseMessage> Get(string variant, bool live)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, server.Api + "piece/track/" + Piece + "/" + variant);
+            if (live) request.Headers.Add(ApiRouter.LivePagesHeader, "1");
+            return await server.Http.SendAsync(request);
+        }
+
+        var cold = await Get("0/7/-5", live: true);
+        Assert.Equal(HttpStatusCode.OK, cold.StatusCode);
+        // Sent as it was encoded: the length was not known when the reply began.
+        Assert.True(cold.Headers.TransferEncodingChunked, "the cold render was not streamed");
+        var streamed = await cold.Content.ReadAsByteArrayAsync();
+        Assert.Equal(TrackRenderer.FrameCount(piece, 0, -5), OggAudio.Decode(streamed).Frames);
+        var warm = await Get("0/7/-5", live: true);
+        Assert.NotEqual(true, warm.Headers.TransferEncodingChunked);
+        Assert.Equal(streamed, await warm.Content.ReadAsByteArrayAsync());
+
+        var whole = await Get("0/6/-5", live: false);
+        Assert.Equal(HttpStatusCode.OK, whole.StatusCode);
+        Assert.NotEqual(true, whole.Headers.TransferEncodingChunked);
+        Assert.Equal(TrackRenderer.FrameCount(piece, 0, -5), OggAudio.Decode(await whole.Content.ReadAsByteArrayAsync()).Frames);
+    }
+
+    [Fact]
     public void Encoding_beside_synthesis_gives_the_bytes_of_encoding_after_it()
     {
         var renderer = server.Server.Core.Renderer;
@@ -93,6 +121,36 @@ public class RenderTests(TestServer server) : IClassFixture<TestServer>
         var replies = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => TrackAsync(1, -7, 10)));
         Assert.All(replies, r => Assert.Equal(replies[0], r));
         Assert.Equal(before + 1, server.LogLines.Count(l => l.Contains("rendered test-tone track 1 transpose -7 tempo 10")));
+    }
+
+    [Fact]
+    public async Task The_progress_of_a_variant_counts_its_rendered_tracks_and_refuses_what_the_piece_does_not_offer()
+    {
+        var piece = server.Server.Core.Catalogue.Find(Piece)!;
+        async Task<(double progress, int ready, int tracks)> Progress()
+        {
+            var p = await TestServer.PayloadAsync(await server.GetAsync($"piece/progress/{Piece}/4/-5"));
+            return (p["progress"]!.GetValue<double>(), p["ready"]!.GetValue<int>(), p["tracks"]!.GetValue<int>());
+        }
+        Assert.Equal((0.0, 0, piece.TrackCount), await Progress());
+        await TrackAsync(0, 4, -5);
+        Assert.Equal((Math.Round(1.0 / piece.TrackCount, 4), 1, piece.TrackCount), await Progress());
+        for (var t = 1; t < piece.TrackCount; t++) await TrackAsync(t, 4, -5);
+        Assert.Equal((1.0, piece.TrackCount, piece.TrackCount), await Progress());
+
+        foreach (var (path, status) in new[] { ($"piece/progress/{Piece}/4", 400), ($"piece/progress/{Piece}/13/0", 400), ("piece/progress/no-such-piece/0/0", 404), ($"piece/progress/{Piece}/x/0", 400) })
+            Assert.Equal(status, (int)(await server.GetAsync(path)).StatusCode);
+    }
+
+    [Fact]
+    public void A_render_in_progress_tells_the_share_of_its_final_samples()
+    {
+        var progress = new RenderProgress(200);
+        Assert.Equal(0, progress.Fraction);
+        progress.Report(50);
+        Assert.Equal(0.25, progress.Fraction);
+        progress.Report(500); // past the end: all of it
+        Assert.Equal(1, progress.Fraction);
     }
 
     [Theory]

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.UI;
 
+using PracticePlayer.App.Language;
 namespace PracticePlayer.App.UI.Controls;
 
 /// <summary>
@@ -21,6 +23,8 @@ public class UIRadialSliderDb : Component, IPointerPressHandler, IDragHandler
     public float dbMax = 10;
     public float Default = 0;
     public float SlideSpeed = 1;
+    /// <summary>Put after the value text (not after "off"), for example " dB".</summary>
+    public string Unit = "";
     public Image? dial;
     public Label? label;
     /// <summary>Shown only while dragging; holds a larger label.</summary>
@@ -54,26 +58,53 @@ public class UIRadialSliderDb : Component, IPointerPressHandler, IDragHandler
     internal void _setValue(float v, bool broadcast)
     {
         if (dial is not null) dial.FillAmount = Math.Clamp((v - dbMin) / (dbMax - dbMin), 0, 1);
-        var text = v <= dbMin ? "off" : string.Format(CultureInfo.InvariantCulture, "{0}", (int)Math.Truncate(v));
+        var text = v <= dbMin ? OffText() : FormatDb(v) + Unit;
         if (label is not null) label.Text = text;
         if (_biglabel is not null) _biglabel.Text = text;
+        OnValueShown(dial?.FillAmount ?? 0);
         if (broadcast) _cb?.Invoke(this);
     }
 
-    public void OnPointerPress(PointerEventData e)
+    /// <summary>The localization key of the text at the empty end.</summary>
+    public const string OffKey = "player.level-off";
+
+    // A control on its own, with no app around it, has no tables to look in.
+    private static string OffText() => AppServices.IsSet ? Localization.StringForKey(OffKey) : "off";
+
+    /// <summary>
+    /// Whole decibels, rounded and signed ("+9", "−1", "0"), so that every step of 1 dB shows a new
+    /// value; truncating would show −0.92 dB and +0.08 dB both as "0".
+    /// </summary>
+    public static string FormatDb(float v)
     {
-        var now = (float)Engine.Time.GameTime;
-        if (now < _lasttime + DoubleTapSeconds) _setValue(Default, true);
-        _lasttime = now;
+        var r = (int)MathF.Round(v, MidpointRounding.AwayFromZero);
+        return r > 0 ? "+" + r.ToString(CultureInfo.InvariantCulture)
+            : r < 0 ? "\u2212" + (-r).ToString(CultureInfo.InvariantCulture)
+            : "0";
     }
 
-    public void OnBeginDrag(PointerEventData e)
+    /// <summary>After every change of the shown value, with the dial's fill (0–1).</summary>
+    protected virtual void OnValueShown(float fill) { }
+
+    public virtual void OnPointerPress(PointerEventData e) => Press();
+
+    /// <summary>A press; true when it was the second of a double tap and so restored <see cref="Default"/>.</summary>
+    protected bool Press()
+    {
+        var now = (float)Engine.Time.GameTime;
+        var twice = now < _lasttime + DoubleTapSeconds;
+        if (twice) _setValue(Default, true);
+        _lasttime = now;
+        return twice;
+    }
+
+    public virtual void OnBeginDrag(PointerEventData e)
     {
         _last = e.PressPosition;
         BigLabel?.SetActive(true);
     }
 
-    public void OnDrag(PointerEventData e) => DragStep(e.Position, e.System.ScreenSize.Y);
+    public virtual void OnDrag(PointerEventData e) => DragStep(e.Position, e.System.ScreenSize.Y);
 
     /// <summary>One drag step to <paramref name="position"/> (screen pixels, y up) on a screen <paramref name="screenHeight"/> pixels high.</summary>
     internal void DragStep(Vector2 position, float screenHeight)
@@ -86,5 +117,5 @@ public class UIRadialSliderDb : Component, IPointerPressHandler, IDragHandler
         _setValue(GetValue(), true);
     }
 
-    public void OnEndDrag(PointerEventData e) => BigLabel?.SetActive(false);
+    public virtual void OnEndDrag(PointerEventData e) => BigLabel?.SetActive(false);
 }

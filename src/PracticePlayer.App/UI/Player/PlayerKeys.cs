@@ -32,9 +32,11 @@ public sealed class PlayerKeys : Component
         ("L", "loop on / off"),
         ("1 – 9", "switch track 1–9 on / off"),
         ("Up / Down", "pick a track (outlined)"),
+        ("M  /  S", "mute / solo the picked track"),
         ("+  /  -", "its level up / down by 1 dB"),
         (".  /  ,", "its reverb send up / down by 1 dB"),
         ("PageUp / PageDown", "previous / next mark"),
+        ("K", "clock: piece time / real time"),
         ("Up / Down, Left / Right", "piece setup: pick a choice, change it"),
         ("Enter", "confirm the piece setup"),
         ("Esc", "back one screen"),
@@ -141,6 +143,8 @@ public sealed class PlayerKeys : Component
     {
         if (c == '?') { ToggleHelp(); return; }
         if (State != AppState.Status.Player) return;
+        // The open tools panel has letter keys of its own (S is its trainer there, not a solo).
+        if (UIPracticeTools.Instance is { IsOpen: true }) return;
         var player = UIPlayer.Instance;
         switch (c)
         {
@@ -156,6 +160,9 @@ public sealed class PlayerKeys : Component
                 if (player?.LoopActive is { } loop) loop.IsOn = !loop.IsOn;
                 break;
             case >= '1' and <= '9': ToggleTrack(c - '1'); break;
+            case 'm' or 'M': ToggleTrack(PickedTrack()); break;
+            case 's' or 'S': ToggleSolo(PickedTrack()); break;
+            case 'k' or 'K': UITimeLine.Instance?.ToggleClock(); break;
             case '+' or '=': StepLevel(t => t.volume, "t.vol", 1); break;
             case '-': StepLevel(t => t.volume, "t.vol", -1); break;
             case '.': StepLevel(t => t.reverb, "t.rev", 1); break;
@@ -220,15 +227,38 @@ public sealed class PlayerKeys : Component
         Log.Info($"player keys: track {index + 1} {(toggle.IsOn ? "on" : "off")}");
     }
 
-    internal int _track;
+    public void ToggleSolo(int index)
+    {
+        var tracks = UIPlayer.Instance?.Tracks;
+        if (tracks is null || index < 0 || index >= tracks.Count || tracks[index]?.tSolo is not { } toggle) return;
+        toggle.IsOn = !toggle.IsOn;
+        Log.Info($"player keys: track {index + 1} solo {(toggle.IsOn ? "on" : "off")}");
+    }
 
-    /// <summary>Moves the track cursor up (−1) or down (+1) the rows.</summary>
+    internal int _track;
+    private UITrack? _rows;
+
+    /// <summary>
+    /// Moves the track cursor up (−1) or down (+1) the rows. While no row is outlined the first press
+    /// only shows the cursor where it is, so that the keys never act on a track the user cannot see.
+    /// </summary>
     public void PickTrack(int direction)
     {
         var tracks = UIPlayer.Instance?.Tracks;
         if (tracks is null || tracks.Count == 0) return;
-        _track = Math.Clamp(_track + direction, 0, tracks.Count - 1);
+        var shown = tracks.Any(t => t?.Owner.Find("Cursor")?.ActiveSelf == true);
+        // Another piece's rows start at the first track.
+        if (!ReferenceEquals(_rows, tracks[0])) _track = 0;
+        _rows = tracks[0];
+        _track = Math.Clamp(shown ? _track + direction : _track, 0, tracks.Count - 1);
         for (var i = 0; i < tracks.Count; i++) tracks[i]?.Owner.Find("Cursor")?.SetActive(i == _track);
+    }
+
+    /// <summary>The outlined track, shown first if it is not yet.</summary>
+    private int PickedTrack()
+    {
+        PickTrack(0);
+        return _track;
     }
 
     /// <summary>Turns a dial of the picked track by whole decibels, writing its property as a drag does; below its range it reads "off".</summary>
@@ -238,7 +268,8 @@ public sealed class PlayerKeys : Component
         var tracks = UIPlayer.Instance?.Tracks;
         if (tracks is null || _track >= tracks.Count || tracks[_track] is not { } row || dial(row) is not { } d) return;
         var prop = BProp<float>.Use(key + row.Index.ToString(CultureInfo.InvariantCulture));
-        var v = MathF.Round(Math.Max(prop.value, d.dbMin)) + db;
+        // Rounded as the dial shows it, so that each step shows the next whole decibel.
+        var v = MathF.Round(Math.Max(prop.value, d.dbMin), MidpointRounding.AwayFromZero) + db;
         prop.value = v <= d.dbMin ? UIRadialSliderDb.OffLevel : Math.Min(v, d.dbMax);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.Platform.Scene;
@@ -32,6 +33,8 @@ public sealed class UIPieceSetup : Component
     public SceneObject? ButtonScore;
     /// <summary>The piece's title over the choices (optional).</summary>
     public Label? PieceTitle;
+    /// <summary>Shown when the piece says what it lacks (a recorded piece that plays only in its own tempo and key).</summary>
+    public Label? Notice;
 
     /// <summary>Concert pitch in hertz, the tuning preselected when the piece offers it.</summary>
     public const int StandardTuning = 440;
@@ -114,6 +117,11 @@ public sealed class UIPieceSetup : Component
             _setup();
         }
         if (PieceTitle is not null && _piece is not null) PieceTitle.Text = _piece.title ?? "";
+        if (Notice is not null)
+        {
+            Notice.Text = _piece?.notice ?? "";
+            Notice.Owner.SetActive(_piece?.notice is not null);
+        }
         _updateLabel();
         _showCursor();
     }
@@ -125,6 +133,38 @@ public sealed class UIPieceSetup : Component
     {
         if (_piece is not null && !ReferenceEquals(_appliedFor, _piece)) _parameterSetup();
         _archive();
+    }
+
+    /// <summary>Put round the name of each group's original entry (its key, its tempo, 440 Hz), the same in every group.</summary>
+    public const string OriginalMarkOpen = "<u><b>", OriginalMarkClose = "</b></u>";
+
+    private static string Plain(Piece.ModifierValue m) => RichText.Strip(m.label ?? "").Trim();
+
+    /// <summary>
+    /// The buttons' texts: the name, marked for the group's original entry, and a smaller second line
+    /// where <paramref name="detail"/> gives one.
+    /// </summary>
+    internal static Piece.ModifierValue[] Labelled(Piece.ModifierValue[] list, Func<Piece.ModifierValue, bool> original,
+        Func<Piece.ModifierValue, string> name, Func<Piece.ModifierValue, string?>? detail = null) =>
+        list.Select(m =>
+        {
+            var text = name(m);
+            if (original(m)) text = OriginalMarkOpen + text + OriginalMarkClose;
+            if (detail?.Invoke(m) is { Length: > 0 } d) text += "\n<size=13>" + d + "</size>";
+            return m with { label = text };
+        }).ToArray();
+
+    /// <summary>A tempo's beats per minute and its share of the original, or nothing when the piece names no tempo.</summary>
+    internal static string? TempoDetail(Piece piece, int offset)
+    {
+        var data = piece.StoreContent();
+        if (!data.HasKey("originalTempo")) return null;
+        var original = data["originalTempo"].AsFloat;
+        if (!(original > 0)) return null;
+        var bpm = original + offset;
+        return Localization.StringForKey("setup.tempo-detail", [
+            MathF.Round(bpm, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture),
+            MathF.Round(100 * bpm / original, MidpointRounding.AwayFromZero).ToString(CultureInfo.InvariantCulture)]);
     }
 
     public static void SetupModifiersForRadioGroup(UIRadioGroup rg, Piece.ModifierValue[] mv, UIRadioGroup.RadioCallback cb, int selected = 0)
@@ -145,26 +185,21 @@ public sealed class UIPieceSetup : Component
         if (Transpose is not null)
         {
             var list = piece.GetTransposes();
-            SetupModifiersForRadioGroup(Transpose, list, idx => { piece.SelectedTranspose = list[idx]; _updateLabel(); }, 0);
+            SetupModifiersForRadioGroup(Transpose, Labelled(list, m => m.value == 0, m => Plain(m)), idx => { piece.SelectedTranspose = list[idx]; _updateLabel(); }, 0);
         }
         if (Tempo is not null)
         {
             var list = piece.GetTempos();
-            SetupModifiersForRadioGroup(Tempo, list, idx => { piece.SelectedTempo = list[idx]; _updateLabel(); }, 0);
+            SetupModifiersForRadioGroup(Tempo, Labelled(list, m => m.value == 0, m => Plain(m), m => TempoDetail(piece, m.value)), idx => { piece.SelectedTempo = list[idx]; _updateLabel(); }, 0);
         }
         if (Tuning is not null)
         {
             var list = piece.GetTuning();
-            SetupModifiersForRadioGroup(Tuning, list, idx => { piece.SelectedTuning = list[idx]; _updateLabel(); }, 440);
+            SetupModifiersForRadioGroup(Tuning, Labelled(list, m => m.value == StandardTuning, m => Localization.StringForKey("setup.tuning-hz", [m.value.ToString(CultureInfo.InvariantCulture)])), idx => { piece.SelectedTuning = list[idx]; _updateLabel(); }, 440);
             // A list without 440 Hz preselects nothing; the piece must still not be tuned to 0 Hz.
             if (piece.SelectedTuning.value <= 0 && !list.Any(m => m.value == StandardTuning)) piece.SelectedTuning = new Piece.ModifierValue(StandardTuning, null);
         }
-        StartTask(_delayedParameterSetup(), "_parameterSetup");
-    }
-
-    private IEnumerator<object?> _delayedParameterSetup()
-    {
-        yield return Wait.Seconds(0.5);
+        // At once, so that the panel never shows the reverb of the piece before.
         _parameterSetup();
     }
 
@@ -261,7 +296,8 @@ public sealed class UIPieceSetup : Component
     internal void _showCursor()
     {
         var groups = Groups;
-        for (var i = 0; i < groups.Length; i++) groups[i]?.Owner.Find("Cursor")?.SetActive(i == _cursor);
+        // The outline goes round the group and its heading, on the object that holds both.
+        for (var i = 0; i < groups.Length; i++) (groups[i]?.Owner.Find("Cursor") ?? groups[i]?.Owner.Parent?.Find("Cursor"))?.SetActive(i == _cursor);
         var sliders = Sliders;
         for (var i = 0; i < sliders.Length; i++) sliders[i]?.Owner.Parent?.Find("Cursor")?.SetActive(groups.Length + i == _cursor);
     }

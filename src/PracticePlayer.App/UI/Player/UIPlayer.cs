@@ -6,6 +6,7 @@ using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Messages;
+using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Shell;
 using PracticePlayer.App.UI.Catalogue;
@@ -163,11 +164,16 @@ public sealed class UIPlayer : Component
                     return;
                 }
                 var part = _piece.part;
+                // A piece of the user's own may name no composer: then no dash before nothing.
                 if (TitleText is not null)
-                    TitleText.Text = string.IsNullOrEmpty(part)
-                        ? Localization.StringForKey("format.player-title-1", [_piece.title ?? "", _piece.composer ?? ""])
-                        : Localization.StringForKey("format.player-title-2", [_piece.title ?? "", part, _piece.composer ?? ""]);
+                    TitleText.Text = string.IsNullOrEmpty(_piece.composer)
+                        ? string.IsNullOrEmpty(part) ? _piece.title ?? "" : $"{_piece.title} ({part})"
+                        : string.IsNullOrEmpty(part)
+                            ? Localization.StringForKey("format.player-title-1", [_piece.title ?? "", _piece.composer])
+                            : Localization.StringForKey("format.player-title-2", [_piece.title ?? "", part, _piece.composer]);
                 AppState.SetStore("active-piece", _piece);
+                // The clock, slider and marks show the new piece from its start, not where the last one was.
+                if (playTime is not null) playTime.value = 0;
                 _clear();
                 _createTracks(_piece.GetTracks());
                 _createMarkers(_piece.GetMarkers());
@@ -200,12 +206,23 @@ public sealed class UIPlayer : Component
         _piece = null;
     }
 
+    /// <summary>
+    /// While the tracks download: first, while the server still renders the variant, "Preparing the
+    /// tracks…" with the server's own render progress (a track's download waits for its render, so
+    /// its own progress says nothing meanwhile); then "Loading" with the mean download progress.
+    /// </summary>
     private IEnumerator<object?> loaderWatch()
     {
-        yield return Wait.Seconds(1);
+        var piece = _piece;
+        _serverProgress = null;
+        var asked = Engine.Time.RealTime;
+        _askProgress(piece);
+        UILoadingInfo.Display(Localization.StringForKey("player.preparing-tracks"), 0);
+        // The downloads are under way from the next frame on.
+        yield return Wait.Seconds(0.25);
         while (true)
         {
-            var tracks = _piece?.GetTracks() ?? [];
+            var tracks = piece?.GetTracks() ?? [];
             float sum = 0;
             var below = false;
             foreach (var t in tracks)
@@ -214,10 +231,35 @@ public sealed class UIPlayer : Component
                 sum += p;
                 if (p < 1) below = true;
             }
-            if (tracks.Length > 0) UILoadingInfo.Display("Loading", sum / tracks.Length);
+            var mean = tracks.Length > 0 ? sum / tracks.Length : 1;
+            var preparing = below && (_serverProgress ?? 0) < 1;
+            if (preparing) UILoadingInfo.Display(Localization.StringForKey("player.preparing-tracks"), (float)(_serverProgress ?? 0));
+            else UILoadingInfo.Display(Localization.StringForKey("ui.loading"), mean);
+            // One question at a time, twice a second, until the server has all the tracks.
+            var now = Engine.Time.RealTime;
+            if (preparing && now - asked >= 0.5 && _askProgress(piece)) asked = now;
             yield return Wait.Seconds(0.05);
             if (!below) yield break;
         }
+    }
+
+    private double? _serverProgress;
+    private bool _askingProgress;
+
+    /// <summary>Asks the server how far it has rendered the piece's chosen variant; false while a question is open.</summary>
+    private bool _askProgress(Piece? piece)
+    {
+        if (piece is null || _askingProgress) return false;
+        _askingProgress = true;
+        WebApi.PieceProgress(piece.id, piece.GetTTVariant().outTranspose, piece.SelectedTempo.value, (n, _) =>
+        {
+            _askingProgress = false;
+            if (!ReferenceEquals(piece, _piece)) return;
+            // A server that cannot tell leaves the download's own progress to show.
+            if (n is null || !n.HasKey("progress") || !n["progress"].IsNumber) _serverProgress = 1;
+            else _serverProgress = Math.Clamp(n["progress"].AsDouble, 0, 1);
+        });
+        return true;
     }
 
     internal void _clear()
@@ -246,7 +288,9 @@ public sealed class UIPlayer : Component
     {
         _markers = markers;
         if (Markers is null) return;
-        UIPieceSetup.SetupModifiersForRadioGroup(Markers, markers, idx =>
+        var names = _piece is null ? [] : UITimeLine.MarkerNames(_piece);
+        var named = markers.Select((m, i) => i < names.Length ? m with { label = names[i] } : m).ToArray();
+        UIPieceSetup.SetupModifiersForRadioGroup(Markers, named, idx =>
         {
             if (_piece is not null && playTime is not null && idx >= 0 && idx < _markers.Length)
                 playTime.value = _piece.TransformPieceTimeIntoRealTime(_markers[idx].value);

@@ -5,6 +5,8 @@ using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
+using PracticePlayer.App.Language;
+using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;
 using PracticePlayer.App.Shell;
 
@@ -40,6 +42,12 @@ public sealed class UIPracticeTools : Component
     public Label? TargetText;
     /// <summary>The trainer's pass and tempo on the player itself.</summary>
     public Label? TrainerStatus;
+    /// <summary>In the panel: where the trainer starts, where it is and where it goes, in words and as a bar.</summary>
+    public Label? TrainerText;
+    public Image? TrainerProgress;
+
+    /// <summary>The tempo offset the trainer started from, while it is on.</summary>
+    internal int? _trainerStart;
 
     internal MixExport? _export;
     private UISystem? _ui;
@@ -98,9 +106,6 @@ public sealed class UIPracticeTools : Component
         };
         _ui.UnhandledText.Add(_textListener);
     }
-
-    /// <summary>The panel's keys, for its hint line: its toggles, sliders and buttons have no focus of their own.</summary>
-    public const string KeyHint = "C count-in · V every pass · < > click · S trainer · N passes · U target · X loop only · E export";
 
     public bool IsOpen => Overlay is { ActiveSelf: true };
 
@@ -206,11 +211,11 @@ public sealed class UIPracticeTools : Component
     {
         while (true)
         {
-            if (TrainerStatus is not null) TrainerStatus.Text = SpeedTrainer.Describe() ?? "";
+            _showTrainer();
             if (PassesText is not null && Passes is not null)
-                PassesText.Text = Passes.Value == 1 ? "1 pass each" : Passes.Value.ToString("0", CultureInfo.InvariantCulture) + " passes each";
+                PassesText.Text = Localization.StringForKey(Passes.Value == 1 ? "tools.pass-each" : "tools.passes-each", [Passes.Value.ToString("0", CultureInfo.InvariantCulture)]);
             if (TargetText is not null && AudioController.LoadedPiece is { } tp)
-                TargetText.Text = SpeedTrainer.Bpm(tp, BProp<int>.Use(SpeedTrainer.TargetKey).value).ToString("0.#", CultureInfo.InvariantCulture) + " bpm";
+                TargetText.Text = Bpm(tp, BProp<int>.Use(SpeedTrainer.TargetKey).value);
             if (ClickLevelText is not null && ClickLevel is not null)
                 ClickLevelText.Text = ClickLevel.Value.ToString("0", CultureInfo.InvariantCulture) + " dB";
             if (FileName is not null && _defaultFor is not null && LoopOnly is not null)
@@ -223,10 +228,10 @@ public sealed class UIPracticeTools : Component
                 if (Progress is not null) Progress.FillAmount = (float)e.Progress;
                 if (e.IsDone)
                 {
-                    if (Status is not null) Status.Text = e.Error is null ? "Written: " + e.Path : "Not written: " + e.Error;
+                    if (Status is not null) Status.Text = Localization.StringForKey(e.Error is null ? "tools.written" : "tools.not-written", [e.Error is null ? e.Path : e.Error]);
                     _export = null;
                 }
-                else if (Status is not null) Status.Text = "Exporting… " + (e.Progress * 100).ToString("0", CultureInfo.InvariantCulture) + " %";
+                else if (Status is not null) Status.Text = Localization.StringForKey("tools.exporting-percent", [(e.Progress * 100).ToString("0", CultureInfo.InvariantCulture)]);
             }
             if (ExportButton is not null) ExportButton.Interactable = _export is null;
             if (CancelButton is not null) CancelButton.Interactable = _export is not null;
@@ -243,18 +248,64 @@ public sealed class UIPracticeTools : Component
         var path = FileName?.Text.Trim() ?? "";
         if (path.StartsWith('~')) path = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) + path[1..];
         var loop = LoopOnly?.IsOn == true;
-        if (path.Length == 0) { SetStatus("Give the file a name, ending in .wav or .ogg."); return; }
-        if (loop && !(BProp<float>.Use("loop-out").value > BProp<float>.Use("loop-in").value)) { SetStatus("Set a loop first, or export the whole piece."); return; }
+        if (path.Length == 0) { SetStatus("tools.no-file-name"); return; }
+        if (loop && !(BProp<float>.Use("loop-out").value > BProp<float>.Use("loop-in").value)) { SetStatus("tools.no-loop"); return; }
         var mix = MixExport.Capture(loop);
-        if (mix is null) { SetStatus("Nothing to export: no piece is loaded."); return; }
+        if (mix is null) { SetStatus("tools.no-piece"); return; }
         if (Progress is not null) Progress.FillAmount = 0;
         _export = MixExport.Start(mix, path);
-        SetStatus("Exporting…");
+        SetStatus("tools.exporting");
     }
 
-    private void SetStatus(string text)
+    private void SetStatus(string key)
     {
-        if (Status is not null) Status.Text = text;
-        Log.Info("practice tools: " + text);
+        if (Status is not null) Status.Text = Localization.StringForKey(key);
+        Log.Info("practice tools: " + key);
+    }
+
+    private static string Bpm(Piece piece, int offset) =>
+        Localization.StringForKey("tools.bpm", [Math.Round(SpeedTrainer.Bpm(piece, offset), MidpointRounding.AwayFromZero).ToString("0", CultureInfo.InvariantCulture)]);
+
+    /// <summary>
+    /// The trainer in words: off, where it would start (the tempo chosen in the setup) and stop; on,
+    /// the pass and tempo it is at, where it started and where it goes next, and the share of the way
+    /// from its start to its target.
+    /// </summary>
+    internal void _showTrainer()
+    {
+        var trainer = SpeedTrainer.Instance;
+        var piece = AudioController.LoadedPiece;
+        var on = trainer is not null && trainer.on.value;
+        if (!on) _trainerStart = null;
+        string text = "", status = "";
+        var fraction = 0f;
+        if (trainer is not null && piece is not null)
+        {
+            var current = piece.SelectedTempo.value;
+            var target = trainer.target.value;
+            var tempi = SpeedTrainer.Tempi(piece);
+            var targetTempo = tempi.Where(t => t <= target).DefaultIfEmpty(current).Max();
+            if (!on) text = Localization.StringForKey("tools.trainer-idle", [Bpm(piece, current), Bpm(piece, Math.Max(current, targetTempo))]);
+            else
+            {
+                _trainerStart ??= current;
+                var pass = Math.Min(trainer.Pass + 1, trainer.passes.value).ToString(CultureInfo.InvariantCulture);
+                var of = trainer.passes.value.ToString(CultureInfo.InvariantCulture);
+                var next = SpeedTrainer.NextTempo(piece, current, target);
+                status = next is { } n
+                    ? Localization.StringForKey("tools.trainer-progress", [pass, of, Bpm(piece, current), Bpm(piece, n)])
+                    : Localization.StringForKey("tools.trainer-at-target", [pass, of, Bpm(piece, current)]);
+                text = status + "  ·  " + Localization.StringForKey("tools.trainer-started", [Bpm(piece, _trainerStart.Value)]);
+                var from = Array.IndexOf(tempi, _trainerStart.Value);
+                var to = Array.IndexOf(tempi, targetTempo);
+                var at = Array.IndexOf(tempi, current);
+                var steps = to - from;
+                fraction = steps <= 0 || from < 0 || at < 0 ? 1
+                    : Math.Clamp((at - from + (float)trainer.Pass / Math.Max(1, trainer.passes.value)) / steps, 0, 1);
+            }
+        }
+        if (TrainerText is not null && TrainerText.Text != text) TrainerText.Text = text;
+        if (TrainerStatus is not null && TrainerStatus.Text != status) TrainerStatus.Text = status;
+        if (TrainerProgress is not null && TrainerProgress.FillAmount != fraction) TrainerProgress.FillAmount = fraction;
     }
 }

@@ -82,7 +82,12 @@ public sealed class UIWaveform : Graphic, IPointerPressHandler, IPointerClickHan
         _pendingFor = variant;
         _pendingLength = length;
         _pendingWatch = System.Diagnostics.Stopwatch.StartNew();
-        _pending = Task.Run(() => WaveformOverview.Compute(tracks, Columns, length));
+        _pending = Task.Run(() =>
+        {
+            // The copies decode the clips once for the outline and then let go of their files.
+            try { return WaveformOverview.Compute(tracks, Columns, length); }
+            finally { foreach (var t in tracks) t.Clip.UnloadAudioData(); }
+        });
     }
 
     public override void Draw(DrawContext ctx)

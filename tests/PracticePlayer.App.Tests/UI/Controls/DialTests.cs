@@ -22,12 +22,16 @@ public class DialTests
     [Theory]
     [InlineData(-48f, "off", -96f)]
     [InlineData(-60f, "off", -96f)]
-    [InlineData(3.7f, "3", 3.7f)]
-    [InlineData(-3.7f, "-3", -3.7f)]
-    [InlineData(-0.5f, "0", -0.5f)]
-    [InlineData(10f, "10", 10f)]
-    [InlineData(25f, "25", 10f)]
-    public void SetValue_shows_the_whole_decibels_or_off_and_GetValue_reads_the_dial(float v, string text, float value)
+    [InlineData(3.7f, "+4", 3.7f)]
+    [InlineData(-3.7f, "\u22124", -3.7f)]
+    [InlineData(-0.92f, "\u22121", -0.92f)]   // a step of 1 dB from 0.08 dB shows as one
+    [InlineData(0.08f, "0", 0.08f)]
+    [InlineData(-0.4f, "0", -0.4f)]            // no "−0"
+    [InlineData(-0.5f, "\u22121", -0.5f)]
+    [InlineData(9f, "+9", 9f)]
+    [InlineData(10f, "+10", 10f)]
+    [InlineData(25f, "+25", 10f)]
+    public void SetValue_shows_rounded_signed_decibels_or_off_and_GetValue_reads_the_dial(float v, string text, float value)
     {
         var (h, d, changes) = Dial();
         using var _ = h;
@@ -95,10 +99,10 @@ public class DialTests
         h.Step(1, 0.35);
         h.ClickAt(p); // 0.35 s later: not a double tap
         Assert.Empty(changes);
-        Assert.Equal("5", d.label!.Text);
+        Assert.Equal("+5", d.label!.Text);
         h.ClickAt(p);   // one frame later: a double tap
         Assert.Equal([-6f], changes.Select(c => MathF.Round(c, 3)));
-        Assert.Equal("-6", d.label.Text);
+        Assert.Equal("\u22126", d.label.Text);
     }
 
     [Theory]
