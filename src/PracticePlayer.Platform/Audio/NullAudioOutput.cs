@@ -80,9 +80,9 @@ public sealed class NullAudioOutput : IAudioOutput
                     Interlocked.Add(ref _frames, BlockFrames);
                     Interlocked.Increment(ref _blocks);
                 }
-                // Sleep until the next block is due rather than waking every millisecond for nothing.
-                var ahead = (_frames - due) * 1000 / SampleRate;
-                Thread.Sleep((int)Math.Clamp(ahead, 1, 20));
+                // Sleep until the next block is due, rounded up: a wake-up too early finds nothing to do.
+                var ahead = (_frames - due) * 1000.0 / SampleRate;
+                Thread.Sleep((int)Math.Clamp(Math.Ceiling(ahead), 1, 20));
             }
         }
         catch (Exception ex)
