@@ -28,10 +28,11 @@ public sealed class AppProcess : IDisposable
     {
         // A child inherits an ignored SIGINT (a script that starts the tests in the background ignores
         // it), and the app rightly keeps it ignored; started from a terminal it would not be.
-        if (wrapper is null && InterruptIgnored())
+        // The same for a hang-up ignored by nohup or a job runner: the tests send both.
+        if (wrapper is null && StopSignalsIgnored())
         {
             wrapper = DotnetHost.Which("env") ?? "env";
-            wrapperArgs = ["--default-signal=INT"];
+            wrapperArgs = ["--default-signal=INT,HUP"];
         }
         var psi = new ProcessStartInfo(wrapper ?? DotnetHost.Path)
         {
@@ -97,13 +98,14 @@ public sealed class AppProcess : IDisposable
     }
 
     /// <summary>Whether this process ignores SIGINT, by the ignored-signal mask the kernel reports.</summary>
-    private static bool InterruptIgnored()
+    // SIGHUP is 1, SIGINT 2: bit n-1 of the mask of ignored signals.
+    private static bool StopSignalsIgnored()
     {
         try
         {
             foreach (var line in File.ReadLines("/proc/self/status"))
                 if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
-                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << (2 - 1))) != 0;
+                    return (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & ((1UL << (1 - 1)) | (1UL << (2 - 1)))) != 0;
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
@@ -126,6 +128,19 @@ public sealed class AppProcess : IDisposable
             Thread.Sleep(50);
         }
         return false;
+    }
+
+    /// <summary>Waits for what the app leaves outside itself (a file, a folder) while it runs; false after the timeout or its exit.</summary>
+    public bool WaitFor(Func<bool> condition, TimeSpan timeout)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed < timeout)
+        {
+            if (condition()) return true;
+            if (HasExited) return condition();
+            Thread.Sleep(50);
+        }
+        return condition();
     }
 
     public bool WaitForExit(TimeSpan timeout)

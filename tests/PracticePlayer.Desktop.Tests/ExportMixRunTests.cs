@@ -87,11 +87,14 @@ public class ExportMixRunTests
                 Assert.True(app.WaitForLine(l => l.StartsWith("pitch finetune: "), Patience), app.Output);
                 screen.XdoTool("key", "--window", window, "t");
                 Assert.True(app.WaitForLine(l => l == "practice tools: open", Patience), app.Output);
+                // The export goes to the user's music folder under a name of the piece's.
+                var music = Path.Combine(data, "Music", "PracticePlayer");
+                string[] Exports() => Directory.Exists(music) ? Directory.GetFiles(music, "*.wav") : [];
                 screen.XdoTool("key", "--window", window, "e");
-                Assert.True(app.WaitForLine(l => l.StartsWith("export mix: written "), Patience), app.Output);
+                Assert.True(app.WaitFor(() => Exports().Length == 1, Patience), app.Output);
                 screen.XdoTool("key", "--window", window, "ctrl+q");
                 Assert.True(app.WaitForExit(Patience), app.Output);
-                var own = app.Lines.Last(l => l.StartsWith("export mix: written "))["export mix: written ".Length..];
+                var own = Assert.Single(Exports());
                 Assert.Equal(File.ReadAllBytes(own), File.ReadAllBytes(command));
             }
             // Nothing was changed by the user in either run, so nothing was archived.
@@ -115,5 +118,74 @@ public class ExportMixRunTests
             Assert.False(File.Exists(Path.Combine(data, "x.wav")));
         }
         finally { Directory.Delete(data, true); }
+    }
+
+    [Fact]
+    public void Export_mix_without_the_server_uses_the_cache_and_otherwise_fails_within_the_request_time_out_saying_why()
+    {
+        var data = Directory.CreateTempSubdirectory("pp-export").FullName;
+        // A server that takes connections and never answers.
+        var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var held = new List<System.Net.Sockets.TcpClient>();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var c = await silent.AcceptTcpClientAsync();
+                    lock (held) held.Add(c);
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        });
+        try
+        {
+            // A first export through the app's own server fills the cache.
+            using (var first = new AppProcess(["--data-dir", data, "--export-mix", "ode-to-joy-violin", Path.Combine(data, "first.wav")]))
+            {
+                Assert.True(first.WaitForExit(Patience), first.Output);
+                Assert.True(first.ExitCode == 0, first.Output);
+            }
+            // Nothing listens there: the catalogue, the piece and its tracks come from the cache.
+            var port = FreePort();
+            var again = Path.Combine(data, "again.wav");
+            using (var app = new AppProcess(["--data-dir", data, "--server", $"http://127.0.0.1:{port}/api-v3/", "--export-mix", "ode-to-joy-violin", again]))
+            {
+                Assert.True(app.WaitForExit(Patience), app.Output);
+                Assert.True(app.ExitCode == 0, app.Output);
+                Assert.Equal(new FileInfo(Path.Combine(data, "first.wav")).Length, new FileInfo(again).Length);
+            }
+
+            // An account whose catalogue was never fetched, and a server that never answers.
+            File.WriteAllText(Path.Combine(data, "user.json"), "{\"_id\":\"0123456789abcdef0123456789abcdef\",\"confirmed\":true}\n");
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var url = $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}/api-v3/";
+            using (var app = new AppProcess(["--data-dir", data, "--server", url, "--export-mix", "ode-to-joy-violin", Path.Combine(data, "never.wav")]))
+            {
+                Assert.True(app.WaitForExit(Patience), app.Output);
+                Assert.Equal(1, app.ExitCode);
+                // The default request time-out is 20 s; the export gives up soon after it, not after ten minutes.
+                Assert.InRange(clock.Elapsed.TotalSeconds, 20, 90);
+                Assert.Contains("--export-mix: the catalogue did not load (the server at " + url + " did not answer: Request timeout", app.Output);
+                Assert.False(File.Exists(Path.Combine(data, "never.wav")));
+            }
+        }
+        finally
+        {
+            silent.Stop();
+            lock (held) foreach (var c in held) c.Dispose();
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static int FreePort()
+    {
+        var l = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((System.Net.IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
     }
 }

@@ -49,7 +49,6 @@ public class HeadlessRunTests
                 Assert.True(app.WaitForLine(l => l.StartsWith("active pieces:") && l != "active pieces:0", Patience), app.Output);
                 app.Terminate();
                 Assert.True(app.WaitForExit(Patience), app.Output);
-                Assert.Contains(app.Lines, l => l.StartsWith("folders: moved " + Path.Combine(data, "cache")));
             }
             var downloads = Path.Combine(home, ".cache", "PracticePlayer", "downloads");
             Assert.True(File.Exists(Path.Combine(downloads, "kept-reply")));

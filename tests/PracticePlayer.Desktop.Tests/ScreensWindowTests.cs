@@ -27,6 +27,13 @@ public class ScreensWindowTests
         return port;
     }
 
+    /// <summary>A file the app may be replacing right now: its text, or "" while it is not there.</summary>
+    private static string Read(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
+
     private static void Delete(params string[] folders)
     {
         foreach (var d in folders)
@@ -46,19 +53,18 @@ public class ScreensWindowTests
         try
         {
             using var app = new AppProcess(["--size", $"{w}x{h}", "--audio", "none", "--data-dir", data, "--server", $"http://127.0.0.1:{port}/api-v3/"], screen.Environment);
-            Assert.True(app.WaitForLine(l => l.StartsWith("catalogue: offline banner shown", StringComparison.Ordinal), Patience), app.Output);
             // The strip over the list, right of the filters.
             bool Banner(PngImage p) => p.Count(w / 2, Header + 6, w - 200, Header + BannerHeight - 6, BannerFill, 6) > (w / 2 - 200) * (BannerHeight - 12) / 2;
-            var (shown, offline) = screen.WaitFor(Banner, TimeSpan.FromSeconds(10));
+            var (shown, offline) = screen.WaitFor(Banner, Patience);
             Keep(offline, $"offline-{w}x{h}.png");
             Assert.True(shown, "no banner over the list");
 
             await using var server = await ServerHost.StartAsync(new ServerOptions { DataFolder = serverData, Urls = $"http://127.0.0.1:{port}" });
             var window = screen.WaitForWindow(app);
             // The retry button, at the banner's right end.
+            var listsBefore = app.Lines.Count(l => l == ListShown);
             screen.Click(window, w - 20 - 8 - 75, Header + BannerHeight / 2);
-            Assert.True(app.WaitForLine(l => l == "catalogue: loading again", Patience), app.Output);
-            Assert.True(app.WaitForLine(l => l == ListShown, Patience), app.Output);
+            Assert.True(app.WaitForLine(_ => app.Lines.Count(l => l == ListShown) > listsBefore, Patience), app.Output);
             var (gone, online) = screen.WaitFor(p => !Banner(p), TimeSpan.FromSeconds(10));
             Keep(online, $"offline-retried-{w}x{h}.png");
             Assert.True(gone, "the banner stayed after the list came");
@@ -73,24 +79,32 @@ public class ScreensWindowTests
         var data = Path.Combine(Path.GetTempPath(), "pp-zoomwin-" + Guid.NewGuid().ToString("N")[..10]);
         try
         {
+            var plain = 0;
             using (var app = new AppProcess(["--size", "1280x800", "--audio", "none", "--data-dir", data], screen.Environment))
             {
                 Assert.True(app.WaitForLine(l => l == ListShown, Patience), app.Output);
                 var window = screen.WaitForWindow(app);
                 screen.XdoTool("windowfocus", "--sync", window);
                 var before = screen.WaitForStill(TimeSpan.FromSeconds(10));
+                plain = RowTop(before);
                 screen.XdoTool("key", "--window", window, "ctrl+equal");
                 screen.XdoTool("key", "--window", window, "ctrl+equal");
-                Assert.True(app.WaitForLine(l => l.StartsWith("UI zoom 1.25 (scale 1.25)", StringComparison.Ordinal), Patience), app.Output);
+                var prefs = Path.Combine(data, "prefs.json");
+                Assert.True(app.WaitFor(() => Read(prefs).Contains("\"ui.zoom\": 1.25"), Patience), app.Output);
                 // The header grew: its buttons reach further down than the 72 units of the header at 1.
-                var (grown, zoomed) = screen.WaitFor(p => RowTop(p) > RowTop(before) + 10, TimeSpan.FromSeconds(10));
+                var (grown, zoomed) = screen.WaitFor(p => RowTop(p) > plain + 10, TimeSpan.FromSeconds(10));
                 Keep(zoomed, "zoom-125-1280x800.png");
-                Assert.True(grown, $"the list did not move down: first row at {RowTop(zoomed)}, before {RowTop(before)}");
+                Assert.True(grown, $"the list did not move down: first row at {RowTop(zoomed)}, before {plain}");
                 app.Terminate();
                 Assert.True(app.WaitForExit(Patience), app.Output);
             }
             using (var again = new AppProcess(["--size", "1280x800", "--audio", "none", "--data-dir", data], screen.Environment))
-                Assert.True(again.WaitForLine(l => l.StartsWith("UI zoom 1.25 (kept", StringComparison.Ordinal), Patience), again.Output);
+            {
+                Assert.True(again.WaitForLine(l => l == ListShown, Patience), again.Output);
+                // The next start lays the list out at the zoom kept.
+                var (kept, shown) = screen.WaitFor(p => RowTop(p) > plain + 10, TimeSpan.FromSeconds(10));
+                Assert.True(kept, $"the zoom was not kept: first row at {RowTop(shown)}, at 1 it is {plain}");
+            }
         }
         finally { Delete(data); }
     }
@@ -125,7 +139,7 @@ public class ScreensWindowTests
             Keep(screen.WaitForStill(TimeSpan.FromSeconds(10)), $"de-help-{w}x{h}.png");
             screen.XdoTool("key", "--window", window, "Escape");
             screen.XdoTool("key", "--window", window, "ctrl+comma");
-            Assert.True(app.WaitForLine(l => l == "settings: shown", Patience), app.Output);
+            Assert.True(app.WaitForLine(l => l.EndsWith("with:ShowSettings) => Settings"), Patience), app.Output);
             Keep(screen.WaitForStill(TimeSpan.FromSeconds(10)), $"de-settings-{w}x{h}.png");
         }
         finally { Delete(data); }

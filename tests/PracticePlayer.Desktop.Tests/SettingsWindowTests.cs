@@ -10,6 +10,13 @@ public class SettingsWindowTests
     private static readonly (byte, byte, byte) Surface = (0x1d, 0x20, 0x27);
     private static readonly (byte, byte, byte) Background = (0x15, 0x17, 0x1c);
 
+    /// <summary>A file the app may be replacing right now: its text, or "" while it is not there.</summary>
+    private static string Read(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
+
     private static void Keep(PngImage p, string name) => p.Save(Path.Combine(GalleryWindowTests.ArtefactDir, name));
 
     /// <summary>The settings card down the middle, and the bare background beside it where the catalogue has its filters.</summary>
@@ -49,14 +56,15 @@ public class SettingsWindowTests
             // The keyboard: down to the languages, right to German.
             screen.XdoTool("key", "Down");
             screen.XdoTool("key", "Right");
-            Assert.True(app.WaitForLine(l => l == "settings: language German", TimeSpan.FromSeconds(10)), app.Output);
+            var prefs = Path.Combine(data, "prefs.json");
+            // The choice is saved at once.
+            Assert.True(app.WaitFor(() => Read(prefs).Contains("\"SelectedLanguage\": \"German\""), TimeSpan.FromSeconds(10)), app.Output);
             Keep(screen.WaitForStill(TimeSpan.FromSeconds(5)), $"settings-de-{w}x{h}.png");
 
             // Down past the log report and the sound output to the cache's button.
             for (var i = 0; i < 3; i++) screen.XdoTool("key", "Down");
             screen.XdoTool("key", "Return");
-            Assert.True(app.WaitForLine(l => l == "settings: cache cleared", TimeSpan.FromSeconds(10)), app.Output);
-            Assert.Empty(Directory.GetFiles(Path.Combine(data, "cache")));
+            Assert.True(app.WaitFor(() => Directory.GetFiles(Path.Combine(data, "cache")).Length == 0, TimeSpan.FromSeconds(10)), app.Output);
             Keep(screen.WaitForStill(TimeSpan.FromSeconds(5)), $"settings-de-cleared-{w}x{h}.png");
 
             screen.XdoTool("key", "Escape");
@@ -69,7 +77,7 @@ public class SettingsWindowTests
             screen.Click(window, w - 20 - 200 - 12 - 75, 36);
             Assert.True(app.WaitForLine(l => app.Lines.Count(x => x.EndsWith("=> Settings")) == 2, TimeSpan.FromSeconds(10)), app.Output);
             Assert.DoesNotContain(app.Lines, l => l.StartsWith("Exception") || l.StartsWith("Error"));
-            Assert.Contains("\"SelectedLanguage\": \"German\"", File.ReadAllText(Path.Combine(data, "prefs.json")));
+            Assert.Contains("\"SelectedLanguage\": \"German\"", Read(prefs));
         }
         finally
         {

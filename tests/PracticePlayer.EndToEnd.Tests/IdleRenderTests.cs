@@ -29,9 +29,10 @@ public sealed class IdleRenderTests : IAsyncDisposable
         while (DateTime.UtcNow < deadline && !(Directory.Exists(renders) && Directory.GetFiles(renders, "*_0_0.ogg", SearchOption.AllDirectories).Length == 3))
             await Task.Delay(50);
         Assert.Equal(3, Directory.GetFiles(renders, "*_0_0.ogg", SearchOption.AllDirectories).Length);
-        int Rendered() { lock (_serverLog) return _serverLog.Count(l => l.Contains(": rendered " + id + " ")); }
+        // Every rendered file and when it was written: a render made again would write one anew.
+        string[] Rendered() => Directory.GetFiles(renders, "*", SearchOption.AllDirectories).Order()
+            .Select(f => f + " " + File.GetLastWriteTimeUtc(f).Ticks).ToArray();
         var before = Rendered();
-        Assert.Equal(3, before);
 
         using var host = new HeadlessHost();
         host.BuildApp();

@@ -61,10 +61,14 @@ public class PracticeToolsRoadTests(ServerFixture fx) : IClassFixture<ServerFixt
             Assert.False(UIPracticeTools.Instance.IsOpen);
             Assert.Equal(AppState.Status.Player, rig.State);
 
-            rig.Key(Key.Space);
             var meter = rig.Player.CurrentPiece!.StoreContent()["meter"].AsInt;
             Assert.InRange(meter, 2, 6);
-            Assert.Contains(rig.Log.Texts, t => t.StartsWith($"count-in: 2 bars of {meter} at "));
+            var pressedAt = rig.Audio.DspTime;
+            rig.Key(Key.Space);
+            // Two bars of the piece's meter are heard before the music starts.
+            Assert.True(PracticeCountIn.IsCounting);
+            var beatSeconds = 60 / PracticeCountIn.Bpm(rig.Player.CurrentPiece, rig.Sources[0]!.Pitch);
+            Assert.Equal(2 * meter * beatSeconds, AudioController._instance!._commonStart - (pressedAt + AudioController.StartAhead), 0.01);
             // While it clicks, its beat stands large over the player, from 1.
             var beat = rig.UI.Find("CanvasPlayer/CountInBeat");
             Assert.True(rig.Until(() => beat.ActiveSelf, 10));

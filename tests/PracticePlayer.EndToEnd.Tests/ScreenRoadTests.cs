@@ -1,4 +1,5 @@
 using PracticePlayer.App.Account;
+using PracticePlayer.App.Messages;
 using PracticePlayer.App.Shell;
 using PracticePlayer.Platform.UI;
 using PracticePlayer.Testing;
@@ -50,7 +51,7 @@ public class ScreenRoadTests(PlayerServerFixture fx) : IClassFixture<PlayerServe
         Assert.True(rig.Until(() => rig.State == AppState.Status.PieceSelection));
         // A link to a piece this account may not open: refused, back in the catalogue.
         rig.Open("not-in-the-catalogue");
-        Assert.True(rig.Until(() => Refusals(rig) == 1 && rig.State == AppState.Status.PieceSelection));
+        Assert.True(rig.Until(() => Showing("piece.access-denied") && rig.State == AppState.Status.PieceSelection));
         rig.Frames(3);
         // The refusal's dialog is read and closed.
         var ok = rig.UI.Find("CanvasMessage/Dialog/Frame/Buttons").Children[0];
@@ -61,7 +62,9 @@ public class ScreenRoadTests(PlayerServerFixture fx) : IClassFixture<PlayerServe
         rig.Frames(5);
         Assert.Equal(AppState.Status.Player, rig.State);
         Assert.Equal(PlayerServerFixture.Plain, rig.Player.CurrentPiece!.id);
-        Assert.Equal(1, Refusals(rig));
+        // No second refusal waits behind the one closed.
+        Assert.Null(UIMessage.Instance!._current);
+        Assert.Empty(UIMessage.Instance._items);
     }
 
     [Fact]
@@ -83,7 +86,7 @@ public class ScreenRoadTests(PlayerServerFixture fx) : IClassFixture<PlayerServe
         Assert.DoesNotContain(rig.Log.Texts, t => t.Contains("Transition not available"));
     }
 
-    private static int Refusals(PlayerRig rig) => rig.Log.Texts.Count(t => t.StartsWith("UIMessage: showing \"piece.access-denied\""));
+    private static bool Showing(string key) => UIMessage.Instance?._current?.textItem.key == key;
 
     private static bool UIPieceListAvailable() => App.UI.Catalogue.UIPieceList.IsAvailable();
 

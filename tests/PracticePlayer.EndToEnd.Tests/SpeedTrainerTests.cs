@@ -15,30 +15,19 @@ public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
 {
     private const string Id = "ode-to-joy-violin";
 
-    private static bool RunUntilReal(PlaybackHost rig, Func<bool> condition, double seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            rig.Frames(1);
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
-
     private Piece Open(PlaybackHost rig)
     {
         new SceneObject("Net", null, rig.Host.Engine).AddComponent<NetRequest>();
         NetRequest.SetServer(fx.Server.ApiBaseUrl);
         Piece.Message? last = null;
         var piece = new Piece(Id, (m, _) => last = m);
-        Assert.True(RunUntilReal(rig, () => last == Piece.Message.prepared, 30), "no document");
+        rig.Host.Until(() => last == Piece.Message.prepared, 30);
         piece.SelectedTranspose = new Piece.ModifierValue(0, "0");
         piece.SelectedTempo = new Piece.ModifierValue(0, "0");
         piece.SelectedTuning = new Piece.ModifierValue(440, "440");
         piece.SetParameters();
-        Assert.True(RunUntilReal(rig, () => last is Piece.Message.ok or Piece.Message.error, 120), "the tracks did not load");
+        // Nothing plays yet; the server renders the tracks in real time.
+        rig.Host.Until(() => last is Piece.Message.ok or Piece.Message.error, 120);
         Assert.Equal(Piece.Message.ok, last);
         rig.Open(piece);
         return piece;
@@ -58,21 +47,34 @@ public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             trainer.passes.value = 2;
             trainer.target.value = next;
             trainer.on.value = true;
+            Assert.Equal(next, trainer._nextTempo);
             BProp<float>.Use("loop-in").value = 4f;
             BProp<float>.Use("loop-out").value = 6.5f;
             rig.Time.value = 4f;
             AudioController.SetLoopActive(true);
-            // Dry, so that a rest is heard as silence; the frame at which the tempo changed is noted.
+            // Dry, so that a rest is heard as silence.
             BProp<float>.Use("reverb-volume").value = -96f;
-            long switchedAt = -1;
-            LogMessageHandler note = (text, _, _) => { if (text.StartsWith("speed trainer: tempo " + next + ",")) switchedAt = rig.Audio.DspFrames; };
-            Log.MessageReceived.Add(note);
+            // The server renders the next tempo in real time; the clock is held meanwhile, so the
+            // passes below are due on the virtual clock alone.
+            Assert.True(rig.Host.StepUntilReal(() => trainer._next is not null, 120, frameSeconds: 0),
+                "the next tempo did not come in:\n" + string.Join("\n", rig.Log.Texts.Where(t => t.Contains("trainer"))));
             rig.Play.value = true;
             Assert.Contains("pass 1 of 2 at", SpeedTrainer.Describe());
 
-            Assert.True(RunUntilReal(rig, () => rig.Log.Texts.Any(t => t.StartsWith("speed trainer: tempo " + next + ",")), 120),
-                "no change of tempo:\n" + string.Join("\n", rig.Log.Texts.Where(t => t.Contains("trainer") || t.StartsWith("start at"))));
-            Log.MessageReceived.Remove(note);
+            // Two passes of 2.5 s, then the change: well before a third pass could end.
+            long switchedAt = -1;
+            var loopBacks = 0;
+            for (var frame = 0; frame < 30 * 6.5 && switchedAt < 0; frame++)
+            {
+                var before = rig.Audio.DspFrames;
+                rig.Frames(1);
+                if (piece.SelectedTempo.value != next) continue;
+                switchedAt = before;
+                loopBacks = rig.Log.Texts.Count(t => t.StartsWith("start at: "));
+            }
+            Assert.True(switchedAt >= 0, $"no change of tempo after {trainer.Pass} passes at tempo {piece.SelectedTempo.value}");
+            // Each pass ended at loop-out; the second one with the change.
+            Assert.Equal(2, loopBacks);
             // The last pass at the old tempo ended at loop-out: no more of it was heard (past the
             // fade of its end) until the new tempo started from loop-in.
             var newStart = (long)Math.Round(rig.Controller._commonStart * PlaybackHost.Rate);
@@ -80,11 +82,6 @@ public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             var fade = (int)Math.Round(AudioEngine.FadeSeconds * PlaybackHost.Rate);
             Assert.True(newStart > switchedAt + fade, $"the new tempo started at {newStart}, the change at {switchedAt}");
             Assert.All(rig.Mix(switchedAt + fade).Take((int)(newStart - switchedAt - fade)), v => Assert.Equal(0f, v));
-            var texts = rig.Log.Texts.ToList();
-            var switched = texts.FindIndex(t => t.StartsWith("speed trainer: tempo " + next + ","));
-            // Two passes at least: one loop back as ever, then the change, once the variant was in.
-            Assert.True(texts.Take(switched).Count(t => t.StartsWith("start at: ")) >= 1);
-            Assert.True(texts.FindIndex(t => t == "speed trainer: tempo " + next + " ready") < switched);
 
             Assert.Equal(next, piece.SelectedTempo.value);
             Assert.False(piece.IsDirty);

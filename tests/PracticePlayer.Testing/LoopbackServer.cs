@@ -37,6 +37,8 @@ public sealed record Reply(int Status, byte[] Body, string ContentType = "applic
     /// <summary>With <see cref="HoldUntil"/>: the body is sent up to this many bytes, then the rest once the task completes.</summary>
     public int HoldAfter { get; init; }
     public Task? HoldUntil { get; init; }
+    /// <summary>Sent without a length, in chunks, so the client learns the size only as the body arrives.</summary>
+    public bool Unannounced { get; init; }
 
     public static Reply Json(string json, int status = 200) => new(status, Encoding.UTF8.GetBytes(json));
     public static Reply Text(string text, int status) => new(status, Encoding.UTF8.GetBytes(text), "text/plain; charset=utf-8");
@@ -106,7 +108,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         }
         ctx.Response.StatusCode = reply.Status;
         ctx.Response.ContentType = reply.ContentType;
-        ctx.Response.ContentLength = reply.Body.Length;
+        if (!reply.Unannounced) ctx.Response.ContentLength = reply.Body.Length;
         if (reply.HoldUntil is { } hold && reply.HoldAfter < reply.Body.Length)
         {
             await ctx.Response.Body.WriteAsync(reply.Body.AsMemory(0, reply.HoldAfter));

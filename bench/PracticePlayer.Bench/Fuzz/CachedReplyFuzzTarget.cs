@@ -4,15 +4,22 @@ using PracticePlayer.Testing;
 
 namespace PracticePlayer.Bench.Fuzz;
 
-/// <summary>A mutated reply in the cache, answered by the API client: its callback runs once, and nothing escapes to the caller.</summary>
+/// <summary>
+/// A mutated reply in the cache, answered by the API client: a usable copy answers at once, an
+/// unusable one goes and the server (on loopback) answers; the callback runs once, and nothing
+/// escapes to the caller.
+/// </summary>
 internal sealed class CachedReplyFuzzTarget : IFuzzTarget
 {
     private readonly HeadlessHost _host = new();
     private readonly LogCapture _log = new();
+    private readonly LoopbackServer _server = LoopbackServer.StartAsync().GetAwaiter().GetResult();
 
     public CachedReplyFuzzTarget()
     {
         new SceneObject("Net", null, _host.Engine).AddComponent<NetRequest>();
+        NetRequest.SetServer(_server.BaseUrl);
+        _server.Respond = _ => Reply.Payload("{\"fresh\":1}");
     }
 
     public string Name => "cache";
@@ -27,7 +34,10 @@ internal sealed class CachedReplyFuzzTarget : IFuzzTarget
         File.WriteAllBytes(file, input);
         var answers = new List<string>();
         NetRequest.APICallJson(WebApi.Module.PieceOne, "fuzz", null,
-            (n, error) => answers.Add(error is not null ? "error" : n is null ? "no payload" : "payload"), NetRequest.CachePolicy.LocalFirst);
+            (n, error) => answers.Add(error is not null ? "error" : n is null ? "no payload" : n.HasKey("fresh") ? "dropped, from the server" : "payload"),
+            NetRequest.CachePolicy.LocalFirst);
+        _host.StepUntilReal(() => answers.Count > 0, 5);
+        _host.Step(2);
         if (answers.Count != 1) throw new InvalidOperationException($"the callback ran {answers.Count} times");
         return answers[0];
     }
@@ -36,5 +46,6 @@ internal sealed class CachedReplyFuzzTarget : IFuzzTarget
     {
         _log.Dispose();
         _host.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

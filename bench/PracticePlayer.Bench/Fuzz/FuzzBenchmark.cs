@@ -11,7 +11,7 @@ namespace PracticePlayer.Bench.Fuzz;
 public sealed class FuzzBenchmark : IBenchmark
 {
     public string Name => "fuzz";
-    public string Description => "mutated inputs to a client parser, or requests, sizes and data folders to the server: fuzz json|prefs|cache|ogg|server COUNT [--seed N] [--keep DIR]";
+    public string Description => "mutated inputs to a client parser, data folders and reply sizes to the whole app, or requests, sizes and data folders to the server: fuzz json|prefs|cache|ogg|disk|server COUNT [--seed N] [--keep DIR]";
 
     private static readonly Dictionary<string, Func<IFuzzTarget>> Targets = new(StringComparer.Ordinal)
     {
@@ -19,6 +19,7 @@ public sealed class FuzzBenchmark : IBenchmark
         ["prefs"] = () => new PreferencesFuzzTarget(),
         ["cache"] = () => new CachedReplyFuzzTarget(),
         ["ogg"] = () => new OggFuzzTarget(),
+        ["disk"] = () => new DataFolderFuzzTarget(),
         ["server"] = () => new ServerFuzzTarget(),
     };
 
@@ -70,6 +71,8 @@ public sealed class FuzzBenchmark : IBenchmark
                 continue;
             }
             outcomes[run.Result] = outcomes.GetValueOrDefault(run.Result) + 1;
+            // A long run says how far it is.
+            if ((i + 1) % 1000 == 0 && i + 1 < count) Console.WriteLine($"{i + 1} inputs, {unexpected.Values.Sum()} unexpected so far");
         }
         var seconds = watch.Elapsed.TotalSeconds;
         Console.WriteLine($"{count} inputs in {seconds:0.0} s, slowest {slowest.TotalMilliseconds:0} ms");

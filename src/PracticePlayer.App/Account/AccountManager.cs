@@ -227,7 +227,7 @@ public sealed partial class AccountManager : Component
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, new UTF8Encoding(false).GetBytes(_user.toJson() + "\n"));
+            DataFolder.WriteAllText(temp, _user.toJson() + "\n");
             File.Move(temp, path, overwrite: true);
         }
         catch (IOException e)

@@ -112,7 +112,7 @@ public class UIAccount : Component
     public void ButtonClick_Logout()
     {
         AccountManager.Logout();
-        Preferences.Save();
+        Preferences.TrySave();
     }
 
     private string EmailText() => (Email?.Text ?? "").Trim().ToLowerInvariant();

@@ -43,6 +43,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
     private readonly Lock _gate = new();
     // An upload check that a message made due; the next frame runs it on the main thread.
     internal bool _pushDue;
+    private bool _writeFailed;
 
     // The operator reaches these two fields, and no others.
     static LogReport() => PropertyAccess.Declare<LogReport>(
@@ -66,12 +67,12 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         {
             if (File.Exists(idPath())) logId = File.ReadLines(idPath()).FirstOrDefault() ?? "";
         }
-        catch (IOException) { logId = ""; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { logId = ""; }
         if (logId.Length <= 9)
         {
             logId = Numbers.MakeGUID("-");
-            try { File.WriteAllText(idPath(), logId + "\n", new UTF8Encoding(false)); }
-            catch (IOException e) { Log.Warning("logreport: cannot keep the install id: " + e.Message); }
+            try { DataFolder.WriteAllText(idPath(), logId + "\n"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("logreport: cannot keep the install id: " + e.Message); }
         }
         Log.Info("Install-ID: " + logId);
     }
@@ -153,16 +154,19 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
         try
         {
             // Appending keeps a withheld upload's text; a fresh file is made when none is left.
-            _out ??= new StreamWriter(new FileStream(path(), FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+            _out ??= new StreamWriter(DataFolder.Open(path(), FileMode.Append, FileShare.ReadWrite), new UTF8Encoding(false));
             var plain = RemoteConfigInterface.Access("")?.GetBool("log.plaintext", false) ?? true;
             var time = DateTime.UtcNow.ToString("yyyy-MM-ddTHH:mm:ssZ", CultureInfo.InvariantCulture);
             _out.Write(Format(plain, time, type.ToString(), Redact(condition), Redact(stackTrace)));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("logreport: cannot write " + StreamFile + ": " + e.Message);
+            // Said once until a line goes in again: a full disk would otherwise double every line on the console.
+            if (!_writeFailed) Console.Error.WriteLine("logreport: cannot write " + StreamFile + ": " + e.Message);
+            _writeFailed = true;
             return;
         }
+        _writeFailed = false;
         var now = (float)Engine.Time.RealTime;
         if (now > _nextPushTime)
         {
@@ -256,7 +260,7 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
                 var text = File.ReadAllText(file, Encoding.UTF8);
                 return (text == "" ? null : text, false);
             }
-            catch (IOException) { return (null, false); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return (null, false); }
         }
     }
 
@@ -299,9 +303,9 @@ public sealed partial class LogReport : Component, IRemoteConfigDatasource
             var now = File.ReadAllText(file, Encoding.UTF8);
             var rest = now.StartsWith(sent, StringComparison.Ordinal) ? now[sent.Length..] : now;
             if (rest == "") File.Delete(file);
-            else File.WriteAllText(file, rest, new UTF8Encoding(false));
+            else DataFolder.WriteAllText(file, rest);
         }
-        catch (IOException e) { Log.Warning("logreport: cannot shorten " + StreamFile + ": " + e.Message); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("logreport: cannot shorten " + StreamFile + ": " + e.Message); }
     }
 
     /// <summary>The user's switch: off leaves capture to errors; on follows the operator again (capture on without one).</summary>

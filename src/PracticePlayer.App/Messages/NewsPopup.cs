@@ -58,7 +58,7 @@ public sealed class NewsPopup : Component
             if (id == "") continue;
             seen.Add(id);
             Preferences.SetString(SeenNewsPreference, string.Join(",", seen.TakeLast(50)));
-            Preferences.Save();
+            Preferences.TrySave();
         }
     }
 }

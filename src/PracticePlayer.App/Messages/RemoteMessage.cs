@@ -67,7 +67,7 @@ public sealed class RemoteMessage : Component
         }
         if (date is not null) Preferences.SetString(LastDatePreference, date);
         Preferences.SetString(LastBatchPreference, batch);
-        Preferences.Save();
+        Preferences.TrySave();
     }
 
     private static bool Later(string a, string b)

@@ -109,7 +109,7 @@ public sealed class VersionCheck : Component
         if (error is not null || N is null)
         {
             AppAnalytics.Report("versioncheck", new Dictionary<string, object?> { ["error"] = error ?? "no reply" });
-            Preferences.Save();
+            Preferences.TrySave();
             return;
         }
         if (N["beta"].AsInt > 0) BetaInfo?.SetActive(true);
@@ -138,7 +138,7 @@ public sealed class VersionCheck : Component
         DisplayMessage(N["text"].Value, N["action"].Value, N["button"].Value, N["link"].Value);
         AppAnalytics.Report("versioncheck", new Dictionary<string, object?> { ["key"] = N["key"].Value, ["action"] = N["action"].Value });
         if (N.HasKey("messages") && N["messages"].IsArray) newsPopup?.ShowMessages(N["messages"]);
-        Preferences.Save();
+        Preferences.TrySave();
     }
 
     private static void ClearCache(string why)
@@ -172,7 +172,7 @@ public sealed class VersionCheck : Component
                     Hide();
                     GotoLink(link);
                     Preferences.SetBool(FeedbackDone, true);
-                    Preferences.Save();
+                    Preferences.TrySave();
                 });
                 break;
             case "none":

@@ -23,4 +23,17 @@ public static class FileCache
     {
         foreach (var f in Directory.EnumerateFiles(GetPath())) File.Delete(f);
     }
+
+    /// <summary>The reply copies and fetched clips that a kill or a full disk left half-written.</summary>
+    /// <summary>
+    /// Also the copies of replies to writes and account calls that earlier versions kept: they are
+    /// never read now, and one of them may hold another account's record.
+    /// </summary>
+    public static int RemoveLeftovers()
+    {
+        var folder = GetPath();
+        var n = DataFolder.RemoveLeftovers(folder, "*.tmp") + DataFolder.RemoveLeftovers(folder, NetRequest.FetchedClipPrefix + "*");
+        foreach (var module in WebApi.NotCached) n += DataFolder.RemoveLeftovers(folder, NetRequest.CacheFileName(module, "") + "*");
+        return n;
+    }
 }

@@ -2,6 +2,7 @@ using PracticePlayer.App.Audio;
 using PracticePlayer.App.RemoteConfig;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
+using PracticePlayer.Platform.Services;
 using PracticePlayer.Platform.Tasks;
 using PracticePlayer.Platform.Web;
 
@@ -16,6 +17,9 @@ public sealed partial class NetRequest
     {
         OggVorbis = 0,
     }
+
+    /// <summary>Names the files a fetched clip passes through on its way to the decoder.</summary>
+    internal const string FetchedClipPrefix = "~clip-";
 
     /// <summary>Decodes the clip at <paramref name="uri"/> ("file://" of a cache file, or http); <paramref name="done"/> gets it, or no clip on failure.</summary>
     public static void DownloadAudioClip(string uri, AudioFormat type, ApiCallbackAudioClip? done)
@@ -55,14 +59,14 @@ public sealed partial class NetRequest
             {
                 if (path is null && uwr is not null)
                 {
-                    uwr.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt("timeout-download", DefaultDownloadTimeout) ?? DefaultDownloadTimeout);
+                    uwr.Timeout = ConfiguredTimeout("timeout-download", DefaultDownloadTimeout);
                     uwr.Send(Engine.Queue);
                     yield return Wait.Until(() => uwr.IsDone);
                     if (uwr.Error is null)
                     {
                         // The decoder reads files; a fetched body goes through one in the cache folder.
-                        fetched = FileCache.GetPath() + "~clip-" + Guid.NewGuid().ToString("N") + ".ogg";
-                        File.WriteAllBytes(fetched, uwr.Bytes);
+                        fetched = FileCache.GetPath() + FetchedClipPrefix + Guid.NewGuid().ToString("N") + ".ogg";
+                        DataFolder.WriteAllBytes(fetched, uwr.Bytes);
                         path = fetched;
                     }
                 }

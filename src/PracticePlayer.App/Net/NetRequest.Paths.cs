@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using PracticePlayer.Platform.Services;
 
 namespace PracticePlayer.App.Net;
 
@@ -84,7 +85,7 @@ public sealed partial class NetRequest
         var temp = Path.Combine(dir, "~" + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {
-            File.WriteAllBytes(temp, body);
+            DataFolder.WriteAllBytes(temp, body);
             File.Move(temp, file, overwrite: true);
         }
         finally

@@ -53,7 +53,8 @@ public sealed partial class NetRequest
             if (r.headers is not null)
                 foreach (var (name, value) in r.headers) r.www.SetRequestHeader(name, value);
             var fallback = r.timeoutKey == "timeout-download" ? DefaultDownloadTimeout : DefaultRequestTimeout;
-            r.www.Timeout = Seconds(RemoteConfigInterface.Access("network.")?.GetInt(r.timeoutKey, fallback) ?? fallback);
+            r.www.Timeout = ConfiguredTimeout(r.timeoutKey, fallback);
+            r.www.MaxBytes = r.maxBytes;
             var www = r.www;
             www.Send(Engine.Queue);
             yield return Wait.Until(() => www.IsDone);
@@ -78,6 +79,19 @@ public sealed partial class NetRequest
     internal static TimeSpan RetryDelay(int failedAttempts) => Seconds(Math.Min(30, 1 << Math.Clamp(failedAttempts - 1, 0, 5)));
 
     private static TimeSpan Seconds(int n) => n * TimeoutUnit;
+
+    /// <summary>No transfer waits less than this, whatever the configuration says.</summary>
+    public const int MinimumTimeout = 2;
+
+    /// <summary>
+    /// A time-out from the remote configuration, in seconds. A value of 0 or less (which the
+    /// transport would take as "no limit") or a very small one keeps the floor.
+    /// </summary>
+    internal static TimeSpan ConfiguredTimeout(string key, int fallback)
+    {
+        var n = RemoteConfigInterface.Access("network.")?.GetInt(key, fallback) ?? fallback;
+        return Math.Max(n, MinimumTimeout) * TimeoutUnit;
+    }
 
     /// <summary>The URL as the log may show it: a login's credentials are cut off after "user/auth/".</summary>
     internal static string LoggableUrl(string url)

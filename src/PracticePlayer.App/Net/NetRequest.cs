@@ -44,6 +44,18 @@ public sealed partial class NetRequest : Component
     /// <summary>Further attempts of a file download after a transfer error.</summary>
     public const int DownloadRetries = 3;
 
+    /// <summary>The error of a download whose body is not what the call fetches (a cut-off track, an error page).</summary>
+    public const string DamagedReply = "The server's reply was damaged.";
+
+    /// <summary>The largest reply of a data call: piece documents, texts and account records stay well below it.</summary>
+    public static long ReplyLimit = 8L << 20;
+
+    /// <summary>The largest catalogue: some 120,000 pieces.</summary>
+    public static long CatalogueLimit = 32L << 20;
+
+    /// <summary>The largest download when its caller names no limit of its own.</summary>
+    public static long DownloadLimit = 256L << 20;
+
     /// <summary>The call whose endpoint is the user's e-mail address and password.</summary>
     public const string SecretModule = "user/auth";
 
@@ -123,12 +135,12 @@ public sealed partial class NetRequest : Component
     public static void APICallJson(string module, string endpoint, IEnumerable<KeyValuePair<string, string>>? data, ApiCallbackJson? doneFn,
         CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false)
     {
-        APICallRaw(module, endpoint, data, (bytes, error) =>
+        Call(module, endpoint, data, (bytes, error) =>
         {
             if (error is not null)
             {
                 doneFn?.Invoke(null, error);
-                return;
+                return false;
             }
             JSONNode n;
             try { n = JSONNode.Parse(bytes ?? []); }
@@ -138,15 +150,42 @@ public sealed partial class NetRequest : Component
                 Log.Error(e.Message);
                 Log.Warning("NetRequest failed to load: " + LoggableCall(module, endpoint, " "));
                 doneFn?.Invoke(null, null);
-                return;
+                return false;
             }
             // A reply without "payload" reaches the caller as neither node nor error.
-            doneFn?.Invoke(n.IsObject && n.HasKey("payload") ? n["payload"] : null, null);
-        }, cachePolicy, IgnoreError);
+            var payload = n.IsObject && n.HasKey("payload");
+            doneFn?.Invoke(payload ? n["payload"] : null, null);
+            return payload;
+        }, cachePolicy, IgnoreError, IsPayloadReply);
     }
 
     public static void APICallRaw(string module, string endpoint, IEnumerable<KeyValuePair<string, string>>? data, ApiCallbackRaw? doneFn,
-        CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false)
+        CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false) =>
+        Call(module, endpoint, data, (bytes, error) =>
+        {
+            doneFn?.Invoke(bytes, error);
+            return true;
+        }, cachePolicy, IgnoreError, null);
+
+    /// <summary>A reply that its caller can use: a JSON object with "payload". Nothing else is kept or served from the cache.</summary>
+    private static bool IsPayloadReply(byte[] body)
+    {
+        try
+        {
+            var n = JSONNode.Parse(body);
+            return n.IsObject && n.HasKey("payload");
+        }
+        catch (FormatException) { return false; }
+    }
+
+    /// <summary>
+    /// One data call. <paramref name="reply"/> answers the caller and says whether the reply is worth
+    /// keeping; <paramref name="usable"/> judges a cached copy before it answers (null: any copy).
+    /// A reply is written to the cache only once its caller could use it, so a damaged reply or an
+    /// error page is never served later in place of the real one.
+    /// </summary>
+    private static void Call(string module, string endpoint, IEnumerable<KeyValuePair<string, string>>? data, Func<byte[]?, string?, bool> reply,
+        CachePolicy cachePolicy, bool IgnoreError, Func<byte[], bool>? usable)
     {
         endpoint ??= "";
         var policy = EffectivePolicy(module, cachePolicy);
@@ -159,18 +198,18 @@ public sealed partial class NetRequest : Component
         }
         var path = EscapePath(endpoint);
         var cacheFile = policy == CachePolicy.Never ? null : CachePath(module, endpoint);
-        var displayError = !IgnoreError;
-        if (cacheFile is not null && File.Exists(cacheFile))
+        if (policy == CachePolicy.LocalFirst && cacheFile is not null && ReadCacheFile(cacheFile, usable) is { } cached)
         {
-            if (policy == CachePolicy.LocalFirst)
-            {
-                doneFn?.Invoke(File.ReadAllBytes(cacheFile), null);
-                return;
-            }
-            displayError = false; // the cached copy answers if the server fails
+            reply(cached, null);
+            return;
         }
 
-        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path) { data = fields, headers = AccountHeaders(module) };
+        var r = new WWWRequest(homebase + EscapePath(module) + "/" + path)
+        {
+            data = fields,
+            headers = AccountHeaders(module),
+            maxBytes = module == WebApi.Module.PieceMany ? CatalogueLimit : ReplyLimit,
+        };
         var sent = Send(r, req =>
         {
             Completed();
@@ -179,23 +218,51 @@ public sealed partial class NetRequest : Component
             if (err is null)
             {
                 Succeeded();
-                doneFn?.Invoke(body, null);
-                if (cacheFile is not null) WriteCacheFile(cacheFile, body);
+                if (reply(body, null) && cacheFile is not null) KeepCopy(module, endpoint, cacheFile, body);
                 return;
             }
             var text = Encoding.UTF8.GetString(body);
-            Failed(module, endpoint, err, text, displayError);
+            // A usable copy answers instead, so the failure is not the user's to see; one only read now,
+            // since the server mostly answers and a catalogue's copy is large.
+            var fallback = cacheFile is null ? null : ReadCacheFile(cacheFile, usable);
+            Failed(module, endpoint, err, text, !IgnoreError && fallback is null);
             using var _ = Failing(module, err, req.www?.StatusCode ?? 0, text);
-            if (cacheFile is not null && File.Exists(cacheFile)) doneFn?.Invoke(File.ReadAllBytes(cacheFile), null);
-            else doneFn?.Invoke(null, ErrorFor(err, text));
+            if (fallback is not null) reply(fallback, null);
+            else reply(null, ErrorFor(err, text));
         });
         if (!sent) return;
         Started();
     }
 
+    /// <summary>The caller has its answer; a copy that cannot be kept (a full disk, a folder in its place) is only missed later.</summary>
+    private static void KeepCopy(string module, string endpoint, string cacheFile, byte[] body)
+    {
+        try { WriteCacheFile(cacheFile, body); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("NetRequest: cannot keep a copy of " + LoggableCall(module, endpoint) + ": " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The cached copy of a call, or null when there is none. A copy that its caller could not use
+    /// (damaged, or kept by an older version) is removed, so the server is asked instead.
+    /// </summary>
+    private static byte[]? ReadCacheFile(string file, Func<byte[], bool>? usable)
+    {
+        if (!File.Exists(file)) return null;
+        var bytes = File.ReadAllBytes(file);
+        if (usable is null || usable(bytes)) return bytes;
+        Log.Warning("NetRequest: dropping an unusable cache file " + Path.GetFileName(file));
+        File.Delete(file);
+        return null;
+    }
+
     /// <summary>Downloads into the cache folder; the request lets the caller watch progress. Null when answered from the cache.</summary>
+    /// <param name="maxBytes">The largest body taken (0: <see cref="DownloadLimit"/>); a longer one fails the download.</param>
+    /// <param name="usable">Judges a body before it goes into the cache; one it refuses fails the download and is not kept.</param>
     public static WWWRequest? APICallDownload(string module, string endpoint, ApiCallbackDownload? doneFn,
-        CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false)
+        CachePolicy cachePolicy = CachePolicy.Never, bool IgnoreError = false, long maxBytes = 0, Func<byte[], bool>? usable = null)
     {
         endpoint ??= "";
         var policy = EffectivePolicy(module, cachePolicy);
@@ -218,15 +285,18 @@ public sealed partial class NetRequest : Component
         var r = new WWWRequest(homebase + EscapePath(module) + "/" + path)
         {
             headers = LivePages(module, AccountHeaders(module)), timeoutKey = "timeout-download", retries = DownloadRetries,
+            maxBytes = maxBytes > 0 ? maxBytes : DownloadLimit,
         };
         var sent = Send(r, req =>
         {
             Completed();
             var body = req.GetBytes();
-            var text = Encoding.UTF8.GetString(body);
+            // Only a failure's body is read as text; a track's may be large.
+            string Text() => Encoding.UTF8.GetString(body);
             var err = req.www?.Error;
             if (err is not null)
             {
+                var text = Text();
                 Failed(module, endpoint, err, text, displayError);
                 using var _ = Failing(module, err, req.www?.StatusCode ?? 0, text);
                 if (policy != CachePolicy.Never && File.Exists(cacheFile)) doneFn?.Invoke(cacheFile, null);
@@ -236,7 +306,13 @@ public sealed partial class NetRequest : Component
             Succeeded();
             if (req.www?.StatusCode != 200)
             {
-                doneFn?.Invoke(null, text);
+                doneFn?.Invoke(null, Text());
+                return;
+            }
+            if (usable is not null && !usable(body))
+            {
+                Log.Warning("NetRequest: a damaged reply to " + LoggableCall(module, endpoint) + " was not kept");
+                doneFn?.Invoke(null, DamagedReply);
                 return;
             }
             // A full or read-only disk fails this download like any other, so the caller is not left waiting.
@@ -253,12 +329,18 @@ public sealed partial class NetRequest : Component
         return r;
     }
 
-    /// <summary>Offline, every call is answered from the cache when it can be; the login never touches the cache.</summary>
+    /// <summary>
+    /// Offline, a call that only reads (catalogue, documents, texts, tracks) is answered from the cache
+    /// when it can be. A call that changes something, or whose answer belongs to one request (an
+    /// account, a sign-up, an upload), keeps its policy: it goes out and, without a network, fails,
+    /// rather than being "answered" by a copy of another request's reply. The login never touches the cache.
+    /// </summary>
     private static CachePolicy EffectivePolicy(string module, CachePolicy requested)
     {
         if (IsSecret(module)) return CachePolicy.Never;
         var reach = AppServices.Current.Reachability;
-        return reach is NetworkReachability.Carrier or NetworkReachability.Local ? requested : CachePolicy.LocalFirst;
+        if (reach is NetworkReachability.Carrier or NetworkReachability.Local) return requested;
+        return WebApi.IsRead(module) ? CachePolicy.LocalFirst : requested;
     }
 
     internal static bool IsSecret(string module) => module == SecretModule;
@@ -363,6 +445,9 @@ public sealed partial class NetRequest : Component
         _pendingCount = 0;
         _addDetails = false;
         CurrentAccountId = null;
+        ReplyLimit = 8L << 20;
+        CatalogueLimit = 32L << 20;
+        DownloadLimit = 256L << 20;
         TimeoutUnit = TimeSpan.FromSeconds(1);
     }
 }

@@ -22,6 +22,9 @@ public sealed class WWWRequest
     /// <summary>Attempts made so far; the last one's transfer is <see cref="www"/>.</summary>
     public int attempts;
 
+    /// <summary>The largest reply body taken; 0 for no limit.</summary>
+    public long maxBytes;
+
     public WWWRequest(string aUrl)
     {
         url = aUrl;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PracticePlayer.Platform.Audio;
 using static PracticePlayer.App.Net.NetRequest;
 
 namespace PracticePlayer.App.Net;
@@ -28,6 +29,19 @@ public static class WebApi
         public const string MessageUser = "message/user";
     }
 
+    /// <summary>The calls that only read content, which may be answered from the cache without a network.</summary>
+    private static readonly HashSet<string> Reads =
+    [
+        Module.PieceMany, Module.PieceOne, Module.PieceTrack, Module.LocalizationAll, Module.ConfigOne,
+        Module.SystemVersionCheck, Module.MessageUser,
+    ];
+
+    /// <summary>The calls whose replies are never kept: writes, account records and the ping (the login never names a file).</summary>
+    public static readonly string[] NotCached = [Module.UserManage, Module.UserCreate, Module.SystemLogReport, Module.SystemPing];
+
+    /// <summary>Whether a call of <paramref name="module"/> only reads, so a cached reply may stand in for the server's.</summary>
+    public static bool IsRead(string module) => Reads.Contains(module);
+
     /// <summary>One endpoint segment, percent-encoded; "." and ".." are escaped too, so they stay segments.</summary>
     public static string Segment(string? text) => text switch
     {
@@ -54,9 +68,13 @@ public static class WebApi
     public static string TrackEndpoint(string pieceId, int trackIndex, int transpose, int tempo) =>
         Endpoint(pieceId, Number(trackIndex), Number(transpose), Number(tempo));
 
-    /// <summary>One track's Ogg Vorbis file into the cache: LocalFirst, RemoteFirst on the retry.</summary>
-    public static WWWRequest? PieceTrack(string trackEndpoint, ApiCallbackDownload? done, CachePolicy cachePolicy = CachePolicy.LocalFirst) =>
-        APICallDownload(Module.PieceTrack, trackEndpoint, done, cachePolicy);
+    /// <summary>
+    /// One track's Ogg Vorbis file into the cache: LocalFirst, RemoteFirst on the retry. Only a whole
+    /// Ogg stream of at most <paramref name="maxBytes"/> (0: the download limit) is kept.
+    /// </summary>
+    public static WWWRequest? PieceTrack(string trackEndpoint, ApiCallbackDownload? done, CachePolicy cachePolicy = CachePolicy.LocalFirst,
+        long maxBytes = 0) =>
+        APICallDownload(Module.PieceTrack, trackEndpoint, done, cachePolicy, maxBytes: maxBytes, usable: b => OggCheck.IsWholeStream(b));
 
     /// <summary>How far the server has rendered a variant: "progress" (0–1), "ready" and "tracks". A failure is nobody's concern but the caller's.</summary>
     public static void PieceProgress(string pieceId, int transpose, int tempo, ApiCallbackJson? done) =>

@@ -1,4 +1,5 @@
 using System.Text;
+using PracticePlayer.Platform.Services;
 
 namespace PracticePlayer.App.Persistence;
 
@@ -14,7 +15,7 @@ public static class AtomicFile
         var bytes = new UTF8Encoding(false).GetBytes(text);
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = DataFolder.Open(temp))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);

@@ -70,6 +70,24 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// <see cref="Save"/> for callers that go on whatever happens to the file (a full disk, a folder
+    /// in its place): a failure is logged as one error and reported as false.
+    /// </summary>
+    public static bool TrySave()
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("cannot save the preferences (" + file + "): " + e.Message);
+            return false;
+        }
+    }
+
     public static void Reset() => N = JSONNode.NewObject();
 
     public static void ClearAll()

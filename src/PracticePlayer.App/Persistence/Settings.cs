@@ -130,7 +130,7 @@ public static class Settings
             Directory.CreateDirectory(basepath());
             // Written beside the old file and renamed over it, so an interrupted save leaves the old one.
             var temp = path + ".tmp";
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = DataFolder.Open(temp))
             {
                 fs.Write(new UTF8Encoding(false).GetBytes(text));
                 fs.Flush(flushToDisk: true);

@@ -100,7 +100,7 @@ public static class SettingsScene
             s.Rows = [Cursor(languages.Owner), Cursor(send.Owner), Cursor(outputs.Owner), Cursor(clear.Owner), Cursor(accountButton.Owner), Cursor(back.Owner)];
         });
         languages.Setup(ui.SelectLanguage, columns: 1);
-        foreach (var (_, name) in UISettings.Languages) languages.AddButton(name);
+        ui.FillLanguages();
         outputs.Setup(ui.SelectOutput, columns: 1);
         outputs.AddButton("");
         LocalizedLabels.FollowLast(outputs, "ui.settings.sound.device");

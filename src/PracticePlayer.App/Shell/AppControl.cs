@@ -42,7 +42,11 @@ public sealed class AppControl : Component, IStorage
     protected override void OnCreated()
     {
         _instance = this;
-        Log.Info("datapath: " + PersistentDataPath(null));
+        var root = PersistentDataPath(null);
+        Log.Info("datapath: " + root);
+        // Folders made by an earlier version or by hand may let others read the account id.
+        foreach (var folder in new[] { root, FileCache.GetPath(), root + UserSettings.Folder }) DataFolder.Restrict(folder);
+        RemoveLeftovers(root);
         var services = AppServices.Current;
         services.SetLocale("en-us");
         Preferences.Load();
@@ -183,7 +187,18 @@ public sealed class AppControl : Component, IStorage
 
     internal void OnApplicationFocus(bool focus) => AppServices.Current.TargetFrameRate = focus ? 30 : 1;
 
-    internal void OnApplicationPause(bool paused) => Preferences.Save();
+    /// <summary>
+    /// Saves the preferences. Leaving the app takes this way too, so a full disk or a folder that
+    /// cannot be written must not stop it: what could not be saved is logged once.
+    /// </summary>
+    internal void OnApplicationPause(bool paused) => Preferences.TrySave();
+
+    /// <summary>Copies that a kill or a full disk left half-written; the files they were to replace are whole.</summary>
+    private static void RemoveLeftovers(string root)
+    {
+        var n = DataFolder.RemoveLeftovers(root, "*.tmp") + DataFolder.RemoveLeftovers(root + UserSettings.Folder, "*.tmp") + FileCache.RemoveLeftovers();
+        if (n > 0) Log.Info("removed " + n + " leftover temporary files");
+    }
 
     private static void SetPanel(SceneObject? panel, bool on) => panel?.SetActive(on);
 }

@@ -52,6 +52,9 @@ public static class Log
 
     public static void Write(LogType type, string message, string stackTrace)
     {
+        // Outside text (a deep link, a server's reply) must not break a line, forge one or reach the terminal raw.
+        message = EscapeControls(message, keepLineBreaks: false);
+        stackTrace = EscapeControls(stackTrace, keepLineBreaks: true);
         if (ConsoleEnabled && type >= ConsoleMinimumLevel) WriteConsole(type, message, stackTrace);
         if (type >= ConsoleMinimumLevel)
             foreach (var listener in Transcript.Snapshot)
@@ -87,6 +90,31 @@ public static class Log
             if (type >= LogType.Error && stackTrace.Length > 0) w.WriteLine(stackTrace.TrimEnd());
         }
     }
+
+    /// <summary>
+    /// Control characters as escapes: line feed, carriage return and tab as \n, \r and \t, the rest
+    /// (escape sequences among them) as \u followed by four hex digits. A stack trace keeps its line breaks.
+    /// </summary>
+    public static string EscapeControls(string text, bool keepLineBreaks = false)
+    {
+        var i = 0;
+        while (i < text.Length && !MustEscape(text[i], keepLineBreaks)) i++;
+        if (i == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 16).Append(text, 0, i);
+        for (; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!MustEscape(c, keepLineBreaks)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool MustEscape(char c, bool keepLineBreaks) =>
+        (char.IsControl(c) || c is '\u2028' or '\u2029') && !(keepLineBreaks && c == '\n');
 
     private static string CaptureStack() => new StackTrace(2, true).ToString();
 }

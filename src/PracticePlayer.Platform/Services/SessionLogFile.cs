@@ -33,7 +33,7 @@ public sealed class SessionLogFile : IDisposable
     {
         try
         {
-            Directory.CreateDirectory(folder);
+            DataFolder.CreatePrivate(folder);
             var stamp = (now ?? DateTime.Now).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             var path = System.IO.Path.Combine(folder, "session-" + stamp + ".log");
             for (var n = 2; File.Exists(path); n++) path = System.IO.Path.Combine(folder, $"session-{stamp}-{n}.log");

@@ -17,7 +17,7 @@ public sealed class SystemAppServices : IAppServices
         _engine = engine;
         DataPath = options.DataPath.TrimEnd('/', '\\');
         CachePath = (options.CachePath ?? Path.Combine(DataPath, "cache")).TrimEnd('/', '\\');
-        Directory.CreateDirectory(DataPath);
+        DataFolder.CreatePrivate(DataPath);
         _networkOverride = options.Network;
         LaunchUrl = options.LaunchUrl;
         BuildGuid = (Assembly.GetEntryAssembly() ?? typeof(SystemAppServices).Assembly).ManifestModule.ModuleVersionId.ToString("N");

@@ -32,6 +32,9 @@ public sealed class AnalyticsService
         if (parameters is not null)
             foreach (var (key, value) in parameters) p[key] = ToJson(value);
         var transfer = WebTransfer.PostJson(Endpoint, body);
+        // Only the status is read; a server that answers with more, or not at all, is not waited for.
+        transfer.MaxBytes = 64 << 10;
+        transfer.Timeout = TimeSpan.FromSeconds(30);
         transfer.Completed += t =>
         {
             if (t.Error is not null || t.StatusCode != 200)

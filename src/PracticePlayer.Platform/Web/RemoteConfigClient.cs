@@ -65,6 +65,8 @@ public sealed class RemoteConfigClient
         body["appAttributes"]["build"] = app.build;
         var transfer = WebTransfer.PostJson(endpoint, body);
         transfer.Timeout = Timeout;
+        // A configuration is a page of values; anything far larger is not one.
+        transfer.MaxBytes = 4 << 20;
         transfer.Completed += t =>
         {
             if (t.Error is not null || t.StatusCode != 200)

@@ -22,6 +22,7 @@ public sealed class WebTransfer
     public const string ErrorFile = "Cannot read file";
     public const string ErrorAborted = "Request aborted";
     public const string ErrorFailed = "Request failed";
+    public const string ErrorTooLarge = "Reply too large";
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _abort = new();
@@ -57,6 +58,12 @@ public sealed class WebTransfer
 
     /// <summary>Limit on the whole transfer; zero or less means none.</summary>
     public TimeSpan Timeout { get; set; }
+
+    /// <summary>
+    /// The largest reply body taken; a longer one (announced or as it arrives) ends the transfer
+    /// with <see cref="ErrorTooLarge"/> and no body. Zero or less means no limit.
+    /// </summary>
+    public long MaxBytes { get; set; }
 
     public bool IsDone { get; private set; }
     /// <summary>Null when the transfer succeeded; set for failures and for HTTP statuses of 400 or more.</summary>
@@ -147,6 +154,7 @@ public sealed class WebTransfer
     {
         try
         {
+            if (MaxBytes > 0 && new FileInfo(path).Length > MaxBytes) return new Outcome(ErrorTooLarge, 0, []);
             var bytes = await File.ReadAllBytesAsync(path, cancel);
             Volatile.Write(ref _progress, 1f);
             return new Outcome(null, 0, bytes);
@@ -172,20 +180,29 @@ public sealed class WebTransfer
 
         using var response = await WebTransport.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel);
         var body = await ReadBodyAsync(response, cancel);
+        if (body is null) return new Outcome(ErrorTooLarge, (int)response.StatusCode, []);
         var status = (int)response.StatusCode;
         var error = status >= 400 ? "HTTP/" + response.Version.ToString(2) + " " + status + " " + (response.ReasonPhrase ?? "").Trim() : null;
         return new Outcome(error?.TrimEnd(), status, body);
     }
 
-    private async Task<byte[]> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancel)
+    /// <summary>
+    /// The body, or null when it is longer than <see cref="MaxBytes"/>. The buffer grows with what
+    /// arrives: an announced length is only a claim, and reserving it up front would let any reply
+    /// take that much memory.
+    /// </summary>
+    private async Task<byte[]?> ReadBodyAsync(HttpResponseMessage response, CancellationToken cancel)
     {
         var length = response.Content.Headers.ContentLength;
+        var max = MaxBytes > 0 ? MaxBytes : long.MaxValue;
+        if (length > max) return null;
         await using var stream = await response.Content.ReadAsStreamAsync(cancel);
-        using var buffer = length is > 0 and < int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        using var buffer = new MemoryStream();
         var chunk = new byte[64 * 1024];
         int n;
         while ((n = await stream.ReadAsync(chunk, cancel)) > 0)
         {
+            if (buffer.Length + n > max) return null;
             buffer.Write(chunk, 0, n);
             if (length is > 0) Volatile.Write(ref _progress, (float)Math.Min(1.0, buffer.Length / (double)length.Value));
         }

@@ -1,5 +1,6 @@
 using PracticePlayer.Platform.Scene;
 using PracticePlayer.App.Account;
+using PracticePlayer.App.Net;
 using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 using M = PracticePlayer.App.Account.AccountManager.Message;
@@ -48,6 +49,45 @@ public class AccountRepliesTests
     }
 
     [Fact]
+    public async Task Two_sign_ups_without_a_network_never_share_an_account()
+    {
+        await using var f = await NetFixture.StartAsync(Platform.Services.NetworkReachability.None);
+        // Each sign-up the server takes makes an account of its own.
+        f.Server.Respond = req =>
+        {
+            var email = Platform.Json.JSONNode.Parse(req.BodyText)["email"].Value;
+            var id = Convert.ToHexString(System.Security.Cryptography.MD5.HashData(System.Text.Encoding.UTF8.GetBytes(email))).ToLowerInvariant();
+            return Reply.Payload("{\"_id\":\"" + id + "\",\"email\":\"" + email + "\"}");
+        };
+        new SceneObject("Accounts", null, f.Host.Engine).AddComponent<AccountManager>();
+        var messages = new List<M>();
+        AccountManager.Notification listener = messages.Add;
+        AccountManager.onNotification.Add(listener);
+        var userJson = Path.Combine(f.Host.DataDir, AccountManager.file);
+        string Stored() => Platform.Json.JSONNode.Parse(File.ReadAllText(userJson))["email"].Value;
+        try
+        {
+            AccountManager.Signup("first@example.org", "Some-Pass-1");
+            f.Until(() => messages.Count == 2);
+            Assert.Equal("first@example.org", Stored());
+            AccountManager.Signup("second@example.org", "Some-Pass-2");
+            f.Until(() => messages.Count == 4);
+            Assert.Equal([M.LoginTry, M.LoginOk, M.LoginTry, M.LoginOk], messages);
+            Assert.Equal("second@example.org", Stored());
+            Assert.Equal("second@example.org", AccountManager.GetUser().email());
+
+            // With the server out of reach too, a sign-up fails as a network error and the account stays.
+            f.Server.Respond = _ => Reply.Dropped;
+            AccountManager.Signup("third@example.org", "Some-Pass-3");
+            f.Until(() => messages.Count == 6);
+            Assert.Equal(M.LoginFailed, messages[^1]);
+            Assert.Equal("second@example.org", Stored());
+            Assert.Equal(3, f.Server.Requests.Count);
+        }
+        finally { AccountManager.onNotification.Remove(listener); }
+    }
+
+    [Fact]
     public async Task A_refresh_answered_after_a_logout_does_not_log_the_user_back_in()
     {
         await using var f = await NetFixture.StartAsync();
@@ -61,7 +101,8 @@ public class AccountRepliesTests
         {
             AccountManager.RefreshLogin();
             AccountManager.Logout();
-            f.Until(() => f.Log.Texts.Contains("AccountManager: a reply to an earlier step ignored"));
+            // The refresh's reply has come and gone.
+            f.Until(() => f.Server.Requests.Count > 0 && NetRequest.PendingCount() == 0);
             f.Host.Step(2);
             Assert.Equal([M.LoginTry, M.Logout], messages.Take(2));
             Assert.DoesNotContain(M.LoginOk, messages);

@@ -5,6 +5,7 @@ using PracticePlayer.Platform.Services;
 using PracticePlayer.App.Diagnostics;
 using PracticePlayer.App.Persistence;
 using PracticePlayer.App.RemoteConfig;
+using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Testing;
 
 namespace PracticePlayer.App.Tests.Diagnostics;
@@ -44,6 +45,27 @@ public class LogReportTests
         var lines = fx.Lines().Where(l => !l.Contains("Install-ID")).Select(l => l[(l.IndexOf(' ') + 1)..]);
         string[] expected = skipped ? ["x", "!last repeated: 1", "y"] : ["x", "please skip", "x", "y"];
         Assert.Equal(expected, lines);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Outside_text_cannot_forge_a_line_of_the_file_nor_carry_terminal_escapes(bool plain)
+    {
+        await using var fx = (await LogReportFixture.StartAsync()).Create();
+        NetFixture.Configure(plain ? """{"log.plaintext": true}""" : """{"log.plaintext": false}""");
+        try
+        {
+            var url = "practiceplayer://open?42\n2027-01-01T00:00:00Z Error forged\u001b]0;title\u0007";
+            Log.Info("deeplink = " + url);
+            var text = fx.Stream();
+            Assert.DoesNotContain('\u001b', text);
+            Assert.DoesNotContain('\u0007', text);
+            var lines = text.Split('\n');
+            Assert.DoesNotContain(lines, l => l.Contains("Error forged") && !l.Contains("deeplink = "));
+            Assert.Contains(lines, l => l.Contains(plain ? "Log deeplink = practiceplayer://open?42\\n2027" : "deeplink = practiceplayer://open?42\\\\n2027"));
+        }
+        finally { RemoteConfigInterface._currValues = null; }
     }
 
     [Fact]

@@ -55,7 +55,8 @@ public class NetRequestTests
         f.Server.Respond = _ => Reply.Text("down", 503);
         var failed = Raw(f, module, endpoint, P.Never);
         f.Until(() => failed.Got.Count == 1);
-        Assert.Contains("NetRequest: down - request was: " + module + "/" + endpoint, f.Log.OfType(LogType.Warning));
+        // The log shows a control character as its escape.
+        Assert.Contains("NetRequest: down - request was: " + Log.EscapeControls(module + "/" + endpoint), f.Log.OfType(LogType.Warning));
     }
 
     [Fact]
@@ -156,20 +157,65 @@ public class NetRequestTests
         { "cut", "{\"payload\": {\"t\": [1, 2"u8.ToArray() },
     };
 
-    /// <summary>A cached reply that is not JSON reaches the caller as neither payload nor error, never as an exception.</summary>
+    /// <summary>
+    /// A cached reply that is not JSON is never an exception nor served: the file goes and the server
+    /// answers; a reply that will not parse is handed on as nothing and not kept.
+    /// </summary>
     [Theory]
     [MemberData(nameof(BadCachedReplies))]
-    public async Task A_malformed_cached_reply_answers_the_callback_once_with_nothing(string why, byte[] cached)
+    public async Task A_malformed_reply_is_neither_served_from_the_cache_nor_kept(string why, byte[] bad)
     {
         await using var f = await NetFixture.StartAsync();
         Directory.CreateDirectory(f.CacheDir);
-        File.WriteAllBytes(f.CacheFile("piece.one-17"), cached);
+        File.WriteAllBytes(f.CacheFile("piece.one-17"), bad);
+        f.Server.Respond = _ => Reply.Payload("{\"t\":1}");
         var got = new List<(JSONNode? n, string? error)>();
         var e = Record.Exception(() => NetRequest.APICallJson("piece/one", "17", null, (n, error) => got.Add((n, error)), P.LocalFirst));
         Assert.True(e is null, $"{why}: {e}");
+        f.Until(() => got.Count == 1);
+        Assert.Equal(1, got[0].n?["t"].AsInt);
+        Assert.Equal("{\"payload\":{\"t\":1}}", File.ReadAllText(f.CacheFile("piece.one-17")));
+
+        // The same bytes from the server: nothing for the caller, and the good copy stays.
+        f.Server.Respond = _ => new Reply(200, bad);
+        got.Clear();
+        NetRequest.APICallJson("piece/one", "17", null, (n, error) => got.Add((n, error)), P.RemoteFirst);
+        f.Until(() => got.Count == 1);
         Assert.Equal([(null, null)], got);
         Assert.Contains("NetRequest failed to load: piece/one 17", f.Log.OfType(LogType.Warning));
-        Assert.Empty(f.Server.Requests);
+        Assert.Equal("{\"payload\":{\"t\":1}}", File.ReadAllText(f.CacheFile("piece.one-17")));
+    }
+
+    public static TheoryData<string, Reply> RepliesNotKept => new()
+    {
+        { "an HTML page", new Reply(200, "<html><body>Sign in to the Wi-Fi</body></html>"u8.ToArray(), "text/html") },
+        { "JSON without payload", Reply.Json("{\"error\":\"later\"}") },
+        { "over the limit, announced", Reply.Payload("\"" + new string('x', 3000) + "\"") },
+        { "over the limit, unannounced", Reply.Payload("\"" + new string('x', 3000) + "\"") with { Unannounced = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepliesNotKept))]
+    public async Task A_reply_the_caller_cannot_use_is_not_cached_and_the_old_copy_answers(string why, Reply reply)
+    {
+        await using var f = await NetFixture.StartAsync();
+        NetRequest.CatalogueLimit = 2048;
+        var good = "{\"payload\":{\"t\":1}}";
+        f.Server.Respond = _ => reply;
+        var fresh = new Replies<JSONNode>();
+        NetRequest.APICallJson("piece/many", "u", null, fresh.Add, P.RemoteFirst);
+        f.Until(() => fresh.Got.Count == 1);
+        Assert.True(fresh.Single.result is null, why);
+        Assert.Empty(f.CacheNames);
+        if (why.StartsWith("over")) Assert.Equal(WebTransfer.ErrorTooLarge, fresh.Single.error);
+
+        File.WriteAllText(f.CacheFile("piece.many-u"), good);
+        var fallback = new Replies<JSONNode>();
+        NetRequest.APICallJson("piece/many", "u", null, fallback.Add, P.RemoteFirst);
+        f.Until(() => fallback.Got.Count == 1);
+        // An unusable reply that came through is the caller's to judge; a refused one falls back to the copy.
+        if (why.StartsWith("over")) Assert.Equal(1, fallback.Single.result?["t"].AsInt);
+        Assert.Equal(good, File.ReadAllText(f.CacheFile("piece.many-u")));
     }
 
     [Fact]
@@ -238,7 +284,7 @@ public class NetRequestTests
     }
 
     [Fact]
-    public async Task Without_network_every_call_but_the_login_is_local_first()
+    public async Task Without_network_a_read_is_local_first_and_the_login_never_touches_the_cache()
     {
         await using var f = await NetFixture.StartAsync(NetworkReachability.None);
         Assert.False(NetRequest.NetworkAvailable(allowMobile: true));
@@ -449,7 +495,7 @@ public class NetRequestTests
     }
 
     [Fact]
-    public async Task Time_outs_default_to_20_and_120_seconds_and_follow_the_remote_configuration()
+    public async Task Time_outs_default_to_20_and_120_seconds_and_follow_the_remote_configuration_above_a_floor()
     {
         await using var f = await NetFixture.StartAsync();
         // One configured second lasts 20 ms here: 20 s is 400 ms.
@@ -468,6 +514,12 @@ public class NetRequestTests
         Assert.Equal(WebTransfer.ErrorTimeout, Outcome(400));
         NetFixture.Configure("{ \"network.timeout-request\": 100 }");
         Assert.Null(Outcome(1000));
+        // Zero or less would mean no limit at all: the floor holds.
+        foreach (var none in new[] { 0, -5 })
+        {
+            NetFixture.Configure("{ \"network.timeout-request\": " + none + " }");
+            Assert.Equal(WebTransfer.ErrorTimeout, Outcome(1000));
+        }
     }
 
     [Fact]

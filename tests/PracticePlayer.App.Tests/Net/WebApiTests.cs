@@ -47,7 +47,8 @@ public class WebApiTests
     public async Task Every_call_of_the_app(string call, string method, string target, string members, string? cacheFile, bool shown)
     {
         await using var f = await NetFixture.StartAsync();
-        f.Server.Respond = _ => Reply.Payload("{}");
+        // A track is kept only when it is one.
+        f.Server.Respond = _ => call == "piece/track" ? Reply.Bytes(Pieces.PieceRig.Track) : Reply.Payload("{}");
         var done = 0;
         Calls[call](() => done++);
         f.Until(() => done == 1);
@@ -64,6 +65,42 @@ public class WebApiTests
         Calls[call](() => done++);
         f.Until(() => done == 2);
         Assert.Equal(shown, f.Messages.Contains(M.ErrorDisplay));
+    }
+
+    public static TheoryData<string, string, bool> Offline => new()
+    {
+        // call, the cache file an earlier reply would have left, answered from it without a network
+        { "piece/many", "piece.many-u%201", true },
+        { "piece/one", "piece.one-17", true },
+        { "localization/all", "localization.all-", true },
+        { "config/one", "config.one-msg", true },
+        { "system/versioncheck", "system.versioncheck-1.04", true },
+        { "message/user", "message.user-u1..en.44.android", true },
+        // Writes and account calls go out (and fail without a network), never "answered" by another request's reply.
+        { "user/manage get", "user.manage-abc", false },
+        { "user/manage post", "user.manage-", false },
+        { "user/create", "user.create-", false },
+        { "system/logreport", "system.logreport-1.04", false },
+        { "system/ping", "system.ping-", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offline))]
+    public async Task Without_a_network_only_reads_are_answered_from_the_cache(string call, string cacheFile, bool fromCache)
+    {
+        await using var f = await NetFixture.StartAsync(Platform.Services.NetworkReachability.None);
+        Directory.CreateDirectory(f.CacheDir);
+        File.WriteAllText(f.CacheFile(cacheFile), "{\"payload\":{\"_id\":\"someone else\"}}");
+        var done = 0;
+        Calls[call](() => done++);
+        f.Until(() => done == 1);
+        Assert.Equal(fromCache ? 0 : 1, f.Server.Requests.Count);
+
+        // What a write brings back is not kept for the next one.
+        File.Delete(f.CacheFile(cacheFile));
+        Calls[call](() => done++);
+        f.Until(() => done == 2);
+        Assert.Equal(fromCache, f.CacheNames.Contains(cacheFile));
     }
 
     [Theory]

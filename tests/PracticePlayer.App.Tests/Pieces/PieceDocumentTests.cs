@@ -92,7 +92,8 @@ public class PieceDocumentTests
         Assert.Equal(values, list.Select(v => v.value));
         Assert.Equal(labels, list.Select(v => v.label));
         var skipped = member.Contains("\"up\"") ? 4 : member.Contains("\"x\"") ? 1 : 0;
-        Assert.Equal(skipped, rig.Net.Log.OfType(LogType.Warning).Count(w => w.Contains("not a number")));
+        // One warning for each entry left out.
+        Assert.Equal(skipped, rig.Net.Log.OfType(LogType.Warning).Count());
     }
 
     [Fact]
@@ -202,7 +203,7 @@ public class PieceDocumentTests
         Assert.Equal(1f, piece.GetTempoFactor());
         Assert.Equal(42f, piece.TransformPieceTimeIntoRealTime(42f));
         Assert.Equal(42f, piece.TransformRealTimeIntoPieceTime(42f));
-        Assert.Single(rig.Net.Log.OfType(LogType.Warning), w => w.Contains("originalTempo"));
+        Assert.Single(rig.Net.Log.OfType(LogType.Warning));
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.App.Net;
 using PracticePlayer.Testing;
@@ -87,11 +88,14 @@ public class TrackDownloadTests
         await using var rig = await PieceRig.StartAsync();
         rig.TrackReply = _ => Reply.Bytes([1, 2, 3]);
         var piece = rig.Open(Doc(1));
+        Directory.CreateDirectory(rig.Net.CacheDir);
+        File.WriteAllBytes(rig.Net.CacheFile("piece.track-17.0.0.0"), PieceRig.Track[..(PieceRig.Track.Length / 3)]);
         rig.Load(0, 0, 440);
-        Assert.Equal(2, rig.TrackRequests.Length); // the download and its retry
+        Assert.Single(rig.TrackRequests); // the cached clip failed; its retry asked the server
         rig.Load(0, -10, 440);
         Assert.Equal(Msg.error, rig.Reports[^1].msg);
-        Assert.Equal(["17/0/0/0", "17/0/0/0", "17/0/0/-10"], rig.TrackRequests);
+        Assert.Equal(["17/0/0/0", "17/0/0/-10"], rig.TrackRequests);
+        Assert.DoesNotContain("piece.track-17.0.0.-10", rig.Net.CacheNames); // a damaged reply is not kept
         Assert.Single(rig.Net.Log.Texts, t => t.StartsWith("retrying download for"));
         Assert.False(piece.GetTracks()[0].isAvailable());
     }
@@ -164,7 +168,9 @@ public class TrackDownloadTests
         Assert.Equal([Msg.loadingTracks, Msg.error], Messages(rig));
         Assert.True(piece.GetTracks()[0].isAvailable());
         Assert.False(piece.GetTracks()[1].isAvailable());
-        Assert.Contains(rig.Net.Log.Texts, t => t.StartsWith("NetRequest: cannot write the cache file of piece/track/17/1/0/0"));
+        // The server gave the track; it was the write that failed, and said so as an error.
+        Assert.Contains(rig.TrackRequests, t => t.StartsWith("17/1/0/0"));
+        Assert.NotEmpty(rig.Net.Log.OfType(LogType.Error));
         Assert.DoesNotContain(rig.Net.CacheNames, n => n.EndsWith(".tmp"));
     }
 

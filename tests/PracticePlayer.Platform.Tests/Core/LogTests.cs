@@ -67,7 +67,30 @@ public class LogTests
             Log.MessageReceived.Remove(h);
         }
     }
-}
 
-[CollectionDefinition("log level", DisableParallelization = true)]
-public class LogLevelCollection;
+    [Theory]
+    [InlineData("plain text", "plain text")]
+    [InlineData("a\nb\rc\td", "a\\nb\\rc\\td")]
+    [InlineData("red \u001b[31m bell \u0007 nul \u0000", "red \\u001b[31m bell \\u0007 nul \\u0000")]
+    [InlineData("del \u007f c1 \u009b line \u2028 para \u2029", "del \\u007f c1 \\u009b line \\u2028 para \\u2029")]
+    [InlineData("\u00fc\u20ac\ud83c\udfb5", "\u00fc\u20ac\ud83c\udfb5")]
+    public void Control_characters_reach_listeners_as_escapes_so_no_line_can_be_forged(string text, string logged)
+    {
+        var marker = Guid.NewGuid().ToString("N");
+        var seen = new List<(string text, string stack)>();
+        LogMessageHandler h = (t, st, _) => { if (t.StartsWith(marker)) lock (seen) seen.Add((t, st)); };
+        Log.MessageReceived.Add(h);
+        try
+        {
+            Log.Warning(marker + text);
+            Log.Error(marker + text);
+            lock (seen)
+            {
+                Assert.Equal([marker + logged, marker + logged], seen.Select(s => s.text));
+                // A stack trace keeps its lines.
+                Assert.Contains("\n", seen[1].stack.TrimEnd());
+            }
+        }
+        finally { Log.MessageReceived.Remove(h); }
+    }
+}

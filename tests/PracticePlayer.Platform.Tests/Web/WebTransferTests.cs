@@ -181,6 +181,53 @@ public class WebRequestTests
         Assert.Equal(WebTransfer.ErrorAborted, r.Error);
     }
 
+    [Theory]
+    [InlineData(1000, false, true)]
+    [InlineData(1001, false, false)]
+    [InlineData(1001, true, false)]
+    [InlineData(5 << 20, true, false)]
+    public async Task A_reply_over_its_limit_ends_with_an_error_and_no_body(int size, bool unannounced, bool taken)
+    {
+        await using var server = await LoopbackServer.StartAsync();
+        server.Respond = _ => Reply.Bytes(new byte[size]) with { Unannounced = unannounced };
+        var queue = new MainThreadQueue();
+        var r = WebTransfer.Get(server.BaseUrl + "big");
+        r.MaxBytes = 1000;
+        r.Send(queue);
+        Pump(queue, r);
+        Assert.Equal(taken ? null : WebTransfer.ErrorTooLarge, r.Error);
+        Assert.Equal(taken ? size : 0, r.Bytes.Length);
+    }
+
+    [Fact]
+    public async Task An_announced_length_reserves_nothing_before_the_body_arrives()
+    {
+        // A server that claims 1.5 GB and sends ten bytes.
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        var serve = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            var stream = client.GetStream();
+            var buffer = new byte[4096];
+            _ = await stream.ReadAsync(buffer);
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 1500000000\r\n\r\n0123456789"));
+        });
+        try
+        {
+            var queue = new MainThreadQueue();
+            var before = GC.GetTotalAllocatedBytes(precise: true);
+            var r = WebTransfer.Get($"http://127.0.0.1:{port}/x");
+            r.Send(queue);
+            Pump(queue, r);
+            Assert.NotNull(r.Error); // the body was cut short
+            Assert.InRange(GC.GetTotalAllocatedBytes(precise: true) - before, 0, 200L << 20);
+            await serve;
+        }
+        finally { listener.Stop(); }
+    }
+
     private static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -13,14 +13,11 @@ public class UploadServer : TestServer
         options.UploadMaxBytes = 512 * 1024;
         options.UploadQuotaBytes = 3 << 20;
     }
-}
 
-/// <summary>"piece/upload" over real HTTP: a granted teacher uploads for a group or for everyone; everyone else is refused with the reason.</summary>
-public class UploadTests(UploadServer server) : IClassFixture<UploadServer>
-{
-    private string Account(string name, bool teacher, bool granted, params string[] groups)
+    /// <summary>An account of its own for each test, a teacher or not, granted uploads or not.</summary>
+    public string Account(string name, bool teacher, bool granted, params string[] groups)
     {
-        var core = server.Server.Core;
+        var core = Server.Core;
         var user = core.Users.Create($"{name}-{Guid.NewGuid():N}@school.example", "upload password");
         core.Users.SetTeacher(user.Id, teacher);
         core.Users.SetGroups(user.Id, groups);
@@ -28,29 +25,33 @@ public class UploadTests(UploadServer server) : IClassFixture<UploadServer>
         return user.Id;
     }
 
-    private Task<HttpResponseMessage> Upload(string account, string name, byte[] data, string? group = null, string? title = null)
+    public Task<HttpResponseMessage> Upload(string account, string name, byte[] data, string? group = null, string? title = null)
     {
         var body = new JsonObject { ["_id"] = account, ["name"] = name, ["data"] = Convert.ToBase64String(data) };
         if (group != null) body["group"] = group;
         if (title != null) body["title"] = title;
-        return server.PostAsync("piece/upload", body);
+        return PostAsync("piece/upload", body);
     }
 
-    private async Task<string[]> TitlesSeenBy(string account) =>
-        (await TestServer.PayloadAsync(await server.GetAsync("piece/many/" + account)))["pieces"]!.AsArray().Select(p => (string)p!["title"]!).ToArray();
+    public async Task<string[]> TitlesSeenBy(string account) =>
+        (await TestServer.PayloadAsync(await GetAsync("piece/many/" + account)))["pieces"]!.AsArray().Select(p => (string)p!["title"]!).ToArray();
+}
 
+/// <summary>"piece/upload" over real HTTP: a granted teacher uploads for a group or for everyone; everyone else is refused with the reason.</summary>
+public class UploadTests(UploadServer server) : IClassFixture<UploadServer>
+{
     [Fact]
     public async Task A_granted_teacher_uploads_for_a_group_and_for_everyone()
     {
-        var teacher = Account("teacher", teacher: true, granted: true, "class-a");
-        var pupil = Account("pupil", teacher: false, granted: false, "class-a");
-        var other = Account("other", teacher: false, granted: false, "class-b");
+        var teacher = server.Account("teacher", teacher: true, granted: true, "class-a");
+        var pupil = server.Account("pupil", teacher: false, granted: false, "class-a");
+        var other = server.Account("other", teacher: false, granted: false, "class-b");
 
-        var reply = await TestServer.PayloadAsync(await Upload(teacher, "scale.mid", ImportFixtures.Midi(), group: "class-a", title: "Class A Scale"));
+        var reply = await TestServer.PayloadAsync(await server.Upload(teacher, "scale.mid", ImportFixtures.Midi(), group: "class-a", title: "Class A Scale"));
         Assert.Equal("class-a", (string?)reply["for"]);
         Assert.Equal(5, (int)reply["tracks"]!);
-        Assert.Contains("Class A Scale", await TitlesSeenBy(pupil));
-        Assert.DoesNotContain("Class A Scale", await TitlesSeenBy(other));
+        Assert.Contains("Class A Scale", await server.TitlesSeenBy(pupil));
+        Assert.DoesNotContain("Class A Scale", await server.TitlesSeenBy(other));
 
         var folder = new MemoryStream();
         using (var zip = new ZipArchive(folder, ZipArchiveMode.Create, leaveOpen: true))
@@ -61,9 +62,9 @@ public class UploadTests(UploadServer server) : IClassFixture<UploadServer>
                 s.Write(ImportFixtures.Wav(ImportFixtures.SineWithClick(hz, 1, 0.5)));
             }
         }
-        var stems = await TestServer.PayloadAsync(await Upload(teacher, "band.zip", folder.ToArray(), title: "Band For All"));
+        var stems = await TestServer.PayloadAsync(await server.Upload(teacher, "band.zip", folder.ToArray(), title: "Band For All"));
         Assert.Equal(2, (int)stems["tracks"]!);
-        Assert.Contains("Band For All", await TitlesSeenBy(other));
+        Assert.Contains("Band For All", await server.TitlesSeenBy(other));
         // A name in the archive says nothing about where on the server a file goes.
         Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "evil")));
     }
@@ -84,13 +85,13 @@ public class UploadTests(UploadServer server) : IClassFixture<UploadServer>
     [MemberData(nameof(Refusals))]
     public async Task An_upload_that_may_not_be_gets_a_4xx_with_its_reason_and_changes_nothing(string what, int status, string reason)
     {
-        var granted = Account("granted", teacher: true, granted: true, "class-a");
-        var before = await TitlesSeenBy(granted);
+        var granted = server.Account("granted", teacher: true, granted: true, "class-a");
+        var before = await server.TitlesSeenBy(granted);
         var body = new JsonObject { ["_id"] = granted, ["name"] = "ok.mid", ["data"] = Convert.ToBase64String(ImportFixtures.Midi()) };
         switch (what)
         {
-            case "a student": body["_id"] = Account("student", teacher: false, granted: false); break;
-            case "a teacher without the right": body["_id"] = Account("plain", teacher: true, granted: false); break;
+            case "a student": body["_id"] = server.Account("student", teacher: false, granted: false); break;
+            case "a teacher without the right": body["_id"] = server.Account("plain", teacher: true, granted: false); break;
             case "no such account": body["_id"] = new string('a', 32); break;
             case "another group": body["group"] = "class-z"; break;
             case "not base64": body["data"] = "%%% not base64 %%%"; break;
@@ -104,44 +105,23 @@ public class UploadTests(UploadServer server) : IClassFixture<UploadServer>
         var response = await server.PostAsync("piece/upload", body);
         Assert.Equal(status, (int)response.StatusCode);
         Assert.Contains(reason, await response.Content.ReadAsStringAsync());
-        Assert.Equal(before, await TitlesSeenBy(granted));
+        Assert.Equal(before, await server.TitlesSeenBy(granted));
     }
 }
 
 /// <summary>The quota, on a server of its own: the uploads of the other tests do not count towards it.</summary>
 public class UploadQuotaTests(UploadServer server) : IClassFixture<UploadServer>
 {
-    private string Account(string name, bool teacher, bool granted, params string[] groups)
-    {
-        var core = server.Server.Core;
-        var user = core.Users.Create($"{name}-{Guid.NewGuid():N}@school.example", "upload password");
-        core.Users.SetTeacher(user.Id, teacher);
-        core.Users.SetGroups(user.Id, groups);
-        if (granted) Assert.Equal(0, new AdminCommands(core, new StringWriter()).Run(["uploader", user.Id, "on"]));
-        return user.Id;
-    }
-
-    private Task<HttpResponseMessage> Upload(string account, string name, byte[] data, string? group = null, string? title = null)
-    {
-        var body = new JsonObject { ["_id"] = account, ["name"] = name, ["data"] = Convert.ToBase64String(data) };
-        if (group != null) body["group"] = group;
-        if (title != null) body["title"] = title;
-        return server.PostAsync("piece/upload", body);
-    }
-
-    private async Task<string[]> TitlesSeenBy(string account) =>
-        (await TestServer.PayloadAsync(await server.GetAsync("piece/many/" + account)))["pieces"]!.AsArray().Select(p => (string)p!["title"]!).ToArray();
-
     [Fact]
     public async Task Uploads_stop_at_the_quota_with_a_reason_and_the_piece_that_would_not_fit_is_not_kept()
     {
-        var teacher = Account("quota", teacher: true, granted: true);
+        var teacher = server.Account("quota", teacher: true, granted: true);
         // Each second of stereo 16-bit stems keeps about 172 KiB: 3 MiB hold some, not all, of these.
         var fits = 0;
         HttpResponseMessage? refused = null;
         for (var i = 0; i < 12 && refused == null; i++)
         {
-            var r = await Upload(teacher, $"tone{i}.wav", ImportFixtures.Wav(ImportFixtures.SineWithClick(220, 2, 1)), title: $"Tone {i}");
+            var r = await server.Upload(teacher, $"tone{i}.wav", ImportFixtures.Wav(ImportFixtures.SineWithClick(220, 2, 1)), title: $"Tone {i}");
             if (r.StatusCode == HttpStatusCode.OK) fits++;
             else refused = r;
         }
@@ -149,7 +129,7 @@ public class UploadQuotaTests(UploadServer server) : IClassFixture<UploadServer>
         Assert.InRange(fits, 1, 11);
         Assert.Equal(413, (int)refused!.StatusCode);
         Assert.Contains("space for uploads", await refused.Content.ReadAsStringAsync());
-        var titles = await TitlesSeenBy(teacher);
+        var titles = await server.TitlesSeenBy(teacher);
         Assert.Equal(fits, titles.Count(t => t.StartsWith("Tone ")));
         Assert.True(server.Server.Core.Uploads.UsedBytes() <= 3 << 20);
     }

@@ -24,8 +24,23 @@ namespace PracticePlayer.App.UI.SettingsPanel;
 /// </summary>
 public sealed class UISettings : Component, ISignalPayload
 {
-    /// <summary>The languages offered, by table name, with the name each gives itself.</summary>
-    public static readonly (string table, string name)[] Languages = [("English", "English"), ("German", "Deutsch"), ("French", "Français")];
+    /// <summary>The languages offered: every table the localization has, in its order, with the name each gives itself.</summary>
+    public static (string table, string name)[] Languages => Localization.GetLanguages().Select(t => (t, OwnName(t))).ToArray();
+
+    /// <summary>A language's name for itself; a table of a language not known here goes by its table name.</summary>
+    public static string OwnName(string table) => table switch
+    {
+        "German" => "Deutsch",
+        "French" => "Français",
+        "Spanish" => "Español",
+        "Italian" => "Italiano",
+        "Dutch" => "Nederlands",
+        "Portuguese" => "Português",
+        _ => table,
+    };
+
+    /// <summary>The tables the language buttons were made for.</summary>
+    private string[] _languageButtons = [];
 
     public const string SectionKey = "audio";
     public const string SendLogReportPreference = "SendLogReport";
@@ -127,6 +142,7 @@ public sealed class UISettings : Component, ISignalPayload
     /// <summary>Shows every line as it is now.</summary>
     public void Refresh()
     {
+        FillLanguages();
         var current = Localization.GetLanguage();
         var index = Array.FindIndex(Languages, l => l.table == current);
         if (LanguageGroup is not null) LanguageGroup.SetActive(index < 0 ? 0 : index);
@@ -196,6 +212,17 @@ public sealed class UISettings : Component, ISignalPayload
         return u == 0 ? bytes.ToString(CultureInfo.InvariantCulture) + " B" : v.ToString("0.0", CultureInfo.InvariantCulture) + " " + units[u];
     }
 
+    /// <summary>One language button per table; made again when the tables change (the server's replace the built-in ones).</summary>
+    public void FillLanguages()
+    {
+        if (LanguageGroup is null) return;
+        var languages = Languages;
+        if (languages.Select(l => l.table).SequenceEqual(_languageButtons)) return;
+        LanguageGroup.Clear();
+        foreach (var (_, name) in languages) LanguageGroup.AddButton(name);
+        _languageButtons = languages.Select(l => l.table).ToArray();
+    }
+
     // Handlers bound in the scene.
 
     public void SelectLanguage(int index)
@@ -205,13 +232,13 @@ public sealed class UISettings : Component, ISignalPayload
         if (table == Localization.GetLanguage()) return;
         Log.Info("settings: language " + table);
         Localization.SetLanguage(table);
-        Preferences.Save();
+        Preferences.TrySave();
     }
 
     public void SetSendLogReport(bool on)
     {
         Preferences.SetBool(SendLogReportPreference, on);
-        Preferences.Save();
+        Preferences.TrySave();
         LogReport.Instance?.SetSending(on);
         Log.Info("settings: log report " + (on ? "on" : "off"));
     }

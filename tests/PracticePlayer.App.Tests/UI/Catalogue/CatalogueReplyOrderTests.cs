@@ -30,7 +30,7 @@ public class CatalogueReplyOrderTests
         Assert.True(UIPieceList.PieceIsAllowed("teacher-piece"));
 
         // The student's reply comes after all; the list stays the current account's.
-        f.Until(() => f.Log.Texts.Contains("catalogue reply for an earlier account ignored"));
+        f.Until(() => NetRequest.PendingCount() == 0);
         f.Host.Step(3);
         Assert.True(UIPieceList.PieceIsAllowed("teacher-piece"));
         Assert.False(UIPieceList.PieceIsAllowed("student-piece"));
