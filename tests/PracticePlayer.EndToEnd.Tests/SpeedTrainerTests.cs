@@ -75,13 +75,14 @@ public class SpeedTrainerTests(ServerFixture fx) : IClassFixture<ServerFixture>
             Assert.True(switchedAt >= 0, $"no change of tempo after {trainer.Pass} passes at tempo {piece.SelectedTempo.value}");
             // Each pass ended at loop-out; the second one with the change.
             Assert.Equal(2, loopBacks);
-            // The last pass at the old tempo ended at loop-out: no more of it was heard (past the
-            // fade of its end) until the new tempo started from loop-in.
-            var newStart = (long)Math.Round(rig.Controller._commonStart * PlaybackHost.Rate);
+            // The new tempo came in from loop-in on the loop-out frame of the last pass at the old
+            // one: no rest between them.
             rig.Run(0.3);
-            var fade = (int)Math.Round(AudioEngine.FadeSeconds * PlaybackHost.Rate);
-            Assert.True(newStart > switchedAt + fade, $"the new tempo started at {newStart}, the change at {switchedAt}");
-            Assert.All(rig.Mix(switchedAt + fade).Take((int)(newStart - switchedAt - fade)), v => Assert.Equal(0f, v));
+            var around = rig.Mix(switchedAt - PlaybackHost.Rate / 3).Take(PlaybackHost.Rate * 2 / 3).ToArray();
+            var silent = 0;
+            var longest = 0;
+            foreach (var v in around) longest = Math.Max(longest, silent = v == 0f ? silent + 1 : 0);
+            Assert.True(longest < 64, $"{longest} frames of silence at the change of tempo");
 
             Assert.Equal(next, piece.SelectedTempo.value);
             Assert.False(piece.IsDirty);

@@ -10,13 +10,10 @@ namespace PracticePlayer.App.Audio;
 public sealed partial class AudioController
 {
     /// <summary>What the sources were last told of the loop, so that it is sent again only on a change.</summary>
-    private readonly record struct LoopArm(AudioSource?[]? Sources, AudioClip? Clip, float In, float Out, double Gap, AudioSource? Cue);
+    private readonly record struct LoopArm(AudioSource?[]? Sources, AudioClip? Clip, float In, float Out, double Gap, AudioSource? Cue, AudioClip?[]? Then, float ThenIn);
 
     /// <summary>Seconds past loop-out at which the watch takes a position that the render did not loop.</summary>
     private const float PastLoopOut = 0.05f;
-
-    /// <summary>The rest at loop-out before the speed trainer's next tempo: until it starts that tempo.</summary>
-    private const double TrainerRest = 3600;
 
     private LoopArm _armed;
     private long _seenPasses;
@@ -50,22 +47,23 @@ public sealed partial class AudioController
         while (true)
         {
             yield return Wait.Seconds(0.1);
-            _armLoop(true);
-            if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
-            // Streamed clips keep the loop's start decoded, so the render's loop-back finds it there.
-            foreach (var s in _sources ?? []) s?.Clip?.Prefetch(loopIn.value);
+            // A pass first: it may have brought the next tempo's clips and loop, which the arm then keeps.
             var passes = _clock()?.LoopPasses ?? 0;
-            var length = loopOut.value - loopIn.value;
-            if (passes != _seenPasses)
+            var passed = passes != _seenPasses && playStatus.value && loopOut.value > loopIn.value + 1;
+            if (passed)
             {
                 _seenPasses = passes;
+                var length = loopOut.value - loopIn.value;
                 Log.Info("start at: " + loopIn.value.ToString(Inv) + " loop back: " + length.ToString(Inv));
-                var resting = _armed.Gap == TrainerRest;
-                if (SpeedTrainer.OnLoopPass()) _armLoop(true);
-                // Stopped at loop-out for a change of tempo that did not come: on from loop-in.
-                else if (resting) playTime.value = loopIn.value;
-                continue;
+                SpeedTrainer.OnLoopPass();
             }
+            _armLoop(true);
+            if (!playStatus.value || !(loopOut.value > loopIn.value + 1)) continue;
+            // Streamed clips keep the loop's start decoded, so the render's loop-back finds it there,
+            // and so do the next tempo's at theirs.
+            foreach (var s in _sources ?? []) s?.Clip?.Prefetch(loopIn.value);
+            if (_armed.Then is { } then) foreach (var c in then) c?.Prefetch(_armed.ThenIn);
+            if (passed) continue;
             // Past loop-out without a loop-back: moved there, or the loop set behind the position.
             // Once to loop-in, and from there the render loops. The margin keeps this clear of a
             // loop-back due on the very next block, which the render does itself.
@@ -79,24 +77,33 @@ public sealed partial class AudioController
     /// <summary>
     /// Tells every source the loop, or that there is none: only a loop longer than a second loops,
     /// and with a count-in before each pass the tracks rest at loop-out for its length while the
-    /// count-in's clicks start on that very frame.
+    /// count-in's clicks start on that very frame. When the speed trainer's next tempo comes at the
+    /// next loop-out, the sources go on there with its clips from its loop-in, after its count-in.
     /// </summary>
     internal void _armLoop(bool on)
     {
         var valid = on && _sources is not null && loopOut.value > loopIn.value + 1;
         AudioSource? cue = null;
-        var gap = valid && _engine is not null ? PracticeCountIn.ForLoopPass(_engine, _piece, _clock()?.Pitch ?? 1f, out cue) : 0;
-        // The last pass at a tempo ends at loop-out: the next tempo starts from loop-in, not the old one.
-        if (valid && gap == 0 && SpeedTrainer.SwitchesAtNextPass) gap = TrainerRest;
-        var want = valid ? new LoopArm(_sources, _clock()?.Clip, loopIn.value, loopOut.value, gap, cue) : default;
+        // Not while a count-in is heard: the click source is to take the next tempo's clicks.
+        var next = valid && !PracticeCountIn.IsCounting ? SpeedTrainer.NextPass(loopIn.value, loopOut.value) : null;
+        var pitch = _clock()?.Pitch ?? 1f;
+        var gap = valid && _engine is not null ? PracticeCountIn.ForLoopPass(_engine, _piece, pitch, out cue, next?.Tempo) : 0;
+        var want = valid ? new LoopArm(_sources, _clock()?.Clip, loopIn.value, loopOut.value, gap, cue, next?.Clips, next?.LoopIn ?? 0) : default;
         if (want == _armed) return;
         var sources = valid ? _sources! : _armed.Sources ?? [];
         for (var i = 0; i < sources.Length; i++)
         {
             var s = sources[i];
             if (s is null || s.IsDisposed) continue;
-            if (valid) s.SetLoop(want.In, want.Out, gap, i == 0 ? cue : null);
-            else s.ClearLoop();
+            if (!valid)
+            {
+                s.ClearLoop();
+                continue;
+            }
+            s.SetLoop(want.In, want.Out, gap, i == 0 ? cue : null);
+            if (next is { } n && n.Clips[i] is { } clip) s.SwitchAtLoopOut(clip, n.LoopIn, n.LoopOut);
+            // A track resting for the pass that brought the next tempo takes its clip when that pass starts.
+            else if (_owed is { } owed && i < owed.Length && owed[i] is { } due && !ReferenceEquals(s.Clip, due)) s.SwitchAtLoopOut(due, want.In, want.Out);
         }
         if (!ReferenceEquals(want.Sources, _armed.Sources)) _seenPasses = _clock()?.LoopPasses ?? 0;
         _armed = want;

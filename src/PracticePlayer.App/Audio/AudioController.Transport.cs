@@ -31,11 +31,18 @@ public sealed partial class AudioController
     /// so all of them begin on the same output frame; sources already playing are only moved.
     /// While others play (a seek, a loop back), a source that has ended (the count-in, a short
     /// track) joins them: on their start while they still wait for it, else at the next block,
-    /// which is the block the others' moves land on.
+    /// which is the block the others' moves land on. A move during a count-in (before playback or
+    /// before a loop pass) stops its clicks and starts again as a press of play would, with a new
+    /// count-in before the new position, so that no music plays over clicks.
     /// </summary>
     internal void _play()
     {
         if (_sources is null || _engine is null) return;
+        if (PracticeCountIn.IsCounting)
+        {
+            PracticeCountIn.Stop();
+            foreach (var s in _sources) if (s is { IsDisposed: false }) s.Pause();
+        }
         var joining = Array.Exists(_sources, s => s is { IsDisposed: false, IsPlaying: true });
         if (!joining) _commonStart = PracticeCountIn.Before(_engine, _engine.DspTime + StartAhead, _piece, _sources[0]?.Pitch ?? 1f);
         var waiting = joining && _commonStart > _engine.DspTime;

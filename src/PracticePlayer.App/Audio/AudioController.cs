@@ -50,6 +50,8 @@ public sealed partial class AudioController : Component
     internal FrameTask? _observer;
     internal float _piecelength;
     internal TrackBProps[] _trackBProps = [];
+    /// <summary>The variant the clock went on with at a loop pass, index = track, while tracks resting for that pass still owe theirs.</summary>
+    internal AudioClip?[]? _owed;
     /// <summary>Per track, what solo makes of it: sounding, silent, or null for its own on/off.</summary>
     internal bool?[] _audible = [];
     /// <summary>DSP time of the last start of all sources together.</summary>
@@ -157,20 +159,22 @@ public sealed partial class AudioController : Component
     /// <summary>Where the music begins when the count-in track is off: its length then, else 0.</summary>
     public static float GetZeroOffset() => _instance?._zeroOffset ?? 0f;
 
+    /// <summary>Whether the clock of the piece, track 0's source, went on with <paramref name="clips"/>[0] at a loop pass.</summary>
+    public static bool PlaysClips(AudioClip?[] clips) =>
+        _instance?._sources is { } sources && clips.Length == sources.Length && clips.Length > 0 && _instance._clock() is { } clock && ReferenceEquals(clock.Clip, clips[0]);
+
     /// <summary>
-    /// Puts <paramref name="clips"/> (one per track, of the loaded piece's next variant) into the
-    /// sources in place of the current ones, which stop; false, and nothing changed, when the
-    /// count differs. The piece's length is taken again and the tuning's pitch applied anew.
+    /// The clock went on with <paramref name="clips"/> (the next variant) at a loop pass. Tracks resting
+    /// for that pass take theirs when it starts (the loop keeps them owed until then); those that had
+    /// ended, out of the loop, are given theirs now. The piece's length is taken again.
     /// </summary>
-    public static bool SwitchClips(AudioClip?[] clips)
+    public static void AdoptClips(AudioClip?[] clips)
     {
-        var c = _instance;
-        if (c?._sources is not { } sources || clips.Length != sources.Length) return false;
+        if (_instance is not { _sources: { } sources } c || clips.Length != sources.Length) return;
         for (var i = 0; i < sources.Length; i++)
-            if (sources[i] is { IsDisposed: false } s) s.Clip = clips[i];
+            if (sources[i] is { IsDisposed: false, IsPlaying: false } s && !ReferenceEquals(s.Clip, clips[i])) s.Clip = clips[i];
+        c._owed = clips;
         c._piecelength = 0;
-        c._setPitchFinetune();
-        return true;
     }
 
     // ---------- receivers and notifications ----------
@@ -237,6 +241,7 @@ public sealed partial class AudioController : Component
         if (_engine is null) Log.Warning("audiocontroller: no audio engine; the tracks stay silent");
         _zeroOffset = 0;
         _sources = new AudioSource?[tracks.Length];
+        _owed = null;
         _meters = new float[tracks.Length];
         _trackBProps = new TrackBProps[tracks.Length];
         _audible = new bool?[tracks.Length];

@@ -150,7 +150,10 @@ public sealed partial class Piece : IStorage
         _selectedTempo.value.ToString(CultureInfo.InvariantCulture) + "_" + GetTTVariant().outTranspose.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>How much faster the chosen variant runs than the piece's own time base.</summary>
-    public float GetTempoFactor()
+    public float GetTempoFactor() => GetTempoFactor(_selectedTempo.value);
+
+    /// <summary>The rate factor of tempo offset <paramref name="tempo"/> against the original tempo.</summary>
+    public float GetTempoFactor(int tempo)
     {
         var original = OriginalTempo();
         if (original is null)
@@ -160,7 +163,7 @@ public sealed partial class Piece : IStorage
             return 1f;
         }
         var o = original.Value;
-        return (o + _selectedTempo.value) / o;
+        return (o + tempo) / o;
     }
 
     private float? OriginalTempo()

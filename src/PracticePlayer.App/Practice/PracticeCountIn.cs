@@ -74,6 +74,9 @@ public sealed class PracticeCountIn : Component
     public static bool IsCounting => _instance is { } c && c._clickEngine is { } e &&
         (e.DspFrames < c._musicFrame || c._click is { IsDisposed: false, IsPlaying: true });
 
+    /// <summary>Silences a count-in that is heard or waits for its first click; the music's start is the caller's.</summary>
+    public static void Stop() => _instance?.Cancel();
+
     /// <summary>The loop watch asks at each loop boundary: a count-in comes before the next pass.</summary>
     public static bool EveryLoopPass => _instance is { } c && c.bars.value > 0 && c.everyLoop.value;
 
@@ -90,10 +93,10 @@ public sealed class PracticeCountIn : Component
     /// at loop-out, and the source that plays it from its start on the loop-out frame; 0 and none
     /// when there is no count-in before a pass.
     /// </summary>
-    public static double ForLoopPass(AudioEngine engine, Piece? piece, float pitch, out AudioSource? click)
+    public static double ForLoopPass(AudioEngine engine, Piece? piece, float pitch, out AudioSource? click, int? tempo = null)
     {
         click = null;
-        return EveryLoopPass ? _instance!._loopPass(engine, piece, pitch, out click) : 0;
+        return EveryLoopPass ? _instance!._loopPass(engine, piece, pitch, out click, tempo) : 0;
     }
 
     /// <summary>Beats per bar from the document's "meter" (a number or "3/4"), else 4.</summary>
@@ -110,21 +113,22 @@ public sealed class PracticeCountIn : Component
 
     /// <summary>
     /// Beats per minute of what is heard: the document's "originalTempo" with the chosen tempo
-    /// offset, times the tuning's rate factor; 0 when the document has no usable tempo.
+    /// offset (or <paramref name="tempo"/>), times the tuning's rate factor; 0 when the document has
+    /// no usable tempo.
     /// </summary>
-    public static double Bpm(Piece? piece, float pitch)
+    public static double Bpm(Piece? piece, float pitch, int? tempo = null)
     {
         var doc = piece?.StoreContent();
         if (doc is null || !doc.HasKey("originalTempo")) return 0;
         if (!double.TryParse(doc["originalTempo"].Value, NumberStyles.Float, CultureInfo.InvariantCulture, out var original)) return 0;
-        var bpm = (original + piece!.SelectedTempo.value) * pitch;
+        var bpm = (original + (tempo ?? piece!.SelectedTempo.value)) * pitch;
         return double.IsFinite(bpm) && bpm >= 20 && bpm <= 400 ? bpm : 0;
     }
 
-    private double _loopPass(AudioEngine engine, Piece? piece, float pitch, out AudioSource? click)
+    private double _loopPass(AudioEngine engine, Piece? piece, float pitch, out AudioSource? click, int? tempo)
     {
         click = null;
-        var bpm = Bpm(piece, pitch);
+        var bpm = Bpm(piece, pitch, tempo);
         if (bpm <= 0) return 0;
         click = _clickFor(engine, piece, bpm, out var length);
         return length / (double)engine.SampleRate;

@@ -177,17 +177,30 @@ public sealed class SpeedTrainer : Component
     }
 
     /// <summary>
-    /// The loop watch reached loop-out: one more pass done. True when the tracks were switched to
-    /// the next tempo and started again from the new loop-in, so the loop watch has nothing to do.
+    /// The loop watch saw a loop pass: one more done. True when, with it, the tracks went on to the
+    /// next tempo (the render changed their clips on the loop-out frame), so the loop is the new one.
     /// </summary>
     public static bool OnLoopPass() => _instance is { } t && t._onLoopPass();
 
     /// <summary>
     /// True when the next loop-out ends the last pass at this tempo and the next one is in: the
-    /// tracks then stop there rather than go round once more at the old tempo.
+    /// tracks then go on there with the next tempo's clips rather than once more at the old tempo.
     /// </summary>
     public static bool SwitchesAtNextPass => _instance is { } t && t.on.value && t._next is { } next && t._nextTempo is not null
         && t.Pass + 1 >= t.passes.value && ReferenceEquals(AudioController.LoadedPiece, t._piece) && next.Length == AudioController.Sources.Count;
+
+    /// <summary>
+    /// What the tracks go on with at the next loop-out when it ends the last pass at this tempo:
+    /// the next tempo's clips (index = track), the tempo, and the loop in their time, which is the
+    /// same bars as <paramref name="loopIn"/> to <paramref name="loopOut"/> now; null otherwise.
+    /// </summary>
+    public static (AudioClip?[] Clips, int Tempo, float LoopIn, float LoopOut)? NextPass(float loopIn, float loopOut)
+    {
+        if (!SwitchesAtNextPass || _instance!._piece is not { } piece) return null;
+        var tempo = _instance._nextTempo!.Value;
+        var ratio = piece.GetTempoFactor() / piece.GetTempoFactor(tempo);
+        return (_instance._next!, tempo, loopIn * ratio, loopOut * ratio);
+    }
 
     private bool _onLoopPass()
     {
@@ -198,10 +211,11 @@ public sealed class SpeedTrainer : Component
         Pass++;
         if (Pass < passes.value || _next is not { } next || _nextTempo is not { } tempo) return false;
         if (next.Length != AudioController.Sources.Count) return false;
+        // Armed too late for this loop-out (the clips came in during its last moments): one more
+        // pass at this tempo, and the change at its end.
+        if (!AudioController.PlaysClips(next)) return false;
 
-        // The loop in the piece's own time, kept across the change of tempo.
-        var inPiece = piece.TransformRealTimeIntoPieceTime(c.loopIn.value);
-        var outPiece = piece.TransformRealTimeIntoPieceTime(c.loopOut.value);
+        var ratio = piece.GetTempoFactor() / piece.GetTempoFactor(tempo);
         var tracks = piece.GetTracks();
         var old = new AudioClip?[tracks.Length];
         piece.SelectedTempo = piece.GetTempos().First(m => m.value == tempo);
@@ -211,14 +225,12 @@ public sealed class SpeedTrainer : Component
             old[i] = tracks[i].audioClip;
             tracks[i].audioClip = next[i];
         }
-        AudioController.SwitchClips(next);
+        AudioController.AdoptClips(next);
         _next = null;
-        c.loopIn.value = piece.TransformPieceTimeIntoRealTime(inPiece);
-        c.loopOut.value = piece.TransformPieceTimeIntoRealTime(outPiece);
+        c.loopIn.value *= ratio;
+        c.loopOut.value *= ratio;
         Pass = 0;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "speed trainer: tempo {0}, loop {1:0.###} to {2:0.###}", tempo, c.loopIn.value, c.loopOut.value));
-        // Setting the position while playing starts the new clips, all on one instant.
-        c.playTime.value = c.loopIn.value;
         foreach (var clip in old) clip?.UnloadAudioData();
         _prepare();
         return true;

@@ -16,6 +16,7 @@ internal enum AudioCommandKind : byte
     SetParameter,
     SetLoop,
     WaitForLoop,
+    SwitchAtLoop,
 }
 
 /// <summary>One change from the main thread, applied by the render at a block boundary.</summary>

@@ -192,6 +192,7 @@ internal sealed class AudioRenderer
                 case AudioCommandKind.SetParameter: SetParameter(c.Index, (float)c.Number); break;
                 case AudioCommandKind.SetLoop: v!.SetLoop(c.Number, c.Until, c.Frame, c.Other); break;
                 case AudioCommandKind.WaitForLoop: v!.WaitForLoop(c.Other!); break;
+                case AudioCommandKind.SwitchAtLoop: v!.SwitchAtLoop(c.Clip!, c.Kernel!, c.Number, c.Until); break;
             }
             v?.Applied(c.Seq);
         }

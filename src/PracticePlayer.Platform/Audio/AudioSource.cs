@@ -15,6 +15,9 @@ public sealed class AudioSource : IDisposable
     private readonly SourceVoice _voice;
     private AudioClip? _clip;
     private ClipData? _sentData;
+    // The clip queued for the next loop pass, until the render reports that it plays it.
+    private AudioClip? _queued;
+    private ClipData? _queuedData;
     private bool _mute;
     private float _volume = 1f;
     private float _pitch = 1f;
@@ -34,13 +37,22 @@ public sealed class AudioSource : IDisposable
 
     public bool IsDisposed => _disposed;
 
-    /// <summary>Setting a clip stops the source and puts it at the clip's start.</summary>
+    /// <summary>
+    /// Setting a clip stops the source and puts it at the clip's start. A clip queued by
+    /// <see cref="SwitchAtLoopOut"/> is reported from the block on which it began to play.
+    /// </summary>
     public AudioClip? Clip
     {
-        get => _clip;
+        get
+        {
+            TakeQueued();
+            return _clip;
+        }
         set
         {
             if (_disposed) return;
+            _queued = null;
+            _queuedData = null;
             _clip = value;
             SendClip();
         }
@@ -114,11 +126,13 @@ public sealed class AudioSource : IDisposable
     {
         get
         {
+            TakeQueued();
             var rate = _clip?.Frequency ?? 0;
             return rate == 0 ? 0 : PositionFrames / rate;
         }
         set
         {
+            TakeQueued();
             if (_disposed || _clip is null || double.IsNaN(value)) return;
             EnsureClipData();
             var frames = Math.Clamp(value * _clip.Frequency, 0, _clip.Samples);
@@ -163,6 +177,9 @@ public sealed class AudioSource : IDisposable
     public void SetLoop(double loopIn, double loopOut, double gap = 0, AudioSource? cue = null)
     {
         if (_disposed || double.IsNaN(loopIn) || double.IsNaN(loopOut)) return;
+        TakeQueued();
+        _queued = null;
+        _queuedData = null;
         var rate = _clip?.Frequency ?? _engine.SampleRate;
         // Whole frames of the clip: the same on every track of the same rate, and exact at rate 1.
         _engine.Send(new AudioCommand
@@ -174,6 +191,36 @@ public sealed class AudioSource : IDisposable
     }
 
     public void ClearLoop() => SetLoop(0, 0);
+
+    /// <summary>
+    /// At the next loop-out (or, resting before a pass, at that pass's start) the source goes on with
+    /// <paramref name="clip"/> from <paramref name="loopIn"/> instead, on the same output frame and
+    /// crossfaded like a loop-back, and loops from then on between <paramref name="loopIn"/> and
+    /// <paramref name="loopOut"/> (seconds of that clip). A later <see cref="SetLoop"/> cancels it.
+    /// </summary>
+    public void SwitchAtLoopOut(AudioClip clip, double loopIn, double loopOut)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        if (_disposed || clip.Data is not { } data || double.IsNaN(loopIn) || double.IsNaN(loopOut)) return;
+        _queued = clip;
+        _queuedData = data;
+        if (_engine.Output is OfflineAudioOutput) data.WaitForData = true;
+        _engine.Send(new AudioCommand
+        {
+            Kind = AudioCommandKind.SwitchAtLoop, Voice = _voice, Clip = data,
+            Kernel = _engine.KernelFor(_pitch * (double)data.Frequency / _engine.SampleRate),
+            Number = Math.Round(loopIn * data.Frequency), Until = Math.Round(loopOut * data.Frequency),
+        });
+    }
+
+    private void TakeQueued()
+    {
+        if (_queued is null || !ReferenceEquals(_voice.PublishedClip, _queuedData)) return;
+        _clip = _queued;
+        _sentData = _queuedData;
+        _queued = null;
+        _queuedData = null;
+    }
 
     /// <summary>
     /// For a source whose clip ends before the position the others play at, in a loop that starts
@@ -256,6 +303,7 @@ public sealed class AudioSource : IDisposable
     // A clip handed over while it was still loading is picked up once its data is there.
     private void EnsureClipData()
     {
+        TakeQueued();
         if (_clip is not null && _sentData != _clip.Data && _clip.Data is not null) SendClip();
     }
 }

@@ -53,6 +53,13 @@ internal sealed class SourceVoice
     // Waiting, past its clip's end, for the voice whose loop-out brings it back in.
     private SourceVoice? _waitLeader;
     private long _loopPasses;
+    // The clip and loop to go on with at the next loop pass, in place of loop-in of this clip.
+    private ClipData? _thenClip;
+    private SincKernel? _thenKernel;
+    private double _thenIn, _thenOut;
+    // The scheduled start is a loop pass's: from loop-in, that far past it.
+    private bool _passStart;
+    private double _passOffset;
 
     public int Slot = -1;
     public int Group = -1;
@@ -71,6 +78,7 @@ internal sealed class SourceVoice
     private long _appliedSeq;
     private float _pubGain = 1;
     private long _pubLoopPasses;
+    private ClipData? _pubClip;
 
     // The spectrum ring and its sequence lock (odd while being written).
     private readonly float[] _ringL = new float[SpectrumRing];
@@ -94,6 +102,8 @@ internal sealed class SourceVoice
     public long PublishedSeq => Volatile.Read(ref _pubSeq);
     /// <summary>How many times it went back from loop-out to loop-in.</summary>
     public long PublishedLoopPasses => Volatile.Read(ref _pubLoopPasses);
+    /// <summary>The clip it plays, which a loop pass may have changed.</summary>
+    public ClipData? PublishedClip => Volatile.Read(ref _pubClip);
 
     /// <summary>The voice that starts when this one reaches loop-out, if any.</summary>
     public SourceVoice? LoopCue => _loop ? _loopCue : null;
@@ -110,6 +120,8 @@ internal sealed class SourceVoice
     public void SetClip(ClipData? clip, SincKernel kernel)
     {
         _waitLeader = null;
+        _thenClip = null;
+        _passStart = false;
         if (_state == State.Playing) ReleaseMain(0);
         _state = State.Stopped;
         _restCross = long.MinValue;
@@ -122,6 +134,7 @@ internal sealed class SourceVoice
     {
         _pitch = pitch;
         _kernel = kernel;
+        if (_thenClip is not null) _thenKernel = kernel;
         if (_state == State.Playing) _main.Rebase(Step(outputRate), kernel);
     }
 
@@ -140,6 +153,7 @@ internal sealed class SourceVoice
         {
             _position = frames;
             _restCross = long.MinValue;
+            _passStart = false;
         }
     }
 
@@ -147,6 +161,7 @@ internal sealed class SourceVoice
     {
         if (_clip is null || _state == State.Playing) return;
         _waitLeader = null;
+        _passStart = false;
         _state = State.Scheduled;
         _startFrame = startFrame;
         _restCross = long.MinValue;
@@ -162,6 +177,7 @@ internal sealed class SourceVoice
         }
         _state = State.Stopped;
         _restCross = long.MinValue;
+        _passStart = false;
     }
 
     public void Stop()
@@ -170,6 +186,7 @@ internal sealed class SourceVoice
         if (_state == State.Playing) ReleaseMain(0);
         _state = State.Stopped;
         _restCross = long.MinValue;
+        _passStart = false;
         _position = 0;
     }
 
@@ -184,6 +201,10 @@ internal sealed class SourceVoice
         _loopOut = loopOut;
         _loopGap = Math.Max(0, gap);
         _loopCue = cue == this ? null : cue;
+        _thenClip = null;
+        // Resting for a pass since a known loop-out: the pass starts after the rest as it now stands
+        // (the next tempo's count-in may be shorter than the one the rest began with).
+        if (_loop && _passStart && _restCross != long.MinValue) RestForPass(_restCross + _loopGap, _loopGap == 0 ? _restOvershoot : 0);
         if (!_loop && (_restCross != long.MinValue || _waitLeader is not null))
         {
             // Resting for a pass that is no longer coming: stopped where it ended.
@@ -192,6 +213,41 @@ internal sealed class SourceVoice
             _waitLeader = null;
             _position = 0;
         }
+    }
+
+    /// <summary>
+    /// At the next loop pass it goes on with <paramref name="clip"/> from <paramref name="loopIn"/>,
+    /// looping from then on to <paramref name="loopOut"/> (frames of that clip); a new loop cancels it.
+    /// </summary>
+    public void SwitchAtLoop(ClipData clip, SincKernel kernel, double loopIn, double loopOut)
+    {
+        if (!_loop || !(loopOut > loopIn) || loopIn < 0) return;
+        _thenClip = clip;
+        _thenKernel = kernel;
+        _thenIn = loopIn;
+        _thenOut = loopOut;
+    }
+
+    /// <summary>Takes the clip and loop queued for the next pass, if any.</summary>
+    private void TakeSwitch()
+    {
+        if (_thenClip is null) return;
+        _clip = _thenClip;
+        _kernel = _thenKernel!;
+        _loopIn = _thenIn;
+        _loopOut = _thenOut;
+        _thenClip = null;
+        _thenKernel = null;
+    }
+
+    /// <summary>Rests until output frame <paramref name="start"/>, then starts the next pass from loop-in plus <paramref name="offset"/>.</summary>
+    private void RestForPass(long start, double offset)
+    {
+        _state = State.Scheduled;
+        _startFrame = start;
+        _passStart = true;
+        _passOffset = offset;
+        _position = _loopIn + offset;
     }
 
     public void SetMute(bool mute) => _mute = mute;
@@ -326,6 +382,7 @@ internal sealed class SourceVoice
         _state = State.Scheduled;
         _startFrame = long.MaxValue;
         _restCross = long.MinValue;
+        _passStart = false;
         _position = _loopIn;
         _waitLeader = leader;
     }
@@ -334,8 +391,7 @@ internal sealed class SourceVoice
     public void LeaderCrossed(long frame, double overshoot)
     {
         _waitLeader = null;
-        _startFrame = frame + _loopGap;
-        _position = _loopIn + (_loopGap == 0 ? overshoot : 0);
+        RestForPass(frame + _loopGap, _loopGap == 0 ? overshoot : 0);
     }
 
     /// <summary>Started by another voice's loop-out, at output frame <paramref name="frame"/>, from where it stands.</summary>
@@ -343,6 +399,7 @@ internal sealed class SourceVoice
     {
         if (_clip is null || _state != State.Stopped) return;
         _state = State.Scheduled;
+        _passStart = false;
         _startFrame = frame;
     }
 
@@ -373,6 +430,13 @@ internal sealed class SourceVoice
                 pos = at;
                 _state = State.Playing;
                 _restCross = long.MinValue;
+                if (_passStart)
+                {
+                    // A pass queued after this track had already come to rest starts on the new clip.
+                    TakeSwitch();
+                    _position = _loopIn + _passOffset;
+                    _passStart = false;
+                }
                 _main.Begin(_clip!, _kernel, _position, Step(outputRate), fadeIn: NeedsFadeIn(_position), _fadeFrames);
             }
             if (_state != State.Playing) break;
@@ -453,11 +517,9 @@ internal sealed class SourceVoice
         var cross = frame + (c - _main.Count);
         var overshoot = Math.Max(0, _main.Anchor + c * _main.Step - _loopOut);
         _main.Active = false;
-        _state = State.Scheduled;
         _restCross = cross;
         _restOvershoot = overshoot;
-        _startFrame = cross + _loopGap;
-        _position = _loopIn + (_loopGap == 0 ? overshoot : 0);
+        RestForPass(cross + _loopGap, _loopGap == 0 ? overshoot : 0);
         _loopPasses++;
     }
 
@@ -469,13 +531,13 @@ internal sealed class SourceVoice
         var overshoot = Math.Max(0, _main.Position - _loopOut);
         ReleaseMain(offset);
         _loopPasses++;
+        // The old head fades out on the clip it read; the pass may go on with another.
+        TakeSwitch();
         if (_loopGap > 0)
         {
-            _state = State.Scheduled;
             _restCross = frame;
             _restOvershoot = overshoot;
-            _startFrame = frame + _loopGap;
-            _position = _loopIn;
+            RestForPass(frame + _loopGap, 0);
             return;
         }
         var to = _loopIn + overshoot;
@@ -511,6 +573,7 @@ internal sealed class SourceVoice
         Volatile.Write(ref _pubPlaying, _state == State.Stopped ? 0 : 1);
         Volatile.Write(ref _pubGain, _gain);
         Volatile.Write(ref _pubLoopPasses, _loopPasses);
+        Volatile.Write(ref _pubClip, _clip);
         // Last, so that a reader who sees the sequence also sees the state it produced.
         Volatile.Write(ref _pubSeq, _appliedSeq);
     }

@@ -85,8 +85,9 @@ public class SpeedTrainerTests
     /// <summary>
     /// Plays the loop until the trainer has reached <paramref name="expectedTempi"/>'s last tempo and
     /// gone round it once more than a switch would take: each tempo heard, the loop-backs heard at it
-    /// (the last one's counted so far), and how far past loop-in the old tempo had played when the
-    /// next one came in (0 when it waited at loop-in for it).
+    /// (the last one's counted so far), and how far past its loop-in the new tempo was when the trainer
+    /// named it (it takes over on the old pass's loop-out frame; the loop watch sees that within its
+    /// tenth of a second).
     /// </summary>
     private static List<(int tempo, int passes, float playedOn)> Train(Rig rig, Piece piece, int passes, int expectedTempi)
     {
@@ -95,7 +96,6 @@ public class SpeedTrainerTests
         var count = 0;
         var last = AudioController.GetCurrentTime(true);
         var loopIn = BProp<float>.Use("loop-in");
-        var oldIn = loopIn.value;
         if (!rig.Play.Play.value) rig.Play.Play.value = true;
         // Four tempi of at most four passes of two seconds each fit well within this.
         for (var frame = 0; frame < 30 * 90; frame++)
@@ -105,14 +105,13 @@ public class SpeedTrainerTests
             var now = AudioController.GetCurrentTime(true);
             if (piece.SelectedTempo.value != tempo)
             {
-                heard.Add((tempo, count, last - oldIn));
+                heard.Add((tempo, count, now - loopIn.value));
                 tempo = piece.SelectedTempo.value;
                 count = 0;
             }
             // Each loop-out takes the position back by the loop's length.
             else if (now < last - 0.5f) count++;
             last = now;
-            oldIn = loopIn.value;
             if (heard.Count >= expectedTempi - 1 && count > passes) break;
         }
         heard.Add((tempo, count, 0));
@@ -146,8 +145,8 @@ public class SpeedTrainerTests
         Assert.Equal(tempi, heard.Select(h => h.tempo));
         // The switch ends the last pass at each tempo; at the target the loop goes on at it.
         Assert.All(heard.SkipLast(1), h => Assert.Equal(passes, h.passes));
-        // Its last pass ended at loop-out: nothing more of the old tempo was heard.
-        Assert.All(heard.SkipLast(1), h => Assert.InRange(h.playedOn, -0.01f, 0.01f));
+        // Its last pass ended at loop-out and the next tempo went on from loop-in at once.
+        Assert.All(heard.SkipLast(1), h => Assert.InRange(h.playedOn, -0.001f, 0.1f + 2f / 30));
         Assert.True(heard[^1].passes > passes, $"at the target only {heard[^1].passes} passes were heard");
         Assert.Equal(tempi[^1], piece.SelectedTempo.value);
         Assert.Null(rig.Trainer._nextTempo);
