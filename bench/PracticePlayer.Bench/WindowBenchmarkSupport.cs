@@ -85,6 +85,28 @@ internal sealed class TimedProcess : IDisposable
         return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 
+    /// <summary>CPU seconds used so far by the process's threads whose name begins with <paramref name="name"/> (Linux keeps 15 characters of it).</summary>
+    public double ThreadCpuSeconds(string name)
+    {
+        var total = 0L;
+        foreach (var task in Directory.EnumerateDirectories($"/proc/{_p.Id}/task"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(task, "stat"));
+                var open = stat.IndexOf('(');
+                var close = stat.LastIndexOf(')');
+                var comm = stat[(open + 1)..close];
+                var n = Math.Min(name.Length, 15);
+                if (comm.Length < n || !comm.AsSpan(0, n).SequenceEqual(name.AsSpan(0, n))) continue;
+                var fields = stat[(close + 2)..].Split(' ');
+                total += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (IOException) { } // the thread ended
+        }
+        return total / 100.0;
+    }
+
     /// <summary>The most memory the process has held so far (its resident peak), in MiB, from /proc.</summary>
     public double PeakMiB()
     {

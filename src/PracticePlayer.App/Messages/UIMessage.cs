@@ -198,8 +198,8 @@ public sealed class UIMessage : Component, IKeyHandler
         switch (e.Key)
         {
             case Key.Enter: buttons[Math.Clamp(_selected, 0, buttons.Count - 1)].Click(); return true;
-            case Key.Left: _selected = Math.Max(0, _selected - 1); return true;
-            case Key.Right: _selected = Math.Min(buttons.Count - 1, _selected + 1); return true;
+            case Key.Left: _selected = Math.Max(0, _selected - 1); Engine.LayoutChanged(); return true;
+            case Key.Right: _selected = Math.Min(buttons.Count - 1, _selected + 1); Engine.LayoutChanged(); return true;
             case Key.Escape: buttons[^1].Click(); return true;
             case Key.Down when scroll is not null: scroll.Offset += scroll.WheelStep; return true;
             case Key.Up when scroll is not null: scroll.Offset -= scroll.WheelStep; return true;

@@ -143,7 +143,13 @@ public static class DesktopWindow
                 ui.Hidden = minimised;
 
                 var dpi = Raylib.GetWindowScaleDPI().X;
-                fonts.DpiScale = dpi > 0 ? dpi : 1;
+                var dpiScale = dpi > 0 ? dpi : 1;
+                if (fonts.DpiScale != dpiScale)
+                {
+                    // Other fonts measure the texts a little differently.
+                    fonts.DpiScale = dpiScale;
+                    engine.LayoutChanged();
+                }
                 ui.SetScreen(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), baseScale);
                 if (input.RefreshRequested)
                 {

@@ -43,7 +43,7 @@ public sealed class AudioEngine : IDisposable
         _fadeFrames = Math.Max(1, (int)Math.Round(FadeSeconds * SampleRate));
         Mixer = new AudioMixer(this, trackGroups);
         _renderer = new AudioRenderer(SampleRate, trackGroups, _commands, AudioSource.MaxPitch * 48000.0 / SampleRate, vector);
-        output.Start(_renderer.Render);
+        output.Start(_renderer.Render, new RenderIdle(_renderer, _commands));
     }
 
     public IAudioOutput Output { get; }
@@ -100,6 +100,7 @@ public sealed class AudioEngine : IDisposable
     {
         _flushPosted = false;
         if (_pending.Count == 0) return;
+        _renderer.HoldRestClock();
         var written = 0;
         if (_pending.Count <= _commands.Capacity)
         {

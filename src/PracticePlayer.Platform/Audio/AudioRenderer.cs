@@ -41,10 +41,17 @@ internal sealed class AudioRenderer
     private readonly StereoReverb _reverb;
     private float _wetTarget = 1f, _wetCurrent = 1f;
     private bool _reverbIdle;
+    // The reverb's last block was below hearing with nothing going into it.
+    private bool _reverbQuiet = true;
+    private const float QuietLevel = 1e-6f;
 
     private readonly bool _vector;
     private long _frames;
     private long _pubFrames;
+    // While the output rests, the clock as it reads it from the wall time.
+    private Func<long>? _restClock;
+    // Where the main thread held the resting clock when it handed over commands; -1 while none.
+    private long _restPin = -1;
 
     public AudioRenderer(int sampleRate, int trackGroups, CommandQueue commands, double maxStep, bool vector)
     {
@@ -69,8 +76,70 @@ internal sealed class AudioRenderer
     /// <summary>Whether this renderer takes the vector kernels.</summary>
     public bool Vector => _vector;
 
-    /// <summary>Frames rendered so far, as published after the last block.</summary>
-    public long PublishedFrames => Volatile.Read(ref _pubFrames);
+    /// <summary>Frames rendered so far, as published after the last block; while the output rests, its clock.</summary>
+    public long PublishedFrames
+    {
+        get
+        {
+            var frames = Volatile.Read(ref _pubFrames);
+            if (Volatile.Read(ref _restClock) is not { } rest) return frames;
+            var pin = Volatile.Read(ref _restPin);
+            return Math.Max(frames, pin >= 0 ? pin : rest());
+        }
+    }
+
+    /// <summary>
+    /// Main thread, before handing over commands: while the output rests, its clock stops where it
+    /// stands until the output has woken and taken them, so that a start scheduled from it is still
+    /// ahead however late the wake-up.
+    /// </summary>
+    public void HoldRestClock()
+    {
+        if (Volatile.Read(ref _restClock) is not { } rest) return;
+        Interlocked.CompareExchange(ref _restPin, Math.Max(Volatile.Read(ref _pubFrames), rest()), -1);
+    }
+
+    /// <summary>Output thread, between renders: the frames rendered so far.</summary>
+    public long Frames => _frames;
+
+    /// <summary>
+    /// Output thread, between renders: the first frame at which rendering has work, which is the
+    /// next one while anything sounds, fades, rings or waits to be applied; a scheduled start; or
+    /// long.MaxValue when only a command can bring work. The frames before it are silence.
+    /// </summary>
+    public long WorkFrom()
+    {
+        if (!_commands.IsEmpty || !_reverbQuiet) return _frames;
+        var at = long.MaxValue;
+        for (var i = 0; i < _voiceCount && at > _frames; i++) at = Math.Min(at, _voices[i]!.WorkFrom(_frames));
+        return at;
+    }
+
+    /// <summary>
+    /// Output thread: while the output rests, <paramref name="clock"/> gives the clock (frames) from
+    /// the wall time; null ends the rest. Readers see the later of it and the frames rendered.
+    /// </summary>
+    public void Rest(Func<long>? clock)
+    {
+        if (clock is not null) Interlocked.Exchange(ref _restPin, -1);
+        Volatile.Write(ref _restClock, clock);
+    }
+
+    /// <summary>Output thread: where the clock was held by <see cref="HoldRestClock"/>, or -1.</summary>
+    public long RestPin => Volatile.Read(ref _restPin);
+
+    /// <summary>
+    /// Output thread, between renders: moves the clock on to <paramref name="frames"/> without
+    /// rendering, as silent blocks would; only frames before <see cref="WorkFrom"/> may be skipped.
+    /// </summary>
+    public void SkipTo(long frames)
+    {
+        if (frames <= _frames) return;
+        // What is left of a tail below hearing would have died away.
+        if (!_reverbIdle) _reverb.Clear();
+        _frames = frames;
+        Volatile.Write(ref _pubFrames, _frames);
+    }
 
     /// <summary>Output thread: fills the interleaved stereo buffer, block by block.</summary>
     public void Render(Span<float> interleaved)
@@ -149,6 +218,13 @@ internal sealed class AudioRenderer
         }
     }
 
+    private static float Peak(float[] block, int n)
+    {
+        var peak = 0f;
+        for (var i = 0; i < n; i++) peak = Math.Max(peak, Math.Abs(block[i]));
+        return peak;
+    }
+
     public static float DbToGain(float db) => db <= SilenceDb ? 0f : MathF.Pow(10f, db / 20f);
 
     private void RenderBlock(int n)
@@ -218,10 +294,12 @@ internal sealed class AudioRenderer
         {
             // Off: drop the tail rather than let a stale one come back when it is turned up.
             if (!_reverbIdle) { _reverb.Clear(); _reverbIdle = true; }
+            _reverbQuiet = true;
             return;
         }
         _reverbIdle = false;
         _reverb.Process(_sendL, _sendR, _wetL, _wetR, n);
+        _reverbQuiet = steady == 0 && ramps == 0 && Peak(_wetL, n) < QuietLevel && Peak(_wetR, n) < QuietLevel;
         BusKernels.AddScaled(_wetL, _dryL, n, wf, wt, _vector);
         BusKernels.AddScaled(_wetR, _dryR, n, wf, wt, _vector);
     }

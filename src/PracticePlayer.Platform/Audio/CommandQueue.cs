@@ -10,6 +10,9 @@ internal sealed class CommandQueue
     private readonly int _mask;
     private long _head; // next to read; written by the render thread
     private long _tail; // next to write; written by the main thread
+    // Set while the render thread sleeps for want of work: a write then wakes it.
+    private int _sleeping;
+    private readonly ManualResetEventSlim _written = new(false);
 
     public CommandQueue(int capacityPowerOfTwo = 8192)
     {
@@ -30,8 +33,29 @@ internal sealed class CommandQueue
         var t = _tail;
         for (var i = 0; i < count; i++) _ring[(t + i) & _mask] = batch[start + i];
         Volatile.Write(ref _tail, t + count);
+        // Full fence: the sleeper's flag is read after the tail is out, as it reads the tail after its flag.
+        Interlocked.MemoryBarrier();
+        if (count > 0 && Volatile.Read(ref _sleeping) != 0) _written.Set();
         return true;
     }
+
+    /// <summary>Render thread: whether no command waits to be read.</summary>
+    public bool IsEmpty => _head == Volatile.Read(ref _tail);
+
+    /// <summary>Render thread: sleeps until a command is written, <see cref="Wake"/> is called or the time-out passes.</summary>
+    public void WaitForWrite(TimeSpan timeout)
+    {
+        _written.Reset();
+        Interlocked.Exchange(ref _sleeping, 1);
+        try
+        {
+            if (IsEmpty) _written.Wait(timeout);
+        }
+        finally { Interlocked.Exchange(ref _sleeping, 0); }
+    }
+
+    /// <summary>Any thread: ends a <see cref="WaitForWrite"/> now.</summary>
+    public void Wake() => _written.Set();
 
     /// <summary>Render thread: takes the next command, if any, and clears its slot of references.</summary>
     public bool TryRead(out AudioCommand command)

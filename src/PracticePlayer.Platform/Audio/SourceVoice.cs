@@ -356,6 +356,22 @@ internal sealed class SourceVoice
     }
 
     /// <summary>
+    /// The first output frame, from <paramref name="now"/> on, at which this voice has work: now
+    /// while it plays, fades or its spectrum still holds sound, the frame of a scheduled start or
+    /// of a loop-out that cues another, long.MaxValue when it waits for nothing but a command.
+    /// </summary>
+    public long WorkFrom(long now)
+    {
+        if (_state == State.Playing || _ringSilence < SpectrumRing) return now;
+        for (var t = 0; t < TailCount; t++)
+            if (_tails[t].Active) return now;
+        if (_state != State.Scheduled) return long.MaxValue;
+        var at = _startFrame;
+        if (_restCross != long.MinValue && _restCross >= now) at = Math.Min(at, _restCross);
+        return Math.Max(now, at);
+    }
+
+    /// <summary>
     /// Placed past its clip's end while the others play on in a loop that starts within it: silent
     /// until <paramref name="leader"/> reaches loop-out, then it comes in with it at loop-in.
     /// </summary>

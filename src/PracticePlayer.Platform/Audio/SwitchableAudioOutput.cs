@@ -21,6 +21,7 @@ public sealed class SwitchableAudioOutput : IAudioOutput, IMeasuredLatency
     private readonly Lock _gate = new();
     private IAudioOutput _inner;
     private AudioRenderCallback? _render;
+    private RenderIdle? _idle;
 
     /// <param name="choice">"device" or "none", what <paramref name="initial"/> is.</param>
     /// <param name="open">Opens an output for a choice, or throws saying why it cannot.</param>
@@ -51,13 +52,22 @@ public sealed class SwitchableAudioOutput : IAudioOutput, IMeasuredLatency
         }
     }
 
-    public void Start(AudioRenderCallback render)
+    public void Start(AudioRenderCallback render) => Start(render, null);
+
+    public void Start(AudioRenderCallback render, RenderIdle? idle)
     {
         lock (_gate)
         {
             _render = render;
-            _inner.Start(render);
+            _idle = idle;
+            StartInner(_inner);
         }
+    }
+
+    private void StartInner(IAudioOutput output)
+    {
+        if (_idle is null) output.Start(_render!);
+        else output.Start(_render!, _idle);
     }
 
     /// <summary>Switches to <paramref name="choice"/>; false with the reason when it cannot be opened (the old output stays).</summary>
@@ -87,7 +97,7 @@ public sealed class SwitchableAudioOutput : IAudioOutput, IMeasuredLatency
             old.Dispose(); // its thread has stopped rendering when this returns
             _inner = next;
             Choice = choice;
-            if (_render is not null) next.Start(_render);
+            if (_render is not null) StartInner(next);
         }
         Log.Info("audio: output " + choice + " (" + next.Name + ")");
         return true;

@@ -44,8 +44,24 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (Owner is not null) Owner.RefreshComponent(this);
+            if (Owner is null) return;
+            Owner.Engine.LayoutChanged();
+            Owner.RefreshComponent(this);
         }
+    }
+
+    /// <summary>Tells the layout that something it reads of this component changed.</summary>
+    protected void LayoutChanged()
+    {
+        if (Owner is not null) Owner.Engine.LayoutChanged();
+    }
+
+    /// <summary>Sets a field that the layout reads, telling it when the value changes.</summary>
+    protected void SetLayout<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        LayoutChanged();
     }
 
     /// <summary>Enabled and its object active in the hierarchy.</summary>

@@ -37,6 +37,15 @@ public sealed class Engine
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
+    /// <summary>
+    /// Counts the changes to what the layout reads (places, sizes, texts, what is shown, the
+    /// order of children): the UI lays out again only after one. The scene counts its own; call
+    /// <see cref="LayoutChanged"/> for state of its own that a layout reads.
+    /// </summary>
+    public long LayoutChanges { get; private set; }
+
+    public void LayoutChanged() => LayoutChanges++;
+
     public T? GetSystem<T>() where T : class
     {
         // A loop, not a query: widgets ask for their system while drawing, every frame.

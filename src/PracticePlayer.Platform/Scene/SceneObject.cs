@@ -32,6 +32,7 @@ public sealed class SceneObject
             ?? throw new InvalidOperationException("no engine to create a scene object in");
         Name = name;
         Rect = new RectTransform(this);
+        Engine.LayoutChanged();
         if (parent is null)
         {
             Engine.Scene.AddRoot(this);
@@ -57,6 +58,7 @@ public sealed class SceneObject
         if (index >= list.Count - 1 && ReferenceEquals(list[^1], this)) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Engine.LayoutChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -73,6 +75,7 @@ public sealed class SceneObject
         Parent = parent;
         if (parent is null) Engine.Scene.AddRoot(this);
         else parent._children.Add(this);
+        Engine.LayoutChanged();
         RefreshHierarchy();
     }
 
@@ -90,6 +93,7 @@ public sealed class SceneObject
         var moved = _children.GetRange(start, count);
         _children.RemoveRange(start, count);
         target._children.AddRange(moved);
+        Engine.LayoutChanged();
         foreach (var ch in moved)
         {
             ch.Parent = target;
@@ -101,6 +105,8 @@ public sealed class SceneObject
     {
         if (_activeSelf == active || IsDestroyed) return;
         _activeSelf = active;
+        // A group that lays out switched-off children still places them by this flag.
+        Engine.LayoutChanged();
         RefreshHierarchy();
     }
 
@@ -109,6 +115,7 @@ public sealed class SceneObject
         var now = _activeSelf && (Parent is null || Parent._activeInHierarchy) && !IsDestroyed;
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
+        Engine.LayoutChanged();
         foreach (var c in _components.ToArray()) RefreshComponent(c);
         foreach (var child in _children.ToArray()) child.RefreshHierarchy();
     }
@@ -136,6 +143,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed");
         if (c.Owner is not null) throw new InvalidOperationException("component already belongs to an object");
         _components.Add(c);
+        Engine.LayoutChanged();
         c.Attach(this);
         RefreshComponent(c);
     }
@@ -221,6 +229,7 @@ public sealed class SceneObject
     {
         var children = _children.ToArray();
         _children.Clear();
+        Engine.LayoutChanged();
         foreach (var ch in children) ch.DestroyNow();
     }
 
@@ -235,6 +244,7 @@ public sealed class SceneObject
         }
         foreach (var c in _components.ToArray()) c.Destroy();
         IsDestroyed = true;
+        Engine.LayoutChanged();
         if (Parent is null) Engine.Scene.RemoveRoot(this);
         else Parent._children.Remove(this);
     }
@@ -245,6 +255,7 @@ public sealed class SceneObject
         if (c.Owner != this || c.IsDestroyed) return;
         c.Destroy();
         _components.Remove(c);
+        Engine.LayoutChanged();
     }
 
     public override string ToString() => Path;

@@ -23,7 +23,7 @@ public sealed class UISystem : IFrameSystem
     public UISystem(IRenderer renderer, ITextMeasurer measurer, IClipboard? clipboard = null)
     {
         _renderer = renderer;
-        Measurer = measurer;
+        _measurer = measurer;
         Clipboard = clipboard ?? new MemoryClipboard();
         _pointer = new PointerDispatcher(this);
         _focus = new FocusNavigator(this);
@@ -44,7 +44,12 @@ public sealed class UISystem : IFrameSystem
         set { _renderer = value; _redraw = true; }
     }
     private IRenderer _renderer;
-    public ITextMeasurer Measurer { get; set; }
+    public ITextMeasurer Measurer
+    {
+        get => _measurer;
+        set { _measurer = value; _layoutClean = false; }
+    }
+    private ITextMeasurer _measurer;
     public IClipboard Clipboard { get; set; }
     public Color ClearColor = Theme.Background;
 
@@ -59,6 +64,12 @@ public sealed class UISystem : IFrameSystem
     public int LayoutVersion { get; private set; }
     /// <summary>Frames in a row whose layout did not change.</summary>
     public int StableFrames { get; private set; }
+    /// <summary>Layout passes run so far; a frame in which nothing the layout reads changed runs none.</summary>
+    public long LayoutPasses { get; private set; }
+
+    // The scene's change count when a pass last found the layout settled (it changed nothing).
+    private long _layoutCleanAt;
+    private bool _layoutClean;
 
     public Selectable? Hovered => _pointer.Hovered;
     /// <summary>The selectable the pointer was pressed on, while held.</summary>
@@ -108,6 +119,7 @@ public sealed class UISystem : IFrameSystem
         BaseScale = baseScale;
         Scale = baseScale * _zoom;
         _redraw = true;
+        _layoutClean = false;
         if (_engine is null) return;
         foreach (var root in SortedCanvases()) root.GetComponent<Canvas>()!.Fit(CanvasSize);
     }
@@ -183,6 +195,13 @@ public sealed class UISystem : IFrameSystem
     {
         _engine = engine;
         _canvasesValid = false;
+        var changes = engine.LayoutChanges;
+        if (_layoutClean && changes == _layoutCleanAt)
+        {
+            StableFrames++;
+            return;
+        }
+        LayoutPasses++;
         long hash = 17;
         foreach (var root in SortedCanvases())
         {
@@ -191,6 +210,9 @@ public sealed class UISystem : IFrameSystem
             hash = UIWalk.Hash(root, hash);
         }
         hash = hash * 31 + ScreenSize.GetHashCode();
+        // A pass that moved something may have moved what another depends on: one more to be sure.
+        _layoutClean = engine.LayoutChanges == changes;
+        _layoutCleanAt = changes;
         if (hash != _layoutHash)
         {
             _layoutHash = hash;

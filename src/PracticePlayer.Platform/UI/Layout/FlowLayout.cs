@@ -9,12 +9,15 @@ namespace PracticePlayer.Platform.UI;
 public sealed class FlowLayout : LayoutGroup
 {
     /// <summary>Horizontal and vertical gap between chips.</summary>
-    public System.Numerics.Vector2 Spacing = new(6, 6);
-    public float ItemHeight = Theme.ControlHeight;
+    private System.Numerics.Vector2 _spacing = new(6, 6);
+    public System.Numerics.Vector2 Spacing { get => _spacing; set => SetLayout(ref _spacing, value); }
+    private float _itemHeight = Theme.ControlHeight;
+    public float ItemHeight { get => _itemHeight; set => SetLayout(ref _itemHeight, value); }
     /// <summary>Room on each side of a chip's text.</summary>
-    public float ItemPadding = Theme.SpaceM;
-    public float MinItemWidth = 48;
-
+    private float _itemPadding = Theme.SpaceM;
+    public float ItemPadding { get => _itemPadding; set => SetLayout(ref _itemPadding, value); }
+    private float _minItemWidth = 48;
+    public float MinItemWidth { get => _minItemWidth; set => SetLayout(ref _minItemWidth, value); }
     public override void Arrange() => Flow(Owner.Rect.Width, place: true);
 
     public override float PreferredHeight(float width) => Flow(width, place: false);

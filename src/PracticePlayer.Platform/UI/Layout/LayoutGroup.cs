@@ -6,8 +6,8 @@ namespace PracticePlayer.Platform.UI;
 /// <summary>A component that places the children of its object; switch it off with <c>Enabled</c>.</summary>
 public abstract class LayoutGroup : Component
 {
-    public Padding Padding;
-
+    private Padding _padding;
+    public Padding Padding { get => _padding; set => SetLayout(ref _padding, value); }
     public RectTransform Rect => Owner.Rect;
 
     /// <summary>Puts the active children in place inside the object's rectangle.</summary>
@@ -22,8 +22,8 @@ public abstract class LayoutGroup : Component
     /// Places switched-off children too, each in its own slot, so a long list can switch rows off
     /// and on without moving the others.
     /// </summary>
-    public bool LayoutInactive;
-
+    private bool _layoutInactive;
+    public bool LayoutInactive { get => _layoutInactive; set => SetLayout(ref _layoutInactive, value); }
     private readonly List<SceneObject> _laidOut = new();
 
     /// <summary>
@@ -55,14 +55,17 @@ public abstract class LayoutGroup : Component
 /// <summary>Children in a column (or a row), top to bottom (left to right), with spacing and padding.</summary>
 public abstract class LinearLayout : LayoutGroup
 {
-    public float Spacing;
+    private float _spacing;
+    public float Spacing { get => _spacing; set => SetLayout(ref _spacing, value); }
     /// <summary>Stretch each child across the layout (width for a column, height for a row).</summary>
-    public bool ControlCrossSize = true;
+    private bool _controlCrossSize = true;
+    public bool ControlCrossSize { get => _controlCrossSize; set => SetLayout(ref _controlCrossSize, value); }
     /// <summary>Take each child's main size from its preferred size rather than its current one.</summary>
-    public bool ControlMainSize = true;
+    private bool _controlMainSize = true;
+    public bool ControlMainSize { get => _controlMainSize; set => SetLayout(ref _controlMainSize, value); }
     /// <summary>Where children that do not fill the cross axis sit: 0 start, 0.5 centre, 1 end.</summary>
-    public float CrossAlignment;
-
+    private float _crossAlignment;
+    public float CrossAlignment { get => _crossAlignment; set => SetLayout(ref _crossAlignment, value); }
     protected abstract bool Vertical { get; }
 
     private float[] _mains = [];
@@ -146,12 +149,14 @@ public sealed class HorizontalLayout : LinearLayout
 /// <summary>Children in cells of one size, left to right and then down, with spacing and padding.</summary>
 public sealed class GridLayout : LayoutGroup
 {
-    public Vector2 CellSize = new(100, 100);
+    private Vector2 _cellSize = new(100, 100);
+    public Vector2 CellSize { get => _cellSize; set => SetLayout(ref _cellSize, value); }
     /// <summary>Horizontal and vertical gap between cells.</summary>
-    public Vector2 Spacing;
+    private Vector2 _spacing;
+    public Vector2 Spacing { get => _spacing; set => SetLayout(ref _spacing, value); }
     /// <summary>A fixed number of columns; 0 fits as many as the width allows.</summary>
-    public int Columns;
-
+    private int _columns;
+    public int Columns { get => _columns; set => SetLayout(ref _columns, value); }
     public int ColumnsFor(float width)
     {
         if (Columns > 0) return Columns;

@@ -15,15 +15,35 @@ public sealed class RectTransform
 
     public SceneObject Owner { get; }
 
-    public Vector2 AnchorMin = new(0.5f, 0.5f);
-    public Vector2 AnchorMax = new(0.5f, 0.5f);
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+    private Vector3 _eulerAngles;
+
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
     /// <summary>Position of the pivot relative to the anchors' reference point.</summary>
-    public Vector2 AnchoredPosition;
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
     /// <summary>Size added to the anchors' span.</summary>
-    public Vector2 SizeDelta = new(100, 100);
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
     /// <summary>Rotation about each axis in degrees; the view shows the turn about z (counter-clockwise positive).</summary>
-    public Vector3 EulerAngles;
+    public Vector3 EulerAngles
+    {
+        get => _eulerAngles;
+        set
+        {
+            if (value == _eulerAngles) return;
+            _eulerAngles = value;
+            Owner.Engine.LayoutChanged();
+        }
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (value == field) return;
+        field = value;
+        Owner.Engine.LayoutChanged();
+    }
 
     /// <summary>Rotation about the axis that faces the viewer, in degrees.</summary>
     public float Rotation

@@ -29,7 +29,8 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
     public Image? SelectionHighlight;
     /// <summary>The clipped area the text moves in.</summary>
     public RectTransform? TextArea;
-    public ContentTypes ContentType = ContentTypes.Standard;
+    private ContentTypes _contentType = ContentTypes.Standard;
+    public ContentTypes ContentType { get => _contentType; set => SetLayout(ref _contentType, value); }
     /// <summary>Most characters accepted; 0 for no limit.</summary>
     public int CharacterLimit;
 
@@ -79,6 +80,8 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
 
     private void Clamp()
     {
+        // Text, caret and selection are placed by the layout.
+        LayoutChanged();
         _caret = Math.Clamp(_caret, 0, _text.Length);
         _anchor = Math.Clamp(_anchor, 0, _text.Length);
     }
@@ -96,12 +99,14 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
     {
         _caret = Math.Clamp(index, 0, _text.Length);
         if (!select) _anchor = _caret;
+        LayoutChanged();
     }
 
     public void SelectAll()
     {
         _anchor = 0;
         _caret = _text.Length;
+        LayoutChanged();
     }
 
     public void OnFocus()
@@ -114,6 +119,7 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
             Frame.BorderWidth = 2;
         }
         _focused = true;
+        LayoutChanged();
         Wake();
         SelectAll();
     }
@@ -122,6 +128,7 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
     {
         if (!_focused) return;
         _focused = false;
+        LayoutChanged();
         if (Frame is not null)
         {
             Frame.Border = _frameBorder;
@@ -297,8 +304,7 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
             c.Pivot = new Vector2(0, 0.5f);
             c.SizeDelta = new Vector2(Theme.CaretWidth, lineH);
             c.AnchoredPosition = new Vector2(caretX - _scroll, 0);
-            var blinkOn = ((Engine.Time.RealTime - _blinkFrom) % 1.0) < 0.6;
-            Caret.Enabled = _focused && !HasSelection && blinkOn;
+            Caret.Enabled = CaretShown;
         }
         if (SelectionHighlight is not null)
         {
@@ -313,6 +319,14 @@ public class InputField : Selectable, IFocusable, IPointerPressHandler, IDragHan
     }
 
     private double _blinkFrom;
+
+    private bool CaretShown => _focused && !HasSelection && ((Engine.Time.RealTime - _blinkFrom) % 1.0) < 0.6;
+
+    // The caret blinks by the clock while nothing else changes, so its phase is looked at every frame.
+    protected override void OnFrame()
+    {
+        if (_focused && Caret is not null && Caret.Enabled != CaretShown) Caret.Enabled = CaretShown;
+    }
 
     /// <summary>The caret stays solid for a moment after each edit, then blinks.</summary>
     private void Wake() => _blinkFrom = Engine.Time.RealTime;

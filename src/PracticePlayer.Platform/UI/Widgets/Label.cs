@@ -13,19 +13,25 @@ public class Label : Graphic, IPointerClickHandler
     private (string text, float width, float scale, float size, bool bold, bool wrap, TextAlign align, bool markup, bool ellipsis) _key;
     private List<TextRun>? _runs;
 
-    public float FontSize = Theme.FontBody;
-    public bool Bold;
-    public bool Wrap = true;
-    public TextAlign Align = TextAlign.Left;
+    private float _fontSize = Theme.FontBody;
+
+    public float FontSize { get => _fontSize; set => SetLayout(ref _fontSize, value); }
+    private bool _bold;
+    public bool Bold { get => _bold; set => SetLayout(ref _bold, value); }
+    private bool _wrap = true;
+    public bool Wrap { get => _wrap; set => SetLayout(ref _wrap, value); }
+    private TextAlign _align = TextAlign.Left;
+    public TextAlign Align { get => _align; set => SetLayout(ref _align, value); }
     public VerticalAlign VerticalAlign = VerticalAlign.Middle;
     public Color LinkColor = Theme.Link;
     /// <summary>Whether the text is read as markup; off for text that users type.</summary>
-    public bool Markup = true;
+    private bool _markup = true;
+    public bool Markup { get => _markup; set => SetLayout(ref _markup, value); }
     /// <summary>Cut off what runs over the bottom of the rectangle.</summary>
     public bool ClipToRect;
     /// <summary>A single line (no wrap) too long for the rectangle ends with "…" instead of running over.</summary>
-    public bool Ellipsis;
-
+    private bool _ellipsis;
+    public bool Ellipsis { get => _ellipsis; set => SetLayout(ref _ellipsis, value); }
     public const string EllipsisText = "…";
 
     /// <summary>Called with the link id when a link is clicked.</summary>
@@ -46,6 +52,7 @@ public class Label : Graphic, IPointerClickHandler
             if (value == _text) return;
             _text = value;
             _runs = null;
+            LayoutChanged();
         }
     }
 

@@ -55,6 +55,7 @@ public class Slider : Selectable, IPointerPressHandler, IDragHandler, ILayoutSel
         v = Clamp(v);
         if (v == _value) return;
         _value = v;
+        LayoutChanged();
         if (notify)
             foreach (var l in OnValueChanged.Snapshot) l(v);
     }

@@ -159,4 +159,47 @@ public class LayoutTests
         Assert.NotEqual(v, h.UI.LayoutVersion);
         Assert.Equal(0, h.UI.StableFrames);
     }
+
+    [Fact]
+    public void A_still_screen_is_not_laid_out_again_and_each_kind_of_change_is()
+    {
+        using var h = new UIHarness(800, 600);
+        var root = Widgets.Canvas(h.Engine, "Root");
+        var column = Widgets.Column(root, "Column");
+        column.Owner.Rect.TopStrip(10);
+        column.Owner.AddComponent<SizeFitter>();
+        var text = Widgets.Label(column.Owner, "Text", "a line");
+        var box = new SceneObject("Box", column.Owner).AddComponent<LayoutElement>(l => l.PreferredHeight = 40);
+        var slider = Widgets.Slider(column.Owner, "Slider");
+        var field = Widgets.InputField(column.Owner, "Field");
+        h.Step(3);
+
+        var passes = h.UI.LayoutPasses;
+        h.Step(10);
+        Assert.Equal(passes, h.UI.LayoutPasses);
+
+        // Each change is laid out, and what it moves is where a full layout puts it.
+        (string what, Action change, Func<object> seen)[] cases =
+        [
+            ("text", () => text.Text = string.Join(" ", Enumerable.Repeat("a longer text that wraps", 40)), () => column.Owner.Rect.Height),
+            ("size asked", () => box.PreferredHeight = 90, () => column.Owner.Rect.Height),
+            ("activation", () => box.Owner.SetActive(false), () => slider.Owner.Rect.WorldRect.Y),
+            ("window size", () => h.UI.SetScreen(500, 600), () => column.Owner.Rect.Height),
+            ("slider value", () => slider.Value = 0.75f, () => slider.HandleRect!.AnchorMin.X),
+            ("typed text", () => field.SetTextWithoutNotify("typed"), () => field.TextComponent!.Text),
+        ];
+        foreach (var (what, change, seen) in cases)
+        {
+            var before = seen();
+            passes = h.UI.LayoutPasses;
+            change();
+            h.Step();
+            Assert.True(h.UI.LayoutPasses > passes, what + ": not laid out");
+            Assert.NotEqual(before, seen());
+            h.Step(3);
+            passes = h.UI.LayoutPasses;
+            h.Step(5);
+            Assert.True(passes == h.UI.LayoutPasses, what + ": laid out again while nothing changed");
+        }
+    }
 }
