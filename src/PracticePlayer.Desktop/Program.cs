@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.Language;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;

@@ -1,4 +1,4 @@
-using PracticePlayer.App.Audio;
+using PracticePlayer.Platform.Audio;
 using Microsoft.Extensions.Logging;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Pieces;

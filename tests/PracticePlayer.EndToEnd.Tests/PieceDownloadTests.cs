@@ -1,4 +1,3 @@
-using PracticePlayer.App.Audio;
 using System.Net;
 using System.Net.Sockets;
 using PracticePlayer.Platform.Audio;

@@ -1,4 +1,3 @@
-using PracticePlayer.App.Audio;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Platform.Json;
 using PracticePlayer.App.Net;

@@ -1,4 +1,3 @@
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.RemoteConfig;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;

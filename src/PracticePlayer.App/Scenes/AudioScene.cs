@@ -1,4 +1,5 @@
 using PracticePlayer.Platform.Scene;
+using PracticePlayer.Platform.Audio;
 using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Persistence;

@@ -1,7 +1,6 @@
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.Testing;
 using static PracticePlayer.Testing.PlaybackHost;
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.Bindings;
 using PracticePlayer.App.Pieces;
 using PracticePlayer.App.Practice;

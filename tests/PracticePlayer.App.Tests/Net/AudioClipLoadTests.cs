@@ -1,4 +1,3 @@
-using PracticePlayer.App.Audio;
 using PracticePlayer.Platform;
 using PracticePlayer.Platform.Audio;
 using PracticePlayer.App.Net;

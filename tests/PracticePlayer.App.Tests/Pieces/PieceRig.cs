@@ -1,4 +1,3 @@
-using PracticePlayer.App.Audio;
 using PracticePlayer.App.Net;
 using PracticePlayer.App.Tests.Net;
 using PracticePlayer.Platform.Audio;

@@ -1,6 +1,4 @@
-using PracticePlayer.Platform.Audio;
-
-namespace PracticePlayer.App.Audio;
+namespace PracticePlayer.Platform.Audio;
 
 /// <summary>
 /// The host's audio engine, for every part of the app that plays or decodes: set by the host
