@@ -37,7 +37,6 @@ public sealed partial class JSONNode
     public bool IsNumber => _kind == JSONKind.Number;
     public bool IsBoolean => _kind == JSONKind.Boolean;
     public bool IsNull => _kind is JSONKind.Null or JSONKind.Placeholder;
-    public bool IsPlaceholder => _kind == JSONKind.Placeholder;
 
     public static JSONNode NewObject() => new(JSONKind.Object) { _members = new() };
     public static JSONNode NewArray() => new(JSONKind.Array) { _items = new() };

@@ -30,7 +30,6 @@ public sealed class Engine
     public SceneGraph Scene { get; } = new();
     public TaskRunner Tasks { get; }
     public FrameTime Time { get; } = new();
-    public IReadOnlyList<IFrameSystem> Systems => _systems;
 
     /// <summary>Frames per second the host should hold to; 0 means as fast as it can.</summary>
     public int TargetFrameRate { get; set; } = 30;

@@ -78,7 +78,6 @@ public sealed class UISystem : IFrameSystem
     public bool PressedInside => _pointer.PressedInside;
     public IFocusable? Focused => _focus.Focused;
     public CursorShape Cursor => _pointer.Cursor;
-    public bool IsDragging => _pointer.Dragging;
 
     /// <summary>Keys that no focused widget takes (Tab aside): the app's shortcuts.</summary>
     public readonly NotificationList<Action<KeyEvent>> UnhandledKey = new();

@@ -33,9 +33,6 @@ internal static unsafe class NativeVorbis
     [DllImport(Library, EntryPoint = "ov_info")]
     public static extern void* Info(void* file, int link);
 
-    [DllImport(Library, EntryPoint = "ov_pcm_total")]
-    public static extern long PcmTotal(void* file, int link);
-
     [DllImport(Library, EntryPoint = "ov_pcm_seek")]
     public static extern int PcmSeek(void* file, long frame);
 

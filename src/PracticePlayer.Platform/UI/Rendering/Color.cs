@@ -26,9 +26,6 @@ public readonly record struct Color(byte R, byte G, byte B, byte A = 255)
     /// <summary>Moves each channel toward white by <paramref name="amount"/> (0–1).</summary>
     public Color Lighten(float amount) => Mix(White with { A = A }, amount);
 
-    /// <summary>Moves each channel toward black by <paramref name="amount"/> (0–1).</summary>
-    public Color Darken(float amount) => Mix(Black with { A = A }, amount);
-
     public Color Mix(Color other, float t)
     {
         t = Math.Clamp(t, 0, 1);

@@ -31,14 +31,6 @@ public abstract class Selectable : Scene.Component
         if (TargetGraphic is not null) TargetGraphic.LookSource = this;
     }
 
-    /// <summary>Uses <paramref name="g"/> for the looks from now on.</summary>
-    public void SetTargetGraphic(Graphic g)
-    {
-        if (TargetGraphic is not null && TargetGraphic.LookSource == this) TargetGraphic.LookSource = null;
-        TargetGraphic = g;
-        g.LookSource = this;
-    }
-
     internal Color LookFor(Color normal)
     {
         // A disabled control is faded as a whole by the drawing pass.

@@ -29,15 +29,4 @@ public sealed class ToggleGroup : Scene.Component
 
     /// <summary>The toggles that are on, in the order they joined.</summary>
     public IEnumerable<Toggle> ActiveToggles() => _toggles.Where(t => t.IsOn && !t.IsDestroyed);
-
-    public bool AnyTogglesOn() => ActiveToggles().Any();
-
-    public void SetAllTogglesOff(bool notify = true)
-    {
-        foreach (var t in _toggles.ToArray())
-        {
-            if (notify) t.IsOn = false;
-            else t.SetIsOnWithoutNotify(false);
-        }
-    }
 }
