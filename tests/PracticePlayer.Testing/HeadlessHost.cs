@@ -21,6 +21,9 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double DefaultFrameSeconds = 1.0 / 30;
 
+    /// <summary>Where a test's app calls when it is given no server: port 9 on loopback, where nothing listens.</summary>
+    public const string NoServer = "http://127.0.0.1:9/api-v3/";
+
     public VirtualTimeSource Clock { get; } = new();
     public Engine Engine { get; }
     public SystemAppServices Services { get; }
@@ -112,6 +115,9 @@ public sealed class HeadlessHost : IDisposable
         AccountManager._instance = null;
         AppControl.CatalogueAvailable = static () => false;
         NetRequest.ResetState();
+        // A test that names no server of its own reaches none: a closed port on loopback, never the
+        // default address out on the network.
+        NetRequest.SetServer(NoServer);
         RemoteConfigInterface._currValues = null;
         RemoteConfigInterface._needUpdate = null;
         Settings.ResetState();
