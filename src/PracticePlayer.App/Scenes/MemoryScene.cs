@@ -36,17 +36,7 @@ public static class MemoryScene
 
     public static UIPracticeMemory BuildPanel(Engine engine)
     {
-        // The canvas stays on, drawing nothing of its own, so its component hears O while the panel is shut.
-        var holder = Widgets.Canvas(engine, "CanvasMemory", 16);
-        var root = new SceneObject("Overlay", holder);
-        root.Rect.Fill();
-        Widgets.Image(root, "Shade", Theme.Overlay, raycast: true).Rect.Fill();
-        root.AddComponent<Button>().OnClick.Add(() => UIPracticeMemory.Close());
-        var card = Widgets.Panel(root, "Card", Theme.SurfaceRaised, Theme.RadiusLarge);
-        card.Border = Theme.ControlBorder;
-        card.Owner.AddComponent<UIFitInside>(f => { f.MaxWidth = CardWidth; f.MaxHeight = CardHeight; });
-        card.Owner.AddComponent<UI.Practice.UIClickSink>();
-        var c = card.Owner;
+        var (holder, root, c) = OverlayCard.Build(engine, "CanvasMemory", 16, () => UIPracticeMemory.Close(), CardWidth, CardHeight);
 
         var title = Widgets.Label(c, "Title", "My loops and marks", Theme.FontTitle, bold: true);
         title.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
@@ -155,16 +145,7 @@ public static class MemoryScene
 
     public static UIJournal BuildJournal(Engine engine)
     {
-        var holder = Widgets.Canvas(engine, "CanvasJournal", 17);
-        var root = new SceneObject("Overlay", holder);
-        root.Rect.Fill();
-        Widgets.Image(root, "Shade", Theme.Overlay, raycast: true).Rect.Fill();
-        root.AddComponent<Button>().OnClick.Add(() => UIJournal.Close());
-        var card = Widgets.Panel(root, "Card", Theme.SurfaceRaised, Theme.RadiusLarge);
-        card.Border = Theme.ControlBorder;
-        card.Owner.AddComponent<UIFitInside>(f => { f.MaxWidth = JournalWidth; f.MaxHeight = JournalHeight; });
-        card.Owner.AddComponent<UI.Practice.UIClickSink>();
-        var c = card.Owner;
+        var (holder, root, c) = OverlayCard.Build(engine, "CanvasJournal", 17, () => UIJournal.Close(), JournalWidth, JournalHeight);
 
         var title = Widgets.Label(c, "Title", "Practice journal", Theme.FontTitle, bold: true);
         title.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);

@@ -54,17 +54,7 @@ public static class PracticeScene
 
     public static UIPracticeTools BuildTools(Engine engine)
     {
-        // The canvas stays on, drawing nothing of its own, so its component hears T while the panel is shut.
-        var holder = Widgets.Canvas(engine, "CanvasPractice", 15);
-        var root = new SceneObject("Overlay", holder);
-        root.Rect.Fill();
-        Widgets.Image(root, "Shade", Theme.Overlay, raycast: true).Rect.Fill();
-        root.AddComponent<Button>().OnClick.Add(() => UIPracticeTools.Close());
-        var card = Widgets.Panel(root, "Card", Theme.SurfaceRaised, Theme.RadiusLarge);
-        card.Border = Theme.ControlBorder;
-        card.Owner.AddComponent<UIFitInside>(f => { f.MaxWidth = CardWidth; f.MaxHeight = CardHeight; });
-        card.Owner.AddComponent<UIClickSink>();
-        var c = card.Owner;
+        var (holder, root, c) = OverlayCard.Build(engine, "CanvasPractice", 15, () => UIPracticeTools.Close(), CardWidth, CardHeight);
 
         var title = Widgets.Label(c, "Title", "", Theme.FontTitle, bold: true);
         title.Rect.TopStrip(40, top: Theme.SpaceL, left: Theme.SpaceXL, right: Theme.SpaceXL);
